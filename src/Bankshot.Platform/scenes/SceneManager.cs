@@ -1,0 +1,156 @@
+namespace Bankshot.Platform;
+
+/// <summary>
+/// Scenes by name. A builder makes a scene's nodes and sets every component's fields; the components are
+/// created and enabled once the whole scene is built, in creation order.
+/// </summary>
+public sealed class SceneManager
+{
+    private static readonly Dictionary<string, Action<Engine>> Registry = new(StringComparer.Ordinal);
+    private readonly Engine _engine;
+    private readonly List<Scene> _open = new();
+    private readonly List<SceneOperation> _pending = new();
+    private string? _pendingSingle;
+
+    internal SceneManager(Engine engine) => _engine = engine;
+
+    /// <summary>Frames a background load or unload takes before it completes (at least 1).</summary>
+    public int BackgroundFrames { get; set; } = 2;
+
+    public Scene? ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene?.Name ?? "";
+    public IReadOnlyList<Scene> OpenScenes => _open;
+
+    /// <summary>Fires once a scene has been built and its components created, with how it was loaded.</summary>
+    public event Action<Scene, SceneLoadMode>? SceneLoaded;
+
+    /// <summary>Registers (or replaces) the builder of a scene name for every engine.</summary>
+    public static void Register(string name, Action<Engine> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        lock (Registry) Registry[name] = build;
+    }
+
+    public static bool IsRegistered(string name)
+    {
+        lock (Registry) return Registry.ContainsKey(name);
+    }
+
+    public static IReadOnlyList<string> RegisteredNames()
+    {
+        lock (Registry) return Registry.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
+    }
+
+    public Scene? GetScene(string name)
+    {
+        foreach (var s in _open)
+            if (s.Name == name && !s.UnloadRequested) return s;
+        return null;
+    }
+
+    /// <summary>Replaces every open scene with <paramref name="name"/> at the start of the next step.</summary>
+    public void Load(string name)
+    {
+        CheckKnown(name);
+        _pendingSingle = name;
+    }
+
+    /// <summary>Adds the scene to the open ones, in the background: the handle completes a few frames later.</summary>
+    public SceneOperation LoadAdditiveAsync(string name)
+    {
+        CheckKnown(name);
+        var op = new SceneOperation(name) { DueFrame = _engine.Time.FrameCount + BackgroundFrames };
+        _pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Removes the open scene of that name in the background. Unknown or closed names complete at once with nothing done.</summary>
+    public SceneOperation UnloadAsync(string name)
+    {
+        var op = new SceneOperation(name) { IsUnload = true, DueFrame = _engine.Time.FrameCount + 1 };
+        var target = GetScene(name);
+        if (target == null)
+        {
+            op.IsDone = true;
+            return op;
+        }
+        target.UnloadRequested = true;
+        op.Target = target;
+        _pending.Add(op);
+        return op;
+    }
+
+    private static void CheckKnown(string name)
+    {
+        if (!IsRegistered(name))
+            throw new ArgumentException($"No scene named '{name}' is registered. Known scenes: {string.Join(", ", RegisteredNames())}.", nameof(name));
+    }
+
+    /// <summary>Loads the first scene straight away (used by hosts and tests before the first step).</summary>
+    public void LoadNow(string name)
+    {
+        CheckKnown(name);
+        _pendingSingle = null;
+        DoSingle(name);
+    }
+
+    internal void ProcessPending()
+    {
+        if (_pendingSingle != null)
+        {
+            var name = _pendingSingle;
+            _pendingSingle = null;
+            DoSingle(name);
+        }
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            if (op.DueFrame > _engine.Time.FrameCount) continue;
+            _pending.RemoveAt(i);
+            i--;
+            if (op.IsUnload)
+            {
+                var t = op.Target!;
+                foreach (var r in t.Roots.ToArray()) _engine.Destroy(r);
+                _open.Remove(t);
+                t.IsLoaded = false;
+                op.IsDone = true;
+            }
+            else
+            {
+                var scene = Build(op.SceneName, SceneLoadMode.Additive);
+                op.Scene = scene;
+                op.IsDone = true;
+                SceneLoaded?.Invoke(scene, SceneLoadMode.Additive);
+            }
+        }
+    }
+
+    private void DoSingle(string name)
+    {
+        foreach (var s in _open)
+        {
+            foreach (var r in s.Roots.ToArray()) _engine.Destroy(r);
+            s.IsLoaded = false;
+        }
+        _open.Clear();
+        _pending.Clear();
+        _engine.FlushDestroys();
+        _engine.Time.Scale = _engine.Time.Scale; // keep the scale: scenes set it themselves when they start
+        var scene = Build(name, SceneLoadMode.Single);
+        SceneLoaded?.Invoke(scene, SceneLoadMode.Single);
+    }
+
+    private Scene Build(string name, SceneLoadMode mode)
+    {
+        Action<Engine> build;
+        lock (Registry) build = Registry[name];
+        var scene = new Scene(name, mode);
+        _open.Add(scene);
+        if (mode == SceneLoadMode.Single) ActiveScene = scene;
+        _engine.BuildScene(scene, build);
+        scene.IsLoaded = true;
+        return scene;
+    }
+}
