@@ -11,22 +11,24 @@ public static class GameContent
     /// <summary>The scene the game starts in.</summary>
     public const string StartScene = "Boot";
 
+    /// <summary>The arena levels, "Level2" to "Level11".</summary>
+    public const int FirstLevel = 2, LastLevel = 11;
+
     public static void RegisterScenes()
     {
         lock (Gate)
         {
             if (_done) return;
             _done = true;
-            SceneManager.Register("Boot", BuildBoot);
+            SceneManager.Register("Boot", ArenaContent.BuildBoot);
+            SceneManager.Register("MobilMenu", MenuContent.BuildMenu);
+            SceneManager.Register("2Player", e => MatchContent.BuildMatchScene(e, onePlayer: false));
+            SceneManager.Register("1Player", e => MatchContent.BuildMatchScene(e, onePlayer: true));
+            for (int n = FirstLevel; n <= LastLevel; n++)
+            {
+                int level = n;
+                SceneManager.Register("Level" + level, e => ArenaContent.BuildLevel(e, level));
+            }
         }
-    }
-
-    // Until the menu exists the boot scene is an empty stage with a camera.
-    private static void BuildBoot(Engine engine)
-    {
-        var cam = engine.CreateNode("Main Camera");
-        cam.Position = new System.Numerics.Vector3(0, 20, -14);
-        cam.EulerAngles = new System.Numerics.Vector3(55, 0, 0);
-        cam.AddComponent<Camera>();
     }
 }

@@ -30,6 +30,10 @@ public static class HtmlColor
         return (int)v;
     }
 
+    /// <summary>Parses colour text that must be valid (content constants); throws with the text otherwise.</summary>
+    public static Color Parse(string text) =>
+        TryParse(text, out var c) ? c : throw new FormatException($"'{text}' is not an HTML colour; write it as #RRGGBB.");
+
     /// <summary>
     /// Parses "#RGB", "#RRGGBB", "#RRGGBBAA" or one of a few colour names. On failure <paramref name="color"/>
     /// is <see cref="FailureColor"/> and the result is false.
