@@ -148,13 +148,16 @@ public class round_controller : Behaviour
         PaintPlayerTank(color_ ? flash_color : orginal);
     }
 
+    /// <summary>Tank materials named with this prefix keep their own colour when the tank is painted.</summary>
+    public const string KeepOwnLook = "keep:";
+
     private static void PaintPlayerTank(Color color)
     {
         var p1 = GameManager.p1;
         if (p1 == null) return;
         // Tracks, barrels and lights keep their own look, as when the tank was painted at spawn.
         foreach (var r in p1.Node.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            if (r.Material == null || !r.Material.Name.StartsWith(TankPaint.KeepPrefix, StringComparison.Ordinal))
+            if (r.Material == null || !r.Material.Name.StartsWith(KeepOwnLook, StringComparison.Ordinal))
                 r.Color = color;
     }
 }
