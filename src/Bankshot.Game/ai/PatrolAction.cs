@@ -10,10 +10,25 @@ public sealed class PatrolAction : Action
     private static void Patrol(StateController controller)
     {
         var agent = controller.navMeshAgent;
+        if (agent == null) return;
         var list = controller.wayPointList;
-        // An empty list (a level without waypoints, or the round end has just emptied it): hold still
-        // rather than fail; the next round hands a new list.
-        if (agent == null || list == null || list.Count == 0) return;
+        if (list == null || list.Count == 0)
+        {
+            // Nothing to patrol (the level's waypoints arrived after the round began, or it has none):
+            // take the level's list once it is there, and meanwhile go looking for player 1.
+            var level = WaypointList.wp_list;
+            if (level != null && !level.IsDestroyed && level.waypoint_list.Count > 0 && !ReferenceEquals(level.waypoint_list, list))
+            {
+                controller.wayPointList = level.waypoint_list;
+                controller.nextWayPoint = 0;
+                return;
+            }
+            var p1 = Complete.GameManager.p1;
+            if (p1 == null || !p1.Node.ActiveInHierarchy) return;
+            controller.SetAgentDestination(p1.Node.Position);
+            agent.Resume();
+            return;
+        }
         if (controller.nextWayPoint < 0 || controller.nextWayPoint >= list.Count) controller.nextWayPoint = 0;
         var target = list[controller.nextWayPoint];
         if (target == null || target.IsDestroyed)

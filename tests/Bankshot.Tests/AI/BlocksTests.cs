@@ -95,4 +95,64 @@ public sealed class BlocksTests
         Assert.Equal(new[] { a, b }, list.waypoint_list);
         Assert.False(marker.Enabled);
     }
+
+    [Fact]
+    public void Patrol_visits_the_points_in_order_and_wraps_moving_on_only_when_arrived_and_planned()
+    {
+        using var world = new TestWorld();
+        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 10f);
+        var agent = brain.navMeshAgent!;
+        agent.StoppingDistance = 0.5f;
+        var points = new List<Node>();
+        for (int i = 0; i < 3; i++)
+        {
+            var p = world.Engine.CreateNode("wp" + i);
+            p.Position = new Vector3(10 * i, 0, 5);
+            points.Add(p);
+        }
+        brain.wayPointList = points;
+        var patrol = new PatrolAction();
+        var visited = new List<int>();
+
+        for (int leg = 0; leg < 4; leg++)
+        {
+            patrol.Act(brain);
+            visited.Add(points.IndexOf(points.Find(p => p.Position == agent.Destination)!));
+            int target = brain.nextWayPoint;
+
+            agent.IsStopped = true;
+            agent.PathPending = false;
+            agent.RemainingDistance = 0.51f; // not there yet
+            patrol.Act(brain);
+            Assert.False(agent.IsStopped); // patrolling always resumes the agent
+            Assert.Equal(target, brain.nextWayPoint);
+
+            agent.RemainingDistance = 0.5f;
+            agent.PathPending = true; // there, but a new path is being planned
+            patrol.Act(brain);
+            Assert.Equal(target, brain.nextWayPoint);
+
+            agent.PathPending = false;
+            patrol.Act(brain);
+            Assert.Equal((target + 1) % 3, brain.nextWayPoint);
+        }
+
+        Assert.Equal(new[] { 0, 1, 2, 0 }, visited);
+    }
+
+    [Fact]
+    public void Patrol_follows_a_waypoint_that_moves()
+    {
+        using var world = new TestWorld();
+        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 10f);
+        var quarry = world.Engine.CreateNode("player 1");
+        brain.wayPointList = new List<Node> { quarry };
+        var patrol = new PatrolAction();
+
+        patrol.Act(brain);
+        quarry.Position = new Vector3(6, 0, -3);
+        patrol.Act(brain);
+
+        Assert.Equal(quarry.Position, brain.navMeshAgent!.Destination);
+    }
 }
