@@ -19,6 +19,7 @@ public sealed class Engine
     private readonly List<Node> _destroyQueue = new();
     private readonly List<(Node node, double due)> _delayedDestroys = new();
     private readonly List<Component> _scratch = new();
+    // Its own list: a before-first-frame call that switches nodes on or off reuses _scratch underneath.
     private readonly List<Component> _startBatch = new();
     private Scene? _buildingScene;
     private double _accumulator;
