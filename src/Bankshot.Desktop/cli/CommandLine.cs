@@ -46,12 +46,7 @@ public static class CommandLine
             else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"--config '{v}' is not a valid path");
         });
         var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or devices (steps at 1/60 s)" };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit", HelpName = "N" };
-        frames.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<int?>();
-            if (v is < 1) r.AddError($"--frames must be 1 or more (got {v})");
-        });
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (with --frames N: after N frames)", HelpName = "FILE.png" };
         screenshot.Validators.Add(r =>
         {
@@ -92,18 +87,8 @@ public static class CommandLine
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--config needs a folder path");
             else if (File.Exists(v)) r.AddError($"--config '{v}' is a file, not a folder");
         });
-        var simMax = new Option<double>("--max-seconds") { Description = "Stop after this much game time", HelpName = "SECONDS", DefaultValueFactory = _ => new SimulateOptions().MaxSeconds };
-        simMax.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<double>();
-            if (!double.IsFinite(v) || v <= 0) r.AddError($"--max-seconds must be a positive number of seconds (got {v})");
-        });
-        var simSoak = new Option<int>("--soak") { Description = "Play this many rounds back to back and check for leaks", HelpName = "ROUNDS" };
-        simSoak.Validators.Add(r =>
-        {
-            var v = r.GetValueOrDefault<int>();
-            if (v < 0) r.AddError($"--soak must be 0 or more rounds (got {v})");
-        });
+        var simMax = new Option<double>("--max-seconds") { Description = "Stop after this much game time", HelpName = "SECONDS", DefaultValueFactory = _ => new SimulateOptions().MaxSeconds, CustomParser = PositiveSeconds };
+        var simSoak = new Option<int>("--soak") { Description = "Play this many rounds back to back and check for leaks", HelpName = "ROUNDS", CustomParser = r => WholeNumber(r, "--soak", 0) ?? 0 };
         simulate.Options.Add(simScene);
         simulate.Options.Add(simSeed);
         simulate.Options.Add(simHard);
@@ -151,6 +136,35 @@ public static class CommandLine
                 Mute = result.GetValue(mute),
             },
         };
+    }
+
+    /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>
+    private static int? WholeNumber(ArgumentResult r, string name, int min)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError($"{name} needs a whole number (got '{text}')");
+            return null;
+        }
+        if (v < min)
+        {
+            r.AddError($"{name} must be {min} or more (got {v})");
+            return null;
+        }
+        return v;
+    }
+
+    private static double PositiveSeconds(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v)
+            || !double.IsFinite(v) || v <= 0)
+        {
+            r.AddError($"--max-seconds must be a positive number of seconds (got '{text}')");
+            return 0;
+        }
+        return v;
     }
 
     /// <summary>Why a screenshot could not be written to <paramref name="path"/>, or null when it can.</summary>

@@ -29,17 +29,17 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        var log = new Log(writeToStderr: true);
-        var audio = RaylibAudioOutput.Open(log, options.Mute);
         var input = new DesktopInput();
         var engine = new Engine(new EngineOptions
         {
             Seed = options.Seed,
             ConfigFolder = options.ConfigFolder ?? SettingsStore.DefaultFolder(),
-            Audio = audio,
             Input = input,
             Visuals = true,
         });
+        // Muted from the start: the device is not even opened.
+        var audio = options.Mute ? RaylibAudioOutput.Silent(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log, false);
+        engine.Audio = audio;
         engine.Host = new DesktopHostServices(engine.Log);
         var renderer = new Renderer();
         renderer.Load();

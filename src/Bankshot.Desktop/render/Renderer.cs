@@ -25,6 +25,7 @@ public sealed unsafe class Renderer
     private Shader _shader;
     private RMaterial _material;
     private Texture2D _softDot;
+    private Texture2D _shadowBlob;
     private Texture2D _vignette;
     private int _locLightDir, _locLightColor, _locAmbient, _locView, _locEmission, _locPattern, _locOffset;
     private readonly UiDrawer _ui;
@@ -79,6 +80,11 @@ public sealed unsafe class Renderer
         _softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
+        // Shadows keep a dark core and soften only toward the rim.
+        var blob = Raylib.GenImageGradientRadial(64, 64, 0.5f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _shadowBlob = Raylib.LoadTextureFromImage(blob);
+        Raylib.UnloadImage(blob);
+        Raylib.SetTextureFilter(_shadowBlob, TextureFilter.Bilinear);
         var vig = Raylib.GenImageGradientRadial(256, 256, 0.35f, new RColor(0, 0, 0, 0), new RColor(0, 0, 0, 255));
         _vignette = Raylib.LoadTextureFromImage(vig);
         Raylib.UnloadImage(vig);
@@ -94,6 +100,7 @@ public sealed unsafe class Renderer
         if (!Loaded) return;
         _text.Unload();
         Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadTexture(_shadowBlob);
         Raylib.UnloadTexture(_vignette);
         Raylib.UnloadShader(_shader);
         for (int i = 0; i < _meshes.Length; i++)
@@ -312,7 +319,7 @@ public sealed unsafe class Renderer
         var light = LightDirection();
         // Shadows slide away from the sun a little with height, as a low sun would throw them.
         var slide = new Vector3(light.X, 0, light.Z) / MathF.Max(0.35f, -light.Y);
-        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.SetTexture(_shadowBlob.Id);
         Rlgl.Begin(Quads);
         for (int i = 0; i < _shadowCasters.Count; i++)
         {
@@ -322,12 +329,17 @@ public sealed unsafe class Renderer
             float h = MathF.Max(0, p.Y);
             float fade = Math.Clamp(1f - h / 4f, 0f, 1f);
             if (fade <= 0) continue;
-            float radius = 0.75f * MathF.Max(s.X, s.Z) + 0.1f;
+            // An oval under the caster's footprint, turned with it, a little larger than the body.
             var c = p + slide * MathF.Min(h, 1.5f) * 0.5f;
             c.Y = 0.015f;
-            var right = new Vector3(radius, 0, 0);
-            var fwd = new Vector3(0, 0, radius);
-            Rlgl.Color4ub(0, 0, 0, (byte)(150 * fade));
+            var r = node.Right;
+            var f = node.Forward;
+            r = new Vector3(r.X, 0, r.Z);
+            f = new Vector3(f.X, 0, f.Z);
+            if (r.LengthSquared() < 1e-6f || f.LengthSquared() < 1e-6f) { r = Vector3.UnitX; f = Vector3.UnitZ; }
+            var right = Vector3.Normalize(r) * (s.X * 0.5f + 0.55f);
+            var fwd = Vector3.Normalize(f) * (s.Z * 0.5f + 0.55f);
+            Rlgl.Color4ub(0, 0, 0, (byte)(190 * fade));
             Quad(c, right, fwd);
         }
         Rlgl.End();
