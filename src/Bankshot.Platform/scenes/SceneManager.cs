@@ -27,7 +27,7 @@ public sealed class SceneManager
 
     public Scene? ActiveScene { get; private set; }
     public string ActiveSceneName => ActiveScene?.Name ?? "";
-    public IReadOnlyList<Scene> OpenScenes => _open;
+    public ReadOnlyView<Scene> OpenScenes => new(_open);
 
     /// <summary>Fires once a scene has been built and its components created, with how it was loaded.</summary>
     public event Action<Scene, SceneLoadMode>? SceneLoaded;
