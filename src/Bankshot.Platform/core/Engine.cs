@@ -19,6 +19,7 @@ public sealed class Engine
     private readonly List<Node> _destroyQueue = new();
     private readonly List<(Node node, double due)> _delayedDestroys = new();
     private readonly List<Component> _scratch = new();
+    private readonly List<Component> _startBatch = new();
     private Scene? _buildingScene;
     private double _accumulator;
     private int _liveNodes;
@@ -141,11 +142,12 @@ public sealed class Engine
         int guard = 0;
         while (_startQueue.Count > 0 && guard++ < 64)
         {
-            _scratch.Clear();
-            _scratch.AddRange(_startQueue);
+            // A batch list of its own: a start that switches nodes on or off reuses the shared scratch list.
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            _scratch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
-            foreach (var c in _scratch)
+            _startBatch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            foreach (var c in _startBatch)
             {
                 c.StartQueued = false;
                 if (c.StartDone || c.IsDestroyed) continue;
