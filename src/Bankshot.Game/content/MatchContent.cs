@@ -49,8 +49,8 @@ public static class MatchContent
     private static void PlaceFixedCamera(Node rig)
     {
         var cam = rig.GetComponent<Camera>() != null ? rig : rig.GetComponentInChildren<Camera>()?.Node ?? rig;
-        cam.Position = new Vector3(23f, 33f, 0f);
-        cam.EulerAngles = new Vector3(55f, 270f, 0f);
+        cam.Position = new Vector3(19f, 27f, 0f);
+        cam.EulerAngles = new Vector3(57f, 270f, 0f);
         var c = cam.GetComponent<Camera>();
         if (c != null) c.FieldOfView = 60f;
     }
