@@ -121,8 +121,8 @@ public partial class GameManager : Behaviour
         source = Node.AddComponent<AudioSource>();
         winner_canvas?.SetActive(false);
 
-        HtmlColor.TryParse("#" + Engine.Store.GetString("p1_color"), out p1_orginal_color);
-        HtmlColor.TryParse("#" + Engine.Store.GetString("p2_color"), out p2_orginal_color);
+        p1_orginal_color = PlayerColors.Read(Engine.Store, "p1_color");
+        p2_orginal_color = PlayerColors.Read(Engine.Store, "p2_color");
         if (p1_score != null) p1_score.Color = p1_orginal_color;
         if (p2_score != null) p2_score.Color = p2_orginal_color;
         animation_color1 = p1_orginal_color.WithAlpha(0.2f);
@@ -425,8 +425,13 @@ public partial class GameManager : Behaviour
     {
         var colour = AI ? (m_Tanks.Count > 0 ? m_Tanks[0].m_PlayerColor : Color.White) : m_GameWinner!.m_PlayerColor;
         if (win_player_color != null)
+        {
             foreach (var r in win_player_color.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
                 r.Color = colour;
+            // The winner screen's badge is drawn with flat images; they take the colour too.
+            foreach (var image in win_player_color.GetComponentsInChildren<Image>(includeInactive: true))
+                image.Color = colour;
+        }
         winner_m_MessageText?.Node.SetActive(false);
         if (winner_canvas_text == null) return;
         winner_canvas_text.Color = colour;

@@ -32,8 +32,7 @@ public class TankManager
         if (m_Movement != null) m_Movement.m_PlayerNumber = m_PlayerNumber;
         if (m_Shooting != null) m_Shooting.m_PlayerNumber = m_PlayerNumber;
 
-        string key = m_PlayerNumber == 1 ? "p1_color" : "p2_color";
-        HtmlColor.TryParse("#" + m_Instance.Engine.Store.GetString(key), out m_PlayerColor);
+        m_PlayerColor = PlayerColors.ForPlayer(m_Instance.Engine.Store, m_PlayerNumber);
 
         foreach (var r in m_Instance.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             r.Color = m_PlayerColor;

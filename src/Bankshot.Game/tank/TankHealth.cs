@@ -35,8 +35,7 @@ public class TankHealth : Behaviour
     protected override void BeforeFirstFrame()
     {
         var shooting = GetComponent<TankShooting>();
-        string key = shooting != null && shooting.m_PlayerNumber == 1 ? "p1_color" : "p2_color";
-        HtmlColor.TryParse("#" + Engine.Store.GetString(key), out particle_color);
+        particle_color = PlayerColors.ForPlayer(Engine.Store, shooting != null ? shooting.m_PlayerNumber : 2);
         PrepareExplosion();
     }
 

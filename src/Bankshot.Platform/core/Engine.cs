@@ -19,7 +19,6 @@ public sealed class Engine
     private readonly List<Node> _destroyQueue = new();
     private readonly List<(Node node, double due)> _delayedDestroys = new();
     private readonly List<Component> _scratch = new();
-    // Its own list: a before-first-frame call that switches nodes on or off reuses _scratch underneath.
     private readonly List<Component> _startBatch = new();
     private Scene? _buildingScene;
     private double _accumulator;
@@ -143,6 +142,7 @@ public sealed class Engine
         int guard = 0;
         while (_startQueue.Count > 0 && guard++ < 64)
         {
+            // A batch list of its own: a start that switches nodes on or off reuses the shared scratch list.
             _startBatch.Clear();
             _startBatch.AddRange(_startQueue);
             _startQueue.Clear();

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Bankshot.Platform;
+using Raylib_cs;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// The window loop: one engine step per drawn frame with the real frame time (the engine clamps stalls
+/// after a drag or a minimise), then the frame is drawn. A run with --frames steps a fixed 1/60 s instead,
+/// so the screenshot it takes is the same every time.
+/// </summary>
+public static class WindowHost
+{
+    public const int Width = 1280, Height = 720;
+    public const string Title = "Bankshot";
+
+    public static int Run(LaunchOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // High-DPI before the window exists, or scaled desktops draw into a corner.
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("bankshot: " + Program.NoDisplayMessage);
+            return CommandLine.NoDisplay;
+        }
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var input = new DesktopInput();
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = options.Seed,
+            ConfigFolder = options.ConfigFolder ?? SettingsStore.DefaultFolder(),
+            Input = input,
+            Visuals = true,
+        });
+        // Muted from the start: the device is not even opened.
+        var audio = options.Mute ? RaylibAudioOutput.Silent(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log, false);
+        engine.Audio = audio;
+        engine.Host = new DesktopHostServices(engine.Log);
+        var renderer = new Renderer();
+        renderer.Load();
+        int exit = 0;
+        try
+        {
+            engine.Scenes.LoadNow(options.Scene);
+            int? frames = options.EffectiveFrames;
+            int targetFps = -1;
+            for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
+            {
+                if (engine.Time.TargetFrameRate != targetFps)
+                {
+                    targetFps = engine.Time.TargetFrameRate;
+                    Raylib.SetTargetFPS(UncappedForBenchmarks ? 0 : targetFps);
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Window = screen;
+                engine.Ui.ScreenPixels = screen;
+                engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
+                audio.Update();
+
+                bool last = frames != null && frame + 1 >= frames;
+                Raylib.BeginDrawing();
+                var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen);
+                renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            renderer.Unload();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Set BANKSHOT_UNCAPPED=1 to measure frames per second without vsync's or the target's cap.</summary>
+    private static bool UncappedForBenchmarks => Environment.GetEnvironmentVariable("BANKSHOT_UNCAPPED") == "1";
+
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || !Raylib.ExportImage(image, path))
+            {
+                Console.Error.WriteLine($"bankshot: could not write the screenshot to '{path}'");
+                return false;
+            }
+            Console.Error.WriteLine($"bankshot: screenshot saved to {path} ({image.Width}x{image.Height})");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
