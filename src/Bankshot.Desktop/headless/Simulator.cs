@@ -35,6 +35,8 @@ public static class Simulator
             return 2;
         }
 
+        if (options.SoakRounds > 0) return Soak.Run(options, output, error);
+
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
         engine.Log.LineWritten += line =>
