@@ -18,7 +18,7 @@ public class round_controller : Behaviour
     public int kills;
     public Template? instance;
     /// <summary>The match camera rig (its framing centre is copied into <see cref="average_pos"/>).</summary>
-    public Component? cam;
+    public CameraControl? cam;
     public Vector3 average_pos;
     public int health = 5;
     public Template? heart;
@@ -52,15 +52,15 @@ public class round_controller : Behaviour
         heart_second = Random.Range(2f, second_first);
         health = 5;
         if (healt_write != null) healt_write.Text = "5";
-        orginal = HtmlColor.Parse("#" + Engine.Store.GetString("p1_color"));
+        // A missing or damaged colour gives the parser's failure colour, as for the tank itself.
+        HtmlColor.TryParse("#" + Engine.Store.GetString("p1_color"), out orginal);
     }
 
     protected override void EveryFrame()
     {
         if (healt_write != null) healt_write.Text = health <= 0 ? "0" : health.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (killTxt != null) killTxt.Text = kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        cam ??= Peers.FindOn(Engine.FindFirst<Camera>()?.Node?.Root, "Complete.CameraControl", inChildren: true);
-        if (cam != null) average_pos = Peers.Get<Vector3>(cam, "center_pos");
+        if (cam != null) average_pos = cam.center_pos;
 
         var gm = GameManager.manager;
         if (gm != null && !gm.ending)

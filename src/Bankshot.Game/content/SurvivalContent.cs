@@ -19,13 +19,18 @@ public static class SurvivalContent
     public static void AddSurvival(Engine engine, Node gameManagerNode, Node screenCanvas)
     {
         var brain = new AiBrain();
+        var aiTank = SurvivalAiTank.Build(brain);
+        var gm = gameManagerNode.GetComponent<GameManager>();
+        // The match's second tank is the first AI tank.
+        if (gm != null && gm.m_Tanks.Count > 1) gm.m_Tanks[1].tank_template = aiTank;
         var node = engine.CreateNode("round_controller");
         var defence = node.AddComponent<AudioSource>();
         defence.Clip = SurvivalHeart.AbsorbClip();
         defence.Volume = 0.8f;
 
         var rc = node.AddComponent<round_controller>();
-        rc.m_tank = new TankManager { tank_template = SurvivalAiTank.Build(brain), m_PlayerNumber = 2 };
+        rc.m_tank = new TankManager { tank_template = aiTank, m_PlayerNumber = 2 };
+        rc.cam = gm?.m_CameraControl as CameraControl;
         rc.heart = SurvivalHeart.Build(HeartLifetime);
         rc.heart_second = HeartIntervalMax;
         rc.defence = defence;

@@ -13,7 +13,7 @@ public static class SurvivalHud
     {
         var panel = engine.CreateNode("survival_hud", screenCanvas);
         var rect = panel.AddComponent<UIRect>();
-        rect.Size = new Vector2(430, 92);
+        rect.Size = new Vector2(480, 92);
         rect.Anchor = new Vector2(0.5f, 1f);
         rect.AnchoredPosition = new Vector2(0, -62);
         rect.RaycastTarget = false;
@@ -22,11 +22,11 @@ public static class SurvivalHud
         back.Roundness = 0.5f;
         back.Color = new Color(0.05f, 0.06f, 0.09f, 0.62f);
 
-        Icon(engine, panel, "heart_icon", "heart", SurvivalHeart.HeartRed, new Vector2(-170, 0));
-        var hearts = Text(engine, panel, "healt_write", new Vector2(-95, 0), "5");
-        Icon(engine, panel, "kill_icon", "skull", new Color(0.93f, 0.93f, 0.88f), new Vector2(25, 0));
-        var kills = Text(engine, panel, "killTxt", new Vector2(100, 0), "0");
-        var caption = Text(engine, panel, "kills_caption", new Vector2(178, -2), "KILLS");
+        Icon(engine, panel, "heart_icon", "heart", SurvivalHeart.HeartRed, new Vector2(-200, 0));
+        var hearts = Text(engine, panel, "healt_write", new Vector2(-105, 0), "5");
+        Icon(engine, panel, "kill_icon", "target", new Color(0.93f, 0.93f, 0.88f), new Vector2(-15, 0));
+        var kills = Text(engine, panel, "killTxt", new Vector2(80, 0), "0");
+        var caption = Text(engine, panel, "kills_caption", new Vector2(185, -2), "KILLS");
         caption.FontSize = 30;
         caption.Color = new Color(0.8f, 0.82f, 0.86f);
         return (hearts, kills);

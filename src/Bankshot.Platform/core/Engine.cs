@@ -43,6 +43,7 @@ public sealed class Engine
         Audio = options.Audio ?? new SilentAudioOutput();
         Ui = new UiEvents(this);
         Host = options.Host ?? new HeadlessHostServices();
+        Adverts = options.Adverts ?? new HouseAdvertService(this);
         Visuals = options.Visuals;
     }
 
@@ -60,6 +61,8 @@ public sealed class Engine
     public IAudioOutput Audio { get; set; }
     public UiEvents Ui { get; }
     public IHostServices Host { get; set; }
+    /// <summary>The interstitial-advert service (by default the local house-advert stand-in).</summary>
+    public IAdvertService Adverts { get; set; }
     public bool Visuals { get; set; }
 
     /// <summary>Nodes alive right now (made and not yet destroyed).</summary>
