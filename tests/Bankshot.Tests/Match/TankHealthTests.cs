@@ -63,11 +63,19 @@ public class TankHealthTests
     {
         using var rig = new TankRig();
         rig.Engine.Store.SetString("p1_color", "CC79A7");
-        var tank = rig.ContentTank(player: 1);
+        var tank = rig.Engine.Instantiate(TankContent.Player1);
+        var record = new TankManager { m_Instance = tank, m_PlayerNumber = 1 };
+        record.Setup();
         var colour = HtmlColor.Parse("#CC79A7");
+        Assert.Equal(colour, record.m_PlayerColor);
         var meshes = tank.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         Assert.NotEmpty(meshes);
         Assert.All(meshes, r => Assert.Equal(colour, r.Color));
+
+        rig.World.Frames(1); // then the tracks settle on a darker shade of the same colour
+        var track = tank.FindDeep("TrackLeft")!.GetComponent<MeshRenderer>()!.Color;
+        Assert.Equal(colour.R * 0.45f, track.R, 3);
+        Assert.Equal(colour, tank.FindDeep("Hull")!.GetComponent<MeshRenderer>()!.Color);
     }
 
     [Fact]
