@@ -157,11 +157,10 @@ public static class TankContent
         gun.muzzle_flash = flash;
         gun.type.normal = ShellContent.NormalShell;
         gun.type.Big = ShellContent.BigShell;
-        // The special weapons' parts come from the power-ups; until they exist the big shell stands in
-        // for the shrapnel shell, and the laser and missile shots only run their cooldown.
+        // The special weapons' parts come from the power-ups (the big shell stands in should a build lack the shrapnel shell).
         gun.type.Shrapnel = PowerupContent.ShrapnelShell ?? ShellContent.BigShell;
-        gun.type.Laser = PowerupContent.AddLaserBeam(engine, root);
-        gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root);
+        gun.type.Laser = PowerupContent.AddLaserBeam(engine, root)?.GetComponent<laser_control>();
+        gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root)?.GetComponent<ShootImprovedTracer>();
         gun.muzzle.normal = normal;
         gun.muzzle.Big = big;
         gun.muzzle.Shrapnel = shrapnel;
