@@ -12,10 +12,22 @@ public static class ArenaContent
     /// that a tank behind one is still partly in view.</summary>
     public const float WallHeight = 1.1f;
     public const float BorderHeight = 1.5f;
-    /// <summary>The rig's own pitch; with the camera's 35 degrees on top the arena is seen at 65 degrees.</summary>
-    public static readonly Vector3 RigAngles = new(30f, 0f, 0f);
+    /// <summary>The rig's own pitch; with the camera's 35 degrees on top the arena is seen at 69 degrees, steep
+    /// enough that the near border stays on screen and walls hide little behind them.</summary>
+    public static readonly Vector3 RigAngles = new(34f, 0f, 0f);
     /// <summary>Seconds each phase of a moving wall lasts: rest, slide, rest, slide back.</summary>
     public const float SliderPeriod = 3f;
+
+    /// <summary>
+    /// Where a match scene's own spawn points belong (player 1, then player 2 and the AI), with the yaw each
+    /// faces. The first round starts before the first level has arrived, so the tanks are placed on these:
+    /// opposite corners that are open ground, clear of every wall, in all ten levels.
+    /// </summary>
+    public static readonly (Vector3 position, float yaw)[] MatchSpawnPoints =
+    {
+        (new Vector3(-13.6f, 0f, -8.8f), 0f),
+        (new Vector3(13.6f, 0f, 8.8f), 180f),
+    };
 
     /// <summary>The start scene: forwards to the menu.</summary>
     public static void BuildBoot(Engine engine)
@@ -40,14 +52,6 @@ public static class ArenaContent
         float cs = LevelMap.CellSize;
         var root = engine.CreateNode(map.Name);
         bool preview = Camera.Main(engine) == null;
-
-        var sun = engine.CreateNode("Sun", root);
-        sun.EulerAngles = new Vector3(50f, -35f, 0f);
-        sun.AddComponent<DirectionalLight>(l =>
-        {
-            l.Intensity = 1.0f;
-            l.Ambient = new Color(0.42f, 0.44f, 0.5f);
-        });
 
         var arena = engine.CreateNode("Arena", root);
         var labrinth = engine.CreateNode("labrinth", arena);
