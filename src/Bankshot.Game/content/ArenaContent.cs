@@ -191,7 +191,7 @@ public static class ArenaContent
 
     /// <summary>
     /// Adds the arena loader under <paramref name="parent"/> of a match scene, with its full-screen loading
-    /// panel on a canvas of its own. The loader draws the first level as soon as it is created.
+    /// panel on a canvas of its own, and the scene's fade. The loader draws the first level as soon as it is created.
     /// </summary>
     public static Node? AddArenaLoader(Engine engine, Node parent, bool onePlayer)
     {
@@ -207,6 +207,8 @@ public static class ArenaContent
 
         var node = engine.CreateNode("scene_manager", parent);
         node.AddComponent<scene_manager>(m => m.loading_panel = image);
+        // The match scene's fade: its restart goes through it, and it fades the arena in when the match opens.
+        AddFade(engine, parent);
         return node;
     }
 
