@@ -29,6 +29,8 @@ public static class ArenaContent
         (new Vector3(13.6f, 0f, 8.8f), 180f),
     };
 
+    private static readonly Material SliderBand = new("slider band", Color.FromHex(0x3A3F4C)) { Pattern = "stripes" };
+
     /// <summary>The start scene: forwards to the menu.</summary>
     public static void BuildBoot(Engine engine)
     {
@@ -80,6 +82,13 @@ public static class ArenaContent
             var center = map.BlockCenter(s.Row, s.Col, s.Rows, s.Cols);
             var wall = Block(engine, labrinth, "moving wall", center, new Vector3(s.Cols * cs, WallHeight, s.Rows * cs), Layers.Wall, wallMat[types.Ice]);
             wall.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            // A dark band along the top marks a wall that moves; nested under the wall it keeps its own colour
+            // whatever the theme, and it rides along with the wall.
+            var band = engine.CreateNode("slider band", wall);
+            band.LocalPosition = new Vector3(0, 0.5f, 0);
+            bool alongX = s.DeltaCols != 0;
+            band.LocalScale = new Vector3(alongX ? 0.8f : 0.22f, 0.04f, alongX ? 0.22f : 0.8f);
+            band.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = SliderBand; });
             var end = center + new Vector3(s.DeltaCols * cs, 0, -s.DeltaRows * cs);
             // Neighbouring doors run on different beats so a passage is rarely shut on both sides at once.
             float period = SliderPeriod + (index % 2) * 1.5f;
