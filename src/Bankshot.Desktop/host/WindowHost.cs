@@ -18,13 +18,31 @@ public static class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI before the window exists, or scaled desktops draw into a corner.
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        bool smooth = Environment.GetEnvironmentVariable("BANKSHOT_NO_MSAA") != "1";
+        // The first window stays hidden while we learn what OpenGL we got: software OpenGL (a virtual display,
+        // a machine without a GPU driver) halves its frame rate with multisampling, a GPU does not notice it.
+        // Multisampling can only be asked for before a window exists, so a GPU gets a second, smooth window.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("bankshot: " + Program.NoDisplayMessage);
             return CommandLine.NoDisplay;
         }
+        string gl = GlInfo.Renderer();
+        if (smooth && !GlInfo.IsSoftware(gl))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Width, Height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("bankshot: " + Program.NoDisplayMessage);
+                return CommandLine.NoDisplay;
+            }
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -44,6 +62,9 @@ public static class WindowHost
         var renderer = new Renderer();
         renderer.Load();
         int exit = 0;
+        double started = Raylib.GetTime();
+        int drawn = 0;
+        long allocatedAtWarm = 0;
         try
         {
             engine.Scenes.LoadNow(options.Scene);
@@ -70,11 +91,19 @@ public static class WindowHost
                 renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
+                drawn++;
+                if (drawn == 120) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
                 if (last) break;
             }
         }
         finally
         {
+            if (UncappedForBenchmarks && drawn > 1)
+            {
+                double seconds = Raylib.GetTime() - started;
+                string perFrame = drawn > 240 ? $", {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(drawn - 120):0} bytes allocated a frame after warm-up" : "";
+                Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
+            }
             renderer.Unload();
             audio.Dispose();
             Raylib.CloseWindow();

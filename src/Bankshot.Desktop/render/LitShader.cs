@@ -25,6 +25,27 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>
+    /// The batched form: one draw per material and shape, each copy's placement given per instance. raylib
+    /// feeds the placements into the attribute it knows as the model matrix, and "mvp" is view × projection.
+    /// </summary>
+    public const string VertexInstanced330 = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     public const string Fragment330 = "#version 330\nin vec3 fragPosition;\nin vec3 fragNormal;\nout vec4 finalColor;\n" + FragmentBody
         + "void main() { finalColor = shade(); }\n";
 

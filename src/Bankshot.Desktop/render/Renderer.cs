@@ -28,6 +28,9 @@ public sealed unsafe class Renderer
     private Texture2D _shadowBlob;
     private Texture2D _vignette;
     private int _locLightDir, _locLightColor, _locAmbient, _locView, _locEmission, _locPattern, _locOffset;
+    private bool _instanced;
+    private Matrix4x4[] _batch = new Matrix4x4[64];
+    private int _batchCount;
     private readonly UiDrawer _ui;
     private readonly TextCache _text = new();
 
@@ -50,6 +53,7 @@ public sealed unsafe class Renderer
     public bool ColourFilterEnabled { get; set; } = true;
     /// <summary>Meshes drawn in the last frame, and raylib draw calls they needed.</summary>
     public int MeshesDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
 
     public void Load()
     {
@@ -62,10 +66,21 @@ public sealed unsafe class Renderer
         _meshes[(int)MeshShape.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
         _hemisphere = Raylib.GenMeshHemiSphere(0.25f, 8, 20);
 
-        bool es = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-        _shader = Raylib.LoadShaderFromMemory(es ? LitShader.Vertex100 : LitShader.Vertex330, es ? LitShader.Fragment100 : LitShader.Fragment330);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        var gl = Rlgl.GetVersion();
+        bool es = gl == GlVersion.OpenGlEs20 || gl == GlVersion.OpenGl11 || gl == GlVersion.OpenGl21;
+        _instanced = !es;
+        if (_instanced)
+        {
+            _shader = Raylib.LoadShaderFromMemory(LitShader.VertexInstanced330, LitShader.Fragment330);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            if (_shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0) _instanced = false;
+        }
+        if (!_instanced)
+        {
+            _shader = Raylib.LoadShaderFromMemory(es ? LitShader.Vertex100 : LitShader.Vertex330, es ? LitShader.Fragment100 : LitShader.Fragment330);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        }
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
         _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
@@ -200,6 +215,7 @@ public sealed unsafe class Renderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // the view mirrors the world: see ViewMath
         MeshesDrawn = 0;
+        DrawCalls = 0;
         DrawMeshes(_opaque);
         Rlgl.DrawRenderBatchActive();
 
@@ -244,27 +260,77 @@ public sealed unsafe class Renderer
 
     private void DrawMeshes(List<MeshRenderer> list)
     {
-        PMaterial? current = null;
-        bool first = true;
-        for (int i = 0; i < list.Count; i++)
+        // The list is sorted by material, then shape: each run of equal pairs is one batch.
+        int i = 0;
+        while (i < list.Count)
         {
-            var m = list[i];
-            var mat = m.Material;
-            if (first || !ReferenceEquals(mat, current))
-            {
-                first = false;
-                current = mat;
-                float emission = mat == null ? 0f : mat.Unlit ? 1f : mat.Emission;
-                float pattern = mat == null ? 0f : PatternCode(mat.Pattern);
-                var offset = mat?.Offset ?? Vector2.Zero;
-                Raylib.SetShaderValue(_shader, _locEmission, &emission, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(_shader, _locPattern, &pattern, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(_shader, _locOffset, &offset, ShaderUniformDataType.Vec2);
-            }
-            // Read every frame: a material's colour change shows on every renderer sharing it.
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.From(mat?.Color ?? PColor.White);
-            DrawShape(m);
+            var mat = list[i].Material;
+            var shape = list[i].Shape;
+            int end = i + 1;
+            while (end < list.Count && ReferenceEquals(list[end].Material, mat) && list[end].Shape == shape) end++;
+            UseMaterial(mat);
+            if (_instanced) DrawBatch(list, i, end, shape);
+            else
+                for (int k = i; k < end; k++) DrawShape(list[k]);
+            i = end;
         }
+    }
+
+    private void UseMaterial(PMaterial? mat)
+    {
+        float emission = mat == null ? 0f : mat.Unlit ? 1f : mat.Emission;
+        float pattern = mat == null ? 0f : PatternCode(mat.Pattern);
+        var offset = mat?.Offset ?? Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _locEmission, &emission, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locPattern, &pattern, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOffset, &offset, ShaderUniformDataType.Vec2);
+        // Read every frame: a material's colour change shows on every renderer sharing it.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.From(mat?.Color ?? PColor.White);
+    }
+
+    private void DrawBatch(List<MeshRenderer> list, int from, int to, MeshShape shape)
+    {
+        bool twoSided = shape is MeshShape.Plane or MeshShape.Quad;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        int parts = shape == MeshShape.Capsule ? 3 : 1;
+        for (int part = 0; part < parts; part++)
+        {
+            _batchCount = 0;
+            if (_batch.Length < to - from) _batch = new Matrix4x4[Math.Max(to - from, _batch.Length * 2)];
+            for (int k = from; k < to; k++)
+                _batch[_batchCount++] = Matrix4x4.Transpose(PartMatrix(shape, part) * WorldOf(list[k]));
+            var mesh = shape == MeshShape.Capsule && part > 0 ? _hemisphere : _meshes[(int)shape];
+            fixed (Matrix4x4* p = _batch) Raylib.DrawMeshInstanced(mesh, _material, p, _batchCount);
+            MeshesDrawn += _batchCount;
+            DrawCalls++;
+        }
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Where each unit primitive's mesh sits in its node: every shape fills the unit cube around the node's
+    /// origin (cylinders and cones are generated standing on y = 0, a quad faces −z, a capsule is a
+    /// half-width pill of a cylinder and two caps).
+    /// </summary>
+    private static Matrix4x4 PartMatrix(MeshShape shape, int part) => shape switch
+    {
+        MeshShape.Cylinder or MeshShape.Cone => Matrix4x4.CreateTranslation(0, -0.5f, 0),
+        MeshShape.Quad => Matrix4x4.CreateRotationX(-MathF.PI / 2),
+        MeshShape.Capsule => part switch
+        {
+            0 => Matrix4x4.CreateTranslation(0, -0.25f, 0),
+            1 => Matrix4x4.CreateTranslation(0, 0.25f, 0),
+            _ => Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, -0.25f, 0),
+        },
+        _ => Matrix4x4.Identity,
+    };
+
+    private static Matrix4x4 WorldOf(MeshRenderer m)
+    {
+        var node = m.Node;
+        return Matrix4x4.CreateScale(node.LossyScale)
+            * Matrix4x4.CreateFromQuaternion(node.Rotation)
+            * Matrix4x4.CreateTranslation(m.Offset == Vector3.Zero ? node.Position : node.TransformPoint(m.Offset));
     }
 
     private static float PatternCode(string pattern) => pattern switch
@@ -277,37 +343,19 @@ public sealed unsafe class Renderer
 
     private void DrawShape(MeshRenderer m)
     {
-        var node = m.Node;
-        var world = Matrix4x4.CreateScale(node.LossyScale)
-            * Matrix4x4.CreateFromQuaternion(node.Rotation)
-            * Matrix4x4.CreateTranslation(m.Offset == Vector3.Zero ? node.Position : node.TransformPoint(m.Offset));
+        var world = WorldOf(m);
         bool twoSided = m.Shape is MeshShape.Plane or MeshShape.Quad;
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        switch (m.Shape)
-        {
-            case MeshShape.Cylinder:
-            case MeshShape.Cone:
-                Submit(_meshes[(int)m.Shape], Matrix4x4.CreateTranslation(0, -0.5f, 0) * world);
-                break;
-            case MeshShape.Capsule:
-                Submit(_meshes[(int)MeshShape.Capsule], Matrix4x4.CreateTranslation(0, -0.25f, 0) * world);
-                Submit(_hemisphere, Matrix4x4.CreateTranslation(0, 0.25f, 0) * world);
-                Submit(_hemisphere, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, -0.25f, 0) * world);
-                break;
-            case MeshShape.Quad:
-                // A quad stands upright facing −z, toward a camera behind it.
-                Submit(_meshes[(int)MeshShape.Quad], Matrix4x4.CreateRotationX(-MathF.PI / 2) * world);
-                break;
-            default:
-                Submit(_meshes[(int)m.Shape], world);
-                break;
-        }
+        int parts = m.Shape == MeshShape.Capsule ? 3 : 1;
+        for (int part = 0; part < parts; part++)
+            Submit(m.Shape == MeshShape.Capsule && part > 0 ? _hemisphere : _meshes[(int)m.Shape], PartMatrix(m.Shape, part) * world);
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
 
     private void Submit(Mesh mesh, Matrix4x4 world)
     {
         MeshesDrawn++;
+        DrawCalls++;
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
     }
 

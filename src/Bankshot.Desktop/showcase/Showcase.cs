@@ -14,7 +14,40 @@ public static class Showcase
 {
     public const string SceneName = "Showcase";
 
-    public static void Register() => SceneManager.Register(SceneName, Build);
+    /// <summary>200 lit boxes in eight materials: the frame-rate benchmark's scene.</summary>
+    public const string BoxFieldName = "BoxField";
+
+    public static void Register()
+    {
+        SceneManager.Register(SceneName, Build);
+        SceneManager.Register(BoxFieldName, BuildBoxField);
+    }
+
+    public static void BuildBoxField(Engine e)
+    {
+        var cam = e.CreateNode("Main Camera");
+        cam.Position = new Vector3(0, 16, -16);
+        cam.EulerAngles = new Vector3(45, 0, 0);
+        cam.AddComponent<Camera>(c => c.FieldOfView = 50);
+        var sun = e.CreateNode("Sun");
+        sun.EulerAngles = new Vector3(55, -35, 0);
+        sun.AddComponent<DirectionalLight>();
+        var ground = e.CreateNode("Ground");
+        ground.LocalScale = new Vector3(30, 1, 24);
+        ground.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Plane; m.Material = new Material("ground", HtmlColor.Parse("#3A4250")) { Pattern = "checker" }; });
+        var mats = new Material[Palette.TankColors.Length];
+        for (int i = 0; i < mats.Length; i++) mats[i] = new Material("box " + i, Palette.TankColors[i]);
+        for (int i = 0; i < 200; i++)
+        {
+            int x = i % 20, z = i / 20;
+            var n = Box(e, "Box", new Vector3(-12.35f + x * 1.3f, 0.4f, -6 + z * 1.3f), new Vector3(0.8f), mats[(x + z) % mats.Length]);
+            n.Rotation = Rotations.Yaw(i * 17f);
+        }
+        var canvas = e.CreateNode("Canvas");
+        canvas.AddComponent<Canvas>();
+        var title = Rect(e, canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 90));
+        title.AddComponent<Label>(l => { l.Text = "200 lit boxes"; l.FontSize = 64; });
+    }
 
     public static void Build(Engine e)
     {
