@@ -29,6 +29,8 @@ public static class ArenaContent
         (new Vector3(13.6f, 0f, 8.8f), 180f),
     };
 
+    private static readonly Material SliderBand = new("slider band", Color.FromHex(0x3A3F4C)) { Pattern = "stripes" };
+
     /// <summary>The start scene: forwards to the menu.</summary>
     public static void BuildBoot(Engine engine)
     {
@@ -80,6 +82,13 @@ public static class ArenaContent
             var center = map.BlockCenter(s.Row, s.Col, s.Rows, s.Cols);
             var wall = Block(engine, labrinth, "moving wall", center, new Vector3(s.Cols * cs, WallHeight, s.Rows * cs), Layers.Wall, wallMat[types.Ice]);
             wall.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            // A dark band along the top marks a wall that moves; nested under the wall it keeps its own colour
+            // whatever the theme, and it rides along with the wall.
+            var band = engine.CreateNode("slider band", wall);
+            band.LocalPosition = new Vector3(0, 0.5f, 0);
+            bool alongX = s.DeltaCols != 0;
+            band.LocalScale = new Vector3(alongX ? 0.8f : 0.22f, 0.04f, alongX ? 0.22f : 0.8f);
+            band.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = SliderBand; });
             var end = center + new Vector3(s.DeltaCols * cs, 0, -s.DeltaRows * cs);
             // Neighbouring doors run on different beats so a passage is rarely shut on both sides at once.
             float period = SliderPeriod + (index % 2) * 1.5f;
@@ -191,7 +200,7 @@ public static class ArenaContent
 
     /// <summary>
     /// Adds the arena loader under <paramref name="parent"/> of a match scene, with its full-screen loading
-    /// panel on a canvas of its own. The loader draws the first level as soon as it is created.
+    /// panel on a canvas of its own, and the scene's fade. The loader draws the first level as soon as it is created.
     /// </summary>
     public static Node? AddArenaLoader(Engine engine, Node parent, bool onePlayer)
     {
@@ -207,6 +216,8 @@ public static class ArenaContent
 
         var node = engine.CreateNode("scene_manager", parent);
         node.AddComponent<scene_manager>(m => m.loading_panel = image);
+        // The match scene's fade: its restart goes through it, and it fades the arena in when the match opens.
+        AddFade(engine, parent);
         return node;
     }
 
