@@ -7,7 +7,10 @@ namespace Bankshot.Game;
 /// <summary>The match scenes ("1Player", "2Player") and the tank and shell templates.</summary>
 public static class MatchContent
 {
-    public static void BuildMatchScene(Engine engine, bool onePlayer)
+    public static void BuildMatchScene(Engine engine, bool onePlayer) => BuildMatchScene(engine, onePlayer, ownArena: false);
+
+    /// <summary>The match scene; with <paramref name="ownArena"/> it always plays on the built-in practice arena.</summary>
+    internal static GameManager BuildMatchScene(Engine engine, bool onePlayer, bool ownArena)
     {
         // The match controller first: it is created and set up before anything asks it to spawn tanks.
         var gmNode = engine.CreateNode("GameManager");
@@ -29,7 +32,7 @@ public static class MatchContent
 
         var ui = MatchUi.Build(engine, gm, onePlayer);
 
-        var loader = ArenaContent.AddArenaLoader(engine, engine.CreateNode("SceneManager"), onePlayer);
+        var loader = ownArena ? null : ArenaContent.AddArenaLoader(engine, engine.CreateNode("SceneManager"), onePlayer);
         if (loader == null)
         {
             MatchArena.Build(engine, null);
@@ -40,6 +43,7 @@ public static class MatchContent
         if (onePlayer) SurvivalContent.AddSurvival(engine, gmNode, ui.ScreenCanvas);
 
         gm.load = FindInScene(engine, "Bankshot.Game.LevelChanger");
+        return gm;
     }
 
     /// <summary>

@@ -45,6 +45,8 @@ public static class MatchUi
         gm.draw_text.GetComponent<Label>()!.Color = new Color(1f, 0.8f, 0.4f);
 
         gm.victory_canvas = BuildVictoryPanel(engine);
+        gm.winner_sounds = MatchSounds.Victory;
+        gm.score_sound = MatchSounds.Score;
         BuildWinnerScreen(engine, gm);
 
         var controls = BuildTouchControls(engine, canvasNode);
