@@ -66,6 +66,7 @@ public static class WindowHost
         double started = Raylib.GetTime();
         int drawn = 0;
         long allocatedAtWarm = 0;
+        var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             engine.Scenes.LoadNow(options.Scene);
@@ -89,7 +90,16 @@ public static class WindowHost
                 bool last = frames != null && frame + 1 >= frames;
                 Raylib.BeginDrawing();
                 var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen);
-                renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                try
+                {
+                    renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A broken drawable loses its frame, not the game; the same fault is logged once.
+                    if (drawFailures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    renderer.Recover();
+                }
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
                 drawn++;
