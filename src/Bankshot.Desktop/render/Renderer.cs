@@ -444,6 +444,17 @@ public sealed unsafe class Renderer
     private void DrawParticles()
     {
         if (_particles.Count == 0) return;
+        // Covering particles (smoke) first, then the glowing ones on top with additive blending.
+        DrawParticles(additive: false);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawParticles(additive: true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawParticles(bool additive)
+    {
         var right = _view.Right;
         var up = _view.Up;
         Rlgl.SetTexture(_softDot.Id);
@@ -451,6 +462,7 @@ public sealed unsafe class Renderer
         for (int k = 0; k < _particles.Count; k++)
         {
             var fx = _particles[k];
+            if (fx.Additive != additive) continue;
             var list = fx.Particles;
             for (int i = 0; i < list.Count; i++)
             {
