@@ -15,6 +15,8 @@ public sealed record SimulateOptions
     public double MaxSeconds { get; init; } = 3600;
     /// <summary>When above 0: play this many rounds back to back and check for leaks.</summary>
     public int SoakRounds { get; init; }
+    /// <summary>When above 0: fuzz every scene with random input for this many seconds of play.</summary>
+    public double FuzzSeconds { get; init; }
 }
 
 /// <summary>
@@ -34,6 +36,9 @@ public static class Simulator
             error.WriteLine($"simulate: --scene must be 2Player or 1Player, not '{options.Scene}'.");
             return 2;
         }
+
+        if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
+        if (options.SoakRounds > 0) return Soak.Run(options, output, error);
 
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
