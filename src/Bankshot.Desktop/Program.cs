@@ -1,29 +1,40 @@
 using Bankshot.Game;
-using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
 
 public static class Program
 {
+    public const string NoDisplayMessage = "no display found: set DISPLAY or run with --headless";
+
     public static int Main(string[] args)
     {
-        // A first headless runner: --headless --frames N [--scene NAME] [--seed N].
-        int frames = 60;
-        string scene = GameContent.StartScene;
-        int seed = 1;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i]); break;
-                case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
-                case "--seed" when i + 1 < args.Length: seed = int.Parse(args[++i]); break;
-            }
-        }
         GameContent.RegisterScenes();
-        var engine = new Engine(new EngineOptions { Seed = seed });
-        engine.Scenes.LoadNow(scene);
-        engine.StepFrames(frames);
-        return 0;
+        Showcase.Register();
+
+        var request = CommandLine.Parse(args);
+        if (request.Error != null)
+        {
+            Console.Error.WriteLine("bankshot: " + request.Error);
+            return CommandLine.UsageError;
+        }
+        if (request.Informational != null) return request.Informational.Invoke();
+        if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
+
+        var play = request.Play!;
+        if (play.Headless) return HeadlessRun.Run(play);
+        if (!Display.Available())
+        {
+            Console.Error.WriteLine("bankshot: " + NoDisplayMessage);
+            return CommandLine.NoDisplay;
+        }
+        try
+        {
+            return WindowHost.Run(play);
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine("bankshot: the native raylib library could not be loaded (" + e.Message + ")");
+            return 1;
+        }
     }
 }

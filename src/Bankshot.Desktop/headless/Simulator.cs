@@ -1,3 +1,8 @@
+using System.Diagnostics;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+
 namespace Bankshot.Desktop;
 
 /// <summary>What `bankshot simulate` was asked to do.</summary>
@@ -10,14 +15,195 @@ public sealed record SimulateOptions
     public double MaxSeconds { get; init; } = 3600;
     /// <summary>When above 0: play this many rounds back to back and check for leaks.</summary>
     public int SoakRounds { get; init; }
+    /// <summary>When above 0: fuzz every scene with random input for this many seconds of play.</summary>
+    public double FuzzSeconds { get; init; }
 }
 
-/// <summary>The headless match runner: bots play, events go out as JSON Lines.</summary>
+/// <summary>
+/// The headless match runner: bots play through the controls a player uses, the match runs to its winner
+/// with a fixed 1/60 s frame, and every event goes out as one JSON object per line. The transcript only
+/// watches: it reads the match's state after each frame and changes nothing.
+/// </summary>
 public static class Simulator
 {
+    public const float Frame = 1f / 60f;
+
     public static int Run(SimulateOptions options, TextWriter output, TextWriter error)
     {
-        error.WriteLine("simulate: not built yet");
-        return 1;
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Scene != "2Player" && options.Scene != "1Player")
+        {
+            error.WriteLine($"simulate: --scene must be 2Player or 1Player, not '{options.Scene}'.");
+            return 2;
+        }
+
+        if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
+        if (options.SoakRounds > 0) return Soak.Run(options, output, error);
+
+        GameContent.RegisterScenes();
+        var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
+        engine.Log.LineWritten += line =>
+        {
+            if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
+        };
+        bool onePlayer = options.Scene == "1Player";
+        engine.InputSource = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        engine.Scenes.LoadNow(options.Scene);
+        if (options.Hard && GameManager.manager != null) GameManager.manager.hard = true;
+
+        var watch = Stopwatch.StartNew();
+        var transcript = new Transcript(output);
+        var observer = new MatchObserver(engine, transcript);
+
+        int roundsLeft = options.SoakRounds;
+        long frames = 0;
+        bool finished = false;
+        int soakRoundsSeen = 0;
+        while (engine.Time.NowPrecise < options.MaxSeconds)
+        {
+            engine.Step(Frame);
+            frames++;
+            observer.Observe();
+            if (options.SoakRounds > 0)
+            {
+                if (observer.MatchOver)
+                {
+                    // A soak plays on through restarts: a finished match starts the scene again.
+                    soakRoundsSeen += observer.RoundsThisMatch;
+                    if (soakRoundsSeen >= roundsLeft) { finished = true; break; }
+                    engine.Scenes.Load(options.Scene);
+                    engine.Step(Frame);
+                    frames++;
+                    if (options.Hard && GameManager.manager != null) GameManager.manager.hard = true;
+                    observer = new MatchObserver(engine, transcript);
+                }
+                else if (soakRoundsSeen + observer.RoundsThisMatch >= roundsLeft) { finished = true; break; }
+            }
+            else if (observer.MatchOver) { finished = true; break; }
+        }
+
+        watch.Stop();
+        double sim = engine.Time.NowPrecise;
+        double wall = watch.Elapsed.TotalSeconds;
+        transcript.Begin("summary", sim)
+            .Field("sim_seconds", sim)
+            .Field("wall_seconds", wall)
+            .Field("frames", (int)Math.Min(int.MaxValue, frames))
+            .Field("speed", wall > 0 ? sim / wall : 0)
+            .End();
+        if (engine.Failures > 0) error.WriteLine($"simulate: {engine.Failures} failure(s) inside behaviours; the last: {engine.LastFailure?.Message}");
+        if (!finished) error.WriteLine($"simulate: no winner within {options.MaxSeconds} seconds of game time.");
+        return finished ? 0 : 1;
+    }
+}
+
+/// <summary>Watches a match after every frame and writes its events.</summary>
+internal sealed class MatchObserver
+{
+    private readonly Engine _engine;
+    private readonly Transcript _out;
+    private readonly List<bool> _alive = new();
+    private readonly HashSet<TankShooting> _watched = new();
+    private GameManager? _gm;
+    private int _deaths;
+
+    public MatchObserver(Engine engine, Transcript output)
+    {
+        _engine = engine;
+        _out = output;
+    }
+
+    public bool MatchOver { get; private set; }
+    public int RoundsThisMatch { get; private set; }
+
+    public void Observe()
+    {
+        var gm = GameManager.manager;
+        if (gm == null || gm.IsDestroyed) return;
+        if (gm != _gm)
+        {
+            _gm = gm;
+            gm.RoundPlayStarted += OnRoundStart;
+            gm.RoundScored += OnRoundScored;
+        }
+
+        for (int i = 0; i < gm.m_Tanks.Count; i++)
+        {
+            var record = gm.m_Tanks[i];
+            var shooting = record.m_Shooting ?? record.m_Instance?.GetComponent<TankShooting>();
+            if (shooting != null && _watched.Add(shooting))
+            {
+                int index = i;
+                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString()).End();
+            }
+            bool alive = record.m_Instance != null && record.m_Instance.ActiveSelf && !record.m_Instance.IsDestroyed;
+            if (i >= _alive.Count) _alive.Add(alive);
+            else
+            {
+                if (_alive[i] && !alive)
+                {
+                    _deaths++;
+                    _out.Begin("death", _engine.Time.NowPrecise).Field("tank", i).End();
+                }
+                _alive[i] = alive;
+            }
+        }
+    }
+
+    private void OnRoundStart(GameManager gm)
+    {
+        // Tanks revived for the new round are alive again without having been seen dying twice.
+        for (int i = 0; i < _alive.Count && i < gm.m_Tanks.Count; i++)
+            _alive[i] = gm.m_Tanks[i].m_Instance is { ActiveSelf: true, IsDestroyed: false };
+        _out.Begin("round_start", _engine.Time.NowPrecise)
+            .Field("round", gm.m_RoundNumber)
+            .Field("level", LevelName())
+            .Field("theme", ThemeName())
+            .Field("tanks", gm.m_Tanks.Count)
+            .End();
+    }
+
+    private void OnRoundScored(GameManager gm)
+    {
+        // Deaths of the round's last frame are written before its end.
+        Observe();
+        RoundsThisMatch++;
+        int? winner = gm.m_RoundWinner != null ? gm.m_Tanks.IndexOf(gm.m_RoundWinner) : null;
+        var wins = Wins(gm);
+        var roundEnd = _out.Begin("round_end", _engine.Time.NowPrecise).Field("round", gm.m_RoundNumber).Field("winner", winner).Field("wins", wins);
+        // A survival match scores kills, not wins: each round's end shows the count so far.
+        if (gm.AI && round_controller.rc != null) roundEnd.Field("kills", round_controller.rc.kills);
+        roundEnd.End();
+        if (gm.m_GameWinner == null) return;
+        MatchOver = true;
+        int kills = round_controller.rc != null ? round_controller.rc.kills : _deaths;
+        _out.Begin("match_end", _engine.Time.NowPrecise)
+            .Field("winner", gm.m_Tanks.IndexOf(gm.m_GameWinner))
+            .Field("rounds", gm.m_RoundNumber)
+            .Field("wins", wins)
+            .Field("kills", kills)
+            .End();
+    }
+
+    private static List<int> Wins(GameManager gm)
+    {
+        var wins = new List<int>(gm.m_Tanks.Count);
+        foreach (var t in gm.m_Tanks) wins.Add(t.m_Wins);
+        return wins;
+    }
+
+    /// <summary>The arena level in play: an open scene named "Level…", or the match's own practice arena.</summary>
+    private string? LevelName()
+    {
+        foreach (var s in _engine.Scenes.OpenScenes)
+            if (s.Name.StartsWith("Level", StringComparison.Ordinal)) return s.Name;
+        return null;
+    }
+
+    private static string? ThemeName()
+    {
+        var theme = scence_type.theme;
+        if (theme == null || theme.IsDestroyed) return null;
+        return theme.type.ToString();
     }
 }

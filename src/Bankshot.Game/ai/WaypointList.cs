@@ -2,9 +2,27 @@ using Bankshot.Platform;
 
 namespace Bankshot.Game;
 
-// Skeleton so other subsystems can refer to this behaviour; its owner fills it in.
+/// <summary>
+/// The patrol loop of an arena level: the direct children of this node, in child order, are the points an
+/// AI tank drives round. Their markers are editor aids and are hidden in play.
+/// </summary>
 public class WaypointList : Behaviour
 {
     [ClassSlot] public static WaypointList? wp_list;
-    protected override void Created() { wp_list = this; }
+
+    /// <summary>The waypoints in child order. Handed by reference to the AI tanks; the round end empties it.</summary>
+    public List<Node> waypoint_list = new();
+
+    protected override void Created()
+    {
+        wp_list = this;
+        var node = Node;
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            waypoint_list.Add(child);
+            var renderer = child.GetComponent<MeshRenderer>();
+            if (renderer != null) renderer.Enabled = false;
+        }
+    }
 }

@@ -1,34 +1,308 @@
+using System.Numerics;
 using Bankshot.Platform;
+using Complete;
+using static Bankshot.Game.scence_type;
 
 namespace Bankshot.Game;
 
-/// <summary>Arena scenes and pieces: the boot scene, the ten levels, the arena loader and the camera rig.</summary>
+/// <summary>Arena scenes and pieces: the boot scene, the ten levels, the arena loader, the fade and the camera rig.</summary>
 public static class ArenaContent
 {
+    /// <summary>Height of the maze walls: tall enough to read as walls from the slanted camera, low enough
+    /// that a tank behind one is still partly in view.</summary>
+    public const float WallHeight = 1.1f;
+    public const float BorderHeight = 1.5f;
+    /// <summary>The rig's own pitch; with the camera's 35 degrees on top the arena is seen at 69 degrees, steep
+    /// enough that the near border stays on screen and walls hide little behind them.</summary>
+    public static readonly Vector3 RigAngles = new(34f, 0f, 0f);
+    /// <summary>Seconds each phase of a moving wall lasts: rest, slide, rest, slide back.</summary>
+    public const float SliderPeriod = 3f;
+
+    /// <summary>
+    /// Where a match scene's own spawn points belong (player 1, then player 2 and the AI), with the yaw each
+    /// faces. The first round starts before the first level has arrived, so the tanks are placed on these:
+    /// opposite corners that are open ground, clear of every wall, in all ten levels, and away from the
+    /// corners the on-screen sticks and fire buttons cover.
+    /// </summary>
+    public static readonly (Vector3 position, float yaw)[] MatchSpawnPoints =
+    {
+        (new Vector3(15.2f, 0f, -8.8f), 0f),
+        (new Vector3(-15.2f, 0f, 8.8f), 180f),
+    };
+
+    private static readonly Material SliderBand = new("slider band", Color.FromHex(0x3A3F4C)) { Pattern = "stripes" };
+
     /// <summary>The start scene: forwards to the menu.</summary>
     public static void BuildBoot(Engine engine)
     {
         var cam = engine.CreateNode("Main Camera");
-        cam.Position = new System.Numerics.Vector3(0, 20, -14);
-        cam.EulerAngles = new System.Numerics.Vector3(55, 0, 0);
-        cam.AddComponent<Camera>();
+        cam.Position = new Vector3(0, 20, -14);
+        cam.EulerAngles = new Vector3(55, 0, 0);
+        cam.AddComponent<Camera>(c => c.Background = Color.Black);
+        engine.CreateNode("Boot").AddComponent<enter_redirect>();
     }
 
     /// <summary>Builds the arena level "Level{number}" into the scene being loaded.</summary>
     public static void BuildLevel(Engine engine, int number)
     {
+        var map = LevelMap.Load(number);
+        BuildLevel(engine, map, number);
     }
 
-    /// <summary>Adds the arena loader (draws and loads a level per round) under <paramref name="parent"/> of a match scene.</summary>
-    public static Node? AddArenaLoader(Engine engine, Node parent, bool onePlayer) => null;
+    /// <summary>Builds a level from a parsed map (tests build small maps this way).</summary>
+    public static Node BuildLevel(Engine engine, LevelMap map, int seed)
+    {
+        float cs = LevelMap.CellSize;
+        var root = engine.CreateNode(map.Name);
+        bool preview = Camera.Main(engine) == null;
 
-    /// <summary>Builds the match camera rig (with the main camera) under <paramref name="parent"/>.</summary>
+        var arena = engine.CreateNode("Arena", root);
+        var labrinth = engine.CreateNode("labrinth", arena);
+        var ground = engine.CreateNode("Ground", arena);
+        var outs = engine.CreateNode("out_transform", arena);
+
+        var wallMat = new Dictionary<types, Material>();
+        var groundMat = new Dictionary<types, Material>();
+        var outMat = new Dictionary<types, Material>();
+        foreach (var t in Enum.GetValues<types>())
+        {
+            wallMat[t] = ArenaThemes.WallMaterial(t);
+            groundMat[t] = ArenaThemes.GroundMaterial(t);
+            outMat[t] = ArenaThemes.BorderMaterial(t);
+        }
+
+        // Maze walls: fixed blocks first, then the moving ones, all under the labyrinth so the theme paints them.
+        foreach (var (r, c, rows, cols) in map.WallBlocks())
+        {
+            var center = map.BlockCenter(r, c, rows, cols);
+            Block(engine, labrinth, "wall", center, new Vector3(cols * cs, WallHeight, rows * cs), Layers.Wall, wallMat[types.Ice]);
+        }
+        int index = 0;
+        foreach (var s in map.Sliders)
+        {
+            var center = map.BlockCenter(s.Row, s.Col, s.Rows, s.Cols);
+            var wall = Block(engine, labrinth, "moving wall", center, new Vector3(s.Cols * cs, WallHeight, s.Rows * cs), Layers.Wall, wallMat[types.Ice]);
+            wall.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            // A dark band along the top marks a wall that moves; nested under the wall it keeps its own colour
+            // whatever the theme, and it rides along with the wall.
+            var band = engine.CreateNode("slider band", wall);
+            band.LocalPosition = new Vector3(0, 0.5f, 0);
+            bool alongX = s.DeltaCols != 0;
+            band.LocalScale = new Vector3(alongX ? 0.8f : 0.22f, 0.04f, alongX ? 0.22f : 0.8f);
+            band.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = SliderBand; });
+            var end = center + new Vector3(s.DeltaCols * cs, 0, -s.DeltaRows * cs);
+            // Neighbouring doors run on different beats so a passage is rarely shut on both sides at once.
+            float period = SliderPeriod + (index % 2) * 1.5f;
+            wall.AddComponent<oc_vall>(o =>
+            {
+                o.end_pos = end;
+                o.time = period;
+                o.speed = 3f;
+            });
+            index++;
+        }
+
+        // Ground: one tile per block of 4 x 4 cells over the inside of the border.
+        const int tile = 4;
+        for (int r = 1; r < map.Height - 1; r += tile)
+        for (int c = 1; c < map.Width - 1; c += tile)
+        {
+            int rows = Math.Min(tile, map.Height - 1 - r), cols = Math.Min(tile, map.Width - 1 - c);
+            var center = map.BlockCenter(r, c, rows, cols);
+            var t = engine.CreateNode("ground tile", ground);
+            t.Layer = Layers.Ground;
+            t.Position = center + new Vector3(0, -0.05f, 0);
+            t.LocalScale = new Vector3(cols * cs, 0.1f, rows * cs);
+            t.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = groundMat[types.Ice]; });
+        }
+
+        // Border: four bars on the outer ring. A shell that reaches it is taken back into the magazine.
+        int w = map.Width, h = map.Height;
+        BorderBar(engine, outs, map, 0, 0, 1, w, outMat[types.Ice]);
+        BorderBar(engine, outs, map, h - 1, 0, 1, w, outMat[types.Ice]);
+        BorderBar(engine, outs, map, 1, 0, h - 2, 1, outMat[types.Ice]);
+        BorderBar(engine, outs, map, 1, w - 1, h - 2, 1, outMat[types.Ice]);
+
+        var ice = engine.CreateNode("Ice", arena);
+        var dust = engine.CreateNode("Dust", arena);
+        var forest = engine.CreateNode("Forest", arena);
+        ArenaThemes.Decorate(engine, ice, types.Ice, map, seed);
+        ArenaThemes.Decorate(engine, dust, types.Dust, map, seed);
+        ArenaThemes.Decorate(engine, forest, types.Forest, map, seed);
+
+        arena.AddComponent<scence_type>(st =>
+        {
+            st.clip.ice = ArenaThemes.ShellClip(types.Ice);
+            st.clip.dust = ArenaThemes.ShellClip(types.Dust);
+            st.clip.forest = ArenaThemes.ShellClip(types.Forest);
+            st.ground_material.ice = groundMat[types.Ice];
+            st.ground_material.dust = groundMat[types.Dust];
+            st.ground_material.forest = groundMat[types.Forest];
+            st.wall_material.ice = wallMat[types.Ice];
+            st.wall_material.dust = wallMat[types.Dust];
+            st.wall_material.forest = wallMat[types.Forest];
+            st.outss.ice = outMat[types.Ice];
+            st.outss.dust = outMat[types.Dust];
+            st.outss.forest = outMat[types.Forest];
+            st.trail_color.ice = ArenaThemes.Ice.Trail;
+            st.trail_color.dust = ArenaThemes.Dust.Trail;
+            st.trail_color.forest = ArenaThemes.Forest.Trail;
+            st.obje.ice = ice;
+            st.obje.dust = dust;
+            st.obje.forest = forest;
+            st.labrinth = labrinth;
+            st.Ground = ground;
+            st.out_transform = outs;
+            st.trail_material = ArenaThemes.ShellTrail;
+        });
+
+        // Spawn points face the other half; the behaviours on these nodes read their children when created.
+        var spawns = engine.CreateNode("SpawnPoints", root);
+        foreach (var (r, c) in map.P1Spawns) Point(engine, spawns, "p1 spawn", map.ToWorld(r, c), 0f);
+        foreach (var (r, c) in map.P2Spawns) Point(engine, spawns, "p2 spawn", map.ToWorld(r, c), 180f);
+        spawns.AddComponent<random_spawn>();
+
+        var waypoints = engine.CreateNode("WayPoints", root);
+        int k = 0;
+        foreach (var (r, c) in map.Waypoints) Point(engine, waypoints, "waypoint " + (char)('A' + k++), map.ToWorld(r, c), 0f);
+        waypoints.AddComponent<WaypointList>();
+
+        var bonus = engine.CreateNode("BonusPoints", root);
+        foreach (var (r, c) in map.BonusPoints) Point(engine, bonus, "bonus point", map.ToWorld(r, c), 0f);
+        bonus.AddComponent<bonus_spawn>();
+
+        if (preview) BuildCameraRig(engine, root).Name = "PreviewRig";
+        return root;
+    }
+
+    private static Node Block(Engine engine, Node parent, string name, Vector3 center, Vector3 size, int layer, Material material)
+    {
+        var n = engine.CreateNode(name, parent);
+        n.Layer = layer;
+        n.Position = center + new Vector3(0, size.Y / 2f, 0);
+        n.LocalScale = size;
+        n.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = material; m.CastsShadow = true; });
+        n.AddComponent<BoxCollider>(b => { b.Size = Vector3.One; b.Bounciness = 1f; b.Friction = 0f; });
+        return n;
+    }
+
+    private static void BorderBar(Engine engine, Node parent, LevelMap map, int r, int c, int rows, int cols, Material material)
+    {
+        float cs = LevelMap.CellSize;
+        Block(engine, parent, "border", map.BlockCenter(r, c, rows, cols), new Vector3(cols * cs, BorderHeight, rows * cs), Layers.BallLimit, material);
+    }
+
+    private static void Point(Engine engine, Node parent, string name, Vector3 position, float yaw)
+    {
+        var n = engine.CreateNode(name, parent);
+        n.Position = position;
+        n.EulerAngles = new Vector3(0, yaw, 0);
+    }
+
+    /// <summary>
+    /// Adds the arena loader under <paramref name="parent"/> of a match scene, with its full-screen loading
+    /// panel on a canvas of its own, and the scene's fade. The loader draws the first level as soon as it is created.
+    /// </summary>
+    public static Node? AddArenaLoader(Engine engine, Node parent, bool onePlayer)
+    {
+        var canvas = engine.CreateNode("LoadingCanvas", parent);
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 90);
+        canvas.AddComponent<UIRect>(r => { r.Stretch = true; r.RaycastTarget = false; });
+        var panel = engine.CreateNode("loading_panel", canvas);
+        panel.AddComponent<UIRect>(r => r.Stretch = true);
+        var image = panel.AddComponent<Image>(i => { i.Color = new Color(0.06f, 0.07f, 0.1f); i.Shape = ImageShape.Rect; });
+        var text = engine.CreateNode("loading text", panel);
+        text.AddComponent<UIRect>(r => { r.Anchor = new Vector2(0.5f, 0.5f); r.Size = new Vector2(800, 120); r.RaycastTarget = false; });
+        text.AddComponent<Label>(l => { l.Text = "LOADING ARENA..."; l.FontSize = 64; l.Color = new Color(0.92f, 0.94f, 1f); });
+
+        var node = engine.CreateNode("scene_manager", parent);
+        node.AddComponent<scene_manager>(m => m.loading_panel = image);
+        // The match scene's fade: its restart goes through it, and it fades the arena in when the match opens.
+        AddFade(engine, parent);
+        PlaceOpeningSpawns(engine);
+        return node;
+    }
+
+    /// <summary>
+    /// The first round starts on the match scene's own spawn points, before the first level is in; with an
+    /// arena loader in the scene those points are moved to <see cref="MatchSpawnPoints"/>, which are open
+    /// ground in every level, so no tank starts the match inside or behind a wall.
+    /// </summary>
+    private static void PlaceOpeningSpawns(Engine engine)
+    {
+        GameManager? gm = null;
+        var scene = engine.Scenes.ActiveScene;
+        if (scene == null) return;
+        foreach (var root in scene.Roots)
+        {
+            gm ??= root.GetComponentInChildren<GameManager>(includeInactive: true);
+        }
+        if (gm == null) return;
+        Place(gm.p1_spawn_position, MatchSpawnPoints[0]);
+        Place(gm.p2_spawn_position, MatchSpawnPoints[1]);
+
+        static void Place(List<Node> points, (Vector3 position, float yaw) spot)
+        {
+            foreach (var p in points)
+            {
+                if (p == null || p.IsDestroyed) continue;
+                p.Position = spot.position;
+                p.EulerAngles = new Vector3(0, spot.yaw, 0);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds the fade of a scene: a full-screen black image that fades in when the scene opens and fades out on
+    /// the "FadeOut" trigger, then shows the loading label and opens the next scene. Returns the changer that
+    /// buttons call <see cref="LevelChanger.FadeToLevel"/> on.
+    /// </summary>
+    public static LevelChanger AddFade(Engine engine, Node? parent = null)
+    {
+        var canvas = engine.CreateNode("FadeCanvas", parent);
+        canvas.AddComponent<Canvas>(c => c.SortOrder = 100);
+        canvas.AddComponent<UIRect>(r => { r.Stretch = true; r.RaycastTarget = false; });
+        var fade = engine.CreateNode("Fade", canvas);
+        fade.AddComponent<UIRect>(r => r.Stretch = true);
+        var image = fade.AddComponent<Image>(i => { i.Color = Color.Black; i.Shape = ImageShape.Rect; });
+        var text = engine.CreateNode("Loading", canvas);
+        text.AddComponent<UIRect>(r => { r.Anchor = new Vector2(0.5f, 0.5f); r.Size = new Vector2(800, 120); r.RaycastTarget = false; });
+        var label = text.AddComponent<Label>(l => { l.Text = "LOADING..."; l.FontSize = 64; });
+
+        LevelChanger? changer = null;
+        // Alpha of the black screen; the image is switched off when clear so it never swallows a tap.
+        void Alpha(float a)
+        {
+            image.Color = new Color(0, 0, 0, a);
+            if (!image.IsDestroyed) fade.SetActive(a > 0.001f);
+        }
+        var animator = canvas.AddComponent<Animator>(a =>
+        {
+            a.UnscaledTime = true; // a restart from the pause screen still fades
+            a.AddState(new AnimationState("FadeIn", 0.45f) { Apply = t => Alpha(1f - t), Next = "Idle" });
+            a.AddState(new AnimationState("Idle", 1f) { Loop = true, Apply = _ => Alpha(0f) });
+            a.AddState(new AnimationState("FadeOut", 0.5f) { Apply = t => Alpha(t), OnEnd = () => changer?.OnFadeComplete() });
+            a.AddTransition(null, "FadeOut", "FadeOut");
+            a.DefaultState = "FadeIn";
+        });
+        changer = canvas.AddComponent<LevelChanger>(l => { l.animator = animator; l.loading = label; });
+        return changer;
+    }
+
+    /// <summary>Builds the match camera rig under <paramref name="parent"/>: the rig carries
+    /// <see cref="CameraControl"/> and the post-effect switch, its child the main camera and the shake.</summary>
     public static Node BuildCameraRig(Engine engine, Node? parent)
     {
-        var cam = engine.CreateNode("Main Camera", parent);
-        cam.Position = new System.Numerics.Vector3(0, 26, -18);
-        cam.EulerAngles = new System.Numerics.Vector3(55, 0, 0);
-        cam.AddComponent<Camera>();
-        return cam;
+        var rig = engine.CreateNode("CameraRig", parent);
+        rig.EulerAngles = RigAngles;
+        var cam = engine.CreateNode("Main Camera", rig);
+        cam.LocalPosition = CameraControl.CameraOffset;
+        cam.LocalEulerAngles = CameraControl.CameraAngles;
+        var camera = cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Background = new Color(0.55f, 0.62f, 0.7f); });
+        var post = cam.AddComponent<PostEffects>();
+        var shake = cam.AddComponent<CameraShake>();
+        rig.AddComponent<CameraControl>(c => c.shake = shake);
+        rig.AddComponent<camera_effect>(c => c.post = post);
+        return rig;
     }
 }

@@ -1,12 +1,498 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Bankshot.Game;
 using Bankshot.Platform;
 
 namespace Complete;
 
-// Skeleton so other subsystems can refer to the match controller; the match owner fills it in.
-public class GameManager : Behaviour
+/// <summary>
+/// The match controller. Spawns the tanks when the arena loader asks, then runs rounds of a start phase
+/// (banner, tanks frozen), a play phase (until at most one tank is left) and an end phase (scoring, arena
+/// cleared, a new arena asked for) until a tank has won the match. Its frame step presents the match: the
+/// win counts and their blink, and after the deciding round the victory panel, the winner spin and the
+/// winner screen with its restart.
+/// </summary>
+public partial class GameManager : Behaviour
 {
-    [ClassSlot] public static GameManager? manager;
+    public int m_NumRoundsToWin = 5;
+    public float m_StartDelay = 3f;
+    public float m_EndDelay = 3f;
+    public CameraControl? m_CameraControl;
+    public Label? win_m_MessageText;
+    public Label? winner_m_MessageText;
+    public List<TankManager> m_Tanks = new();
+    public int m_RoundNumber;
+    public Wait? m_StartWait;
+    public Wait? m_EndWait;
+    public TankManager? m_RoundWinner;
+    public TankManager? m_GameWinner;
     [ClassSlot] public static Node? bullet_parent;
+    [ClassSlot] public static TankShooting? p1;
+    [ClassSlot] public static TankShooting? p2;
+    public List<Node> tank_list = new();
+    public bool AI;
+    public bool hard;
+    public List<Node> wayPointsForAI = new();
+    public Node? game_over_panel;
+    public float camera_rot_x, camera_rot_y;
+    public List<Node> p1_spawn_position = new();
+    public List<Node> p2_spawn_position = new();
+    public bool startt;
+    public AudioClip? winner_sounds;
+    public AudioSource? source;
+    public Label? p1_score, p2_score;
+    public bool score_p1, score_p2;
+    public float animation_time = 1f;
+    public Color p1_orginal_color, p2_orginal_color, animation_color1, animation_color2;
+    public bool color_, color_first;
+    public AudioClip? score_sound;
+    public AudioSource? score_source;
+    public float end_delay_counter;
+    public Node? winner_canvas;
+    public Node? win_player_color;
+    public Label? winner_canvas_text;
+    public Node? round_canvas;
+    public float win_delay = 1.5f;
+    public Node? victory_canvas;
+    public LevelChanger? load;
+    [ClassSlot] public static GameManager? manager;
+    public bool win_first;
+    public float rotate_time = 2f;
+    public float speed = 2f;
+    public float poz_y;
+    public bool first_win_sound;
+    public float camera_wait_time = 0.8f;
+    public bool first_ai;
+    public bool ending;
+    public bool round_end;
+    public bool end_game;
+    public Node? draw_text;
+    public bool onetankplayer1;
 
-    protected override void Created() { manager = this; }
+    /// <summary>Raised when a round's play phase begins (every tank of the round is in place).</summary>
+    public event Action<GameManager>? RoundPlayStarted;
+    /// <summary>Raised when a round has been scored, before its end wait.</summary>
+    public event Action<GameManager>? RoundScored;
+
+    protected override void Created()
+    {
+        manager = this;
+        startt = true;
+        if (AI)
+        {
+            var text = Engine.Store.GetString("dif").Trim();
+            hard = string.Equals(text, "True", StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
+    protected override void BeforeFirstFrame()
+    {
+        Time.TargetFrameRate = 60;
+        victory_canvas?.SetActive(false);
+        round_canvas?.SetActive(false);
+        score_source = Node.AddComponent<AudioSource>();
+        game_over_panel?.SetActive(false);
+
+        bullet_parent = Engine.CreateNode("bullet_parent");
+
+        m_StartWait = new Wait(m_StartDelay);
+        m_EndWait = new Wait(m_EndDelay);
+
+        if (AI && !hard && WaypointList.wp_list != null) wayPointsForAI = WaypointList.wp_list.waypoint_list;
+
+        var rig = RigNode();
+        if (rig != null)
+        {
+            var e = rig.EulerAngles;
+            camera_rot_x = e.X;
+            camera_rot_y = e.Y;
+        }
+
+        if (winner_m_MessageText != null)
+        {
+            winner_m_MessageText.Text = "";
+            winner_m_MessageText.Node.SetActive(false);
+        }
+        source = Node.AddComponent<AudioSource>();
+        winner_canvas?.SetActive(false);
+
+        p1_orginal_color = PlayerColors.Read(Engine.Store, "p1_color");
+        p2_orginal_color = PlayerColors.Read(Engine.Store, "p2_color");
+        if (p1_score != null) p1_score.Color = p1_orginal_color;
+        if (p2_score != null) p2_score.Color = p2_orginal_color;
+        animation_color1 = p1_orginal_color.WithAlpha(0.2f);
+        animation_color2 = p2_orginal_color.WithAlpha(0.2f);
+
+        end_delay_counter = m_EndDelay;
+        draw_text?.SetActive(false);
+    }
+
+    private Node? RigNode() => m_CameraControl?.Node;
+
+    // ================================================================ start and spawning
+
+    /// <summary>Spawns the tanks, gives them to the camera and starts the round loop. Called by the arena loader.</summary>
+    public void start_spawn()
+    {
+        SpawnAllTanks();
+        SetCameraTargets();
+        StartSequence(GameLoop());
+    }
+
+    public void SpawnAllTanks()
+    {
+        for (int i = 0; i < m_Tanks.Count; i++)
+        {
+            var record = m_Tanks[i];
+            var points = i == 0 ? p1_spawn_position : p2_spawn_position;
+            if (record.tank_template == null || points.Count == 0) continue;
+            int k = Random.Range(0, points.Count);
+            record.m_Instance = Instantiate(record.tank_template, points[k].Position, points[k].Rotation);
+            record.m_PlayerNumber = i + 1;
+            record.Setup();
+            tank_list.Add(record.m_Instance);
+        }
+
+        if (tank_list.Count > 0) p1 = tank_list[0].GetComponent<TankShooting>();
+        if (tank_list.Count > 1) p2 = tank_list[1].GetComponent<TankShooting>();
+
+        if (AI && p2 != null)
+        {
+            if (hard && tank_list.Count > 0) wayPointsForAI.Add(tank_list[0]);
+            var brain = p2.GetComponent<StateController>();
+            if (brain != null)
+            {
+                brain.SetupAI(true, wayPointsForAI);
+                brain.aiActive = false;
+            }
+        }
+    }
+
+    public void SetCameraTargets()
+    {
+        var targets = new Node[m_Tanks.Count];
+        for (int i = 0; i < m_Tanks.Count; i++) targets[i] = m_Tanks[i].m_Instance!;
+        if (m_CameraControl != null) m_CameraControl.m_Targets = targets;
+    }
+
+    // ================================================================ the round loop
+
+    private IEnumerator GameLoop()
+    {
+        while (true)
+        {
+            yield return RoundStarting();
+            yield return RoundPlaying();
+            yield return RoundEnding();
+            if (m_GameWinner != null) yield break;
+        }
+    }
+
+    private IEnumerator RoundStarting()
+    {
+        ending = false;
+        round_end = false;
+        onetankplayer1 = false;
+
+        if (AI && first_ai) round_controller.rc?.tank_spawn();
+
+        ResetAllTanks();
+        DisableTankControl();
+
+        if (winner_m_MessageText != null)
+        {
+            winner_m_MessageText.Text = "";
+            winner_m_MessageText.Node.SetActive(false);
+        }
+        m_CameraControl?.SetStartPositionAndSize();
+
+        m_RoundNumber++;
+        round_canvas?.SetActive(true);
+        StartSequence(canvas_close());
+
+        if (win_m_MessageText != null) win_m_MessageText.Text = "ROUND " + m_RoundNumber.ToString(CultureInfo.InvariantCulture);
+
+        SetFieldOfView(60f);
+        draw_text?.SetActive(false);
+
+        yield return m_StartWait;
+
+        if (AI) ActivateAiTanks();
+
+        mobile_controller.mc?.control_panel?.SetActive(true);
+    }
+
+    private void ActivateAiTanks()
+    {
+        foreach (var brain in Brains())
+        {
+            brain.aiActive = true;
+            var body = brain.GetComponent<Rigidbody>();
+            if (body != null) body.IsKinematic = false;
+        }
+
+        var wp = WaypointList.wp_list;
+        if (first_ai)
+        {
+            round_controller.rc?.get_waypoint(wp?.waypoint_list);
+            SetCameraTargets();
+        }
+
+        if (!hard && wp == null) Log.Info("NULL");
+        foreach (var brain in Brains())
+        {
+            if (!hard && wp != null) brain.wayPointList = wp.waypoint_list;
+            else if (p1 != null)
+            {
+                if (brain.wayPointList.Count > 0) brain.wayPointList[0] = p1.Node;
+                else brain.wayPointList.Add(p1.Node);
+            }
+        }
+
+        foreach (var brain in Brains())
+        {
+            var agent = brain.GetComponent<NavAgent>();
+            if (agent != null) agent.Enabled = true;
+        }
+    }
+
+    /// <summary>The AI brains on the tanks of the match, whether their tanks are alive or not.</summary>
+    private List<StateController> Brains()
+    {
+        var list = new List<StateController>();
+        foreach (var t in m_Tanks)
+        {
+            var brain = t.m_Instance?.GetComponent<StateController>();
+            if (brain != null) list.Add(brain);
+        }
+        return list;
+    }
+
+    private IEnumerator canvas_close()
+    {
+        yield return new Wait(m_StartDelay - 0.3f);
+        round_canvas?.SetActive(false);
+    }
+
+    private IEnumerator RoundPlaying()
+    {
+        ending = false;
+        round_end = false;
+        EnableTankControl();
+
+        if (win_m_MessageText != null)
+        {
+            win_m_MessageText.Text = "";
+            win_m_MessageText.Node.SetActive(false);
+        }
+        round_canvas?.SetActive(false);
+
+        RoundPlayStarted?.Invoke(this);
+
+        while (!OneTankLeft()) yield return null;
+    }
+
+    /// <summary>The round-over test.</summary>
+    public bool OneTankLeft()
+    {
+        onetankplayer1 = false;
+        int count = 0;
+        bool player1Alive = false;
+        foreach (var t in m_Tanks)
+        {
+            if (t.m_Instance == null || !t.m_Instance.ActiveSelf || t.m_Instance.IsDestroyed) continue;
+            count++;
+            if (t.m_PlayerNumber == 1) player1Alive = true;
+        }
+
+        if (!AI) return count < 2;
+
+        if (player1Alive)
+        {
+            onetankplayer1 = true;
+            return count < 2;
+        }
+        foreach (var t in m_Tanks)
+        {
+            if (t.m_Instance == null || !t.m_Instance.ActiveSelf || t.m_Instance.IsDestroyed) continue;
+            var s = t.m_Instance.GetComponent<TankShooting>();
+            if (s != null) p2 = s;
+            break;
+        }
+        return true;
+    }
+
+    private IEnumerator RoundEnding()
+    {
+        ending = true;
+        round_end = true;
+        startt = false;
+        DisableTankControl();
+
+        m_RoundWinner = GetRoundWinner();
+
+        if (!AI)
+        {
+            if (m_RoundWinner != null) m_RoundWinner.m_Wins++;
+            else draw_text?.SetActive(true);
+            m_GameWinner = GetGameWinner();
+        }
+        else if (m_RoundWinner == null) draw_text?.SetActive(true);
+        else if (m_RoundWinner.m_PlayerNumber == 1) m_RoundWinner.m_Wins++;
+        else
+        {
+            m_RoundWinner.m_Wins = m_NumRoundsToWin + 1;
+            m_GameWinner = m_RoundWinner;
+        }
+
+        string message = EndMessage();
+
+        if (m_GameWinner != null) ShowWinnerContent();
+        else
+        {
+            if (win_m_MessageText != null)
+            {
+                win_m_MessageText.Text = AI ? Kills().ToString(CultureInfo.InvariantCulture) + " KILLS" : message;
+                win_m_MessageText.Node.SetActive(true);
+            }
+            winner_m_MessageText?.Node.SetActive(true);
+        }
+
+        if (m_RoundWinner != null)
+        {
+            if (m_RoundWinner.m_PlayerNumber == 1) score_p1 = true;
+            else score_p2 = true;
+        }
+
+        ClearChildren(bullet_parent);
+        ClearChildren(GetComponent<bonus_manager>()?.parent);
+
+        mobile_controller.mc?.control_panel?.SetActive(false);
+
+        if (AI)
+        {
+            foreach (var brain in Brains())
+            {
+                brain.aiActive = false;
+                var body = brain.GetComponent<Rigidbody>();
+                if (body != null) body.IsKinematic = true;
+                var agent = brain.GetComponent<NavAgent>();
+                if (agent != null) agent.Enabled = false;
+            }
+            if (!hard)
+                foreach (var brain in Brains())
+                {
+                    brain.nextWayPoint = 0;
+                    brain.wayPointList.Clear();
+                }
+        }
+
+        bonus_spawn.spawn?.spawned_count.Clear();
+        SetFieldOfView(45f);
+
+        RoundScored?.Invoke(this);
+
+        yield return m_EndWait;
+
+        first_ai = true;
+        var rig = RigNode();
+        if (rig != null) rig.EulerAngles = new Vector3(camera_rot_x, camera_rot_y, rig.EulerAngles.Z);
+
+        if (!end_game)
+        {
+            var loader = scene_manager.manager;
+            if (loader != null && !loader.IsDestroyed)
+            {
+                loader.clear_scene();
+                loader.get_scene();
+            }
+            else
+            {
+                // No arena loader in this scene: the match's own arena stays, and its spawn points put
+                // the tanks back as a newly loaded arena would.
+                random_spawn.rnd?.reset();
+            }
+        }
+    }
+
+    private void ShowWinnerContent()
+    {
+        var colour = AI ? (m_Tanks.Count > 0 ? m_Tanks[0].m_PlayerColor : Color.White) : m_GameWinner!.m_PlayerColor;
+        if (win_player_color != null)
+        {
+            foreach (var r in win_player_color.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                r.Color = colour;
+            // The winner screen's badge is drawn with flat images; they take the colour too.
+            foreach (var image in win_player_color.GetComponentsInChildren<Image>(includeInactive: true))
+                image.Color = colour;
+        }
+        winner_m_MessageText?.Node.SetActive(false);
+        if (winner_canvas_text == null) return;
+        winner_canvas_text.Color = colour;
+        if (AI)
+        {
+            string key = hard ? "hard_max_score" : "normal_max_score";
+            int best = Engine.Store.GetInt(key);
+            int kills = Kills();
+            if (best < kills)
+            {
+                Engine.Store.SetInt(key, kills);
+                winner_canvas_text.Text = "Best Score : " + kills.ToString(CultureInfo.InvariantCulture) + " KILLS";
+            }
+            else winner_canvas_text.Text = kills.ToString(CultureInfo.InvariantCulture) + " KILLS";
+        }
+        else winner_canvas_text.Text = "PLAYER " + m_GameWinner!.m_PlayerNumber.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static int Kills() => round_controller.rc?.kills ?? 0;
+
+    private void ClearChildren(Node? holder)
+    {
+        if (holder == null || holder.IsDestroyed) return;
+        for (int i = holder.ChildCount - 1; i >= 0; i--) Engine.Destroy(holder.GetChild(i));
+    }
+
+    private void SetFieldOfView(float degrees)
+    {
+        var cam = Camera.Main(Engine);
+        if (cam != null) cam.FieldOfView = degrees;
+    }
+
+    public TankManager? GetRoundWinner()
+    {
+        foreach (var t in m_Tanks)
+            if (t.m_Instance != null && t.m_Instance.ActiveSelf && !t.m_Instance.IsDestroyed) return t;
+        return null;
+    }
+
+    public TankManager? GetGameWinner()
+    {
+        foreach (var t in m_Tanks)
+            if (t.m_Wins == m_NumRoundsToWin) return t;
+        return null;
+    }
+
+    public string EndMessage()
+    {
+        if (m_GameWinner != null) end_game = true;
+        return m_RoundWinner == null ? "DRAW!" : "";
+    }
+
+    public void ResetAllTanks()
+    {
+        if (end_game) return;
+        var theme = scence_type.theme;
+        if (theme != null && !theme.IsDestroyed) theme.random_theme();
+    }
+
+    public void EnableTankControl()
+    {
+        for (int i = 0; i < m_Tanks.Count; i++) m_Tanks[i].EnableControl();
+    }
+
+    public void DisableTankControl()
+    {
+        for (int i = 0; i < m_Tanks.Count; i++) m_Tanks[i].DisableControl();
+    }
 }

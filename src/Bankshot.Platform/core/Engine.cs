@@ -19,6 +19,8 @@ public sealed class Engine
     private readonly List<Node> _destroyQueue = new();
     private readonly List<(Node node, double due)> _delayedDestroys = new();
     private readonly List<Component> _scratch = new();
+    // Its own list: a before-first-frame call that switches nodes on or off reuses _scratch underneath.
+    private readonly List<Component> _startBatch = new();
     private Scene? _buildingScene;
     private double _accumulator;
     private int _liveNodes;
@@ -41,6 +43,7 @@ public sealed class Engine
         Audio = options.Audio ?? new SilentAudioOutput();
         Ui = new UiEvents(this);
         Host = options.Host ?? new HeadlessHostServices();
+        Adverts = options.Adverts ?? new HouseAdvertService(this);
         Visuals = options.Visuals;
     }
 
@@ -58,6 +61,8 @@ public sealed class Engine
     public IAudioOutput Audio { get; set; }
     public UiEvents Ui { get; }
     public IHostServices Host { get; set; }
+    /// <summary>The interstitial-advert service (by default the local house-advert stand-in).</summary>
+    public IAdvertService Adverts { get; set; }
     public bool Visuals { get; set; }
 
     /// <summary>Nodes alive right now (made and not yet destroyed).</summary>
@@ -141,11 +146,12 @@ public sealed class Engine
         int guard = 0;
         while (_startQueue.Count > 0 && guard++ < 64)
         {
-            _scratch.Clear();
-            _scratch.AddRange(_startQueue);
+            // A batch list of its own: a start that switches nodes on or off reuses the shared scratch list.
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
             _startQueue.Clear();
-            _scratch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
-            foreach (var c in _scratch)
+            _startBatch.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            foreach (var c in _startBatch)
             {
                 c.StartQueued = false;
                 if (c.StartDone || c.IsDestroyed) continue;

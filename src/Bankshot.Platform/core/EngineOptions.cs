@@ -15,4 +15,6 @@ public sealed class EngineOptions
     /// <summary>Echo log lines to stderr.</summary>
     public bool LogToStderr { get; set; } = true;
     public IHostServices? Host { get; set; }
+    /// <summary>The interstitial-advert service; null gives the local house-advert stand-in.</summary>
+    public IAdvertService? Adverts { get; set; }
 }

@@ -35,8 +35,8 @@ public sealed class Node
     internal bool DestroyQueued { get; set; }
 
     public Node? Parent => _parent;
-    public IReadOnlyList<Node> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyView<Node> Children => new(_children);
+    public ReadOnlyView<Component> Components => new(_components);
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
 

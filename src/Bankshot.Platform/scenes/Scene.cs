@@ -17,7 +17,7 @@ public sealed class Scene
     public SceneLoadMode Mode { get; }
     public bool IsLoaded { get; internal set; }
     internal bool UnloadRequested { get; set; }
-    public IReadOnlyList<Node> Roots => _roots;
+    public ReadOnlyView<Node> Roots => new(_roots);
 
     internal void AddRoot(Node n)
     {

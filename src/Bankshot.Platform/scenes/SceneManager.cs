@@ -12,14 +12,22 @@ public sealed class SceneManager
     private readonly List<SceneOperation> _pending = new();
     private string? _pendingSingle;
 
-    internal SceneManager(Engine engine) => _engine = engine;
+    internal SceneManager(Engine engine)
+    {
+        _engine = engine;
+        // Until a scene is loaded, nodes made from code (tests, tools) live in an unnamed scene so they are
+        // found and stepped like any other; the first load replaces it.
+        var start = new Scene("", SceneLoadMode.Single) { IsLoaded = true };
+        _open.Add(start);
+        ActiveScene = start;
+    }
 
     /// <summary>Frames a background load or unload takes before it completes (at least 1).</summary>
     public int BackgroundFrames { get; set; } = 2;
 
     public Scene? ActiveScene { get; private set; }
     public string ActiveSceneName => ActiveScene?.Name ?? "";
-    public IReadOnlyList<Scene> OpenScenes => _open;
+    public ReadOnlyView<Scene> OpenScenes => new(_open);
 
     /// <summary>Fires once a scene has been built and its components created, with how it was loaded.</summary>
     public event Action<Scene, SceneLoadMode>? SceneLoaded;

@@ -26,6 +26,16 @@ public sealed class Log
         return false;
     }
 
+    /// <summary>Lines that contain <paramref name="fragment"/> anywhere.</summary>
+    public int CountContaining(string fragment)
+    {
+        int n = 0;
+        foreach (var l in _lines)
+            if (l.Contains(fragment, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    /// <summary>Lines exactly equal to <paramref name="text"/>.</summary>
     public int Count(string text)
     {
         int n = 0;

@@ -39,9 +39,8 @@ public sealed class RandomSource
     /// <summary>A real in [min, max], both ends included.</summary>
     public float Range(float min, float max)
     {
-        // 2^24 + 1 steps so that both ends can come up.
-        double u = (Next() >> 40) / (double)(1UL << 24);
-        if (u > 1) u = 1;
+        // 24 random bits over 2^24 - 1 so that both ends can come up.
+        double u = (Next() >> 40) / (double)((1UL << 24) - 1);
         return (float)(min + (max - min) * u);
     }
 

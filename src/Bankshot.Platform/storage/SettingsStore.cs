@@ -167,26 +167,31 @@ public sealed class SettingsStore
         try { text = new UTF8Encoding(false, true).GetString(bytes); }
         catch (ArgumentException) { return ""; }
         int found = 0;
-        foreach (var raw in text.Split('\n'))
+        // "key": "text" or "key": 123, each followed by a separator, so an entry cut off mid-way is left out.
+        foreach (System.Text.RegularExpressions.Match m in SalvagePattern.Matches(text))
         {
-            var line = raw.Trim().TrimEnd(',').Trim();
-            if (line.StartsWith('{')) line = line[1..].Trim();
-            if (line.EndsWith('}')) line = line[..^1].Trim();
-            if (line.Length == 0 || !line.StartsWith('"')) continue;
-            try
+            string key = m.Groups[1].Value;
+            if (m.Groups[2].Success)
             {
-                if (JsonNode.Parse("{" + line + "}") is JsonObject o)
-                    foreach (var (k, v) in o)
-                    {
-                        if (string.IsNullOrEmpty(k) || v is not JsonValue jv) continue;
-                        if (jv.TryGetValue(out string? s) && s != null && s.Length <= MaxTextLength) { _values[k] = s; found++; }
-                        else if (jv.TryGetValue(out int i)) { _values[k] = i; found++; }
-                    }
+                try
+                {
+                    var s = JsonNode.Parse("\"" + m.Groups[2].Value + "\"")?.GetValue<string>();
+                    if (s != null && s.Length <= MaxTextLength) { _values[key] = s; found++; }
+                }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException) { }
             }
-            catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { }
+            else if (int.TryParse(m.Groups[3].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int i))
+            {
+                _values[key] = i;
+                found++;
+            }
         }
         return found > 0 ? $"recovered {found} entries; " : "";
     }
+
+    private static readonly System.Text.RegularExpressions.Regex SalvagePattern = new(
+        "\"([A-Za-z0-9_]{1,64})\"\\s*:\\s*(?:\"((?:[^\"\\\\]|\\\\.){0,4096})\"|(-?\\d{1,10}))(?=\\s*[,}\\r\\n])",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private void Save()
     {

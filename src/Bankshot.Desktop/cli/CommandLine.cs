@@ -1,0 +1,195 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Bankshot.Platform;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// The command line: `bankshot [options]` plays, `bankshot simulate [options]` runs bots headless.
+/// Parsing is separate from running so that a test can check what a command line means without a window.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>Exit code of a command line that could not be understood, and of a missing display.</summary>
+    public const int UsageError = 2;
+    public const int NoDisplay = 2;
+
+    /// <summary>What a parsed command line asks for.</summary>
+    public sealed record Request
+    {
+        public LaunchOptions? Play { get; init; }
+        public SimulateOptions? Simulate { get; init; }
+        /// <summary>One line to print on stderr, with <see cref="UsageError"/> as the exit code.</summary>
+        public string? Error { get; init; }
+        /// <summary>Help or version text was asked for: the parser prints it.</summary>
+        public ParseResult? Informational { get; init; }
+    }
+
+    public static Request Parse(string[] args)
+    {
+        var scenes = SceneManager.RegisteredNames().ToArray();
+        var root = new RootCommand("Bankshot: two tanks, one screen, shells that bounce off the walls.");
+
+        var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", scenes), HelpName = "NAME", DefaultValueFactory = _ => Bankshot.Game.GameContent.StartScene };
+        scene.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
+        });
+        var seed = new Option<int>("--seed") { Description = "Seed of the random draws (same seed, same arenas)", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var config = new Option<string?>("--config") { Description = "Settings folder (default: the per-user config folder)", HelpName = "DIR" };
+        config.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--config needs a folder path");
+            else if (File.Exists(v)) r.AddError($"--config '{v}' is a file, not a folder");
+            else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"--config '{v}' is not a valid path");
+        });
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or devices (steps at 1/60 s)" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame (with --frames N: after N frames)", HelpName = "FILE.png" };
+        screenshot.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            var problem = ScreenshotPathProblem(v);
+            if (problem != null) r.AddError(problem);
+        });
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" };
+        var mute = new Option<bool>("--mute") { Description = "Start with every sound off" };
+
+        root.Options.Add(scene);
+        root.Options.Add(seed);
+        root.Options.Add(config);
+        root.Options.Add(headless);
+        root.Options.Add(frames);
+        root.Options.Add(screenshot);
+        root.Options.Add(fullscreen);
+        root.Options.Add(mute);
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(screenshot) != null)
+                r.AddError("--screenshot needs a window: leave out --headless (run under xvfb-run without a display)");
+        });
+
+        var simulate = new Command("simulate", "Bots play a match headless; events go out as JSON Lines");
+        var simScene = new Option<string>("--scene") { Description = "Match scene: 2Player or 1Player", HelpName = "NAME", DefaultValueFactory = _ => new SimulateOptions().Scene };
+        simScene.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
+        });
+        var simSeed = new Option<int>("--seed") { Description = "Seed of the random draws", HelpName = "N", DefaultValueFactory = _ => new SimulateOptions().Seed };
+        var simHard = new Option<bool>("--hard") { Description = "Bots play their best" };
+        var simConfig = new Option<string?>("--config") { Description = "Settings folder (default: memory only)", HelpName = "DIR" };
+        simConfig.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--config needs a folder path");
+            else if (File.Exists(v)) r.AddError($"--config '{v}' is a file, not a folder");
+        });
+        var simMax = new Option<double>("--max-seconds") { Description = "Stop after this much game time", HelpName = "SECONDS", DefaultValueFactory = _ => new SimulateOptions().MaxSeconds, CustomParser = PositiveSeconds };
+        var simSoak = new Option<int>("--soak") { Description = "Play this many rounds back to back and check for leaks", HelpName = "ROUNDS", CustomParser = r => WholeNumber(r, "--soak", 0) ?? 0 };
+        simulate.Options.Add(simScene);
+        simulate.Options.Add(simSeed);
+        simulate.Options.Add(simHard);
+        simulate.Options.Add(simConfig);
+        simulate.Options.Add(simMax);
+        simulate.Options.Add(simSoak);
+        root.Subcommands.Add(simulate);
+
+        // The actions only mark the commands as runnable; Program runs what Parse returns.
+        root.SetAction(static _ => 0);
+        simulate.SetAction(static _ => 0);
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0) return new Request { Error = result.Errors[0].Message };
+        // Help, version and the parser's diagnostics have actions of their own: let them print.
+        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action)
+            return new Request { Informational = result };
+
+        if (result.CommandResult.Command == simulate)
+        {
+            return new Request
+            {
+                Simulate = new SimulateOptions
+                {
+                    Scene = result.GetValue(simScene)!,
+                    Seed = result.GetValue(simSeed),
+                    Hard = result.GetValue(simHard),
+                    ConfigFolder = result.GetValue(simConfig),
+                    MaxSeconds = result.GetValue(simMax),
+                    SoakRounds = result.GetValue(simSoak),
+                },
+            };
+        }
+        return new Request
+        {
+            Play = new LaunchOptions
+            {
+                Scene = result.GetValue(scene)!,
+                Seed = result.GetValue(seed),
+                ConfigFolder = result.GetValue(config),
+                Headless = result.GetValue(headless),
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+                Fullscreen = result.GetValue(fullscreen),
+                Mute = result.GetValue(mute),
+            },
+        };
+    }
+
+    /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>
+    private static int? WholeNumber(ArgumentResult r, string name, int min)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError($"{name} needs a whole number (got '{text}')");
+            return null;
+        }
+        if (v < min)
+        {
+            r.AddError($"{name} must be {min} or more (got {v})");
+            return null;
+        }
+        return v;
+    }
+
+    private static double PositiveSeconds(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double v)
+            || !double.IsFinite(v) || v <= 0)
+        {
+            r.AddError($"--max-seconds must be a positive number of seconds (got '{text}')");
+            return 0;
+        }
+        return v;
+    }
+
+    /// <summary>Why a screenshot could not be written to <paramref name="path"/>, or null when it can.</summary>
+    public static string? ScreenshotPathProblem(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--screenshot needs a file name ending in .png";
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot '{path}' must end in .png";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"--screenshot '{path}' is not a valid path";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--screenshot '{path}' is not a valid path"; }
+        if (Directory.Exists(full)) return $"--screenshot '{path}' is a folder";
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return $"--screenshot '{path}': the folder '{dir}' does not exist";
+        // Try the write now, so a bad path fails before a window opens rather than after the frames ran.
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--screenshot '{path}' cannot be written ({e.Message})";
+        }
+        return null;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Bankshot.Desktop;
+
+/// <summary>How `bankshot` was asked to run (the play command, not `simulate`).</summary>
+public sealed record LaunchOptions
+{
+    public string Scene { get; init; } = Bankshot.Game.GameContent.StartScene;
+    public int Seed { get; init; } = 1;
+    /// <summary>Settings folder; null uses the per-user folder in a window and memory only when headless.</summary>
+    public string? ConfigFolder { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+
+    /// <summary>A screenshot without a frame count is taken once the first second has been drawn.</summary>
+    public const int DefaultScreenshotFrames = 60;
+    /// <summary>Headless without a frame count: one second of game time, then exit.</summary>
+    public const int DefaultHeadlessFrames = 60;
+
+    public int? EffectiveFrames => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : Headless ? DefaultHeadlessFrames : null);
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// A headless player. It drives its tanks only through what a person uses: the named stick axes
+/// ("Horizontal1", "Vertical1", …) and fire buttons ("Fire1", "Fire2"), which feed the on-screen joystick
+/// and fire button exactly as the keyboard does. It heads for the nearest opponent, steering round walls,
+/// and fires when a straight shot or a shot off one wall would reach.
+/// </summary>
+public sealed class MatchBot : IInputSource
+{
+    private readonly Engine _engine;
+    private readonly int[] _players;
+    private readonly Pilot[] _pilots;
+
+    /// <summary>Frames between two searches for a bank shot (the search casts a fan of rays).</summary>
+    private const int BankSearchEvery = 6;
+    private const float ShellRadius = 0.2f;
+    private const float HitRadius = 0.85f;
+
+    private sealed class Pilot
+    {
+        public Vector3 LastPosition;
+        public float StuckTime;
+        public float EscapeTime;
+        public float EscapeYaw;
+        public int AvoidSide = 1;
+        public float? BankYaw;
+        public int Frame;
+    }
+
+    /// <param name="players">Player numbers the bot drives (1 and 2 in a two-player match, 1 in a one-player match).</param>
+    public MatchBot(Engine engine, params int[] players)
+    {
+        _engine = engine;
+        _players = players;
+        _pilots = new Pilot[players.Length];
+        for (int i = 0; i < players.Length; i++) _pilots[i] = new Pilot();
+    }
+
+    public void Poll(InputState input)
+    {
+        for (int i = 0; i < _players.Length; i++)
+        {
+            int p = _players[i];
+            var (h, v, fire) = Decide(p, _pilots[i]);
+            input.SetAxis("Horizontal" + p, h);
+            input.SetAxis("Vertical" + p, v);
+            input.SetButton("Fire" + p, fire);
+        }
+    }
+
+    private (float h, float v, bool fire) Decide(int player, Pilot pilot)
+    {
+        var gm = GameManager.manager;
+        if (gm == null || gm.IsDestroyed || gm.m_Tanks.Count < player) return (0, 0, false);
+        var record = gm.m_Tanks[player - 1];
+        var tank = record.m_Instance;
+        var gun = record.m_Shooting;
+        if (tank == null || !tank.ActiveInHierarchy || gun == null || !gun.Enabled) return (0, 0, false);
+
+        Node? target = null;
+        float best = float.MaxValue;
+        foreach (var other in gm.m_Tanks)
+        {
+            var n = other.m_Instance;
+            if (n == null || n == tank || !n.ActiveInHierarchy) continue;
+            float d = Flat(n.Position - tank.Position).LengthSquared();
+            if (d < best) { best = d; target = n; }
+        }
+        if (target == null) return (0, 0, false);
+
+        pilot.Frame++;
+        float dt = _engine.Time.FrameDeltaTime;
+        var pos = tank.Position;
+        var muzzle = gun.m_FireTransform?.Position ?? pos;
+        float heading = Rotations.YawOf(tank.Rotation);
+        float bearing = YawOf(target.Position - pos);
+        bool ready = !gun.m_Fired && gun.Magazine > 0;
+
+        // Stuck against something: back out on a fixed escape heading for a moment.
+        if ((pos - pilot.LastPosition).Length() < 0.02f) pilot.StuckTime += dt;
+        else pilot.StuckTime = 0;
+        pilot.LastPosition = pos;
+        if (pilot.StuckTime > 0.8f)
+        {
+            pilot.StuckTime = 0;
+            pilot.EscapeTime = 0.6f;
+            pilot.EscapeYaw = Rotations.Wrap(heading + 180f + 50f * pilot.AvoidSide);
+            pilot.AvoidSide = -pilot.AvoidSide;
+        }
+        if (pilot.EscapeTime > 0)
+        {
+            pilot.EscapeTime -= dt;
+            var (eh, ev) = StickFor(pilot.EscapeYaw);
+            return (eh, ev, false);
+        }
+
+        float desired;
+        bool fire = false;
+        if (Clear(muzzle, target.Position, out _))
+        {
+            pilot.BankYaw = null;
+            // Lined up: stand still (a centred stick keeps the heading) and fire.
+            if (MathF.Abs(Delta(heading, bearing)) < 5f) return (0f, 0f, ready);
+            desired = bearing;
+        }
+        else
+        {
+            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = FindBankShot(muzzle, pos, target.Position, heading);
+            if (pilot.BankYaw is { } bank && ready)
+            {
+                desired = bank;
+                fire = MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
+            }
+            else desired = Steer(pos, target.Position, bearing, pilot);
+        }
+
+        var (sh, sv) = StickFor(desired);
+        return (sh, sv, fire);
+    }
+
+    /// <summary>Picks the way to drive: straight at the target when the way is open, else the nearest open angle.</summary>
+    private float Steer(Vector3 pos, Vector3 target, float bearing, Pilot pilot)
+    {
+        float probe = MathF.Min(3.5f, Flat(target - pos).Length());
+        if (Open(pos, bearing, probe)) return bearing;
+        for (int step = 1; step <= 5; step++)
+        {
+            float a = Rotations.Wrap(bearing + pilot.AvoidSide * 30f * step);
+            if (Open(pos, a, 3f)) return a;
+            float b = Rotations.Wrap(bearing - pilot.AvoidSide * 30f * step);
+            if (Open(pos, b, 3f)) { pilot.AvoidSide = -pilot.AvoidSide; return b; }
+        }
+        return Rotations.Wrap(bearing + 180f);
+    }
+
+    private bool Open(Vector3 pos, float yaw, float distance)
+    {
+        var dir = Dir(yaw);
+        return !_engine.Physics.SphereCast(pos + new Vector3(0, 0.5f, 0), 0.8f, dir, out _, distance, Walls);
+    }
+
+    private static LayerMask Walls => LayerMask.GetMask("Wall");
+
+    /// <summary>True when a shell from <paramref name="from"/> would fly straight to <paramref name="to"/>.</summary>
+    private bool Clear(Vector3 from, Vector3 to, out float distance)
+    {
+        var d = Flat(to - from);
+        distance = d.Length();
+        if (distance < 1e-3f) return true;
+        return !_engine.Physics.SphereCast(from, ShellRadius, d / distance, out var hit, distance, Walls) || hit.Distance >= distance;
+    }
+
+    /// <summary>A heading whose shot reaches the target off one wall, nearest to the present heading; null if none.</summary>
+    private float? FindBankShot(Vector3 muzzle, Vector3 self, Vector3 target, float heading)
+    {
+        float? best = null;
+        float bestTurn = float.MaxValue;
+        for (int a = 0; a < 360; a += 4)
+        {
+            if (!BankReaches(muzzle, self, target, a)) continue;
+            float turn = MathF.Abs(Delta(heading, a));
+            if (turn < bestTurn) { bestTurn = turn; best = a; }
+        }
+        return best;
+    }
+
+    private bool BankReaches(Vector3 muzzle, Vector3 self, Vector3 target, float yaw)
+    {
+        var dir = Dir(yaw);
+        const float reach = 30f;
+        if (!_engine.Physics.SphereCast(muzzle, ShellRadius, dir, out var hit, reach, Walls)) return false;
+        if (Near(muzzle, hit.Point, target)) return false; // straight shots are the other case
+        var n = Flat(hit.Normal);
+        if (n.LengthSquared() < 1e-6f) return false;
+        n = Vector3.Normalize(n);
+        var bounced = dir - 2f * Vector3.Dot(dir, n) * n;
+        var start = hit.Point + n * 0.05f;
+        float left = reach - hit.Distance;
+        var end = start + bounced * left;
+        if (_engine.Physics.SphereCast(start, ShellRadius, bounced, out var second, left, Walls)) end = start + bounced * second.Distance;
+        return Near(start, end, target) && !Near(start, end, self);
+    }
+
+    private static bool Near(Vector3 a, Vector3 b, Vector3 p)
+    {
+        var ab = Flat(b - a);
+        var ap = Flat(p - a);
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f) : 0f;
+        return (ap - ab * t).Length() < HitRadius;
+    }
+
+    /// <summary>
+    /// The stick position that makes a tank head for <paramref name="yaw"/>: the upper half of the stick
+    /// sweeps headings 180..360 from left to right, the lower half 180..0. A small sideways part is kept so
+    /// that the heading is always taken up.
+    /// </summary>
+    public static (float h, float v) StickFor(float yaw)
+    {
+        yaw = Rotations.Wrap(yaw);
+        float h, v;
+        if (yaw >= 180f)
+        {
+            h = (yaw - 270f) / 90f;
+            v = 1f;
+        }
+        else
+        {
+            h = (90f - yaw) / 90f;
+            v = -1f;
+        }
+        if (MathF.Abs(h) < 0.01f) h = 0.01f;
+        h = Math.Clamp(h, -0.999f, 0.999f);
+        v *= MathF.Sqrt(MathF.Max(1e-4f, 1f - h * h));
+        return (h, v);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    private static Vector3 Dir(float yaw) => Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw));
+    private static float YawOf(Vector3 v) => Rotations.Wrap(MathF.Atan2(v.X, v.Z) * Rotations.Rad2Deg);
+    private static float Delta(float from, float to) => ((to - from + 540f) % 360f) - 180f;
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Bankshot.Platform;
+using Raylib_cs;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// The window loop: one engine step per drawn frame with the real frame time (the engine clamps stalls
+/// after a drag or a minimise), then the frame is drawn. A run with --frames steps a fixed 1/60 s instead,
+/// so the screenshot it takes is the same every time.
+/// </summary>
+public static class WindowHost
+{
+    public const int Width = 1280, Height = 720;
+    public const string Title = "Bankshot";
+
+    public static int Run(LaunchOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // High-DPI before the window exists, or scaled desktops draw into a corner.
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        bool smooth = Environment.GetEnvironmentVariable("BANKSHOT_NO_MSAA") != "1";
+        // The first window stays hidden while we learn what OpenGL we got: software OpenGL (a virtual display,
+        // a machine without a GPU driver) halves its frame rate with multisampling, a GPU does not notice it.
+        // Multisampling can only be asked for before a window exists, so a GPU gets a second, smooth window.
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("bankshot: " + Program.NoDisplayMessage);
+            return CommandLine.NoDisplay;
+        }
+        string gl = GlInfo.Renderer();
+        if (smooth && !GlInfo.IsSoftware(gl))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(Width, Height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("bankshot: " + Program.NoDisplayMessage);
+                return CommandLine.NoDisplay;
+            }
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetWindowMinSize(480, 270);
+        LoadGamepadMappings();
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var input = new DesktopInput();
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = options.Seed,
+            ConfigFolder = options.ConfigFolder ?? SettingsStore.DefaultFolder(),
+            Input = input,
+            Visuals = true,
+        });
+        // Muted from the start: the device is not even opened.
+        var audio = options.Mute ? RaylibAudioOutput.Silent(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log, false);
+        engine.Audio = audio;
+        engine.Host = new DesktopHostServices(engine.Log);
+        var renderer = new Renderer();
+        renderer.Load();
+        int exit = 0;
+        double started = Raylib.GetTime();
+        int drawn = 0;
+        long allocatedAtWarm = 0;
+        var drawFailures = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            engine.Scenes.LoadNow(options.Scene);
+            int? frames = options.EffectiveFrames;
+            int targetFps = -1;
+            for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
+            {
+                if (engine.Time.TargetFrameRate != targetFps)
+                {
+                    targetFps = engine.Time.TargetFrameRate;
+                    Raylib.SetTargetFPS(UncappedForBenchmarks ? 0 : targetFps);
+                }
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Window = screen;
+                engine.Ui.ScreenPixels = screen;
+                engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
+                audio.Update();
+
+                bool last = frames != null && frame + 1 >= frames;
+                Raylib.BeginDrawing();
+                var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen);
+                try
+                {
+                    renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A broken drawable loses its frame, not the game; the same fault is logged once.
+                    if (drawFailures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    renderer.Recover();
+                }
+                if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
+                Raylib.EndDrawing();
+                drawn++;
+                if (drawn == 120) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            if (UncappedForBenchmarks && drawn > 1)
+            {
+                double seconds = Raylib.GetTime() - started;
+                string perFrame = drawn > 240 ? $", {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(drawn - 120):0} bytes allocated a frame after warm-up" : "";
+                Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
+            }
+            renderer.Unload();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>
+    /// Gamepads the built-in list does not know need a mapping line before their buttons respond: the usual
+    /// SDL_GAMECONTROLLERCONFIG variable is honoured, as is a gamecontrollerdb.txt in the settings folder.
+    /// </summary>
+    private static void LoadGamepadMappings()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) Raylib.SetGamepadMappings(fromEnvironment);
+        try
+        {
+            var file = Path.Combine(SettingsStore.DefaultFolder(), "gamecontrollerdb.txt");
+            if (File.Exists(file) && new FileInfo(file).Length < 4 << 20) Raylib.SetGamepadMappings(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("bankshot: gamepad mappings not read: " + e.Message);
+        }
+    }
+
+    /// <summary>Set BANKSHOT_UNCAPPED=1 to measure frames per second without vsync's or the target's cap.</summary>
+    private static bool UncappedForBenchmarks => Environment.GetEnvironmentVariable("BANKSHOT_UNCAPPED") == "1";
+
+    private static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || !Raylib.ExportImage(image, path))
+            {
+                Console.Error.WriteLine($"bankshot: could not write the screenshot to '{path}'");
+                return false;
+            }
+            Console.Error.WriteLine($"bankshot: screenshot saved to {path} ({image.Width}x{image.Height})");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,548 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Bankshot.Platform;
+using Raylib_cs;
+using PColor = Bankshot.Platform.Color;
+using RColor = Raylib_cs.Color;
+using PMaterial = Bankshot.Platform.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// Draws one frame of the engine: the main camera's 3D view (lit meshes by material, contact shadows, skid
+/// marks, particles, lines), the world-space canvases, the colour filter, then the screen canvases. The only
+/// place besides the window host that calls raylib for drawing.
+/// </summary>
+public sealed unsafe class Renderer
+{
+    private const int Quads = 0x0007;
+    private const int CullFront = 0, CullBack = 1;
+    private static readonly PColor DefaultBackground = new(0.08f, 0.09f, 0.12f);
+
+    private readonly Mesh[] _meshes = new Mesh[8];
+    private Mesh _hemisphere;
+    private Shader _shader;
+    private RMaterial _material;
+    private Texture2D _softDot;
+    private Texture2D _shadowBlob;
+    private Texture2D _vignette;
+    private int _locLightDir, _locLightColor, _locAmbient, _locView, _locEmission, _locPattern, _locOffset;
+    private bool _instanced;
+    private Matrix4x4[] _batch = new Matrix4x4[64];
+    private int _batchCount;
+    private readonly UiDrawer _ui;
+    private readonly TextCache _text = new();
+
+    // Gathered each frame; reused so steady frames allocate nothing.
+    private readonly List<MeshRenderer> _opaque = new();
+    private readonly List<MeshRenderer> _transparent = new();
+    private readonly List<MeshRenderer> _shadowCasters = new();
+    private readonly List<ParticleEffect> _particles = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<SkidMarks> _skids = new();
+    private readonly List<Canvas> _worldCanvases = new();
+    private DirectionalLight? _light;
+    private PostEffects? _post;
+    private ViewMath _view;
+
+    public Renderer() => _ui = new UiDrawer(_text);
+
+    public bool Loaded { get; private set; }
+    /// <summary>The host's own switch for the full-screen colour filter (a player may turn it off).</summary>
+    public bool ColourFilterEnabled { get; set; } = true;
+    /// <summary>Meshes drawn in the last frame, and raylib draw calls they needed.</summary>
+    public int MeshesDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    public void Load()
+    {
+        _meshes[(int)MeshShape.Box] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)MeshShape.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
+        _meshes[(int)MeshShape.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 28);
+        _meshes[(int)MeshShape.Capsule] = Raylib.GenMeshCylinder(0.25f, 0.5f, 20);
+        _meshes[(int)MeshShape.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _meshes[(int)MeshShape.Cone] = Raylib.GenMeshCone(0.5f, 1f, 28);
+        _meshes[(int)MeshShape.Quad] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _hemisphere = Raylib.GenMeshHemiSphere(0.25f, 8, 20);
+
+        var gl = Rlgl.GetVersion();
+        bool es = gl == GlVersion.OpenGlEs20 || gl == GlVersion.OpenGl11 || gl == GlVersion.OpenGl21;
+        _instanced = !es;
+        if (_instanced)
+        {
+            _shader = Raylib.LoadShaderFromMemory(LitShader.VertexInstanced330, LitShader.Fragment330);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            if (_shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0) _instanced = false;
+        }
+        if (!_instanced)
+        {
+            _shader = Raylib.LoadShaderFromMemory(es ? LitShader.Vertex100 : LitShader.Vertex330, es ? LitShader.Fragment100 : LitShader.Fragment330);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+            _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_shader, "matNormal");
+        }
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
+        _locView = Raylib.GetShaderLocation(_shader, "viewPosition");
+        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
+        _locPattern = Raylib.GetShaderLocation(_shader, "pattern");
+        _locOffset = Raylib.GetShaderLocation(_shader, "patternOffset");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(_softDot, TextureFilter.Bilinear);
+        // Shadows keep a dark core and soften only toward the rim.
+        var blob = Raylib.GenImageGradientRadial(64, 64, 0.5f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _shadowBlob = Raylib.LoadTextureFromImage(blob);
+        Raylib.UnloadImage(blob);
+        Raylib.SetTextureFilter(_shadowBlob, TextureFilter.Bilinear);
+        var vig = Raylib.GenImageGradientRadial(256, 256, 0.35f, new RColor(0, 0, 0, 0), new RColor(0, 0, 0, 255));
+        _vignette = Raylib.LoadTextureFromImage(vig);
+        Raylib.UnloadImage(vig);
+        Raylib.SetTextureFilter(_vignette, TextureFilter.Bilinear);
+
+        _text.Load();
+        _ui.Load(_softDot);
+        Loaded = true;
+    }
+
+    public void Unload()
+    {
+        if (!Loaded) return;
+        _text.Unload();
+        Raylib.UnloadTexture(_softDot);
+        Raylib.UnloadTexture(_shadowBlob);
+        Raylib.UnloadTexture(_vignette);
+        Raylib.UnloadShader(_shader);
+        for (int i = 0; i < _meshes.Length; i++)
+            if (_meshes[i].VertexCount > 0) Raylib.UnloadMesh(_meshes[i]);
+        Raylib.UnloadMesh(_hemisphere);
+        Loaded = false;
+    }
+
+    /// <summary>Draws the engine's open scenes into the current frame of <paramref name="screen"/> pixels.</summary>
+    public void Draw(Engine engine, Vector2 screen, Vector2 pointerReference, bool pointerDown)
+    {
+        Gather(engine);
+        var cam = Camera.Main(engine);
+        Raylib.ClearBackground(RlColor.From(cam?.Background ?? DefaultBackground));
+        if (cam != null)
+        {
+            _view = ViewMath.Of(cam, screen.X / MathF.Max(1f, screen.Y));
+            Draw3D();
+            for (int i = 0; i < _worldCanvases.Count; i++) _ui.DrawWorldCanvas(_worldCanvases[i], _view, screen);
+        }
+        if (_post != null && ColourFilterEnabled) DrawColourFilter(_post, screen);
+        _ui.BeginFrame(engine, pointerReference, pointerDown);
+        var canvases = engine.Ui.ScreenCanvases();
+        for (int i = 0; i < canvases.Count; i++) _ui.DrawScreenCanvas(canvases[i], screen);
+    }
+
+    /// <summary>After a failed frame: back to the state a frame starts from (2D, default blending and culling).</summary>
+    public void Recover()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_in3D)
+        {
+            Raylib.EndMode3D();
+            _in3D = false;
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+    }
+
+    private bool _in3D;
+
+    // ---------------------------------------------------------------- gathering
+
+    private void Gather(Engine engine)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _shadowCasters.Clear();
+        _particles.Clear();
+        _lines.Clear();
+        _skids.Clear();
+        _worldCanvases.Clear();
+        _light = null;
+        _post = null;
+        var scenes = engine.Scenes.OpenScenes;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].Roots;
+            for (int r = 0; r < roots.Count; r++) Visit(roots[r]);
+        }
+        _opaque.Sort(ByMaterial);
+        _transparent.Sort(ByMaterial);
+    }
+
+    private static readonly Comparison<MeshRenderer> ByMaterial = static (a, b) =>
+    {
+        int c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+        return c != 0 ? c : ((int)a.Shape).CompareTo((int)b.Shape);
+    };
+
+    private void Visit(Node n)
+    {
+        if (!n.ActiveSelf || n.IsDestroyed) return;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer m:
+                    if (m.Material is { } mat && mat.Color.A < 0.999f) _transparent.Add(m);
+                    else _opaque.Add(m);
+                    if (m.CastsShadow) _shadowCasters.Add(m);
+                    break;
+                case ParticleEffect p: if (p.ParticleCount > 0) _particles.Add(p); break;
+                case LineRenderer l: if (l.PositionCount > 1) _lines.Add(l); break;
+                case SkidMarks k: if (k.Count > 1) _skids.Add(k); break;
+                case DirectionalLight d: _light ??= d; break;
+                case PostEffects pe: _post ??= pe; break;
+                case Canvas cv:
+                    // A canvas's tree is UI: the UI pass draws it.
+                    if (cv.Mode == CanvasMode.World) _worldCanvases.Add(cv);
+                    return;
+            }
+        }
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i]);
+    }
+
+    // ---------------------------------------------------------------- 3D
+
+    private void Draw3D()
+    {
+        // Begin with raylib's own camera set-up, then put in our matrices (our field of view, near, far).
+        var dummy = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
+        Raylib.BeginMode3D(dummy);
+        _in3D = true;
+        Rlgl.SetMatrixProjection(_view.Projection);
+        Rlgl.SetMatrixModelView(_view.View);
+
+        SetLight();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront); // the view mirrors the world: see ViewMath
+        MeshesDrawn = 0;
+        DrawCalls = 0;
+        DrawMeshes(_opaque);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSkidMarks();
+        DrawShadows();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawMeshes(_transparent);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawLines();
+        DrawParticles();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        _in3D = false;
+    }
+
+    private Vector3 LightDirection()
+    {
+        var d = _light != null ? _light.Node.Forward : new Vector3(0.35f, -1f, 0.55f);
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+    }
+
+    private void SetLight()
+    {
+        var dir = LightDirection();
+        var col = _light != null ? _light.Color * _light.Intensity : new PColor(1f, 0.97f, 0.9f);
+        var amb = _light?.Ambient ?? new PColor(0.35f, 0.37f, 0.42f);
+        var lc = new Vector3(col.R, col.G, col.B);
+        var ac = new Vector3(amb.R, amb.G, amb.B);
+        var vp = _view.Position;
+        Raylib.SetShaderValue(_shader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, &lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, &ac, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locView, &vp, ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawMeshes(List<MeshRenderer> list)
+    {
+        // The list is sorted by material, then shape: each run of equal pairs is one batch.
+        int i = 0;
+        while (i < list.Count)
+        {
+            var mat = list[i].Material;
+            var shape = list[i].Shape;
+            int end = i + 1;
+            while (end < list.Count && ReferenceEquals(list[end].Material, mat) && list[end].Shape == shape) end++;
+            UseMaterial(mat);
+            if (_instanced) DrawBatch(list, i, end, shape);
+            else
+                for (int k = i; k < end; k++) DrawShape(list[k]);
+            i = end;
+        }
+    }
+
+    private void UseMaterial(PMaterial? mat)
+    {
+        float emission = mat == null ? 0f : mat.Unlit ? 1f : mat.Emission;
+        float pattern = mat == null ? 0f : PatternCode(mat.Pattern);
+        var offset = mat?.Offset ?? Vector2.Zero;
+        Raylib.SetShaderValue(_shader, _locEmission, &emission, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locPattern, &pattern, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _locOffset, &offset, ShaderUniformDataType.Vec2);
+        // Read every frame: a material's colour change shows on every renderer sharing it.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.From(mat?.Color ?? PColor.White);
+    }
+
+    private void DrawBatch(List<MeshRenderer> list, int from, int to, MeshShape shape)
+    {
+        bool twoSided = shape is MeshShape.Plane or MeshShape.Quad;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        int parts = shape == MeshShape.Capsule ? 3 : 1;
+        for (int part = 0; part < parts; part++)
+        {
+            _batchCount = 0;
+            if (_batch.Length < to - from) _batch = new Matrix4x4[Math.Max(to - from, _batch.Length * 2)];
+            for (int k = from; k < to; k++)
+                _batch[_batchCount++] = Matrix4x4.Transpose(PartMatrix(shape, part) * WorldOf(list[k]));
+            var mesh = shape == MeshShape.Capsule && part > 0 ? _hemisphere : _meshes[(int)shape];
+            fixed (Matrix4x4* p = _batch) Raylib.DrawMeshInstanced(mesh, _material, p, _batchCount);
+            MeshesDrawn += _batchCount;
+            DrawCalls++;
+        }
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Where each unit primitive's mesh sits in its node: every shape fills the unit cube around the node's
+    /// origin (cylinders and cones are generated standing on y = 0, a quad faces −z, a capsule is a
+    /// half-width pill of a cylinder and two caps).
+    /// </summary>
+    private static Matrix4x4 PartMatrix(MeshShape shape, int part) => shape switch
+    {
+        MeshShape.Cylinder or MeshShape.Cone => Matrix4x4.CreateTranslation(0, -0.5f, 0),
+        MeshShape.Quad => Matrix4x4.CreateRotationX(-MathF.PI / 2),
+        MeshShape.Capsule => part switch
+        {
+            0 => Matrix4x4.CreateTranslation(0, -0.25f, 0),
+            1 => Matrix4x4.CreateTranslation(0, 0.25f, 0),
+            _ => Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, -0.25f, 0),
+        },
+        _ => Matrix4x4.Identity,
+    };
+
+    private static Matrix4x4 WorldOf(MeshRenderer m)
+    {
+        var node = m.Node;
+        return Matrix4x4.CreateScale(node.LossyScale)
+            * Matrix4x4.CreateFromQuaternion(node.Rotation)
+            * Matrix4x4.CreateTranslation(m.Offset == Vector3.Zero ? node.Position : node.TransformPoint(m.Offset));
+    }
+
+    private static float PatternCode(string pattern) => pattern switch
+    {
+        "stripes" => 1f,
+        "checker" => 2f,
+        "noise" => 3f,
+        _ => 0f,
+    };
+
+    private void DrawShape(MeshRenderer m)
+    {
+        var world = WorldOf(m);
+        bool twoSided = m.Shape is MeshShape.Plane or MeshShape.Quad;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        int parts = m.Shape == MeshShape.Capsule ? 3 : 1;
+        for (int part = 0; part < parts; part++)
+            Submit(m.Shape == MeshShape.Capsule && part > 0 ? _hemisphere : _meshes[(int)m.Shape], PartMatrix(m.Shape, part) * world);
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Submit(Mesh mesh, Matrix4x4 world)
+    {
+        MeshesDrawn++;
+        DrawCalls++;
+        Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(world));
+    }
+
+    // ---------------------------------------------------------------- flat things on and above the ground
+
+    private void DrawShadows()
+    {
+        if (_shadowCasters.Count == 0) return;
+        var light = LightDirection();
+        // Shadows slide away from the sun a little with height, as a low sun would throw them.
+        var slide = new Vector3(light.X, 0, light.Z) / MathF.Max(0.35f, -light.Y);
+        Rlgl.SetTexture(_shadowBlob.Id);
+        Rlgl.Begin(Quads);
+        for (int i = 0; i < _shadowCasters.Count; i++)
+        {
+            var node = _shadowCasters[i].Node;
+            var p = node.Position;
+            var s = node.LossyScale;
+            float h = MathF.Max(0, p.Y);
+            float fade = Math.Clamp(1f - h / 4f, 0f, 1f);
+            if (fade <= 0) continue;
+            // An oval under the caster's footprint, turned with it, a little larger than the body.
+            var c = p + slide * MathF.Min(h, 1.5f) * 0.5f;
+            c.Y = 0.015f;
+            var r = node.Right;
+            var f = node.Forward;
+            r = new Vector3(r.X, 0, r.Z);
+            f = new Vector3(f.X, 0, f.Z);
+            if (r.LengthSquared() < 1e-6f || f.LengthSquared() < 1e-6f) { r = Vector3.UnitX; f = Vector3.UnitZ; }
+            var right = Vector3.Normalize(r) * (s.X * 0.5f + 0.55f);
+            var fwd = Vector3.Normalize(f) * (s.Z * 0.5f + 0.55f);
+            Rlgl.Color4ub(0, 0, 0, (byte)(190 * fade));
+            Quad(c, right, fwd);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawSkidMarks()
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(Quads);
+        for (int k = 0; k < _skids.Count; k++)
+        {
+            var marks = _skids[k];
+            var sections = marks.Sections;
+            var col = marks.Color;
+            for (int i = 0; i < sections.Length; i++)
+            {
+                ref readonly var cur = ref sections[i];
+                if (cur.Previous < 0 || cur.Previous >= sections.Length) continue;
+                ref readonly var prev = ref sections[cur.Previous];
+                float a = col.A * cur.Intensity;
+                if (a <= 0.01f) continue;
+                Rlgl.Color4ub(RlColor.ToByte(col.R), RlColor.ToByte(col.G), RlColor.ToByte(col.B), RlColor.ToByte(a));
+                Rlgl.TexCoord2f(0, 0); Vertex(prev.Left);
+                Rlgl.TexCoord2f(0, 1); Vertex(prev.Right);
+                Rlgl.TexCoord2f(1, 1); Vertex(cur.Right);
+                Rlgl.TexCoord2f(1, 0); Vertex(cur.Left);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles()
+    {
+        if (_particles.Count == 0) return;
+        // Covering particles (smoke) first, then the glowing ones on top with additive blending.
+        DrawParticles(additive: false);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawParticles(additive: true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawParticles(bool additive)
+    {
+        var right = _view.Right;
+        var up = _view.Up;
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(Quads);
+        for (int k = 0; k < _particles.Count; k++)
+        {
+            var fx = _particles[k];
+            if (fx.Additive != additive) continue;
+            var list = fx.Particles;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var p = list[i];
+                var (size, color) = fx.Look(p);
+                if (color.A <= 0.004f || size <= 0) continue;
+                float half = size * 0.5f;
+                Rlgl.Color4ub(RlColor.ToByte(color.R), RlColor.ToByte(color.G), RlColor.ToByte(color.B), RlColor.ToByte(color.A));
+                Quad(p.Position, right * half, up * half);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawLines()
+    {
+        if (_lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(Quads);
+        for (int k = 0; k < _lines.Count; k++)
+        {
+            var line = _lines[k];
+            var col = line.Material?.Color ?? line.Color;
+            for (int i = 0; i + 1 < line.PositionCount; i++)
+            {
+                var a = line.WorldPoint(i);
+                var b = line.WorldPoint(i + 1);
+                // A soft glow three times as wide, then the bright core.
+                Strip(a, b, line.Width * 3f, col, 0.35f);
+                Strip(a, b, line.Width, col, 1f);
+                Strip(a, b, line.Width * 0.4f, PColor.White, 0.9f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    private void Strip(Vector3 a, Vector3 b, float width, PColor col, float alpha)
+    {
+        var along = b - a;
+        var toCam = _view.Orthographic ? -_view.Forward : _view.Position - (a + b) * 0.5f;
+        var side = Vector3.Cross(along, toCam);
+        if (side.LengthSquared() < 1e-10f) return;
+        side = Vector3.Normalize(side) * (width * 0.5f);
+        Rlgl.Color4ub(RlColor.ToByte(col.R), RlColor.ToByte(col.G), RlColor.ToByte(col.B), RlColor.ToByte(col.A * alpha));
+        // The soft dot's middle row gives a bright centre fading to the edges across the strip.
+        Rlgl.TexCoord2f(0.5f, 0f); Vertex(a + side);
+        Rlgl.TexCoord2f(0.5f, 1f); Vertex(a - side);
+        Rlgl.TexCoord2f(0.5f, 1f); Vertex(b - side);
+        Rlgl.TexCoord2f(0.5f, 0f); Vertex(b + side);
+    }
+
+    private static void Quad(Vector3 centre, Vector3 right, Vector3 up)
+    {
+        Rlgl.TexCoord2f(0, 0); Vertex(centre - right + up);
+        Rlgl.TexCoord2f(0, 1); Vertex(centre - right - up);
+        Rlgl.TexCoord2f(1, 1); Vertex(centre + right - up);
+        Rlgl.TexCoord2f(1, 0); Vertex(centre + right + up);
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    // ---------------------------------------------------------------- colour filter
+
+    private void DrawColourFilter(PostEffects post, Vector2 screen)
+    {
+        var t = post.Tint;
+        if (t.A > 0.001f) Raylib.DrawRectangle(0, 0, (int)screen.X + 1, (int)screen.Y + 1, RlColor.From(t));
+        if (post.Vignette > 0.001f)
+        {
+            var src = new Rectangle(0, 0, _vignette.Width, _vignette.Height);
+            // Oversized so the darkening reaches the corners and leaves the middle clear on wide windows.
+            float w = screen.X * 1.25f, h = screen.Y * 1.35f;
+            var dst = new Rectangle((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
+            Raylib.DrawTexturePro(_vignette, src, dst, Vector2.Zero, 0, new RColor(255, 255, 255, (int)RlColor.ToByte(Math.Clamp(post.Vignette, 0f, 1f))));
+        }
+    }
+}

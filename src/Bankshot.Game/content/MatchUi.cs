@@ -1,0 +1,200 @@
+using System.Numerics;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The match scene's interface: the two win counts, the round banner and messages, the draw text, the
+/// victory panel over the winner, the winner screen with its restart button and music, and the touch
+/// controls placed for two people sharing one screen (player 1 bottom-left, player 2 top-right and turned
+/// to face across the table). Laid out in reference pixels, 1080 high, so it reads at 1280 × 720 too.
+/// </summary>
+public static class MatchUi
+{
+    public sealed record Built(Node ScreenCanvas, mobile_controller Controls);
+
+    private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.72f);
+    private static readonly Color Ink = new(0.96f, 0.96f, 0.94f);
+
+    public static Built Build(Engine engine, GameManager gm, bool onePlayer)
+    {
+        var canvasNode = engine.CreateNode("Canvas");
+        var canvas = canvasNode.AddComponent<Canvas>();
+        canvas.SortOrder = 0;
+
+        // Scores: player 1's count on the left of a small centre plate, the other side's on the right.
+        var plate = Rect(engine, canvasNode, "ScorePlate", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(300, 84));
+        plate.AddComponent<Image>().Color = Panel;
+        var dash = LabelNode(engine, plate, "Dash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 80), ":", 56);
+        dash.GetComponent<Label>()!.Color = Ink;
+        gm.p1_score = LabelNode(engine, plate, "P1Score", new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
+        gm.p2_score = LabelNode(engine, plate, "P2Score", new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
+        if (onePlayer) plate.SetActive(false); // the survival display shows kills and hearts instead
+
+        // Round banner: a wide strip behind the round message.
+        gm.round_canvas = Rect(engine, canvasNode, "RoundBanner", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(2400, 190));
+        gm.round_canvas.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.6f);
+        var ready = LabelNode(engine, gm.round_canvas, "GetReady", new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(800, 50), "GET READY", 34);
+        ready.GetComponent<Label>()!.Color = new Color(1f, 0.85f, 0.35f);
+
+        gm.win_m_MessageText = LabelNode(engine, canvasNode, "MessageText", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(1200, 130), "", 110).GetComponent<Label>();
+        gm.winner_m_MessageText = LabelNode(engine, canvasNode, "WinnerMessageText", new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(1200, 70), "", 48).GetComponent<Label>();
+
+        gm.draw_text = LabelNode(engine, canvasNode, "DrawText", new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(1000, 60), "Both tanks down: nobody scores", 40);
+        gm.draw_text.GetComponent<Label>()!.Color = new Color(1f, 0.8f, 0.4f);
+
+        gm.victory_canvas = BuildVictoryPanel(engine);
+        gm.winner_sounds = MatchSounds.Victory;
+        gm.score_sound = MatchSounds.Score;
+        BuildWinnerScreen(engine, gm);
+
+        var controls = BuildTouchControls(engine, canvasNode);
+        return new Built(canvasNode, controls);
+    }
+
+    /// <summary>A world-space sign that stands over the winning tank.</summary>
+    private static Node BuildVictoryPanel(Engine engine)
+    {
+        var node = engine.CreateNode("VictoryCanvas");
+        var c = node.AddComponent<Canvas>();
+        c.Mode = CanvasMode.World;
+        c.WorldScale = 0.012f;
+        var bg = engine.CreateNode("Panel", node);
+        bg.AddComponent<UIRect>().Size = new Vector2(520, 150);
+        bg.AddComponent<Image>().Color = new Color(0.08f, 0.08f, 0.1f, 0.85f);
+        var text = engine.CreateNode("Text", node);
+        text.AddComponent<UIRect>().Size = new Vector2(520, 150);
+        var l = text.AddComponent<Label>();
+        l.Text = "VICTORY!";
+        l.FontSize = 96;
+        l.Color = new Color(1f, 0.85f, 0.3f);
+        var tint = engine.CreateNode("Tint", node);
+        tint.AddComponent<UIDirectionControl>();
+        return node;
+    }
+
+    private static void BuildWinnerScreen(Engine engine, GameManager gm)
+    {
+        var node = engine.CreateNode("WinnerCanvas");
+        var c = node.AddComponent<Canvas>();
+        c.SortOrder = 20;
+        gm.winner_canvas = node;
+
+        var music = node.AddComponent<AudioSource>();
+        music.Clip = MatchSounds.WinnerTune;
+        music.Loop = true;
+        music.Volume = 0.5f;
+
+        var dim = engine.CreateNode("Dim", node);
+        var dimRect = dim.AddComponent<UIRect>();
+        dimRect.Stretch = true;
+        dim.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.82f);
+
+        var card = Rect(engine, node, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 560));
+        var cardImage = card.AddComponent<Image>();
+        cardImage.Color = new Color(0.1f, 0.11f, 0.14f, 0.96f);
+
+        LabelNode(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 90), "WINNER", 84)
+            .GetComponent<Label>()!.Color = new Color(1f, 0.85f, 0.3f);
+        gm.winner_canvas_text = LabelNode(engine, card, "WinnerText", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(760, 110), "", 92).GetComponent<Label>();
+
+        // A coloured tank badge on the card that takes the winner's colour.
+        var badge = engine.CreateNode("WinnerColour", card);
+        gm.win_player_color = badge;
+        var stripe = Rect(engine, badge, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(420, 12));
+        stripe.AddComponent<Image>().Color = Ink;
+
+        var button = Rect(engine, card, "RestartButton", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 120));
+        button.AddComponent<Image>().Color = new Color(0.16f, 0.62f, 0.36f);
+        var b = button.AddComponent<Button>();
+        b.AddListener(gm.restart_bt);
+        LabelNode(engine, button, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 120), "PLAY AGAIN", 56);
+        LabelNode(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 44), "or press Space", 32)
+            .GetComponent<Label>()!.Color = new Color(0.7f, 0.72f, 0.76f);
+    }
+
+    /// <summary>
+    /// Two sticks and two fire buttons. Player 1 sits at the bottom edge: stick in the bottom-left corner,
+    /// fire button beside it. Player 2 sits across the table: stick in the top-right corner, fire button
+    /// beside it, both turned half a circle. Keys and gamepads feed the same sticks and buttons.
+    /// </summary>
+    private static mobile_controller BuildTouchControls(Engine engine, Node canvasNode)
+    {
+        var holder = engine.CreateNode("MobileController", canvasNode);
+        var mc = holder.AddComponent<mobile_controller>();
+        var panel = engine.CreateNode("ControlPanel", holder);
+        mc.control_panel = panel;
+
+        mc.p1.joy = Stick(engine, panel, "Joystick1", new Vector2(0, 0), new Vector2(230, 230), "Horizontal1", "Vertical1");
+        mc.p1.fire_bt = FireButton(engine, panel, "Fire1", new Vector2(0, 0), new Vector2(540, 150), "Fire1", turned: false);
+        mc.p2.joy = Stick(engine, panel, "Joystick2", new Vector2(1, 1), new Vector2(-230, -230), "Horizontal2", "Vertical2");
+        mc.p2.fire_bt = FireButton(engine, panel, "Fire2", new Vector2(1, 1), new Vector2(-540, -150), "Fire2", turned: true);
+        return mc;
+    }
+
+    private static Joystick Stick(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, string axisX, string axisY)
+    {
+        var bgNode = Rect(engine, parent, name, anchor, offset, new Vector2(320, 320));
+        var bgImage = bgNode.AddComponent<Image>();
+        bgImage.Shape = ImageShape.Circle;
+        bgImage.Color = new Color(1f, 1f, 1f, 0.16f);
+        var ring = Rect(engine, bgNode, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 320));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Shape = ImageShape.Ring;
+        ringImage.Color = new Color(1f, 1f, 1f, 0.45f);
+        ring.GetComponent<UIRect>()!.RaycastTarget = false;
+
+        var knobNode = engine.CreateNode("Knob", bgNode);
+        var knob = knobNode.AddComponent<UIRect>();
+        knob.Size = new Vector2(130, 130);
+        knob.RaycastTarget = false;
+        var knobImage = knobNode.AddComponent<Image>();
+        knobImage.Shape = ImageShape.Circle;
+        knobImage.Color = new Color(1f, 1f, 1f, 0.7f);
+
+        var joy = bgNode.AddComponent<Joystick>();
+        joy.Background = bgNode.GetComponent<UIRect>();
+        joy.Knob = knob;
+        joy.offset = 1f;
+        joy.axis_horizontal = axisX;
+        joy.axis_vertical = axisY;
+        return joy;
+    }
+
+    private static Button FireButton(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, string inputButton, bool turned)
+    {
+        var node = Rect(engine, parent, name, anchor, offset, new Vector2(210, 210));
+        var img = node.AddComponent<Image>();
+        img.Shape = ImageShape.Circle;
+        img.Color = new Color(0.86f, 0.24f, 0.2f, 0.62f);
+        var button = node.AddComponent<Button>();
+        var press = node.AddComponent<press_controller>();
+        press.input_button = inputButton;
+        var label = LabelNode(engine, node, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80), "FIRE", 50);
+        label.GetComponent<UIRect>()!.RaycastTarget = false;
+        if (turned) label.LocalRotation = Rotations.FromEuler(0, 0, 180);
+        return button;
+    }
+
+    internal static Node Rect(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var n = engine.CreateNode(name, parent);
+        var r = n.AddComponent<UIRect>();
+        r.Anchor = anchor;
+        r.AnchoredPosition = offset;
+        r.Size = size;
+        return n;
+    }
+
+    internal static Node LabelNode(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize)
+    {
+        var n = Rect(engine, parent, name, anchor, offset, size);
+        n.GetComponent<UIRect>()!.RaycastTarget = false;
+        var l = n.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Color = Ink;
+        return n;
+    }
+}

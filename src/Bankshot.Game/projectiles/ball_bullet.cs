@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Numerics;
+using Bankshot.Game;
+using Bankshot.Platform;
+
+namespace Complete;
+
+/// <summary>
+/// A shell: flies straight, bounces off walls through physics alone, and lives a fixed time. Every trigger
+/// contact explodes it in place without stopping it: every tank body in the radius is pushed and takes the
+/// full damage. Near the end of its life it sounds, gives its magazine place back and shows its end effect.
+/// </summary>
+public class ball_bullet : Behaviour
+{
+    public LayerMask m_TankMask = LayerMask.GetMask("Players");
+    public AudioSource? m_ExplosionAudio;
+    public float m_MaxDamage = 100f;
+    public float m_ExplosionForce = 1000f;
+    public float m_MaxLifeTime = 2f;
+    public float m_ExplosionRadius = 5f;
+    public AudioClip? clip;
+    public TankShooting? shoting;
+    public Template? shell_effect;
+
+    private readonly List<Collider> _found = new();
+
+    protected override void BeforeFirstFrame()
+    {
+        clip = scence_type.selected_clip ?? clip;
+        StartSequence(ReturnPlace());
+        StartSequence(EndEffect());
+        Engine.Destroy(Node, m_MaxLifeTime);
+    }
+
+    private IEnumerator ReturnPlace()
+    {
+        yield return new Wait(m_MaxLifeTime - 0.5f);
+        m_ExplosionAudio?.PlayOneShot(clip);
+        GiveBack();
+    }
+
+    private IEnumerator EndEffect()
+    {
+        yield return new Wait(m_MaxLifeTime - 0.2f);
+        if (shell_effect == null) yield break;
+        var fx = Instantiate(shell_effect);
+        fx.GetComponent<ParticleEffect>()?.Play();
+        fx.SetParent(Node, keepWorld: false);
+        fx.Position = Node.Position;
+    }
+
+    /// <summary>Hands a place back to the tank's magazine when there is room; true if it did.</summary>
+    private bool GiveBack()
+    {
+        if (shoting == null || shoting.IsDestroyed || shoting.Magazine > 4) return false;
+        shoting.Magazine += 1;
+        return true;
+    }
+
+    protected override void EveryFrame()
+    {
+        if (Node.Position.Y < 0f && GiveBack()) Engine.Destroy(Node);
+    }
+
+    protected override void OnCollision(Collision collision)
+    {
+        if (collision.Other.Layer == Layers.BallLimit && GiveBack()) Engine.Destroy(Node);
+    }
+
+    protected override void OnTriggerEntry(Collider other)
+    {
+        Explode(Engine, Node.Position, m_ExplosionRadius, m_ExplosionForce, m_MaxDamage, m_TankMask, _found);
+        m_ExplosionAudio?.PlayOneShot(clip);
+    }
+
+    /// <summary>
+    /// Pushes every body of the mask's layers within the radius and deals the damage to each one that is a
+    /// tank. The damage falls off with distance but is never less than the full amount, so every tank in
+    /// reach takes all of it.
+    /// </summary>
+    internal static void Explode(Engine engine, Vector3 centre, float radius, float force, float damage, LayerMask mask, List<Collider> found)
+    {
+        engine.Physics.OverlapSphere(centre, radius, mask, found);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var body = found[i].Node.GetComponent<Rigidbody>() ?? found[i].AttachedRigidbody;
+            if (body == null) continue;
+            body.AddExplosionForce(force, centre, radius);
+            var health = body.Node.GetComponent<TankHealth>();
+            health?.TakeDamage(CalculateDamage(centre, body.Node.Position, radius, damage));
+        }
+    }
+
+    public static float CalculateDamage(Vector3 centre, Vector3 target, float radius, float maxDamage)
+    {
+        float distance = (target - centre).Length();
+        float relative = radius > 0 ? (radius - distance) / radius : 0f;
+        return MathF.Max(maxDamage * relative, maxDamage);
+    }
+}
+
+/// <summary>A shell that explodes once, on its first trigger contact, and then removes itself.</summary>
+public class ShellExplosion : Behaviour
+{
+    public LayerMask m_TankMask = LayerMask.GetMask("Players");
+    public ParticleEffect? m_ExplosionParticles;
+    public AudioSource? m_ExplosionAudio;
+    public float m_MaxDamage = 100f;
+    public float m_ExplosionForce = 1000f;
+    public float m_MaxLifeTime = 2f;
+    public float m_ExplosionRadius = 5f;
+
+    private readonly List<Collider> _found = new();
+    private bool _exploded;
+
+    protected override void BeforeFirstFrame()
+    {
+        Engine.Destroy(Node, m_MaxLifeTime);
+    }
+
+    protected override void OnTriggerEntry(Collider other)
+    {
+        if (_exploded) return;
+        _exploded = true;
+        ball_bullet.Explode(Engine, Node.Position, m_ExplosionRadius, m_ExplosionForce, m_MaxDamage, m_TankMask, _found);
+        if (m_ExplosionParticles != null)
+        {
+            var fx = m_ExplosionParticles.Node;
+            fx.SetParent(null, keepWorld: true);
+            m_ExplosionParticles.Play();
+            m_ExplosionAudio?.Play();
+            Engine.Destroy(fx, m_ExplosionParticles.Duration);
+        }
+        else m_ExplosionAudio?.Play();
+        Engine.Destroy(Node);
+    }
+}
+
+/// <summary>Tints a shell effect with the current arena theme's trail colour.</summary>
+public class ball_explation_color : Behaviour
+{
+    public Material? mat;
+    public ParticleEffect? exp;
+
+    protected override void Created()
+    {
+        var theme = scence_type.theme;
+        if (theme == null || theme.IsDestroyed) return;
+        var c = theme.type switch
+        {
+            scence_type.types.Dust => theme.trail_color.dust,
+            scence_type.types.Forest => theme.trail_color.forest,
+            _ => theme.trail_color.ice,
+        };
+        if (mat != null) mat.Color = c;
+        if (exp != null) exp.StartColor = c;
+    }
+}

@@ -1,0 +1,281 @@
+#pragma warning disable CS8981 // the game's own lower-case names
+using System.Collections;
+using Bankshot.Game;
+using Bankshot.Platform;
+
+namespace Complete;
+
+/// <summary>
+/// Every tank's weapon: fires the current kind on the touch fire button, the keyboard button or an AI call,
+/// with a cooldown after every shot and a magazine of at most five normal shells in flight. A power-up
+/// sets <see cref="bullet_type"/>; that kind is fired once, then the tank is back to normal shells.
+/// </summary>
+public class TankShooting : Behaviour
+{
+    public enum bullet_types { Normal = 0, Shrapnel = 1, Guided = 2, Laser = 3, Big = 4 }
+
+    /// <summary>The weapon parts on the tank template.</summary>
+    public class types
+    {
+        public Template? normal;
+        public Template? Shrapnel;
+        public Template? Big;
+        /// <summary>The laser beam under the tank; its node is normally off.</summary>
+        public laser_control? Laser;
+        /// <summary>The missile launcher under the tank; its node is normally off.</summary>
+        public ShootImprovedTracer? Guided;
+    }
+
+    /// <summary>The barrel models; one shows at a time.</summary>
+    public class muzzles
+    {
+        public Node? normal;
+        public Node? Shrapnel;
+        public Node? Big;
+        public Node? Laser;
+        public Node? Guided;
+    }
+
+    public int m_PlayerNumber = 1;
+    public Node? m_FireTransform;
+    public Node? big_FireTransform;
+    public Slider? m_AimSlider;
+    public AudioSource? m_ShootingAudio;
+    public AudioClip? m_ChargingClip;
+    public AudioClip? m_FireClip;
+    public AudioClip? m_laserclip;
+    public AudioClip? m_bigclip;
+    public AudioClip? m_misilleclip;
+    public float m_MinLaunchForce = 15f;
+    public float m_MaxLaunchForce = 30f;
+    public float m_MaxChargeTime = 0.75f;
+    public string m_FireButton = "";
+    public string m_FireButton2 = "";
+    public float m_CurrentLaunchForce;
+    public float m_ChargeSpeed;
+    public bool m_Fired;
+    public bool aim;
+    public float max_charce_first;
+    public types type = new();
+    public bullet_types bullet_type = bullet_types.Normal;
+    public muzzles muzzle = new();
+    public ParticleEffect? muzzle_flash;
+    public bool AI;
+    public press_controller? p1_press;
+    public press_controller? p2_press;
+    public int Magazine = 5;
+    public bool charging_audio;
+
+    /// <summary>Raised after every shot that left the barrel (for observers such as the match transcript).</summary>
+    public event Action<TankShooting, bullet_types>? Fired;
+
+    private bool _started;
+
+    /// <summary>Shows the barrel model of a kind and hides the others.</summary>
+    public void chance_muzzle(bullet_types kind)
+    {
+        bool known = kind is bullet_types.Normal or bullet_types.Big or bullet_types.Guided or bullet_types.Laser or bullet_types.Shrapnel;
+        muzzle.normal?.SetActive(kind == bullet_types.Normal || !known);
+        muzzle.Big?.SetActive(kind == bullet_types.Big);
+        muzzle.Guided?.SetActive(kind == bullet_types.Guided);
+        muzzle.Laser?.SetActive(kind == bullet_types.Laser);
+        muzzle.Shrapnel?.SetActive(kind == bullet_types.Shrapnel);
+    }
+
+    protected override void WhenEnabled()
+    {
+        if (p1_press != null) p1_press.pressed = false;
+        if (p2_press != null) p2_press.pressed = false;
+        m_CurrentLaunchForce = m_MinLaunchForce;
+        if (aim) { if (m_AimSlider != null) m_AimSlider.Value = m_CurrentLaunchForce; }
+        else m_AimSlider?.Node.SetActive(false);
+        m_Fired = false;
+        type.Laser?.Node.SetActive(false);
+        bullet_type = bullet_types.Normal;
+        chance_muzzle(bullet_types.Normal);
+        muzzle_flash?.Stop();
+        Magazine = 5;
+    }
+
+    protected override void BeforeFirstFrame()
+    {
+        _started = true;
+        m_FireButton = "Fire" + m_PlayerNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_FireButton2 = "Fire2";
+        m_ChargeSpeed = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
+        AI = GetComponent<StateController>() != null;
+        max_charce_first = m_MaxChargeTime;
+        type.Laser?.Node.SetActive(false);
+        bullet_type = bullet_types.Normal;
+        chance_muzzle(bullet_types.Normal);
+        var mc = mobile_controller.mc;
+        p1_press = mc?.p1.fire_bt?.GetComponent<press_controller>();
+        p2_press = mc?.p2.fire_bt?.GetComponent<press_controller>();
+        var target = m_PlayerNumber == 1 ? GameManager.p2 : GameManager.p1;
+        if (type.Guided != null && target != null) type.Guided.SelectedObject = target.Node;
+        muzzle_flash?.Stop();
+    }
+
+    protected override void EveryFrame()
+    {
+        if (aim && m_AimSlider != null) m_AimSlider.Value = m_MinLaunchForce;
+
+        if (Magazine == 5 && !charging_audio)
+        {
+            charging_audio = true;
+            m_ShootingAudio?.PlayOneShot(m_ChargingClip);
+        }
+
+        if (AI) return;
+
+        var press = m_PlayerNumber == 1 ? p1_press : p2_press;
+        if (press != null && press.pressed && !m_Fired) Fire();
+
+        if (m_CurrentLaunchForce >= m_MaxLaunchForce && !m_Fired)
+        {
+            m_CurrentLaunchForce = m_MaxLaunchForce;
+            Fire();
+        }
+        else if (Input.GetButtonDown(m_FireButton))
+        {
+            m_CurrentLaunchForce = m_MinLaunchForce;
+            if (aim && m_ShootingAudio != null)
+            {
+                m_ShootingAudio.Clip = m_ChargingClip;
+                m_ShootingAudio.Play();
+            }
+        }
+        else if (Input.GetButton(m_FireButton) && !m_Fired)
+        {
+            m_CurrentLaunchForce += m_ChargeSpeed;
+            if (aim && m_AimSlider != null) m_AimSlider.Value = m_CurrentLaunchForce;
+        }
+        else if (Input.GetButtonUp(m_FireButton) && !m_Fired)
+        {
+            Fire();
+        }
+
+        var manager = GameManager.manager;
+        if (manager == null || !manager.AI) return;
+
+        if ((Input.GetButton(m_FireButton2) || Input.GetKey(Key.Space)) && !m_Fired)
+            m_CurrentLaunchForce += m_ChargeSpeed;
+        else if ((Input.GetButtonUp(m_FireButton2) || Input.GetKeyDown(Key.Space)) && !m_Fired)
+            Fire();
+    }
+
+    /// <summary>Fires the current kind now, unless a cooldown is running.</summary>
+    public void Fire()
+    {
+        if (m_Fired) return;
+        m_Fired = true;
+        m_MaxChargeTime = _started ? max_charce_first : m_MaxChargeTime;
+
+        var kind = bullet_type;
+        Node? body = null;
+        switch (kind)
+        {
+            case bullet_types.Normal:
+                if (Magazine >= 1 && type.normal != null && m_FireTransform != null)
+                {
+                    muzzle_flash?.Play();
+                    if (m_ShootingAudio != null)
+                    {
+                        m_ShootingAudio.Clip = m_FireClip;
+                        m_ShootingAudio.Play();
+                    }
+                    body = Instantiate(type.normal, m_FireTransform.Position, m_FireTransform.Rotation);
+                    Magazine -= 1;
+                    var shell = body.GetComponent<ball_bullet>();
+                    if (shell != null) shell.shoting = this;
+                }
+                break;
+            case bullet_types.Shrapnel:
+                m_MaxChargeTime = 1f;
+                if (type.Shrapnel != null && big_FireTransform != null)
+                    body = Instantiate(type.Shrapnel, big_FireTransform.Position, big_FireTransform.Rotation);
+                break;
+            case bullet_types.Guided:
+                m_MaxChargeTime = 1f;
+                if (type.Guided != null)
+                {
+                    type.Guided.Node.SetActive(true);
+                    type.Guided.shot();
+                }
+                break;
+            case bullet_types.Laser:
+                m_MaxChargeTime = 1f;
+                type.Laser?.Node.SetActive(true);
+                break;
+            case bullet_types.Big:
+                m_MaxChargeTime = 1f;
+                if (type.Big != null && big_FireTransform != null)
+                {
+                    body = Instantiate(type.Big, big_FireTransform.Position, big_FireTransform.Rotation);
+                    var shell = body.GetComponent<ball_bullet>();
+                    if (shell != null) shell.shoting = this;
+                }
+                break;
+        }
+
+        if (body != null)
+        {
+            float speed;
+            System.Numerics.Vector3 direction;
+            if (aim && m_FireTransform != null)
+            {
+                speed = m_CurrentLaunchForce;
+                direction = m_FireTransform.Forward;
+            }
+            else
+            {
+                speed = m_MinLaunchForce;
+                var from = kind is bullet_types.Big or bullet_types.Shrapnel ? big_FireTransform : m_FireTransform;
+                direction = (from ?? Node).Forward;
+            }
+            var rb = body.GetComponent<Rigidbody>();
+            if (rb != null) rb.Velocity = speed * direction;
+            var holder = GameManager.bullet_parent;
+            if (holder != null && !holder.IsDestroyed) body.SetParent(holder, keepWorld: false);
+        }
+
+        switch (kind)
+        {
+            case bullet_types.Shrapnel:
+            case bullet_types.Big:
+                if (m_ShootingAudio != null)
+                {
+                    m_ShootingAudio.Clip = m_bigclip;
+                    muzzle_flash?.Play();
+                    m_ShootingAudio.Play();
+                }
+                break;
+            case bullet_types.Guided:
+                if (m_ShootingAudio != null) { m_ShootingAudio.Clip = m_misilleclip; m_ShootingAudio.Play(); }
+                break;
+            case bullet_types.Laser:
+                if (m_ShootingAudio != null) { m_ShootingAudio.Clip = m_laserclip; m_ShootingAudio.Play(); }
+                break;
+        }
+
+        m_CurrentLaunchForce = m_MinLaunchForce;
+        if (kind != bullet_types.Laser) bullet_type = bullet_types.Normal;
+
+        if (body != null || kind != bullet_types.Normal) Fired?.Invoke(this, kind);
+
+        if (Node.ActiveInHierarchy) StartSequence(Cooldown());
+    }
+
+    private IEnumerator Cooldown()
+    {
+        yield return new Wait(m_MaxChargeTime);
+        charging_audio = false;
+        m_Fired = false;
+        type.Laser?.Node.SetActive(false);
+        bullet_type = bullet_types.Normal;
+        chance_muzzle(bullet_types.Normal);
+        type.Guided?.Node.SetActive(false);
+        m_MaxChargeTime = max_charce_first;
+        muzzle_flash?.Stop();
+    }
+}

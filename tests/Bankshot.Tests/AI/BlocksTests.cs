@@ -1,0 +1,158 @@
+using System.Numerics;
+using Bankshot.Game;
+using Bankshot.Game.AI;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Tests.AI;
+
+public sealed class BlocksTests
+{
+    [Fact]
+    public void A_scan_turns_the_stopped_tank_480_degrees_in_four_seconds_then_says_done()
+    {
+        using var world = new TestWorld();
+        var remain = new State();
+        var done = new State { name = "done" };
+        var scanning = new State { transitions = new[] { new Transition(new ScanDecision(), done, remain) } };
+        var node = world.Engine.CreateNode("ai tank");
+        var agent = node.AddComponent<NavAgent>();
+        var brain = node.AddComponent<StateController>();
+        brain.currentState = scanning;
+        brain.remainState = remain;
+        brain.aiActive = true;
+
+        float turned = 0f, last = Rotations.YawOf(node.Rotation);
+        int frames = 0;
+        while (brain.currentState == scanning && frames < 1000)
+        {
+            world.Frames(1);
+            frames++;
+            float now = Rotations.YawOf(node.Rotation);
+            turned += Rotations.Wrap(now - last);
+            last = now;
+        }
+
+        Assert.Same(done, brain.currentState);
+        Assert.True(agent.IsStopped);
+        // 4 s at 60 frames a second (one frame more when the float sum of 1/60 s falls a hair short of 4).
+        Assert.InRange(frames, 240, 241);
+        Assert.Equal(120f * frames / 60f, turned, 0);
+        Assert.InRange(turned, 479f, 483f);
+    }
+
+    [Fact]
+    public void The_active_target_test_fails_once_the_chased_tank_is_destroyed()
+    {
+        using var world = new TestWorld();
+        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 10f);
+        var decision = new ActiveStateDecision();
+        Assert.False(decision.Decide(brain)); // nobody seen yet
+
+        brain.chaseTarget = world.Engine.CreateNode("target");
+        Assert.True(decision.Decide(brain));
+        brain.chaseTarget.SetActive(false);
+        Assert.False(decision.Decide(brain));
+    }
+
+    [Fact]
+    public void A_loaded_missile_is_launched_by_every_look_even_with_nothing_in_sight()
+    {
+        using var world = new TestWorld();
+        var node = world.Engine.CreateNode("ai tank");
+        var weapon = node.AddComponent<TankShooting>();
+        var brain = node.AddComponent<StateController>();
+        brain.eyes = node;
+        var look = new LookDecision();
+
+        // The weapon's own cooldown flag shows whether Fire was asked for; it is cleared before each look.
+        for (int frame = 0; frame < 3; frame++)
+        {
+            weapon.bullet_type = TankShooting.bullet_types.Guided;
+            weapon.m_Fired = false;
+            Assert.False(look.Decide(brain));
+            Assert.True(weapon.m_Fired);
+        }
+
+        weapon.bullet_type = TankShooting.bullet_types.Normal;
+        weapon.m_Fired = false;
+        Assert.False(look.Decide(brain));
+        Assert.False(weapon.m_Fired);
+    }
+
+    [Fact]
+    public void The_waypoint_list_holds_the_children_in_order_with_their_markers_hidden()
+    {
+        using var world = new TestWorld();
+        var root = world.Engine.CreateNode("waypoints");
+        var a = world.Engine.CreateNode("a", root);
+        var b = world.Engine.CreateNode("b", root);
+        world.Engine.CreateNode("deeper", b); // not a waypoint: only direct children count
+        var marker = a.AddComponent<MeshRenderer>();
+        var list = root.AddComponent<WaypointList>();
+
+        Assert.Same(list, WaypointList.wp_list);
+        Assert.Equal(new[] { a, b }, list.waypoint_list);
+        Assert.False(marker.Enabled);
+    }
+
+    [Fact]
+    public void Patrol_visits_the_points_in_order_and_wraps_moving_on_only_when_arrived_and_planned()
+    {
+        using var world = new TestWorld();
+        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 10f);
+        var agent = brain.navMeshAgent!;
+        agent.StoppingDistance = 0.5f;
+        var points = new List<Node>();
+        for (int i = 0; i < 3; i++)
+        {
+            var p = world.Engine.CreateNode("wp" + i);
+            p.Position = new Vector3(10 * i, 0, 5);
+            points.Add(p);
+        }
+        brain.wayPointList = points;
+        var patrol = new PatrolAction();
+        var visited = new List<int>();
+
+        for (int leg = 0; leg < 4; leg++)
+        {
+            patrol.Act(brain);
+            visited.Add(points.IndexOf(points.Find(p => p.Position == agent.Destination)!));
+            int target = brain.nextWayPoint;
+
+            agent.IsStopped = true;
+            agent.PathPending = false;
+            agent.RemainingDistance = 0.51f; // not there yet
+            patrol.Act(brain);
+            Assert.False(agent.IsStopped); // patrolling always resumes the agent
+            Assert.Equal(target, brain.nextWayPoint);
+
+            agent.RemainingDistance = 0.5f;
+            agent.PathPending = true; // there, but a new path is being planned
+            patrol.Act(brain);
+            Assert.Equal(target, brain.nextWayPoint);
+
+            agent.PathPending = false;
+            patrol.Act(brain);
+            Assert.Equal((target + 1) % 3, brain.nextWayPoint);
+        }
+
+        Assert.Equal(new[] { 0, 1, 2, 0 }, visited);
+    }
+
+    [Fact]
+    public void Patrol_follows_a_waypoint_that_moves()
+    {
+        using var world = new TestWorld();
+        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 10f);
+        var quarry = world.Engine.CreateNode("player 1");
+        brain.wayPointList = new List<Node> { quarry };
+        var patrol = new PatrolAction();
+
+        patrol.Act(brain);
+        quarry.Position = new Vector3(6, 0, -3);
+        patrol.Act(brain);
+
+        Assert.Equal(quarry.Position, brain.navMeshAgent!.Destination);
+    }
+}

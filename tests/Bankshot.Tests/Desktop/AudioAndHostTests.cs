@@ -1,0 +1,72 @@
+using Bankshot.Desktop;
+using Bankshot.Game;
+using Bankshot.Platform;
+
+namespace Bankshot.Tests.Desktop;
+
+public sealed class AudioAndHostTests
+{
+    [Fact]
+    public void Without_an_audio_device_sounds_are_silent_and_said_once()
+    {
+        using var world = new TestWorld();
+        var output = RaylibAudioOutput.Silent(world.Engine.Log, "no audio device found");
+        world.Engine.Audio = output;
+        var clip = new AudioClip("beep", new float[441]);
+        var node = world.Engine.CreateNode("Speaker");
+        var source = node.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = true;
+
+        source.Play();
+        source.PlayOneShot(clip);
+        source.Pitch = 2f;
+        source.Volume = 0.3f;
+        output.Muted = true;
+        source.Stop();
+        world.Frames(3);
+
+        Assert.False(output.Ready);
+        Assert.Equal(0, output.Play(clip, 1f, 1f, false));
+        Assert.False(output.IsPlaying(1));
+        Assert.True(output.Muted);
+        Assert.Equal(0, output.ActiveVoices);
+        Assert.Null(clip.HostData); // nothing was uploaded anywhere
+        Assert.Equal(1, world.Engine.Log.Lines.Count(l => l.StartsWith("audio:", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/game", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("example.org", false)]
+    [InlineData("https://x.org/'; rm -rf ~; '", true)] // still only ever one argument to the browser launcher
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_web_addresses_open_in_the_browser(string? url, bool opens)
+    {
+        Assert.Equal(opens, DesktopHostServices.IsWebAddress(url));
+    }
+
+    [Fact]
+    public void A_refused_link_is_logged_and_reported_as_not_opened()
+    {
+        using var world = new TestWorld();
+        var host = new DesktopHostServices(world.Engine.Log);
+
+        Assert.False(host.OpenUrl("file:///etc/passwd"));
+        Assert.Contains(world.Engine.Log.Lines, l => l.Contains("only http and https"));
+    }
+
+    [Theory]
+    [InlineData(Showcase.SceneName)]
+    [InlineData(GameContent.StartScene)]
+    public void The_headless_run_steps_a_scene_and_exits_cleanly(string scene)
+    {
+        GameContent.RegisterScenes();
+        Showcase.Register();
+
+        Assert.Equal(0, HeadlessRun.Run(new LaunchOptions { Scene = scene, Headless = true, Frames = 30 }));
+    }
+}

@@ -1,0 +1,162 @@
+using Bankshot.Desktop;
+using Bankshot.Game;
+
+namespace Bankshot.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    public CommandLineTests()
+    {
+        GameContent.RegisterScenes();
+        Showcase.Register();
+    }
+
+    [Theory]
+    [InlineData("--scene Nowhere", "unknown scene 'Nowhere'")]
+    [InlineData("--scene boot", "unknown scene 'boot'")] // names are exact
+    [InlineData("--frames -3", "--frames must be 1 or more")]
+    [InlineData("--frames 0", "--frames must be 1 or more")]
+    [InlineData("--frames ten", "--frames needs a whole number")]
+    [InlineData("--frames 99999999999", "--frames needs a whole number")]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--screenshot /no/such/folder/shot.png", "does not exist")]
+    [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("simulate --soak -1", "--soak must be 0 or more")]
+    [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
+    [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
+    [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
+    public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
+    {
+        var request = CommandLine.Parse(args.Split(' '));
+
+        Assert.NotNull(request.Error);
+        Assert.Contains(expected, request.Error);
+        Assert.DoesNotContain('\n', request.Error);
+        Assert.Null(request.Play);
+        Assert.Null(request.Simulate);
+    }
+
+    [Fact]
+    public void A_full_play_line_maps_onto_the_launch_options()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "bankshot-cli-" + Guid.NewGuid().ToString("N") + ".png");
+        var request = CommandLine.Parse(["--scene", "2Player", "--seed", "-42", "--config", "/tmp/cfg", "--frames", "120",
+            "--screenshot", shot, "--fullscreen", "--mute"]);
+
+        Assert.Null(request.Error);
+        var play = request.Play!;
+        Assert.Equal("2Player", play.Scene);
+        Assert.Equal(-42, play.Seed);
+        Assert.Equal("/tmp/cfg", play.ConfigFolder);
+        Assert.Equal(120, play.Frames);
+        Assert.Equal(shot, play.Screenshot);
+        Assert.True(play.Fullscreen);
+        Assert.True(play.Mute);
+        Assert.False(play.Headless);
+        Assert.False(File.Exists(shot)); // checking that it can be written leaves nothing behind
+    }
+
+    [Fact]
+    public void No_arguments_start_the_boot_scene_in_a_window_until_it_closes()
+    {
+        var play = CommandLine.Parse([]).Play!;
+
+        Assert.Equal(GameContent.StartScene, play.Scene);
+        Assert.Equal(1, play.Seed);
+        Assert.False(play.Headless);
+        Assert.Null(play.EffectiveFrames);
+        Assert.Null(play.ConfigFolder);
+    }
+
+    [Theory]
+    [InlineData("--headless", null, LaunchOptions.DefaultHeadlessFrames)]
+    [InlineData("--headless --frames 10", 10, 10)]
+    [InlineData("--screenshot {shot}", null, LaunchOptions.DefaultScreenshotFrames)]
+    [InlineData("--screenshot {shot} --frames 240", 240, 240)]
+    public void A_run_that_must_end_has_a_frame_count(string args, int? frames, int effective)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "bankshot-cli-" + Guid.NewGuid().ToString("N") + ".png");
+        var play = CommandLine.Parse(args.Replace("{shot}", shot).Split(' ')).Play!;
+
+        Assert.Equal(frames, play.Frames);
+        Assert.Equal(effective, play.EffectiveFrames);
+    }
+
+    [Fact]
+    public void Simulate_maps_its_options_onto_the_runner()
+    {
+        var request = CommandLine.Parse(["simulate", "--scene", "1Player", "--seed", "7", "--hard", "--config", "/tmp/c",
+            "--max-seconds", "90.5", "--soak", "20"]);
+
+        Assert.Null(request.Error);
+        Assert.Equal(new SimulateOptions { Scene = "1Player", Seed = 7, Hard = true, ConfigFolder = "/tmp/c", MaxSeconds = 90.5, SoakRounds = 20 },
+            request.Simulate);
+    }
+
+    [Fact]
+    public void Simulate_defaults_are_the_runner_defaults()
+    {
+        Assert.Equal(new SimulateOptions(), CommandLine.Parse(["simulate"]).Simulate);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("simulate --help")]
+    public void Help_is_printed_by_the_parser(string args)
+    {
+        var request = CommandLine.Parse(args.Split(' '));
+
+        Assert.Null(request.Error);
+        Assert.NotNull(request.Informational);
+        var output = new StringWriter();
+        int code = request.Informational!.Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
+        Assert.Equal(0, code);
+        Assert.Contains("--scene", output.ToString());
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_is_a_folder_is_refused()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "bankshot-dir-" + Guid.NewGuid().ToString("N") + ".png");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Assert.Contains("is a folder", CommandLine.ScreenshotPathProblem(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void An_existing_screenshot_is_kept_until_it_is_overwritten()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "bankshot-keep-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllText(shot, "old");
+        try
+        {
+            Assert.Null(CommandLine.ScreenshotPathProblem(shot));
+            Assert.Equal("old", File.ReadAllText(shot));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, null, null, false)]
+    [InlineData(true, "", "  ", false)]
+    [InlineData(true, ":0", null, true)]
+    [InlineData(true, null, "wayland-0", true)]
+    [InlineData(false, null, null, true)] // Windows and macOS always have a desktop
+    public void A_display_is_there_only_when_the_environment_names_one(bool unixDesktop, string? display, string? wayland, bool expected)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(expected, Display.Available(unixDesktop, k => env.GetValueOrDefault(k)));
+    }
+}
