@@ -53,8 +53,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         bool ready;
         try
         {
+            AlsaQuiet.Apply();
+            // raylib's own warning would be a second line for the same news.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
