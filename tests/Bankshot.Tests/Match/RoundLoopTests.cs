@@ -49,7 +49,8 @@ public class RoundLoopTests
         Assert.True(gm.draw_text!.ActiveSelf);
         Assert.Equal(new[] { 0, 0 }, new[] { gm.m_Tanks[0].m_Wins, gm.m_Tanks[1].m_Wins });
         Assert.False(mobile_controller.mc!.control_panel!.ActiveSelf);
-        Assert.Equal(45f, Camera.Main(m.Engine)!.FieldOfView);
+        // 45 at the round's end, then the camera's round-end effect widens it by 10 per second.
+        Assert.InRange(Camera.Main(m.Engine)!.FieldOfView, 45f, 46f);
 
         m.World.Seconds(3.1f);
         Assert.Equal(2, gm.m_RoundNumber);

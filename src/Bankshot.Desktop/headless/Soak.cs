@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Globalization;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// `simulate --soak ROUNDS`: bots play match after match in one engine, alternating "2Player" and "1Player",
+/// each match on a seed drawn from --seed. At the start of every round's play it checks that nothing has
+/// leaked: the projectile holder is empty, every live node is still reachable from an open scene, and the
+/// match scene (tanks and the arena level left out) holds exactly as many nodes as it did in its first round.
+/// After every match it samples the managed heap. Prints one JSON line of figures; exit code 1 on any problem.
+/// </summary>
+public static class Soak
+{
+    /// <summary>No round of bot play should last longer than this; a longer one counts as stuck.</summary>
+    public const double RoundBoundSeconds = 600;
+
+    public static int Run(SimulateOptions options, TextWriter output, TextWriter error)
+    {
+        GameContent.RegisterScenes();
+        var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
+        engine.Log.LineWritten += line =>
+        {
+            if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
+        };
+        var seeds = new RandomSource(options.Seed);
+        var bot2 = new MatchBot(engine, 1, 2);
+        var bot1 = new MatchBot(engine, 1);
+        var baseline = new Dictionary<string, int>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        var watch = Stopwatch.StartNew();
+        int rounds = 0, matches = 0, stuck = 0;
+        long frames = 0;
+        double memoryStart = -1, memoryPeak = 0, memoryEnd = 0;
+        int nodesAfterMatchLoad = -1;
+
+        while (rounds < options.SoakRounds)
+        {
+            string scene = matches % 2 == 0 ? "2Player" : "1Player";
+            engine.Random.Reseed(seeds.Range(1, int.MaxValue));
+            engine.InputSource = scene == "1Player" ? bot1 : bot2;
+            engine.Time.Scale = 1;
+            engine.Scenes.Load(scene);
+            engine.Step(Simulator.Frame);
+            frames++;
+
+            var gm = GameManager.manager;
+            if (gm == null) { problems.Add($"{scene}: no match controller after loading"); break; }
+            bool over = false;
+            int firstRoundNodes = -1;
+            double roundStarted = engine.Time.NowPrecise;
+            void OnPlay(GameManager g)
+            {
+                roundStarted = engine.Time.NowPrecise;
+                CheckRound(engine, g, scene, baseline, problems, rounds);
+            }
+            void OnScored(GameManager g)
+            {
+                rounds++;
+                if (g.m_GameWinner != null || rounds >= options.SoakRounds) over = true;
+            }
+            gm.RoundPlayStarted += OnPlay;
+            gm.RoundScored += OnScored;
+            _ = firstRoundNodes;
+
+            while (!over)
+            {
+                engine.Step(Simulator.Frame);
+                frames++;
+                if (engine.Time.NowPrecise - roundStarted > RoundBoundSeconds)
+                {
+                    stuck++;
+                    problems.Add($"{scene} round {gm.m_RoundNumber}: no end within {RoundBoundSeconds} s");
+                    break;
+                }
+            }
+            gm.RoundPlayStarted -= OnPlay;
+            gm.RoundScored -= OnScored;
+            matches++;
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            double mb = GC.GetTotalMemory(true) / (1024.0 * 1024.0);
+            if (memoryStart < 0 && matches >= 2) memoryStart = mb; // after both scenes have warmed up
+            memoryPeak = Math.Max(memoryPeak, mb);
+            memoryEnd = mb;
+            if (problems.Count > 20) break;
+        }
+
+        // Leaving the match: with only an empty scene left, every node made must be gone.
+        SceneManager.Register("SoakEmpty", _ => { });
+        engine.Scenes.Load("SoakEmpty");
+        engine.StepFrames(3, Simulator.Frame);
+        nodesAfterMatchLoad = engine.LiveNodeCount;
+        if (nodesAfterMatchLoad != 0) problems.Add($"{nodesAfterMatchLoad} nodes still alive after leaving the matches");
+        if (engine.Failures > 0) problems.Add($"{engine.Failures} exception(s) inside behaviours; the last: {engine.LastFailure?.Message}");
+        if (memoryStart > 0 && memoryEnd > memoryStart * 1.5 + 16) problems.Add($"managed memory grew from {memoryStart:0.0} MB to {memoryEnd:0.0} MB");
+
+        watch.Stop();
+        double sim = engine.Time.NowPrecise, wall = watch.Elapsed.TotalSeconds;
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(inv,
+            $"{{\"event\":\"soak\",\"rounds\":{rounds},\"matches\":{matches},\"frames\":{frames},\"sim_seconds\":{sim:0.###},\"wall_seconds\":{wall:0.###},\"speed\":{(wall > 0 ? sim / wall : 0):0.#},\"failures\":{engine.Failures},\"stuck_rounds\":{stuck},\"problems\":{problems.Count},\"nodes_left\":{nodesAfterMatchLoad},\"memory_start_mb\":{Math.Max(0, memoryStart):0.0},\"memory_end_mb\":{memoryEnd:0.0},\"memory_peak_mb\":{memoryPeak:0.0}}}"));
+        foreach (var p in problems) error.WriteLine("soak: " + p);
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    private static void CheckRound(Engine engine, GameManager gm, string scene, Dictionary<string, int> baseline, List<string> problems, int round)
+    {
+        var holder = GameManager.bullet_parent;
+        if (holder != null && holder.ChildCount > 0)
+            problems.Add($"{scene} round {gm.m_RoundNumber}: {holder.ChildCount} projectiles left over from the last round");
+
+        int reachable = 0;
+        int levelNodes = 0;
+        foreach (var s in engine.Scenes.OpenScenes)
+        {
+            int n = 0;
+            foreach (var r in s.Roots) n += Count(r);
+            reachable += n;
+            if (s.Name.StartsWith("Level", StringComparison.Ordinal)) levelNodes += n;
+        }
+        if (reachable != engine.LiveNodeCount)
+            problems.Add($"{scene} round {gm.m_RoundNumber}: {engine.LiveNodeCount - reachable} live nodes belong to no open scene");
+
+        int tankNodes = 0;
+        foreach (var t in gm.m_Tanks)
+            if (t.m_Instance != null && !t.m_Instance.IsDestroyed) tankNodes += Count(t.m_Instance);
+        int matchNodes = reachable - levelNodes - tankNodes;
+        if (!baseline.TryGetValue(scene, out int expected)) baseline[scene] = matchNodes;
+        else if (matchNodes != expected)
+            problems.Add($"{scene} round {gm.m_RoundNumber} (soak round {round + 1}): the match scene holds {matchNodes} nodes, {expected} in its first round");
+    }
+
+    private static int Count(Node n)
+    {
+        int c = 1;
+        foreach (var ch in n.Children) c += Count(ch);
+        return c;
+    }
+}
