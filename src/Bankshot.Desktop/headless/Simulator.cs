@@ -170,7 +170,10 @@ internal sealed class MatchObserver
         RoundsThisMatch++;
         int? winner = gm.m_RoundWinner != null ? gm.m_Tanks.IndexOf(gm.m_RoundWinner) : null;
         var wins = Wins(gm);
-        _out.Begin("round_end", _engine.Time.NowPrecise).Field("round", gm.m_RoundNumber).Field("winner", winner).Field("wins", wins).End();
+        var roundEnd = _out.Begin("round_end", _engine.Time.NowPrecise).Field("round", gm.m_RoundNumber).Field("winner", winner).Field("wins", wins);
+        // A survival match scores kills, not wins: each round's end shows the count so far.
+        if (gm.AI && round_controller.rc != null) roundEnd.Field("kills", Peers.Get<int>(round_controller.rc, "kills"));
+        roundEnd.End();
         if (gm.m_GameWinner == null) return;
         MatchOver = true;
         int kills = round_controller.rc != null ? round_controller.rc.kills : _deaths;
