@@ -172,7 +172,7 @@ internal sealed class MatchObserver
         var wins = Wins(gm);
         var roundEnd = _out.Begin("round_end", _engine.Time.NowPrecise).Field("round", gm.m_RoundNumber).Field("winner", winner).Field("wins", wins);
         // A survival match scores kills, not wins: each round's end shows the count so far.
-        if (gm.AI && round_controller.rc != null) roundEnd.Field("kills", Peers.Get<int>(round_controller.rc, "kills"));
+        if (gm.AI && round_controller.rc != null) roundEnd.Field("kills", round_controller.rc.kills);
         roundEnd.End();
         if (gm.m_GameWinner == null) return;
         MatchOver = true;
