@@ -21,7 +21,7 @@ public static class MenuContent
         var camNode = engine.CreateNode("Main Camera");
         camNode.Position = new Vector3(0, 3.2f, -10f);
         camNode.EulerAngles = new Vector3(10f, 0, 0);
-        camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Background = Sky; });
+        var camera = camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Background = Sky; });
         var sun = engine.CreateNode("Sun");
         sun.EulerAngles = new Vector3(50f, -35f, 0);
         sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.05f; l.Ambient = new Color(0.34f, 0.36f, 0.42f); });
@@ -44,7 +44,7 @@ public static class MenuContent
         var bgImage = bgNode.AddComponent<Image>(i => { i.Color = Color.White; i.Shape = ImageShape.Rect; });
         bgImage.Enabled = false;
         canvasNode.AddComponent<background_slayt>(b => { b.bg_panel = bgImage; b.ss.AddRange(MenuScenery.Pictures); });
-        MenuScenery.Build(engine, bgImage, Sky);
+        MenuScenery.Build(engine, bgImage, Sky, camera);
 
         // ---- title
         MenuUi.Text(engine, canvasNode, "Title", top, new Vector2(0, -120), new Vector2(1300, 190), "BANKSHOT", 176, MenuUi.Gold);
@@ -163,7 +163,8 @@ public static class MenuContent
             () => { link.OpenLink(); redirect.redirect(); });
         MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -450), new Vector2(560, 96), "OUR OTHER GAME", face, MenuUi.Ink, 40, link.OpenLinkJSPlugin);
         MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(560, 96), "PRIVACY POLICY", face, MenuUi.Ink, 40, link.OpenPrivacyLink);
-        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(760, 40), "In a match: Escape or P pauses", 28, MenuUi.Muted);
+        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(760, 40), "Keys: A / D and ← / → pick colours, 1 or 2 starts", 28, MenuUi.Muted);
+        MenuUi.Text(engine, card, "PauseKeys", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 40), "In a match: Escape or P pauses", 28, MenuUi.Muted);
         MenuUi.IconButton(engine, card, "Close", new Vector2(1, 1), new Vector2(-60, -60), 80, "close", menu.HideSetting);
         return panel;
     }
