@@ -63,8 +63,16 @@ public static class MenuContent
         var p2Name = Column(engine, canvasNode, "Player2", ColumnPixels, "PLAYER 2", p2Tank, picker.p2_left, picker.p2_right);
         colors.AddComponent<MenuColorNames>(n => { n.picker = picker; n.p1 = p1Name; n.p2 = p2Name; });
 
-        picker.some_color = MenuUi.Text(engine, canvasNode, "SameColour", centre, new Vector2(0, -150), new Vector2(1000, 56),
-            "Pick two different colours for two players", 40, new Color(1f, 0.55f, 0.35f));
+        // The same-colour warning sits on a dark plate of its own so it reads over any backdrop.
+        var warning = MenuUi.Rect(engine, canvasNode, "SameColour", centre, new Vector2(0, -150), new Vector2(900, 64));
+        warning.GetComponent<UIRect>()!.RaycastTarget = false;
+        warning.AddComponent<Image>(i => { i.Color = new Color(0.12f, 0.03f, 0.02f, 0.85f); i.Roundness = 0.5f; });
+        picker.some_color = warning.AddComponent<Label>(l =>
+        {
+            l.Text = "Pick two different colours for two players";
+            l.FontSize = 38;
+            l.Color = new Color(1f, 0.62f, 0.42f);
+        });
 
         // ---- mode buttons, centre column under the one-player preview
         var difficulty = engine.CreateNode("Difficulty").AddComponent<select_AI_difficulty>();
