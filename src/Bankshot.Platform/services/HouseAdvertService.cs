@@ -72,12 +72,8 @@ public sealed class HouseAdvertService : IAdvertService
     {
         var ad = _showing;
         if (ad == null) return;
-        _showing = null;
+        TakeDown();
         _closedFrame = _engine.Time.FrameCount;
-        var overlay = _overlay;
-        _overlay = null;
-        overlay?.Destroy();
-        if (PauseAppWhileShowing && _engine.Time.Scale == 0f) _engine.Time.Scale = _sceneChanged ? 1f : _scaleBefore;
         ad.RaiseClosed();
     }
 
@@ -98,7 +94,12 @@ public sealed class HouseAdvertService : IAdvertService
 
     internal void Forget(HouseInterstitial ad)
     {
-        if (_showing != ad) return;
+        if (_showing == ad) TakeDown();
+    }
+
+    /// <summary>Removes the card and lets the game run again: at its old pace, or at full pace in a scene that opened meanwhile.</summary>
+    private void TakeDown()
+    {
         _showing = null;
         var overlay = _overlay;
         _overlay = null;
