@@ -170,10 +170,13 @@ internal sealed class MatchObserver
         RoundsThisMatch++;
         int? winner = gm.m_RoundWinner != null ? gm.m_Tanks.IndexOf(gm.m_RoundWinner) : null;
         var wins = Wins(gm);
-        _out.Begin("round_end", _engine.Time.NowPrecise).Field("round", gm.m_RoundNumber).Field("winner", winner).Field("wins", wins).End();
+        var roundEnd = _out.Begin("round_end", _engine.Time.NowPrecise).Field("round", gm.m_RoundNumber).Field("winner", winner).Field("wins", wins);
+        // A survival match scores kills, not wins: each round's end shows the count so far.
+        if (gm.AI && round_controller.rc != null) roundEnd.Field("kills", round_controller.rc.kills);
+        roundEnd.End();
         if (gm.m_GameWinner == null) return;
         MatchOver = true;
-        int kills = round_controller.rc != null ? Peers.Get<int>(round_controller.rc, "kills") : _deaths;
+        int kills = round_controller.rc != null ? round_controller.rc.kills : _deaths;
         _out.Begin("match_end", _engine.Time.NowPrecise)
             .Field("winner", gm.m_Tanks.IndexOf(gm.m_GameWinner))
             .Field("rounds", gm.m_RoundNumber)
@@ -201,6 +204,6 @@ internal sealed class MatchObserver
     {
         var theme = scence_type.theme;
         if (theme == null || theme.IsDestroyed) return null;
-        return Peers.Get<object>(theme, "type")?.ToString();
+        return theme.type.ToString();
     }
 }

@@ -44,6 +44,7 @@ public static class WindowHost
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(480, 270);
+        LoadGamepadMappings();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -65,6 +66,7 @@ public static class WindowHost
         double started = Raylib.GetTime();
         int drawn = 0;
         long allocatedAtWarm = 0;
+        var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             engine.Scenes.LoadNow(options.Scene);
@@ -88,7 +90,16 @@ public static class WindowHost
                 bool last = frames != null && frame + 1 >= frames;
                 Raylib.BeginDrawing();
                 var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen);
-                renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                try
+                {
+                    renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A broken drawable loses its frame, not the game; the same fault is logged once.
+                    if (drawFailures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    renderer.Recover();
+                }
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
                 drawn++;
@@ -109,6 +120,25 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Gamepads the built-in list does not know need a mapping line before their buttons respond: the usual
+    /// SDL_GAMECONTROLLERCONFIG variable is honoured, as is a gamecontrollerdb.txt in the settings folder.
+    /// </summary>
+    private static void LoadGamepadMappings()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(fromEnvironment)) Raylib.SetGamepadMappings(fromEnvironment);
+        try
+        {
+            var file = Path.Combine(SettingsStore.DefaultFolder(), "gamecontrollerdb.txt");
+            if (File.Exists(file) && new FileInfo(file).Length < 4 << 20) Raylib.SetGamepadMappings(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("bankshot: gamepad mappings not read: " + e.Message);
+        }
     }
 
     /// <summary>Set BANKSHOT_UNCAPPED=1 to measure frames per second without vsync's or the target's cap.</summary>

@@ -112,6 +112,9 @@ internal static class LitShader
             vec3 h = normalize(v + toLight);
             float spec = pow(max(dot(n, h), 0.0), 40.0) * step(0.0, dot(n, toLight));
             vec3 lit = base * (ambient + lightColor * wrap) + lightColor * spec * 0.18;
+            // Highlights roll off instead of clipping: a white ground in full sun keeps its shading.
+            vec3 over = max(lit - vec3(0.78), vec3(0.0));
+            lit = min(lit, vec3(0.78)) + over / (vec3(1.0) + over / 0.22);
             vec3 c = mix(lit, base, clamp(emission, 0.0, 1.0));
             return vec4(c, colDiffuse.a);
         }

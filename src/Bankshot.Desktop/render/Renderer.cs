@@ -142,6 +142,24 @@ public sealed unsafe class Renderer
         for (int i = 0; i < canvases.Count; i++) _ui.DrawScreenCanvas(canvases[i], screen);
     }
 
+    /// <summary>After a failed frame: back to the state a frame starts from (2D, default blending and culling).</summary>
+    public void Recover()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_in3D)
+        {
+            Raylib.EndMode3D();
+            _in3D = false;
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetTexture(0);
+    }
+
+    private bool _in3D;
+
     // ---------------------------------------------------------------- gathering
 
     private void Gather(Engine engine)
@@ -208,6 +226,7 @@ public sealed unsafe class Renderer
         // Begin with raylib's own camera set-up, then put in our matrices (our field of view, near, far).
         var dummy = new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
         Raylib.BeginMode3D(dummy);
+        _in3D = true;
         Rlgl.SetMatrixProjection(_view.Projection);
         Rlgl.SetMatrixModelView(_view.View);
 
@@ -236,6 +255,7 @@ public sealed unsafe class Renderer
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        _in3D = false;
     }
 
     private Vector3 LightDirection()
@@ -424,6 +444,17 @@ public sealed unsafe class Renderer
     private void DrawParticles()
     {
         if (_particles.Count == 0) return;
+        // Covering particles (smoke) first, then the glowing ones on top with additive blending.
+        DrawParticles(additive: false);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawParticles(additive: true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    private void DrawParticles(bool additive)
+    {
         var right = _view.Right;
         var up = _view.Up;
         Rlgl.SetTexture(_softDot.Id);
@@ -431,6 +462,7 @@ public sealed unsafe class Renderer
         for (int k = 0; k < _particles.Count; k++)
         {
             var fx = _particles[k];
+            if (fx.Additive != additive) continue;
             var list = fx.Particles;
             for (int i = 0; i < list.Count; i++)
             {

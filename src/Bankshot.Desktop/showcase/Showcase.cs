@@ -102,7 +102,7 @@ public static class Showcase
         flame.Position = new Vector3(7.5f, 0.2f, 2.5f);
         flame.AddComponent<ParticleEffect>(p =>
         {
-            p.Looping = true; p.PlayOnEnable = true; p.RatePerSecond = 60; p.Burst = 0; p.Spread = 20; p.StartSpeed = 2.6f;
+            p.Looping = true; p.PlayOnEnable = true; p.Additive = true; p.RatePerSecond = 60; p.Burst = 0; p.Spread = 20; p.StartSpeed = 2.6f;
             p.Lifetime = 0.9f; p.StartSize = 0.55f; p.EndSizeFactor = 0.3f; p.Drag = 0.5f;
             p.StartColor = new Color(1f, 0.62f, 0.15f); p.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
         });
@@ -110,7 +110,7 @@ public static class Showcase
         burst.Position = new Vector3(1.5f, 0.6f, -4f);
         burst.AddComponent<ParticleEffect>(p =>
         {
-            p.Burst = 60; p.StartSpeed = 5f; p.Lifetime = 1.1f; p.StartSize = 0.45f; p.EndSizeFactor = 1.8f; p.Drag = 2f; p.Gravity = 1f;
+            p.Burst = 60; p.Additive = true; p.StartSpeed = 5f; p.Lifetime = 1.1f; p.StartSize = 0.45f; p.EndSizeFactor = 1.8f; p.Drag = 2f; p.Gravity = 1f;
             p.StartColor = new Color(1f, 0.85f, 0.4f); p.EndColor = new Color(0.35f, 0.35f, 0.38f, 0f);
         });
 

@@ -87,7 +87,7 @@ public class CameraControl : Behaviour
                     Engine.Host.Vibrate();
                     if (shake != null && shake.IsActiveAndEnabled) shake.StartSequence(shake.Shake(0.4f, 0.4f));
                 }
-                var main = Camera.Main(Engine);
+                var main = MainCamera();
                 if (main != null) main.FieldOfView += 10f * dt;
                 return;
             }
@@ -96,7 +96,7 @@ public class CameraControl : Behaviour
                 var e = Node.EulerAngles;
                 Node.EulerAngles = new Vector3(60f, e.Y + 2f, e.Z);
             }
-            var cam = Camera.Main(Engine);
+            var cam = MainCamera();
             if (cam != null) cam.FieldOfView = 30f;
             Move();
             return;
@@ -116,11 +116,15 @@ public class CameraControl : Behaviour
     private void Arm()
     {
         wait_time = 0.8f;
-        var main = Camera.Main(Engine);
+        var main = MainCamera();
         if (main != null) main.FieldOfView = 60f;
         first = false;
         shake_fist = false;
     }
+
+    /// <summary>The main camera: normally the rig's own, found again only if that one stops being the main one.</summary>
+    private Camera? MainCamera() =>
+        m_Camera is { IsMain: true, Enabled: true, IsDestroyed: false } c && c.Node.ActiveInHierarchy ? c : Camera.Main(Engine);
 
     /// <summary>Glides the rig towards the tanks' average position.</summary>
     public void Move()

@@ -12,10 +12,25 @@ public static class ArenaContent
     /// that a tank behind one is still partly in view.</summary>
     public const float WallHeight = 1.1f;
     public const float BorderHeight = 1.5f;
-    /// <summary>The rig's own pitch; with the camera's 35 degrees on top the arena is seen at 65 degrees.</summary>
-    public static readonly Vector3 RigAngles = new(30f, 0f, 0f);
+    /// <summary>The rig's own pitch; with the camera's 35 degrees on top the arena is seen at 69 degrees, steep
+    /// enough that the near border stays on screen and walls hide little behind them.</summary>
+    public static readonly Vector3 RigAngles = new(34f, 0f, 0f);
     /// <summary>Seconds each phase of a moving wall lasts: rest, slide, rest, slide back.</summary>
     public const float SliderPeriod = 3f;
+
+    /// <summary>
+    /// Where a match scene's own spawn points belong (player 1, then player 2 and the AI), with the yaw each
+    /// faces. The first round starts before the first level has arrived, so the tanks are placed on these:
+    /// opposite corners that are open ground, clear of every wall, in all ten levels, and away from the
+    /// corners the on-screen sticks and fire buttons cover.
+    /// </summary>
+    public static readonly (Vector3 position, float yaw)[] MatchSpawnPoints =
+    {
+        (new Vector3(15.2f, 0f, -8.8f), 0f),
+        (new Vector3(-15.2f, 0f, 8.8f), 180f),
+    };
+
+    private static readonly Material SliderBand = new("slider band", Color.FromHex(0x3A3F4C)) { Pattern = "stripes" };
 
     /// <summary>The start scene: forwards to the menu.</summary>
     public static void BuildBoot(Engine engine)
@@ -40,14 +55,6 @@ public static class ArenaContent
         float cs = LevelMap.CellSize;
         var root = engine.CreateNode(map.Name);
         bool preview = Camera.Main(engine) == null;
-
-        var sun = engine.CreateNode("Sun", root);
-        sun.EulerAngles = new Vector3(50f, -35f, 0f);
-        sun.AddComponent<DirectionalLight>(l =>
-        {
-            l.Intensity = 1.0f;
-            l.Ambient = new Color(0.42f, 0.44f, 0.5f);
-        });
 
         var arena = engine.CreateNode("Arena", root);
         var labrinth = engine.CreateNode("labrinth", arena);
@@ -76,6 +83,13 @@ public static class ArenaContent
             var center = map.BlockCenter(s.Row, s.Col, s.Rows, s.Cols);
             var wall = Block(engine, labrinth, "moving wall", center, new Vector3(s.Cols * cs, WallHeight, s.Rows * cs), Layers.Wall, wallMat[types.Ice]);
             wall.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            // A dark band along the top marks a wall that moves; nested under the wall it keeps its own colour
+            // whatever the theme, and it rides along with the wall.
+            var band = engine.CreateNode("slider band", wall);
+            band.LocalPosition = new Vector3(0, 0.5f, 0);
+            bool alongX = s.DeltaCols != 0;
+            band.LocalScale = new Vector3(alongX ? 0.8f : 0.22f, 0.04f, alongX ? 0.22f : 0.8f);
+            band.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = SliderBand; });
             var end = center + new Vector3(s.DeltaCols * cs, 0, -s.DeltaRows * cs);
             // Neighbouring doors run on different beats so a passage is rarely shut on both sides at once.
             float period = SliderPeriod + (index % 2) * 1.5f;
@@ -187,7 +201,7 @@ public static class ArenaContent
 
     /// <summary>
     /// Adds the arena loader under <paramref name="parent"/> of a match scene, with its full-screen loading
-    /// panel on a canvas of its own. The loader draws the first level as soon as it is created.
+    /// panel on a canvas of its own, and the scene's fade. The loader draws the first level as soon as it is created.
     /// </summary>
     public static Node? AddArenaLoader(Engine engine, Node parent, bool onePlayer)
     {
@@ -203,7 +217,39 @@ public static class ArenaContent
 
         var node = engine.CreateNode("scene_manager", parent);
         node.AddComponent<scene_manager>(m => m.loading_panel = image);
+        // The match scene's fade: its restart goes through it, and it fades the arena in when the match opens.
+        AddFade(engine, parent);
+        PlaceOpeningSpawns(engine);
         return node;
+    }
+
+    /// <summary>
+    /// The first round starts on the match scene's own spawn points, before the first level is in; with an
+    /// arena loader in the scene those points are moved to <see cref="MatchSpawnPoints"/>, which are open
+    /// ground in every level, so no tank starts the match inside or behind a wall.
+    /// </summary>
+    private static void PlaceOpeningSpawns(Engine engine)
+    {
+        GameManager? gm = null;
+        var scene = engine.Scenes.ActiveScene;
+        if (scene == null) return;
+        foreach (var root in scene.Roots)
+        {
+            gm ??= root.GetComponentInChildren<GameManager>(includeInactive: true);
+        }
+        if (gm == null) return;
+        Place(gm.p1_spawn_position, MatchSpawnPoints[0]);
+        Place(gm.p2_spawn_position, MatchSpawnPoints[1]);
+
+        static void Place(List<Node> points, (Vector3 position, float yaw) spot)
+        {
+            foreach (var p in points)
+            {
+                if (p == null || p.IsDestroyed) continue;
+                p.Position = spot.position;
+                p.EulerAngles = new Vector3(0, spot.yaw, 0);
+            }
+        }
     }
 
     /// <summary>

@@ -16,14 +16,14 @@ public static class ArenaThemes
 
     public static readonly Look Ice = new(
         Ground: Color.FromHex(0xEAF4FB),   // packed snow with a blue tint
-        Wall: Color.FromHex(0x8CC4EC),     // clear glacier ice
+        Wall: Color.FromHex(0x7FB8E6),     // clear glacier ice
         Border: Color.FromHex(0x3F6E9E),   // deep blue ice rim
         Apron: Color.FromHex(0xD6E7F3),    // snowfield beyond the rim
         Trail: new Color(0.30f, 0.62f, 1.00f),
         GroundPattern: "noise", WallPattern: "");
 
     public static readonly Look Dust = new(
-        Ground: Color.FromHex(0xF7EDD8),   // pale bleached sand
+        Ground: Color.FromHex(0xF8EBCB),   // pale bleached sand
         Wall: Color.FromHex(0xD09440),     // ochre sandstone
         Border: Color.FromHex(0x94532A),   // burnt sienna rim
         Apron: Color.FromHex(0xE7CD97),    // dunes beyond the rim
@@ -74,6 +74,19 @@ public static class ArenaThemes
         var rng = new System.Random(seed * 7919 + (int)t * 104729);
         var look = Of(t);
         var apron = new Material(t + " apron", look.Apron) { Pattern = "noise" };
+        // Each theme brings its own sun: cool over the ice, warm over the sand, soft under the trees. Ambient
+        // plus the sun on a level floor comes to about 1, so the grounds show their true colours.
+        var sun = engine.CreateNode("Sun", group);
+        sun.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.AddComponent<DirectionalLight>(l =>
+        {
+            (l.Color, l.Intensity, l.Ambient) = t switch
+            {
+                types.Ice => (new Color(0.94f, 0.97f, 1f), 0.78f, new Color(0.35f, 0.38f, 0.43f)),
+                types.Dust => (new Color(1f, 0.95f, 0.86f), 0.8f, new Color(0.40f, 0.37f, 0.32f)),
+                _ => (new Color(1f, 0.97f, 0.88f), 0.85f, new Color(0.34f, 0.38f, 0.33f)),
+            };
+        });
         // The ground beyond the rim, a little below the arena's floor so the tiles sit on it cleanly.
         Prim(engine, group, "apron", MeshShape.Box, new Vector3(0, -0.12f, 8f), new Vector3(140f, 0.1f, 90f), apron);
 
@@ -84,13 +97,14 @@ public static class ArenaThemes
         {
             float x = (float)(rng.NextDouble() * 2 - 1) * (halfW + 12f);
             float z = (float)(rng.NextDouble() * (halfD + 16f + halfD + 3f)) - (halfD + 3f);
-            bool outside = MathF.Abs(x) > halfW + 1.2f || z > halfD + 1.2f || z < -halfD - 1.2f;
-            if (!outside) continue;
+            // How far outside the rim: big pieces keep clear of it so nothing pokes over the border.
+            float gap = MathF.Max(MathF.Max(MathF.Abs(x) - halfW, z - halfD), -halfD - z);
+            if (gap < 1.8f) continue;
             bool near = z < -halfD;
             var p = new Vector3(x, 0, z);
             float yaw = (float)rng.NextDouble() * 360f;
             float s = 0.8f + (float)rng.NextDouble() * 0.6f;
-            Big(engine, group, t, p, yaw, s, near, rng);
+            Big(engine, group, t, p, yaw, s, near, gap, rng);
             pieces++;
         }
         foreach (var (row, col) in map.DecorationSpots)
@@ -100,7 +114,7 @@ public static class ArenaThemes
         }
     }
 
-    private static void Big(Engine e, Node group, types t, Vector3 p, float yaw, float s, bool low, System.Random rng)
+    private static void Big(Engine e, Node group, types t, Vector3 p, float yaw, float s, bool low, float gap, System.Random rng)
     {
         int pick = rng.Next(3);
         switch (t)
@@ -110,12 +124,12 @@ public static class ArenaThemes
                 else SnowyRock(e, group, p, yaw, s * (low ? 0.8f : 1.3f));
                 break;
             case types.Dust:
-                if (pick == 0 && !low) Cactus(e, group, p, yaw, s * 1.3f);
-                else if (pick == 1) Dune(e, group, p, yaw, s * 1.5f);
+                if (pick == 0 && !low) Cactus(e, group, p, yaw, s * 1.8f);
+                else if (pick == 1 && gap > 5.5f) Dune(e, group, p, yaw, s * 1.5f);
                 else Rock(e, group, p, yaw, s * (low ? 0.7f : 1.2f));
                 break;
             default:
-                if (pick != 2 && !low) Tree(e, group, p, yaw, s * 1.3f, rng.Next(2) == 0);
+                if (pick != 2 && !low && gap > 2.5f) Tree(e, group, p, yaw, s * 1.3f, rng.Next(2) == 0);
                 else if (pick == 2) Log(e, group, p, yaw, s);
                 else Bush(e, group, p, s);
                 break;
@@ -167,8 +181,11 @@ public static class ArenaThemes
         var root = e.CreateNode("snowy rock", group);
         root.Position = p;
         root.EulerAngles = new Vector3(0, yaw, 0);
-        Prim(e, root, "rock", MeshShape.Sphere, new Vector3(0, 0.35f * s, 0), new Vector3(1.6f, 0.9f, 1.2f) * s, M("rock", 0x6F7F92), local: true);
-        Prim(e, root, "snow", MeshShape.Sphere, new Vector3(0.05f, 0.7f * s, 0), new Vector3(1.3f, 0.35f, 1.0f) * s, M("snow", 0xFFFFFF), local: true);
+        var a = Prim(e, root, "rock", MeshShape.Box, new Vector3(0, 0.4f * s, 0), new Vector3(1.5f, 0.9f, 1.1f) * s, M("rock", 0x74859C), local: true);
+        a.LocalEulerAngles = new Vector3(6, 15, -8);
+        var b = Prim(e, root, "rock", MeshShape.Box, new Vector3(0.9f * s, 0.25f * s, 0.35f * s), new Vector3(0.7f, 0.55f, 0.6f) * s, M("rock", 0x5F7089), local: true);
+        b.LocalEulerAngles = new Vector3(-5, 40, 6);
+        Prim(e, root, "snow", MeshShape.Sphere, new Vector3(0, 0.88f * s, 0), new Vector3(1.35f, 0.28f, 1.0f) * s, M("snow", 0xF4FAFF), local: true);
     }
 
     private static void Cactus(Engine e, Node group, Vector3 p, float yaw, float s)

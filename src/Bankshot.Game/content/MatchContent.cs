@@ -27,7 +27,7 @@ public static class MatchContent
         gm.p2_spawn_position.Add(random_spawn.AddPoint(engine, ownSpawns, new Vector3(0, 0, 15f), 180f));
 
         var rig = ArenaContent.BuildCameraRig(engine, null);
-        gm.m_CameraControl = Peers.FindOn(rig, "Complete.CameraControl", inChildren: true);
+        gm.m_CameraControl = rig.GetComponent<CameraControl>() ?? rig.GetComponentInChildren<CameraControl>();
         if (gm.m_CameraControl == null) PlaceFixedCamera(rig);
 
         var ui = MatchUi.Build(engine, gm, onePlayer);
@@ -42,7 +42,7 @@ public static class MatchContent
         MenuContent.AddPauseControls(engine, ui.ScreenCanvas);
         if (onePlayer) SurvivalContent.AddSurvival(engine, gmNode, ui.ScreenCanvas);
 
-        gm.load = FindInScene(engine, "Bankshot.Game.LevelChanger");
+        gm.load ??= FindInScene<LevelChanger>(engine);
         return gm;
     }
 
@@ -59,10 +59,10 @@ public static class MatchContent
         if (c != null) c.FieldOfView = 60f;
     }
 
-    private static Component? FindInScene(Engine engine, string typeName)
+    private static T? FindInScene<T>(Engine engine) where T : class
     {
-        Component? found = null;
-        engine.VisitNodes(n => found ??= Peers.FindOn(n, typeName));
+        T? found = null;
+        engine.VisitNodes(n => found ??= n.GetComponent<T>());
         return found;
     }
 }

@@ -1,19 +1,58 @@
+using System.Numerics;
 using Bankshot.Platform;
 
 namespace Bankshot.Game;
 
-/// <summary>Power-ups and the special weapons' templates and tank parts.</summary>
+/// <summary>
+/// Power-ups and the special weapons' templates and tank parts: the spinning power-up box and its five kind
+/// models, the spawner on the match controller's node, and the shrapnel shell, missile launcher and laser
+/// beam each tank carries.
+/// </summary>
 public static class PowerupContent
 {
-    /// <summary>Adds the power-up spawner to the match scene's "GameManager" node.</summary>
-    public static void AddBonusManager(Engine engine, Node gameManagerNode) { }
+    /// <summary>Longest wait between two power-ups: one comes every four seconds on average.</summary>
+    public const float SpawnMaxSeconds = 8f;
 
-    /// <summary>The shrapnel shell body template, or null until it exists.</summary>
-    public static Template? ShrapnelShell => null;
+    /// <summary>Adds the power-up spawner to the match scene's "GameManager" node.</summary>
+    public static void AddBonusManager(Engine engine, Node gameManagerNode)
+    {
+        ArgumentNullException.ThrowIfNull(gameManagerNode);
+        gameManagerNode.AddComponent<bonus_manager>(m =>
+        {
+            m.bonus_template = PowerupModels.Bonus;
+            m.max_time = SpawnMaxSeconds;
+            m.spawn_effect = PowerupSounds.Spawn;
+            m.kind_models = new kind_model_set
+            {
+                Shrapnel = PowerupModels.ShrapnelModel,
+                Big = PowerupModels.BigModel,
+                Serial = PowerupModels.SerialModel,
+                Laser = PowerupModels.LaserModel,
+                Guided = PowerupModels.GuidedModel,
+            };
+        });
+    }
+
+    /// <summary>The shrapnel shell body template.</summary>
+    public static Template? ShrapnelShell => ShrapnelContent.Shell;
 
     /// <summary>Adds the (normally off) laser beam node under a tank; returns it.</summary>
-    public static Node? AddLaserBeam(Engine engine, Node tank) => null;
+    public static Node? AddLaserBeam(Engine engine, Node tank) => LaserContent.AddBeam(engine, tank);
 
     /// <summary>Adds the (normally off) guided-missile launcher node under a tank; returns it.</summary>
-    public static Node? AddMissileLauncher(Engine engine, Node tank) => null;
+    public static Node? AddMissileLauncher(Engine engine, Node tank) => MissileContent.AddLauncher(engine, tank);
+
+    /// <summary>A part made of one primitive under <paramref name="parent"/>.</summary>
+    internal static Node Part(Engine engine, Node parent, string name, MeshShape shape, Vector3 position, Vector3 scale,
+        Material material, Quaternion? rotation = null)
+    {
+        var n = engine.CreateNode(name, parent);
+        n.LocalPosition = position;
+        n.LocalScale = scale;
+        if (rotation is { } r) n.LocalRotation = r;
+        var mr = n.AddComponent<MeshRenderer>();
+        mr.Shape = shape;
+        mr.Material = material;
+        return n;
+    }
 }

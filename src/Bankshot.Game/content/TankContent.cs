@@ -39,13 +39,14 @@ public static class TankContent
         box.Center = new Vector3(0, 0.5f, 0);
         box.Friction = 0f;
 
-        // Paint: every mesh takes the player's colour when the tank is set up; the tracks and barrels
-        // keep a pattern so they read as different parts of the same colour.
+        // Paint: every mesh takes the player's colour when the tank is set up; the tracks then take a
+        // darker shade of it, and the metal parts a grain, so the parts read apart.
         var hullMat = new Material("tank hull", Color.White);
         var trackMat = new Material("tank track", Color.White) { Pattern = "stripes" };
         var metalMat = new Material("tank metal", Color.White) { Pattern = "noise" };
 
         var model = engine.CreateNode("TankRenderers", root);
+        model.AddComponent<TrackShade>().material = trackMat;
         Part(engine, model, "Hull", MeshShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.25f, 0.42f, 1.75f), hullMat, shadow: true);
         Part(engine, model, "HullFront", MeshShape.Box, new Vector3(0, 0.5f, 0.95f), new Vector3(1.05f, 0.26f, 0.2f), hullMat);
         Part(engine, model, "TrackLeft", MeshShape.Box, new Vector3(-0.72f, 0.28f, 0), new Vector3(0.34f, 0.46f, 1.95f), trackMat, shadow: true);
@@ -156,11 +157,10 @@ public static class TankContent
         gun.muzzle_flash = flash;
         gun.type.normal = ShellContent.NormalShell;
         gun.type.Big = ShellContent.BigShell;
-        // The special weapons' parts come from the power-ups; until they exist the big shell stands in
-        // for the shrapnel shell, and the laser and missile shots only run their cooldown.
+        // The special weapons' parts come from the power-ups (the big shell stands in should a build lack the shrapnel shell).
         gun.type.Shrapnel = PowerupContent.ShrapnelShell ?? ShellContent.BigShell;
-        gun.type.Laser = PowerupContent.AddLaserBeam(engine, root);
-        gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root);
+        gun.type.Laser = PowerupContent.AddLaserBeam(engine, root)?.GetComponent<laser_control>();
+        gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root)?.GetComponent<ShootImprovedTracer>();
         gun.muzzle.normal = normal;
         gun.muzzle.Big = big;
         gun.muzzle.Shrapnel = shrapnel;

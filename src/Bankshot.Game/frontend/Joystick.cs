@@ -25,6 +25,8 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
 
     /// <summary>Pointer holding the stick, or -1 when no finger is on it.</summary>
     private int _finger = -1;
+    /// <summary>The keys' value of the last frame.</summary>
+    private Vector2 _keyed;
 
     public bool HeldByPointer => _finger >= 0;
 
@@ -103,11 +105,13 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
             k = new Vector2(Math.Clamp(k.X, -1f, 1f), Math.Clamp(k.Y, -1f, 1f));
             float len = k.Length();
             if (len > 1f) k /= len;
-            if (k != PointPosition)
+            // Keys take the stick while they are pushed, and let it go back to rest when released.
+            if ((k != Vector2.Zero || _keyed != Vector2.Zero) && k != PointPosition)
             {
                 PointPosition = k;
                 PlaceKnob();
             }
+            _keyed = k;
         }
         Horizontal = PointPosition.X;
         Vertical = PointPosition.Y;

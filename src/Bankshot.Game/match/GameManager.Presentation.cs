@@ -27,7 +27,7 @@ public partial class GameManager
 
         if (!end_game) return;
 
-        Peers.Set(m_CameraControl, "ending", true);
+        if (m_CameraControl != null) m_CameraControl.ending = true;
 
         if (win_delay > 0f)
         {
@@ -137,7 +137,7 @@ public partial class GameManager
             if (Alive(p1)) victory_canvas.Position = p1!.Node.Position + offset;
             else
             {
-                var centre = Peers.Get<Vector3>(round_controller.rc, "average_pos");
+                var centre = round_controller.rc?.average_pos ?? Vector3.Zero;
                 victory_canvas.Position = centre + offset;
             }
             return;
@@ -168,15 +168,16 @@ public partial class GameManager
     /// <summary>The winner screen's restart button: the advert first, then the fade back into this match scene.</summary>
     public void restart_bt()
     {
-        Peers.StartSequenceOn(Peers.Static("Bankshot.Game.AdmobAds", "Instance") as Component, "ShowAdNum");
+        var ads = AdmobAds.Instance;
+        if (ads != null && !ads.IsDestroyed && ads.Node.ActiveInHierarchy) ads.StartSequence(ads.ShowAdNum());
         Restart();
     }
 
     private void Restart()
     {
         string scene = Engine.Scenes.ActiveSceneName;
-        if (load != null && !load.IsDestroyed && Peers.FindType(load.GetType().FullName!)?.GetMethod("FadeToLevel") != null)
-            Peers.Call(load, "FadeToLevel", scene);
+        if (load != null && !load.IsDestroyed)
+            load.FadeToLevel(scene);
         else if (!_restarting && SceneManager.IsRegistered(scene))
         {
             // No fade in this scene: reload it straight away.

@@ -18,8 +18,7 @@ public partial class GameManager : Behaviour
     public int m_NumRoundsToWin = 5;
     public float m_StartDelay = 3f;
     public float m_EndDelay = 3f;
-    /// <summary>The camera rig (its <c>CameraControl</c>); reached by member names.</summary>
-    public Component? m_CameraControl;
+    public CameraControl? m_CameraControl;
     public Label? win_m_MessageText;
     public Label? winner_m_MessageText;
     public List<TankManager> m_Tanks = new();
@@ -56,8 +55,7 @@ public partial class GameManager : Behaviour
     public Node? round_canvas;
     public float win_delay = 1.5f;
     public Node? victory_canvas;
-    /// <summary>The scene's fade changer (its <c>LevelChanger</c>); reached by member names.</summary>
-    public Component? load;
+    public LevelChanger? load;
     [ClassSlot] public static GameManager? manager;
     public bool win_first;
     public float rotate_time = 2f;
@@ -76,8 +74,6 @@ public partial class GameManager : Behaviour
     public event Action<GameManager>? RoundPlayStarted;
     /// <summary>Raised when a round has been scored, before its end wait.</summary>
     public event Action<GameManager>? RoundScored;
-
-    private const string CameraControlType = "Complete.CameraControl";
 
     protected override void Created()
     {
@@ -167,7 +163,7 @@ public partial class GameManager : Behaviour
             var brain = p2.GetComponent<StateController>();
             if (brain != null)
             {
-                Peers.Call(brain, "SetupAI", true, wayPointsForAI);
+                brain.SetupAI(true, wayPointsForAI);
                 brain.aiActive = false;
             }
         }
@@ -177,7 +173,7 @@ public partial class GameManager : Behaviour
     {
         var targets = new Node[m_Tanks.Count];
         for (int i = 0; i < m_Tanks.Count; i++) targets[i] = m_Tanks[i].m_Instance!;
-        Peers.Set(m_CameraControl, "m_Targets", targets);
+        if (m_CameraControl != null) m_CameraControl.m_Targets = targets;
     }
 
     // ================================================================ the round loop
@@ -199,7 +195,7 @@ public partial class GameManager : Behaviour
         round_end = false;
         onetankplayer1 = false;
 
-        if (AI && first_ai) Peers.Call(round_controller.rc, "tank_spawn");
+        if (AI && first_ai) round_controller.rc?.tank_spawn();
 
         ResetAllTanks();
         DisableTankControl();
@@ -209,7 +205,7 @@ public partial class GameManager : Behaviour
             winner_m_MessageText.Text = "";
             winner_m_MessageText.Node.SetActive(false);
         }
-        Peers.Call(m_CameraControl, "SetStartPositionAndSize");
+        m_CameraControl?.SetStartPositionAndSize();
 
         m_RoundNumber++;
         round_canvas?.SetActive(true);
@@ -239,7 +235,7 @@ public partial class GameManager : Behaviour
         var wp = WaypointList.wp_list;
         if (first_ai)
         {
-            Peers.Call(round_controller.rc, "get_waypoint", wp?.waypoint_list);
+            round_controller.rc?.get_waypoint(wp?.waypoint_list);
             SetCameraTargets();
         }
 
@@ -370,8 +366,7 @@ public partial class GameManager : Behaviour
         }
 
         ClearChildren(bullet_parent);
-        var bonus = Peers.FindOn(Node, "Bankshot.Game.bonus_manager");
-        ClearChildren(Peers.Get<Node>(bonus, "parent"));
+        ClearChildren(GetComponent<bonus_manager>()?.parent);
 
         mobile_controller.mc?.control_panel?.SetActive(false);
 
@@ -393,7 +388,7 @@ public partial class GameManager : Behaviour
                 }
         }
 
-        Peers.Get<System.Collections.IList>(Peers.Static("Bankshot.Game.bonus_spawn", "spawn"), "spawned_count")?.Clear();
+        bonus_spawn.spawn?.spawned_count.Clear();
         SetFieldOfView(45f);
 
         RoundScored?.Invoke(this);
@@ -407,10 +402,10 @@ public partial class GameManager : Behaviour
         if (!end_game)
         {
             var loader = scene_manager.manager;
-            if (loader != null && !loader.IsDestroyed && Peers.FindType("Bankshot.Game.scene_manager")?.GetMethod("get_scene") != null)
+            if (loader != null && !loader.IsDestroyed)
             {
-                Peers.Call(loader, "clear_scene");
-                Peers.Call(loader, "get_scene");
+                loader.clear_scene();
+                loader.get_scene();
             }
             else
             {
@@ -450,7 +445,7 @@ public partial class GameManager : Behaviour
         else winner_canvas_text.Text = "PLAYER " + m_GameWinner!.m_PlayerNumber.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static int Kills() => Peers.Get<int>(round_controller.rc, "kills");
+    private static int Kills() => round_controller.rc?.kills ?? 0;
 
     private void ClearChildren(Node? holder)
     {
@@ -488,7 +483,7 @@ public partial class GameManager : Behaviour
     {
         if (end_game) return;
         var theme = scence_type.theme;
-        if (theme != null && !theme.IsDestroyed) Peers.Call(theme, "random_theme");
+        if (theme != null && !theme.IsDestroyed) theme.random_theme();
     }
 
     public void EnableTankControl()

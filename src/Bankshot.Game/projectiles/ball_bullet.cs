@@ -26,7 +26,7 @@ public class ball_bullet : Behaviour
 
     protected override void BeforeFirstFrame()
     {
-        clip = Peers.Static("Bankshot.Game.scence_type", "selected_clip") as AudioClip ?? clip;
+        clip = scence_type.selected_clip ?? clip;
         StartSequence(ReturnPlace());
         StartSequence(EndEffect());
         Engine.Destroy(Node, m_MaxLifeTime);
@@ -144,15 +144,13 @@ public class ball_explation_color : Behaviour
 
     protected override void Created()
     {
-        var theme = Peers.Static("Bankshot.Game.scence_type", "theme");
-        var trail = Peers.Get<object>(theme, "trail_color");
-        if (trail == null) return;
-        int kind = Convert.ToInt32(Peers.Get<object>(theme, "type") ?? 0, System.Globalization.CultureInfo.InvariantCulture);
-        var c = kind switch
+        var theme = scence_type.theme;
+        if (theme == null || theme.IsDestroyed) return;
+        var c = theme.type switch
         {
-            1 => Peers.Get<Color>(trail, "dust"),
-            2 => Peers.Get<Color>(trail, "forest"),
-            _ => Peers.Get<Color>(trail, "ice"),
+            scence_type.types.Dust => theme.trail_color.dust,
+            scence_type.types.Forest => theme.trail_color.forest,
+            _ => theme.trail_color.ice,
         };
         if (mat != null) mat.Color = c;
         if (exp != null) exp.StartColor = c;

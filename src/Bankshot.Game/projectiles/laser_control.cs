@@ -1,10 +1,24 @@
+#pragma warning disable CS8981 // the game's own lower-case names
 using Bankshot.Platform;
+using Complete;
 
 namespace Bankshot.Game;
 
-// Skeleton so other subsystems can refer to this behaviour; its owner fills it in.
+/// <summary>
+/// The laser beam's hits. The beam node under the tank is on only for the second after a laser shot; every
+/// tank whose body enters its volume in that time takes its full health as damage, walls or no walls.
+/// </summary>
 public class laser_control : Behaviour
 {
+    /// <summary>Raised for every tank the beam hits (for observers such as the match transcript).</summary>
+    public event Action<TankHealth>? Hit;
 
-    protected override void Created() {  }
+    protected override void OnTriggerEntry(Collider other)
+    {
+        if (other.Node.Layer != Layers.Players) return;
+        var health = other.Node.GetComponent<TankHealth>();
+        if (health == null) return;
+        health.TakeDamage(health.m_StartingHealth);
+        Hit?.Invoke(health);
+    }
 }

@@ -70,14 +70,13 @@ public class TankHealth : Behaviour
         if (manager != null && manager.AI && human)
         {
             var rc = round_controller.rc;
-            int hearts = Peers.Get<int>(rc, "health");
-            if (rc != null && hearts >= 0)
+            if (rc != null && rc.health >= 0)
             {
                 if (damge) return;
                 damge = true;
-                Peers.Set(rc, "health", hearts - 1);
-                Peers.Get<AudioSource>(rc, "defence")?.Play();
-                Peers.Set(rc, "flash", true);
+                rc.health -= 1;
+                rc.defence?.Play();
+                rc.flash = true;
                 if (Node.ActiveInHierarchy) StartSequence(ProtectionWindow());
                 return;
             }
@@ -90,7 +89,7 @@ public class TankHealth : Behaviour
     {
         yield return Protection;
         damge = false;
-        Peers.Call(round_controller.rc, "flash_reset");
+        round_controller.rc?.flash_reset();
     }
 
     private void OnDeath()
@@ -101,7 +100,7 @@ public class TankHealth : Behaviour
         if (manager != null && manager.AI && (shooting == null || shooting.m_PlayerNumber != 1))
         {
             var rc = round_controller.rc;
-            if (rc != null) Peers.Set(rc, "kills", Peers.Get<int>(rc, "kills") + 1);
+            if (rc != null) rc.kills += 1;
         }
 
         if (destroying_particle != null && !destroying_particle.IsDestroyed)

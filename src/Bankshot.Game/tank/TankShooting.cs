@@ -20,10 +20,10 @@ public class TankShooting : Behaviour
         public Template? normal;
         public Template? Shrapnel;
         public Template? Big;
-        /// <summary>Node of the laser beam under the tank; normally off.</summary>
-        public Node? Laser;
-        /// <summary>Node of the missile launcher under the tank; normally off.</summary>
-        public Node? Guided;
+        /// <summary>The laser beam under the tank; its node is normally off.</summary>
+        public laser_control? Laser;
+        /// <summary>The missile launcher under the tank; its node is normally off.</summary>
+        public ShootImprovedTracer? Guided;
     }
 
     /// <summary>The barrel models; one shows at a time.</summary>
@@ -90,7 +90,7 @@ public class TankShooting : Behaviour
         if (aim) { if (m_AimSlider != null) m_AimSlider.Value = m_CurrentLaunchForce; }
         else m_AimSlider?.Node.SetActive(false);
         m_Fired = false;
-        type.Laser?.SetActive(false);
+        type.Laser?.Node.SetActive(false);
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
         muzzle_flash?.Stop();
@@ -105,15 +105,14 @@ public class TankShooting : Behaviour
         m_ChargeSpeed = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
         AI = GetComponent<StateController>() != null;
         max_charce_first = m_MaxChargeTime;
-        type.Laser?.SetActive(false);
+        type.Laser?.Node.SetActive(false);
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
         var mc = mobile_controller.mc;
         p1_press = mc?.p1.fire_bt?.GetComponent<press_controller>();
         p2_press = mc?.p2.fire_bt?.GetComponent<press_controller>();
         var target = m_PlayerNumber == 1 ? GameManager.p2 : GameManager.p1;
-        var launcher = Peers.FindOn(type.Guided, "Bankshot.Game.ShootImprovedTracer");
-        if (launcher != null && target != null) Peers.Set(launcher, "SelectedObject", target.Node);
+        if (type.Guided != null && target != null) type.Guided.SelectedObject = target.Node;
         muzzle_flash?.Stop();
     }
 
@@ -200,13 +199,13 @@ public class TankShooting : Behaviour
                 m_MaxChargeTime = 1f;
                 if (type.Guided != null)
                 {
-                    type.Guided.SetActive(true);
-                    Peers.Call(Peers.FindOn(type.Guided, "Bankshot.Game.ShootImprovedTracer"), "shot");
+                    type.Guided.Node.SetActive(true);
+                    type.Guided.shot();
                 }
                 break;
             case bullet_types.Laser:
                 m_MaxChargeTime = 1f;
-                type.Laser?.SetActive(true);
+                type.Laser?.Node.SetActive(true);
                 break;
             case bullet_types.Big:
                 m_MaxChargeTime = 1f;
@@ -272,10 +271,10 @@ public class TankShooting : Behaviour
         yield return new Wait(m_MaxChargeTime);
         charging_audio = false;
         m_Fired = false;
-        type.Laser?.SetActive(false);
+        type.Laser?.Node.SetActive(false);
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
-        type.Guided?.SetActive(false);
+        type.Guided?.Node.SetActive(false);
         m_MaxChargeTime = max_charce_first;
         muzzle_flash?.Stop();
     }

@@ -46,6 +46,8 @@ public sealed class ParticleEffect : Component
     /// <summary>Particles stay where they were emitted in the world when the node moves.</summary>
     public bool WorldSpace { get; set; } = true;
     public int MaxParticles { get; set; } = 200;
+    /// <summary>Particles add their light to what is behind them (flames, sparks, muzzle flashes) instead of covering it (smoke, dust).</summary>
+    public bool Additive { get; set; }
 
     public bool IsPlaying { get; private set; }
     public bool IsEmitting => IsPlaying && (Looping || _time < Duration);

@@ -98,6 +98,22 @@ public class LevelTests
     }
 
     [Fact]
+    public void The_match_scene_spawn_points_are_open_ground_on_both_halves_of_every_level()
+    {
+        Assert.True(ArenaContent.MatchSpawnPoints[0].position.Z <= 0);
+        Assert.True(ArenaContent.MatchSpawnPoints[1].position.Z > 0);
+        for (int n = GameContent.FirstLevel; n <= GameContent.LastLevel; n++)
+        {
+            var map = LevelMap.Load(n);
+            var reach = new Reach(map);
+            var cells = ArenaContent.MatchSpawnPoints.Select(p => map.ToCell(p.position)).ToList();
+            Assert.All(cells, c => Assert.True(reach.Fits(c.row, c.col), $"Level{n}: {c} is not open"));
+            Assert.Contains(cells[1], reach.From(cells[0]));
+            Assert.Contains(cells[1], reach.From(map.ToCell(map.ToWorld(map.P1Spawns[0].row, map.P1Spawns[0].col))));
+        }
+    }
+
+    [Fact]
     public void Levels_are_distinct_layouts()
     {
         var layouts = new HashSet<string>();

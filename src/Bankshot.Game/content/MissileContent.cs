@@ -1,0 +1,143 @@
+using System.Numerics;
+using Bankshot.Platform;
+using static Bankshot.Game.PowerupContent;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The guided missile's parts: the launcher under every tank (tag "Shooter"), the red target marker that
+/// rides on the opposing tank, the missile (a white body, red nose and fins, a flame trail) and its
+/// explosion, whose solid body kills a tank that runs into it while it lasts.
+/// </summary>
+public static class MissileContent
+{
+    /// <summary>Forward step per frame × 100: 0.3 units a frame, 18 units a second at 60 frames.</summary>
+    public const float MissileSpeed = 30f;
+    /// <summary>Homing rate: a clear curve toward the marker, yet a tank that jinks can make it miss.</summary>
+    public const int MissileLookSpeed = 4;
+    /// <summary>Straight flight first, so the missile leaves its own tank behind before it turns.</summary>
+    public const float MissileTimeTillTrack = 0.35f;
+    /// <summary>Detonates this close to the marker: closer than half a tank's length.</summary>
+    public const float MissileProximity = 0.9f;
+    public const int MissileTimeTillExpire = 5;
+    /// <summary>Launcher position in front of the tank's nose, at barrel height, clear of the tank's own body.</summary>
+    public static readonly Vector3 LauncherOffset = new(0, 0.85f, 1.5f);
+
+    public static readonly Template Missile = new("Missile", e => BuildMissile(e));
+    public static readonly Template Marker = new("TargetMarker", e => BuildMarker(e));
+    public static readonly Template Explosion = new("MissileExplosion", e => BuildExplosion(e));
+
+    /// <summary>Adds the launcher, switched off, under a tank.</summary>
+    public static Node AddLauncher(Engine engine, Node tank)
+    {
+        ArgumentNullException.ThrowIfNull(tank);
+        var node = engine.CreateNode("MissileLauncher", tank);
+        node.Tag = ShootImprovedTracer.ShooterTag;
+        node.LocalPosition = LauncherOffset;
+        node.AddComponent<ShootImprovedTracer>(l =>
+        {
+            l.Miss = Missile;
+            l.Target_ = Marker;
+        });
+        node.SetActive(false);
+        return node;
+    }
+
+    private static Node BuildMissile(Engine engine)
+    {
+        var root = engine.CreateNode("Missile");
+        root.Layer = Layers.Shells;
+        // Moved by its node every frame; the body lets tanks feel it.
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Mass = 0.2f;
+        var solid = root.AddComponent<SphereCollider>();
+        solid.Radius = 0.22f;
+        solid.CollidesWith = LayerMask.Of(Layers.Default, Layers.Players, Layers.Wall, Layers.BallLimit);
+
+        var white = new Material("missile body", MissileModelWhite) { Emission = 0.25f };
+        var red = new Material("missile nose", new Color(0.9f, 0.12f, 0.1f)) { Emission = 0.4f };
+        Part(engine, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 0.55f, 0.2f), white, Rotations.FromEuler(90, 0, 0))
+            .GetComponent<MeshRenderer>()!.CastsShadow = true;
+        Part(engine, root, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.36f), new Vector3(0.2f, 0.2f, 0.2f), red, Rotations.FromEuler(90, 0, 0));
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Rotations.FromEuler(0, 0, 45f + 90f * i);
+            Part(engine, root, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.13f, 0, -0.22f), q), new Vector3(0.13f, 0.025f, 0.14f), red, q);
+        }
+
+        var flameNode = engine.CreateNode("Flame", root);
+        flameNode.LocalPosition = new Vector3(0, 0, -0.32f);
+        flameNode.LocalRotation = Rotations.FromEuler(-90, 0, 0); // emit backwards
+        var flame = flameNode.AddComponent<ParticleEffect>();
+        flame.Looping = true; flame.PlayOnEnable = true; flame.Burst = 0; flame.RatePerSecond = 70f; flame.Spread = 14f;
+        flame.StartSpeed = 3f; flame.Lifetime = 0.28f; flame.StartSize = 0.24f; flame.EndSizeFactor = 0.3f; flame.Drag = 1f;
+        flame.StartColor = new Color(1f, 0.8f, 0.3f); flame.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
+        var smokeNode = engine.CreateNode("Smoke", root);
+        smokeNode.LocalPosition = new Vector3(0, 0, -0.4f);
+        var smoke = smokeNode.AddComponent<ParticleEffect>();
+        smoke.Looping = true; smoke.PlayOnEnable = true; smoke.Burst = 0; smoke.RatePerSecond = 25f; smoke.StartSpeed = 0.3f;
+        smoke.Lifetime = 0.9f; smoke.StartSize = 0.2f; smoke.EndSizeFactor = 3f; smoke.Gravity = -0.5f;
+        smoke.StartColor = new Color(0.8f, 0.8f, 0.8f, 0.45f); smoke.EndColor = new Color(0.6f, 0.6f, 0.6f, 0f);
+
+        var beep = root.AddComponent<AudioSource>();
+        beep.Clip = PowerupSounds.Beep;
+        beep.Volume = 0.5f;
+        root.AddComponent<Improved_Tracer>(t =>
+        {
+            t.Speed = MissileSpeed;
+            t.LookSpeed = MissileLookSpeed;
+            t.TimeTillTrack = MissileTimeTillTrack;
+            t.DistanceTillStopLooking = MissileProximity;
+            t.TimeTillExpire = MissileTimeTillExpire;
+            t.Explosion = Explosion;
+            t.explention_clip = PowerupSounds.MissileBoom;
+            t.touch_radius = solid.Radius;
+        });
+        return root;
+    }
+
+    private static readonly Color MissileModelWhite = new(0.95f, 0.95f, 0.92f);
+
+    private static Node BuildMarker(Engine engine)
+    {
+        var root = engine.CreateNode("TargetMarker");
+        var ringMat = new Material("target marker", new Color(1f, 0.1f, 0.1f, 0.55f)) { Unlit = true };
+        var spinner = engine.CreateNode("Crosshair", root);
+        spinner.LocalPosition = new Vector3(0, 0.04f, 0);
+        Part(engine, spinner, "Ring", MeshShape.Cylinder, Vector3.Zero, new Vector3(2.6f, 0.02f, 2.6f), ringMat);
+        Part(engine, spinner, "Hole", MeshShape.Cylinder, new Vector3(0, 0.005f, 0), new Vector3(2.1f, 0.02f, 2.1f),
+            new Material("target marker inside", new Color(0.1f, 0f, 0f, 0.35f)) { Unlit = true });
+        var tickMat = new Material("target marker tick", new Color(1f, 0.2f, 0.15f)) { Unlit = true };
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Rotations.Yaw(90f * i);
+            Part(engine, spinner, "Tick", MeshShape.Box, Vector3.Transform(new Vector3(0, 0.02f, 1.35f), q), new Vector3(0.12f, 0.03f, 0.6f), tickMat, q);
+        }
+        spinner.AddComponent<Spin>(s => s.degrees_per_second = new Vector3(0, 120f, 0));
+        return root;
+    }
+
+    private static Node BuildExplosion(Engine engine)
+    {
+        var root = engine.CreateNode("MissileExplosion");
+        root.Layer = Layers.Effects;
+        // A solid ball of blast: a tank that touches it while it lasts is destroyed.
+        root.AddComponent<SphereCollider>(c =>
+        {
+            c.Radius = 1.3f;
+            c.CollidesWith = LayerMask.Of(Layers.Players);
+        });
+        var fire = root.AddComponent<ParticleEffect>();
+        fire.PlayOnEnable = true; fire.Burst = 70; fire.StartSpeed = 8f; fire.Lifetime = 0.6f; fire.Duration = 0.5f;
+        fire.StartSize = 0.8f; fire.EndSizeFactor = 1.8f; fire.Drag = 3.5f;
+        fire.StartColor = new Color(1f, 0.7f, 0.2f); fire.EndColor = new Color(0.8f, 0.1f, 0f, 0f);
+        var smokeNode = engine.CreateNode("Smoke", root);
+        var smoke = smokeNode.AddComponent<ParticleEffect>();
+        smoke.PlayOnEnable = true; smoke.Burst = 30; smoke.StartSpeed = 3f; smoke.Lifetime = 1.4f; smoke.Duration = 0.4f;
+        smoke.StartSize = 0.9f; smoke.EndSizeFactor = 2.4f; smoke.Gravity = -1.5f; smoke.Drag = 2f;
+        smoke.StartColor = new Color(0.25f, 0.25f, 0.25f, 0.8f); smoke.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
+        root.AddComponent<ParticleDespawn>();
+        return root;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Bankshot.Platform;
+using static Bankshot.Game.PowerupContent;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The power-up and the five models it can show. The power-up is a glassy gold box on a glowing ring, so it
+/// reads as "something to pick up" on every theme; inside floats the kind's model, each a different
+/// silhouette and colour: shrapnel a red spiked ball, big a fat black shell with a yellow band, laser a
+/// glowing magenta rod, guided a white rocket with a red nose.
+/// </summary>
+public static class PowerupModels
+{
+    /// <summary>Height of a power-up's centre above the ground.</summary>
+    public const float CentreHeight = 0.75f;
+    /// <summary>Edge of the power-up box; a little smaller than a tank, so it reads as a pickup, not an obstacle.</summary>
+    public const float BoxSize = 1f;
+
+    public static readonly Color Gold = new(1f, 0.82f, 0.3f);
+    public static readonly Color ShrapnelRed = new(0.95f, 0.22f, 0.12f);
+    public static readonly Color LaserMagenta = new(1f, 0.2f, 0.75f);
+    public static readonly Color MissileWhite = new(0.95f, 0.95f, 0.92f);
+
+    public static readonly Template Bonus = new("Bonus", BuildBonus);
+
+    public static readonly Template ShrapnelModel = new("BonusModelShrapnel", e =>
+    {
+        var root = e.CreateNode("ShrapnelModel");
+        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var red = new Material("bonus shrapnel", ShrapnelRed) { Emission = 0.5f };
+        var spike = new Material("bonus shrapnel spike", new Color(1f, 0.6f, 0.2f)) { Emission = 0.6f };
+        Part(e, root, "Core", MeshShape.Sphere, Vector3.Zero, new Vector3(0.42f), red);
+        for (int i = 0; i < 8; i++)
+        {
+            var dir = Rotations.Yaw(45f * i);
+            Part(e, root, "Spike", MeshShape.Cone, Vector3.Transform(new Vector3(0, 0, 0.3f), dir), new Vector3(0.14f, 0.26f, 0.14f), spike,
+                dir * Rotations.FromEuler(90, 0, 0));
+        }
+        return root;
+    });
+
+    public static readonly Template BigModel = new("BonusModelBig", e =>
+    {
+        var root = e.CreateNode("BigModel");
+        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var black = new Material("bonus big", new Color(0.12f, 0.12f, 0.14f)) { Emission = 0.1f };
+        var band = new Material("bonus big band", new Color(1f, 0.85f, 0.1f)) { Emission = 0.6f };
+        Part(e, root, "Shell", MeshShape.Sphere, Vector3.Zero, new Vector3(0.72f), black);
+        Part(e, root, "Band", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.76f, 0.12f, 0.76f), band);
+        return root;
+    });
+
+    public static readonly Template LaserModel = new("BonusModelLaser", e =>
+    {
+        var root = e.CreateNode("LaserModel");
+        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var glow = new Material("bonus laser", LaserMagenta) { Emission = 1f };
+        var metal = new Material("bonus laser metal", new Color(0.75f, 0.78f, 0.82f));
+        Part(e, root, "Rod", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.14f, 0.95f, 0.14f), glow, Rotations.FromEuler(90, 0, 0));
+        Part(e, root, "RingA", MeshShape.Cylinder, new Vector3(0, 0, -0.22f), new Vector3(0.34f, 0.06f, 0.34f), metal, Rotations.FromEuler(90, 0, 0));
+        Part(e, root, "RingB", MeshShape.Cylinder, new Vector3(0, 0, 0.22f), new Vector3(0.34f, 0.06f, 0.34f), metal, Rotations.FromEuler(90, 0, 0));
+        Part(e, root, "Lens", MeshShape.Sphere, new Vector3(0, 0, 0.48f), new Vector3(0.2f), glow);
+        return root;
+    });
+
+    public static readonly Template GuidedModel = new("BonusModelGuided", e =>
+    {
+        var root = e.CreateNode("GuidedModel");
+        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        root.LocalRotation = Rotations.FromEuler(-30, 0, 0); // nose up: it reads as a rocket at once
+        var white = new Material("bonus missile", MissileWhite) { Emission = 0.2f };
+        var red = new Material("bonus missile nose", new Color(0.9f, 0.1f, 0.1f)) { Emission = 0.4f };
+        Part(e, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.22f, 0.6f, 0.22f), white, Rotations.FromEuler(90, 0, 0));
+        Part(e, root, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.4f), new Vector3(0.22f, 0.22f, 0.22f), red, Rotations.FromEuler(90, 0, 0));
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Rotations.FromEuler(0, 0, 90f * i);
+            Part(e, root, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.14f, 0, -0.24f), q), new Vector3(0.14f, 0.03f, 0.16f), red, q);
+        }
+        return root;
+    });
+
+    /// <summary>A kind the weapon does not have: three small green balls in a row. Never shown in play.</summary>
+    public static readonly Template SerialModel = new("BonusModelSerial", e =>
+    {
+        var root = e.CreateNode("SerialModel");
+        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var green = new Material("bonus serial", new Color(0.1f, 0.8f, 0.4f)) { Emission = 0.4f };
+        for (int i = -1; i <= 1; i++) Part(e, root, "Ball", MeshShape.Sphere, new Vector3(0, 0, 0.28f * i), new Vector3(0.22f), green);
+        return root;
+    });
+
+    private static Node BuildBonus(Engine engine)
+    {
+        var root = engine.CreateNode("Bonus");
+        root.Layer = Layers.Bonus;
+
+        // The box itself: a glassy gold crate the kind's model shows through.
+        var look = root.AddComponent<MeshRenderer>();
+        look.Shape = MeshShape.Box;
+        look.Material = new Material("bonus box", Gold.WithAlpha(0.32f)) { Emission = 0.35f };
+        look.Offset = new Vector3(0, CentreHeight, 0); // the unit box, lifted to stand on the ground
+
+        var frameMat = new Material("bonus frame", Gold) { Emission = 0.5f };
+        var frame = engine.CreateNode("Frame", root);
+        float h = BoxSize / 2f;
+        for (int i = 0; i < 4; i++)
+        {
+            // Four gold posts at the box's corners give it a crisp outline in the top-down view.
+            float x = (i & 1) == 0 ? -h : h, z = (i & 2) == 0 ? -h : h;
+            Part(engine, frame, "Post", MeshShape.Box, new Vector3(x, CentreHeight, z), new Vector3(0.08f, BoxSize, 0.08f), frameMat);
+        }
+        Part(engine, frame, "Top", MeshShape.Box, new Vector3(0, CentreHeight + h, 0), new Vector3(BoxSize, 0.05f, BoxSize),
+            new Material("bonus lid", Gold.WithAlpha(0.5f)) { Emission = 0.5f });
+        Part(engine, frame, "Halo", MeshShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(BoxSize * 1.7f, 0.02f, BoxSize * 1.7f),
+            new Material("bonus halo", Gold.WithAlpha(0.4f)) { Unlit = true });
+
+        var sparkle = engine.CreateNode("Sparkle", root);
+        sparkle.LocalPosition = new Vector3(0, 0.2f, 0);
+        var fx = sparkle.AddComponent<ParticleEffect>();
+        fx.Looping = true; fx.PlayOnEnable = true; fx.Burst = 0; fx.RatePerSecond = 8f; fx.Spread = 25f;
+        fx.StartSpeed = 1.2f; fx.Lifetime = 0.9f; fx.StartSize = 0.14f; fx.EndSizeFactor = 0.2f; fx.Drag = 0.5f;
+        fx.StartColor = new Color(1f, 0.95f, 0.6f); fx.EndColor = new Color(1f, 0.8f, 0.3f, 0f);
+
+        // The trigger comes on once the power-up stands at its spawn point.
+        root.AddComponent<BoxCollider>(b =>
+        {
+            b.IsTrigger = true;
+            b.Size = new Vector3(BoxSize, 1.2f, BoxSize);
+            b.Center = new Vector3(0, 0.6f, 0);
+            b.CollidesWith = LayerMask.Of(Layers.Players);
+            b.Enabled = false;
+        });
+
+        var animator = root.AddComponent<Animator>();
+        animator.AddState(new AnimationState("idle", 1f) { Loop = true });
+        // Vanishing: the box shrinks to nothing while it lifts off the ground and spins up.
+        animator.AddState(new AnimationState(bonus.VanishState, bonus.VanishSeconds)
+        {
+            Apply = t =>
+            {
+                float s = MathF.Max(0f, 1f - t * t);
+                root.LocalScale = new Vector3(s, s, s);
+                var p = root.LocalPosition;
+                root.LocalPosition = new Vector3(p.X, 0.9f * t, p.Z);
+            },
+        });
+
+        root.AddComponent<bonus>(b =>
+        {
+            b.pickup = PowerupSounds.Pickup;
+            b.destroy_clip = PowerupSounds.Vanish;
+        });
+        return root;
+    }
+}

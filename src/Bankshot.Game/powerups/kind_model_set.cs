@@ -1,0 +1,28 @@
+#pragma warning disable CS8981 // the game's own lower-case names
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The model shown inside a power-up, one template per kind. <see cref="Serial"/> is kept for a kind the
+/// weapon does not have; the spawner never picks it.
+/// </summary>
+public class kind_model_set
+{
+    public Template? Shrapnel;
+    public Template? Big;
+    public Template? Serial;
+    public Template? Laser;
+    public Template? Guided;
+
+    /// <summary>The model of a drawn kind; null for Normal and anything outside the four special kinds.</summary>
+    public Template? For(TankShooting.bullet_types kind) => kind switch
+    {
+        TankShooting.bullet_types.Shrapnel => Shrapnel,
+        TankShooting.bullet_types.Guided => Guided,
+        TankShooting.bullet_types.Laser => Laser,
+        TankShooting.bullet_types.Big => Big,
+        _ => null,
+    };
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+using Xunit;
+
+namespace Bankshot.Tests.Match;
+
+public class ShellTests
+{
+    private static (TankRig rig, TankShooting gun) Rig()
+    {
+        var rig = new TankRig();
+        var gun = rig.ContentTank(at: new Vector3(0, 0, -10)).GetComponent<TankShooting>()!;
+        return (rig, gun);
+    }
+
+    private static ball_bullet Shell(TankRig rig, TankShooting? owner, Vector3 at)
+    {
+        var node = rig.Engine.Instantiate(ShellContent.NormalShell, at, Quaternion.Identity);
+        var shell = node.GetComponent<ball_bullet>()!;
+        shell.shoting = owner;
+        return shell;
+    }
+
+    [Fact]
+    public void A_shell_sounds_and_gives_its_place_back_at_one_and_a_half_seconds_shows_its_end_at_one_point_eight_and_is_gone_at_two()
+    {
+        var (rig, gun) = Rig();
+        using var _ = rig;
+        gun.Magazine = 4;
+        var shell = Shell(rig, gun, new Vector3(0, 1, 5));
+        rig.World.Frames(1);
+
+        rig.World.Seconds(1.4f);
+        Assert.Equal(4, gun.Magazine);
+        rig.World.Seconds(0.15f);
+        Assert.Equal(5, gun.Magazine);
+        Assert.Equal(1, shell.m_ExplosionAudio!.OneShotCount);
+        Assert.DoesNotContain(shell.GetComponentsInChildren<ParticleEffect>(), p => p.Node.Name == "ShellEnd");
+
+        rig.World.Seconds(0.3f); // 1.85 s
+        var end = shell.GetComponentsInChildren<ParticleEffect>().Single(p => p.Node.Name == "ShellEnd");
+        Assert.True(end.IsPlaying);
+        Assert.Equal(shell.Node.Position, end.Node.Position);
+
+        rig.World.Seconds(0.2f);
+        Assert.True(shell.Node.IsDestroyed);
+        Assert.Equal(5, gun.Magazine); // never above five
+    }
+
+    [Theory]
+    [InlineData(3, 4, true)]    // room in the magazine: the place comes back and the shell goes at once
+    [InlineData(5, 5, false)]   // a full magazine: nothing changes and the shell lives on
+    public void A_shell_that_falls_below_the_ground_returns_its_place_when_there_is_room(int magazine, int after, bool goneAtOnce)
+    {
+        var (rig, gun) = Rig();
+        using var _ = rig;
+        gun.Magazine = magazine;
+        var shell = Shell(rig, gun, new Vector3(0, -0.5f, 5));
+        rig.World.Frames(2);
+        Assert.Equal(after, gun.Magazine);
+        Assert.Equal(goneAtOnce, shell.Node.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_shell_without_an_owner_below_the_ground_is_left_to_its_normal_end()
+    {
+        using var rig = new TankRig();
+        var shell = Shell(rig, null, new Vector3(0, -0.5f, 5));
+        rig.World.Seconds(1f);
+        Assert.False(shell.Node.IsDestroyed);
+        rig.World.Seconds(1.1f);
+        Assert.True(shell.Node.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_shell_whose_tank_is_gone_skips_the_return()
+    {
+        var (rig, gun) = Rig();
+        using var _ = rig;
+        gun.Magazine = 2;
+        var shell = Shell(rig, gun, new Vector3(0, 1, 5));
+        rig.Engine.Destroy(gun.Node);
+        rig.World.Seconds(2.1f);
+        Assert.True(shell.Node.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(4.9f)]
+    [InlineData(0.1f)]
+    [InlineData(0f)]
+    [InlineData(7f)] // outside the radius the rule still never gives less than the full damage
+    public void Every_tank_in_reach_takes_the_full_damage(float distance)
+    {
+        Assert.Equal(100f, ball_bullet.CalculateDamage(Vector3.Zero, new Vector3(distance, 0, 0), 5f, 100f));
+    }
+}

@@ -1,0 +1,171 @@
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+using Xunit;
+using static Complete.TankShooting;
+
+namespace Bankshot.Tests.Match;
+
+public class TankShootingTests
+{
+    private static int Shells(TankRig rig) => GameManager.bullet_parent!.ChildCount;
+
+    [Fact]
+    public void A_held_fire_button_fires_at_once_and_again_each_time_the_cooldown_ends()
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        var shots = new List<float>();
+        gun.Fired += (_, _) => shots.Add(rig.Engine.Time.Now);
+        rig.Controls.p1.fire_bt!.Node.GetComponent<press_controller>()!.pressed = true;
+        float start = rig.Engine.Time.Now;
+        rig.World.Seconds(1.6f);
+
+        Assert.Equal(3, shots.Count);
+        Assert.Equal(0f, shots[0] - start, 1);
+        Assert.Equal(0.75f, shots[1] - shots[0], 1);
+        Assert.Equal(0.75f, shots[2] - shots[1], 1);
+        Assert.Equal(3, gun.Magazine); // three fired, the first one back at 1.5 s
+        Assert.Equal(3, Shells(rig));
+    }
+
+    [Fact]
+    public void An_empty_magazine_launches_nothing_silently_but_still_cools_down()
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        gun.Magazine = 0;
+        int sounds = gun.m_ShootingAudio!.PlayCount;
+        gun.Fire();
+        Assert.True(gun.m_Fired);
+        Assert.Equal(0, Shells(rig));
+        Assert.Equal(sounds, gun.m_ShootingAudio.PlayCount);
+
+        gun.Magazine = 1; // a shell ended meanwhile
+        gun.Fire();       // still cooling down
+        Assert.Equal(0, Shells(rig));
+        rig.World.Seconds(0.8f);
+        Assert.False(gun.m_Fired);
+        gun.Fire();
+        Assert.Equal(1, Shells(rig));
+        Assert.Equal(0, gun.Magazine);
+    }
+
+    [Fact]
+    public void A_held_fire_key_charges_without_aim_and_fires_at_the_minimum_speed_once_the_charge_is_full()
+    {
+        // Defaults: charge 15 to 30, 20 a frame. No touch holder, so only the key path is in play.
+        using var w = new TestWorld();
+        var tank = w.Engine.CreateNode("tank");
+        var gun = tank.AddComponent<TankShooting>();
+        gun.type.normal = ShellContent.NormalShell;
+        gun.m_FireTransform = tank;
+        int shots = 0;
+        gun.Fired += (_, _) => shots++;
+        var keys = HeldInput.On(w.Engine);
+        w.Frames(1);
+        Assert.Equal(20f, gun.m_ChargeSpeed);
+        Assert.Equal("Fire1", gun.m_FireButton);
+
+        keys.Set("Fire1", true);
+        w.Frames(1);
+        Assert.Equal(15f, gun.m_CurrentLaunchForce);
+        w.Frames(1);
+        Assert.Equal(35f, gun.m_CurrentLaunchForce);
+        Assert.Equal(0, shots);
+        w.Frames(1);
+        Assert.Equal(1, shots);
+        Assert.Equal(15f, gun.m_CurrentLaunchForce);
+
+        keys.Set("Fire1", false); // the release comes during the cooldown: nothing
+        w.Frames(1);
+        Assert.Equal(1, shots);
+
+        w.Seconds(1f);
+        keys.Set("Fire1", true); // a tap: down in one frame, up in the next
+        w.Frames(1);
+        keys.Set("Fire1", false);
+        w.Frames(1);
+        Assert.Equal(2, shots);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1)]  // a tap
+    [InlineData(0.7f, 1)]  // held within one cooldown
+    [InlineData(1.0f, 2)]  // held past a cooldown: fires again, as a held finger would
+    public void One_key_press_through_the_fire_button_and_the_key_path_fires_once_per_cooldown(float held, int expected)
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        int shots = 0;
+        gun.Fired += (_, _) => shots++;
+        var keys = HeldInput.On(rig.Engine);
+        keys.Set("Fire1", true);
+        rig.World.Seconds(held);
+        keys.Set("Fire1", false);
+        rig.World.Seconds(0.5f);
+        Assert.Equal(expected, shots);
+    }
+
+    [Fact]
+    public void A_big_shell_leaves_the_magazine_alone_gives_a_place_back_and_then_the_normal_barrel_returns()
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        gun.Magazine = 3;
+        gun.bullet_type = bullet_types.Big;
+        gun.chance_muzzle(bullet_types.Big);
+        Assert.True(gun.muzzle.Big!.ActiveSelf);
+        Assert.False(gun.muzzle.normal!.ActiveSelf);
+        gun.Fire();
+
+        var shell = GameManager.bullet_parent!.GetChild(0);
+        Assert.Equal("BigShell", shell.Name);
+        Assert.Equal(gun.big_FireTransform!.Position, shell.Position);
+        Assert.Same(gun.m_bigclip, gun.m_ShootingAudio!.Clip);
+        Assert.Equal(3, gun.Magazine);
+        Assert.Equal(bullet_types.Normal, gun.bullet_type);
+
+        rig.World.Seconds(0.9f);
+        Assert.True(gun.m_Fired); // a special shot cools down for a whole second
+        rig.World.Seconds(0.2f);
+        Assert.False(gun.m_Fired);
+        Assert.True(gun.muzzle.normal.ActiveSelf);
+        Assert.False(gun.muzzle.Big.ActiveSelf);
+        rig.World.Seconds(0.5f);
+        Assert.Equal(4, gun.Magazine);
+    }
+
+    [Fact]
+    public void The_laser_keeps_its_kind_for_the_cooldown_and_enabling_resets_the_weapon()
+    {
+        using var rig = new TankRig();
+        var tank = rig.ContentTank();
+        var gun = tank.GetComponent<TankShooting>()!;
+        gun.bullet_type = bullet_types.Laser;
+        gun.Fire();
+        rig.World.Seconds(0.5f);
+        Assert.Equal(bullet_types.Laser, gun.bullet_type);
+        rig.World.Seconds(0.6f);
+        Assert.Equal(bullet_types.Normal, gun.bullet_type);
+
+        gun.Magazine = 1;
+        gun.bullet_type = bullet_types.Big;
+        gun.Fire();
+        gun.Enabled = false;
+        gun.Enabled = true;
+        Assert.Equal(5, gun.Magazine);
+        Assert.False(gun.m_Fired);
+        Assert.Equal(bullet_types.Normal, gun.bullet_type);
+    }
+
+    [Fact]
+    public void Without_an_explicit_kind_the_barrel_shown_is_the_normal_one()
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        gun.chance_muzzle((bullet_types)42);
+        Assert.True(gun.muzzle.normal!.ActiveSelf);
+        Assert.False(gun.muzzle.Shrapnel!.ActiveSelf || gun.muzzle.Guided!.ActiveSelf || gun.muzzle.Laser!.ActiveSelf || gun.muzzle.Big!.ActiveSelf);
+    }
+}
