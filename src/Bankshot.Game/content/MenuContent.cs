@@ -29,8 +29,9 @@ public static class MenuContent
         var p1Tank = MenuScenery.BuildPreviewTank(engine, "Player1Preview", new Vector3(-ColumnX, 0, 0), 1.7f, 140f);
         var p2Tank = MenuScenery.BuildPreviewTank(engine, "Player2Preview", new Vector3(ColumnX, 0, 0), 1.7f, 220f);
         var aiTank = MenuScenery.BuildPreviewTank(engine, "OnePlayerPreview", new Vector3(0, 0, 5.5f), 1.2f, 180f);
-        foreach (var (x, z, s) in new[] { (-ColumnX, 0f, 1.7f), (ColumnX, 0f, 1.7f), (0f, 5.5f, 1.2f) })
-            Pedestal(engine, new Vector3(x, 0, z), s);
+        var p1Pedestal = Pedestal(engine, new Vector3(-ColumnX, 0, 0), 1.7f);
+        var p2Pedestal = Pedestal(engine, new Vector3(ColumnX, 0, 0), 1.7f);
+        Pedestal(engine, new Vector3(0, 0, 5.5f), 1.2f);
 
         var canvasNode = engine.CreateNode("Canvas");
         canvasNode.AddComponent<Canvas>();
@@ -62,6 +63,14 @@ public static class MenuContent
         var p1Name = Column(engine, canvasNode, "Player1", -ColumnPixels, "PLAYER 1", p1Tank, picker.p1_left, picker.p1_right);
         var p2Name = Column(engine, canvasNode, "Player2", ColumnPixels, "PLAYER 2", p2Tank, picker.p2_left, picker.p2_right);
         colors.AddComponent<MenuColorNames>(n => { n.picker = picker; n.p1 = p1Name; n.p2 = p2Name; });
+        canvasNode.AddComponent<MenuFraming>(f =>
+        {
+            f.ui.AddRange(new[] { "Player1Title", "Player1DragArea", "Player1Colour", "Player2Title", "Player2DragArea", "Player2Colour" }
+                .Select(n => canvasNode.Find(n)!));
+            f.stage.AddRange(new[] { p1Tank, p1Pedestal, p2Tank, p2Pedestal });
+            f.full_offset = ColumnPixels;
+            f.full_x = ColumnX;
+        });
 
         // The same-colour warning sits on a dark plate of its own so it reads over any backdrop.
         var warning = MenuUi.Rect(engine, canvasNode, "SameColour", centre, new Vector2(0, -150), new Vector2(900, 64));
@@ -107,12 +116,13 @@ public static class MenuContent
         engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; });
     }
 
-    private static void Pedestal(Engine engine, Vector3 at, float scale)
+    private static Node Pedestal(Engine engine, Vector3 at, float scale)
     {
         var n = engine.CreateNode("Pedestal");
         n.Position = at + new Vector3(0, -0.05f, 0);
         n.LocalScale = new Vector3(2.6f * scale, 0.12f, 2.6f * scale);
         n.AddComponent<MeshRenderer>(r => { r.Shape = MeshShape.Cylinder; r.Material = new Material("pedestal", new Color(0.2f, 0.22f, 0.26f)) { Pattern = "noise" }; });
+        return n;
     }
 
     /// <summary>A player's column: name, a drag area over the preview tank, and the colour arrows with the colour's name.</summary>
@@ -234,5 +244,43 @@ public sealed class MenuKeys : Behaviour
         if (input.GetKeyDown(Key.Right)) picker.p2_right();
         if (input.GetKeyDown(Key.Digit1)) difficulty.oc();
         if (input.GetKeyDown(Key.Digit2)) picker.save_color(false);
+    }
+}
+
+/// <summary>
+/// Keeps the two player columns on screen in narrow windows: they stand 500 reference pixels either side of the
+/// centre, closer in when the window is narrower than that leaves room for, and the preview tanks move with them.
+/// </summary>
+public sealed class MenuFraming : Behaviour
+{
+    /// <summary>The columns' widgets, player 1's first (left) then player 2's (right).</summary>
+    public List<Node> ui = new();
+    /// <summary>Tank and pedestal of player 1, then of player 2.</summary>
+    public List<Node> stage = new();
+    public float full_offset = 500f;
+    public float full_x = 5.33f;
+    /// <summary>Room kept between a column's centre and the window's edge.</summary>
+    public float margin = 250f;
+    private float _applied = float.NaN;
+
+    protected override void EveryFrame()
+    {
+        float half = Engine.Ui.CanvasSize.X * 0.5f;
+        float offset = MathF.Max(330f, MathF.Min(full_offset, half - margin));
+        if (offset == _applied) return;
+        _applied = offset;
+        for (int i = 0; i < ui.Count; i++)
+        {
+            var r = ui[i].GetComponent<UIRect>();
+            if (r == null) continue;
+            float sign = i < ui.Count / 2 ? -1f : 1f;
+            r.AnchoredPosition = new Vector2(sign * offset, r.AnchoredPosition.Y);
+        }
+        float x = full_x * offset / full_offset;
+        for (int i = 0; i < stage.Count; i++)
+        {
+            var p = stage[i].Position;
+            stage[i].Position = new Vector3((i < stage.Count / 2 ? -1f : 1f) * x, p.Y, p.Z);
+        }
     }
 }
