@@ -21,12 +21,13 @@ public static class ArenaContent
     /// <summary>
     /// Where a match scene's own spawn points belong (player 1, then player 2 and the AI), with the yaw each
     /// faces. The first round starts before the first level has arrived, so the tanks are placed on these:
-    /// opposite corners that are open ground, clear of every wall, in all ten levels.
+    /// opposite corners that are open ground, clear of every wall, in all ten levels, and away from the
+    /// corners the on-screen sticks and fire buttons cover.
     /// </summary>
     public static readonly (Vector3 position, float yaw)[] MatchSpawnPoints =
     {
-        (new Vector3(-13.6f, 0f, -8.8f), 0f),
-        (new Vector3(13.6f, 0f, 8.8f), 180f),
+        (new Vector3(15.2f, 0f, -8.8f), 0f),
+        (new Vector3(-15.2f, 0f, 8.8f), 180f),
     };
 
     private static readonly Material SliderBand = new("slider band", Color.FromHex(0x3A3F4C)) { Pattern = "stripes" };
@@ -218,7 +219,37 @@ public static class ArenaContent
         node.AddComponent<scene_manager>(m => m.loading_panel = image);
         // The match scene's fade: its restart goes through it, and it fades the arena in when the match opens.
         AddFade(engine, parent);
+        PlaceOpeningSpawns(engine);
         return node;
+    }
+
+    /// <summary>
+    /// The first round starts on the match scene's own spawn points, before the first level is in; with an
+    /// arena loader in the scene those points are moved to <see cref="MatchSpawnPoints"/>, which are open
+    /// ground in every level, so no tank starts the match inside or behind a wall.
+    /// </summary>
+    private static void PlaceOpeningSpawns(Engine engine)
+    {
+        GameManager? gm = null;
+        var scene = engine.Scenes.ActiveScene;
+        if (scene == null) return;
+        foreach (var root in scene.Roots)
+        {
+            gm ??= root.GetComponentInChildren<GameManager>(includeInactive: true);
+        }
+        if (gm == null) return;
+        Place(gm.p1_spawn_position, MatchSpawnPoints[0]);
+        Place(gm.p2_spawn_position, MatchSpawnPoints[1]);
+
+        static void Place(List<Node> points, (Vector3 position, float yaw) spot)
+        {
+            foreach (var p in points)
+            {
+                if (p == null || p.IsDestroyed) continue;
+                p.Position = spot.position;
+                p.EulerAngles = new Vector3(0, spot.yaw, 0);
+            }
+        }
     }
 
     /// <summary>

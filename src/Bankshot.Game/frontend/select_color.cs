@@ -24,7 +24,7 @@ public class select_color : Behaviour
     /// <summary>The same-colour warning, hidden except while it is shown.</summary>
     public Label? some_color;
     /// <summary>The scene's fade changer (its <c>FadeToLevel</c>).</summary>
-    public Component? load;
+    public LevelChanger? load;
     public bool first;
     public int random_color;
 

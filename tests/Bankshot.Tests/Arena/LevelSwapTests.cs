@@ -21,8 +21,10 @@ public class LevelSwapTests
         var loads = new List<string>();
         w.Engine.Scenes.SceneLoaded += (s, _) => { if (s.Name.StartsWith("Level")) loads.Add(s.Name); };
 
-        // Round 1 is under way on the first level; nothing swaps it during play.
+        // Round 1 is under way on the first level, the tanks on the opening points; nothing swaps it during play.
         Assert.True(w.Until(() => gm.m_RoundNumber == 1 && !gm.round_end && OpenLevels(w).Count == 1, 10f));
+        Assert.Equal(ArenaContent.MatchSpawnPoints[0].position, gm.m_Tanks[0].m_Instance!.Position with { Y = 0 });
+        Assert.Equal(ArenaContent.MatchSpawnPoints[1].position, gm.m_Tanks[1].m_Instance!.Position with { Y = 0 });
         var panel = loader.loading_panel!.Node;
         Assert.False(panel.ActiveSelf);
         w.Seconds(2f);

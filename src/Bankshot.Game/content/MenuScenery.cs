@@ -1,0 +1,187 @@
+using System.Numerics;
+using Bankshot.Platform;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The menu's background "pictures": three small arena scenes, one per theme (ice, dust, forest), behind the
+/// preview tanks. The slideshow's image is the model of what shows: <see cref="MenuBackdrop"/> shows the scene
+/// named by its picture and fades it from the sky colour as the image's opacity changes.
+/// </summary>
+public static class MenuScenery
+{
+    public static readonly string[] Pictures = { "ice", "dust", "forest" };
+
+    public static MenuBackdrop Build(Engine engine, Image model, Color sky, Camera? camera)
+    {
+        var root = engine.CreateNode("Backdrop");
+        var backdrop = root.AddComponent<MenuBackdrop>();
+        backdrop.model = model;
+        backdrop.sky = sky;
+        backdrop.camera = camera;
+        foreach (var p in Pictures) backdrop.Add(p, BuildSet(engine, root, p), ThemeSky(p));
+        return backdrop;
+    }
+
+    /// <summary>Each theme's evening sky: dark enough that the gold title and white text read on all of them.</summary>
+    private static Color ThemeSky(string theme) => theme switch
+    {
+        "ice" => new Color(0.09f, 0.15f, 0.25f),
+        "dust" => new Color(0.19f, 0.11f, 0.09f),
+        _ => new Color(0.05f, 0.13f, 0.11f),
+    };
+
+    private static Node BuildSet(Engine engine, Node parent, string theme)
+    {
+        var set = engine.CreateNode("Backdrop_" + theme, parent);
+        var (ground, wall, accent) = theme switch
+        {
+            "ice" => (new Color(0.13f, 0.19f, 0.27f), new Color(0.62f, 0.76f, 0.86f), new Color(0.80f, 0.93f, 1.0f)),
+            "dust" => (new Color(0.22f, 0.15f, 0.10f), new Color(0.60f, 0.45f, 0.30f), new Color(0.46f, 0.34f, 0.24f)),
+            _ => (new Color(0.09f, 0.17f, 0.10f), new Color(0.36f, 0.42f, 0.33f), new Color(0.16f, 0.42f, 0.20f)),
+        };
+        var groundMat = new Material(theme + " ground", ground) { Pattern = "noise" };
+        var wallMat = new Material(theme + " wall", wall);
+        var accentMat = new Material(theme + " accent", accent) { Pattern = theme == "ice" ? "" : "noise" };
+        var trunkMat = new Material(theme + " trunk", new Color(0.30f, 0.20f, 0.12f));
+
+        Part(engine, set, "Ground", MeshShape.Plane, new Vector3(0, -0.02f, 14), new Vector3(90, 1, 50), groundMat);
+
+        // A maze wall line across the back and a few blocks at the sides, like the edge of an arena.
+        uint seed = theme switch { "ice" => 3u, "dust" => 7u, _ => 13u };
+        for (int i = -9; i <= 9; i++)
+        {
+            if (Next(ref seed) % 5 == 0) continue; // gaps, as mazes have
+            float h = 1.2f + (Next(ref seed) % 3) * 0.35f;
+            Part(engine, set, "Wall", MeshShape.Box, new Vector3(i * 2.6f, h / 2, 15f), new Vector3(2.6f, h, 1.2f), wallMat);
+        }
+        for (int k = 0; k < 8; k++)
+        {
+            float x = (k % 2 == 0 ? -1 : 1) * (9f + (Next(ref seed) % 60) / 10f);
+            float z = 3f + (Next(ref seed) % 90) / 10f;
+            Part(engine, set, "Block", MeshShape.Box, new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 3.4f), wallMat);
+        }
+
+        // Theme pieces scattered behind and beside the stage.
+        for (int k = 0; k < 14; k++)
+        {
+            float x = ((Next(ref seed) % 400) / 10f) - 20f;
+            float z = 6f + (Next(ref seed) % 140) / 10f;
+            if (MathF.Abs(x) < 3.5f && z < 10f) continue; // keep the centre clear
+            float s = 0.7f + (Next(ref seed) % 6) / 10f;
+            var p = new Vector3(x, 0, z);
+            switch (theme)
+            {
+                case "ice":
+                    Part(engine, set, "Crystal", MeshShape.Cone, p + new Vector3(0, 0.9f * s, 0), new Vector3(0.7f * s, 1.8f * s, 0.7f * s), accentMat);
+                    break;
+                case "dust":
+                    Part(engine, set, "Rock", MeshShape.Sphere, p + new Vector3(0, 0.3f * s, 0), new Vector3(1.3f * s, 0.8f * s, 1.1f * s), accentMat);
+                    break;
+                default:
+                    Part(engine, set, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 0.5f * s, 0), new Vector3(0.3f * s, 1.0f * s, 0.3f * s), trunkMat);
+                    Part(engine, set, "Crown", MeshShape.Cone, p + new Vector3(0, 1.9f * s, 0), new Vector3(1.5f * s, 2.2f * s, 1.5f * s), accentMat);
+                    break;
+            }
+        }
+        return set;
+    }
+
+    private static uint Next(ref uint s)
+    {
+        s = s * 1664525u + 1013904223u;
+        return s >> 8;
+    }
+
+    private static void Part(Engine engine, Node parent, string name, MeshShape shape, Vector3 pos, Vector3 scale, Material mat)
+    {
+        var n = engine.CreateNode(name, parent);
+        n.LocalPosition = pos;
+        n.LocalScale = scale;
+        var r = n.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Material = mat;
+    }
+
+    /// <summary>A preview tank, made of primitives only (no physics, no driving), with materials of its own.</summary>
+    public static Node BuildPreviewTank(Engine engine, string name, Vector3 position, float scale, float yaw)
+    {
+        var root = engine.CreateNode(name);
+        root.Position = position;
+        root.LocalScale = new Vector3(scale);
+        root.LocalEulerAngles = new Vector3(0, yaw, 0);
+        var hull = new Material(name + " hull", Color.White);
+        var track = new Material(name + " track", Color.White) { Pattern = "stripes" };
+        var metal = new Material(name + " metal", Color.White) { Pattern = "noise" };
+        TankPart(engine, root, "Hull", MeshShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.25f, 0.42f, 1.75f), hull);
+        TankPart(engine, root, "HullFront", MeshShape.Box, new Vector3(0, 0.5f, 0.95f), new Vector3(1.05f, 0.26f, 0.2f), hull);
+        TankPart(engine, root, "TrackLeft", MeshShape.Box, new Vector3(-0.72f, 0.28f, 0), new Vector3(0.34f, 0.46f, 1.95f), track);
+        TankPart(engine, root, "TrackRight", MeshShape.Box, new Vector3(0.72f, 0.28f, 0), new Vector3(0.34f, 0.46f, 1.95f), track);
+        TankPart(engine, root, "Turret", MeshShape.Cylinder, new Vector3(0, 0.82f, -0.1f), new Vector3(0.9f, 0.3f, 0.9f), hull);
+        TankPart(engine, root, "Hatch", MeshShape.Cylinder, new Vector3(0, 1.0f, -0.25f), new Vector3(0.34f, 0.08f, 0.34f), metal);
+        var barrel = TankPart(engine, root, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.85f, 0.75f), new Vector3(0.18f, 0.65f, 0.18f), metal);
+        barrel.LocalRotation = Rotations.FromEuler(90, 0, 0);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>()) r.CastsShadow = true;
+        return root;
+    }
+
+    private static Node TankPart(Engine engine, Node parent, string name, MeshShape shape, Vector3 pos, Vector3 scale, Material mat)
+    {
+        var n = engine.CreateNode(name, parent);
+        n.LocalPosition = pos;
+        n.LocalScale = scale;
+        var r = n.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Material = mat;
+        return n;
+    }
+}
+
+/// <summary>Shows the backdrop scene the slideshow's picture names, faded in from the sky colour by the picture's opacity.</summary>
+public sealed class MenuBackdrop : Behaviour
+{
+    public Image? model;
+    public Color sky;
+    public Camera? camera;
+    private readonly List<(string name, Node root, Color sky, List<(Material m, Color c)> mats)> _sets = new();
+
+    public void Add(string name, Node root, Color themeSky)
+    {
+        var mats = new List<(Material, Color)>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.Material != null && !mats.Exists(x => x.Item1 == r.Material)) mats.Add((r.Material, r.Material.Color));
+        _sets.Add((name, root, themeSky, mats));
+    }
+
+    protected override void WhenEnabled() => Apply();
+    protected override void EveryFrame() => Apply();
+
+    private void Apply()
+    {
+        string? picture = model?.ShownSprite;
+        float alpha = Math.Clamp(model?.Color.A ?? 1f, 0f, 1f);
+        foreach (var (name, root, themeSky, mats) in _sets)
+        {
+            bool on = name == picture;
+            if (root.ActiveSelf != on) root.SetActive(on);
+            if (!on) continue;
+            foreach (var (m, c) in mats) m.Color = Color.Lerp(sky, c, alpha);
+            if (camera != null) camera.Background = Color.Lerp(sky, themeSky, alpha);
+        }
+    }
+}
+
+/// <summary>Turns a preview tank slowly on its own, and waits a moment after the player has turned it by hand.</summary>
+public sealed class MenuPreviewSpin : Behaviour
+{
+    public rotate_tank? drag;
+    public float degrees_per_second = 28f;
+    public float rest_after_drag = 1.5f;
+
+    protected override void EveryFrame()
+    {
+        if (drag != null && Engine.Time.UnscaledNow - drag.last_drag_time < rest_after_drag) return;
+        float step = degrees_per_second * Engine.Time.UnscaledDeltaTime * MathF.PI / 180f;
+        Node.LocalRotation = Node.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, step);
+    }
+}
