@@ -82,12 +82,22 @@ internal static class LitShader
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
+        // Smooth value noise: soft blotches rather than square pixels.
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
         float patternShade(vec3 p)
         {
             vec2 q = p.xz + patternOffset;
             if (pattern > 2.5) {
-                vec2 cell = floor(q * 2.0);
-                return 0.93 + 0.10 * hash(cell);
+                float n = 0.65 * noise(q * 1.3) + 0.35 * noise(q * 4.1 + 17.0);
+                return 0.93 + 0.11 * n;
             }
             if (pattern > 1.5) {
                 float c = mod(floor(q.x) + floor(q.y), 2.0);
