@@ -24,12 +24,16 @@ public sealed class MatchBot : IInputSource
     private sealed class Pilot
     {
         public Vector3 LastPosition;
+        public bool Standing;
         public float StuckTime;
         public float EscapeTime;
         public float EscapeYaw;
         public int AvoidSide = 1;
         public float? BankYaw;
         public int Frame;
+        public readonly List<Vector3> Path = new();
+        public int PathAt;
+        public float Replan;
     }
 
     /// <param name="players">Player numbers the bot drives (1 and 2 in a two-player match, 1 in a one-player match).</param>
@@ -81,32 +85,48 @@ public sealed class MatchBot : IInputSource
         float bearing = YawOf(target.Position - pos);
         bool ready = !gun.m_Fired && gun.Magazine > 0;
 
-        // Stuck against something: back out on a fixed escape heading for a moment.
-        if ((pos - pilot.LastPosition).Length() < 0.02f) pilot.StuckTime += dt;
-        else pilot.StuckTime = 0;
-        pilot.LastPosition = pos;
-        if (pilot.StuckTime > 0.8f)
+        // Stuck against something (pushing into a wall stops a tank turning too): back straight out,
+        // then drive off on an escape heading for a moment.
+        pilot.StuckTime += dt;
+        if (pilot.StuckTime >= 0.6f)
         {
+            bool stuck = (pos - pilot.LastPosition).Length() < 0.4f && !pilot.Standing;
             pilot.StuckTime = 0;
-            pilot.EscapeTime = 0.6f;
-            pilot.EscapeYaw = Rotations.Wrap(heading + 180f + 50f * pilot.AvoidSide);
-            pilot.AvoidSide = -pilot.AvoidSide;
+            pilot.LastPosition = pos;
+            if (stuck && pilot.EscapeTime <= 0)
+            {
+                pilot.EscapeTime = 0.8f;
+                pilot.EscapeYaw = Rotations.Wrap(heading + 180f + 50f * pilot.AvoidSide);
+                pilot.AvoidSide = -pilot.AvoidSide;
+            }
         }
+        pilot.Standing = false;
         if (pilot.EscapeTime > 0)
         {
             pilot.EscapeTime -= dt;
+            if (pilot.EscapeTime > 0.45f) return (0f, -1f, false); // straight down on the stick: reverse
             var (eh, ev) = StickFor(pilot.EscapeYaw);
             return (eh, ev, false);
         }
 
         float desired;
         bool fire = false;
-        if (Clear(muzzle, target.Position, out _))
+        if (Clear(muzzle, target.Position, out float range))
         {
             pilot.BankYaw = null;
-            // Lined up: stand still (a centred stick keeps the heading) and fire.
-            if (MathF.Abs(Delta(heading, bearing)) < 5f) return (0f, 0f, ready);
-            desired = bearing;
+            float off = MathF.Abs(Delta(heading, bearing));
+            // Lined up closely enough for a tank-wide target at this range: stand still (a centred stick
+            // keeps the heading) and fire.
+            float tolerance = Math.Clamp(MathF.Atan2(0.8f, MathF.Max(range, 0.1f)) * Rotations.Rad2Deg, 3f, 20f);
+            if (off < tolerance)
+            {
+                pilot.Standing = true;
+                return (0f, 0f, ready);
+            }
+            // A tank only turns while it drives, so two tanks turning toward each other up close just circle:
+            // open the range first, then come round.
+            if (range < 7f && off > 40f) desired = Rotations.Wrap(bearing + 180f + 25f * pilot.AvoidSide);
+            else desired = bearing;
         }
         else
         {
@@ -116,11 +136,29 @@ public sealed class MatchBot : IInputSource
                 desired = bank;
                 fire = MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
             }
-            else desired = Steer(pos, target.Position, bearing, pilot);
+            else desired = FollowPath(pos, target.Position, bearing, pilot, dt);
         }
 
         var (sh, sv) = StickFor(desired);
         return (sh, sv, fire);
+    }
+
+    /// <summary>
+    /// Heads along a path round the walls to the target, planned on the arena's navigation grid and renewed
+    /// twice a second; without a path it steers straight, round whatever is in the way.
+    /// </summary>
+    private float FollowPath(Vector3 pos, Vector3 target, float bearing, Pilot pilot, float dt)
+    {
+        pilot.Replan -= dt;
+        if (pilot.Replan <= 0f)
+        {
+            pilot.Replan = 0.5f;
+            pilot.PathAt = 0;
+            if (!_engine.Navigation.CalculatePath(pos, target, pilot.Path)) pilot.Path.Clear();
+        }
+        while (pilot.PathAt < pilot.Path.Count && Flat(pilot.Path[pilot.PathAt] - pos).Length() < 1.6f) pilot.PathAt++;
+        if (pilot.PathAt < pilot.Path.Count) return YawOf(pilot.Path[pilot.PathAt] - pos);
+        return Steer(pos, target, bearing, pilot);
     }
 
     /// <summary>Picks the way to drive: straight at the target when the way is open, else the nearest open angle.</summary>
