@@ -24,6 +24,8 @@ public sealed class DesktopInput : IInputSource
 
     /// <summary>The window's size in screen pixels this frame (set by the host before each step).</summary>
     public Vector2 Window { get; set; } = new(1280, 720);
+    /// <summary>Height of the screen canvas in reference pixels this frame (the engine's UI decides it).</summary>
+    public float CanvasHeight { get; set; } = UiSpace.ReferenceHeight;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -78,7 +80,7 @@ public sealed class DesktopInput : IInputSource
     private void PollPointers(InputState input)
     {
         var mouse = Raylib.GetMousePosition();
-        input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window, CanvasHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
 
         // Fingers. On a desktop without a touch screen raylib reports the pressed mouse as one touch at the
         // mouse's place; that one is already the mouse pointer.
@@ -90,7 +92,7 @@ public sealed class DesktopInput : IInputSource
             if (count == 1 && Vector2.DistanceSquared(pos, mouse) < 1f) continue;
             int id = TouchIdBase + Math.Max(0, Raylib.GetTouchPointId(i));
             _seen.Add(id);
-            input.SetPointer(id, UiSpace.WindowToReference(pos, Window), true);
+            input.SetPointer(id, UiSpace.WindowToReference(pos, Window, CanvasHeight), true);
         }
         for (int i = _touchIds.Count - 1; i >= 0; i--)
         {
