@@ -96,6 +96,8 @@ public static class CommandLine
         simulate.Options.Add(simConfig);
         simulate.Options.Add(simMax);
         simulate.Options.Add(simSoak);
+        var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
+        simulate.Options.Add(simFuzz);
         root.Subcommands.Add(simulate);
 
         // The actions only mark the commands as runnable; Program runs what Parse returns.
@@ -120,6 +122,7 @@ public static class CommandLine
                     ConfigFolder = result.GetValue(simConfig),
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),
+                    FuzzSeconds = result.GetValue(simFuzz),
                 },
             };
         }
