@@ -10,8 +10,9 @@ namespace Bankshot.Desktop;
 /// </summary>
 public static class CommandLine
 {
-    /// <summary>Exit code of a command line that could not be understood, and of a missing display.</summary>
-    public const int UsageError = 2;
+    /// <summary>Exit code of a command line that could not be understood (the parser's own convention).</summary>
+    public const int UsageError = 1;
+    /// <summary>Exit code when no window can be opened (no display, or a display without OpenGL).</summary>
     public const int NoDisplay = 2;
 
     /// <summary>What a parsed command line asks for.</summary>
