@@ -9,7 +9,7 @@ namespace Bankshot.Game;
 /// <summary>
 /// "PowerupShowcase": an arena with both tanks, a power-up of every kind on the arena's points, and the four
 /// special shots fired on a fixed script (shrapnel at 0.5 s bursting 0.7 s later, a missile at 2.5 s, the laser at 4.5 s, a big
-/// shell at 6 s), so each can be looked at in a screenshot taken after a chosen number of frames.
+/// shell at 6 s; a tank that is hit gets straight back up), so each can be looked at in a screenshot taken after a chosen number of frames.
 /// </summary>
 public static class PowerupShowcase
 {
@@ -80,6 +80,9 @@ public class powerup_showcase_script : Behaviour
     /// </summary>
     protected override void EveryFrame()
     {
+        // The stage's tanks get straight back up after a hit, so every shot of the script is fired.
+        if (_one != null && !_one.Node.ActiveSelf) _one.Node.SetActive(true);
+        if (_two != null && !_two.Node.ActiveSelf) _two.Node.SetActive(true);
         var holder = GameManager.bullet_parent;
         if (holder == null || !_standIn) return;
         _bodies.Clear();
