@@ -28,7 +28,7 @@ public sealed class SightTests
     {
         var tank = TankAt(world, "ai", at, yaw, 2);
         var eyes = world.Engine.CreateNode("Eyes", tank);
-        eyes.LocalPosition = new Vector3(0, 0.85f, 1.45f);
+        eyes.LocalPosition = new Vector3(0, 0.85f, 0.3f);
         var brain = tank.AddComponent<StateController>();
         brain.eyes = eyes;
         brain.enemyStats = stats;
@@ -184,5 +184,21 @@ public sealed class SightTests
         quarry.SetActive(false);
         world.Frames(1);
         Assert.Same(graph.patrol, brain.currentState);
+    }
+
+    [Fact]
+    public void A_tank_sees_neither_itself_nor_past_one_pressed_against_its_nose()
+    {
+        using var world = new TestWorld();
+        GameManager.manager = new GameManager { AI = true };
+        var brain = Brain(world, Vector3.Zero, 0, new AiBrain().stats); // the shipped sweep radius
+        var look = new LookDecision();
+        world.Frames(2);
+        Assert.False(look.Decide(brain)); // alone: its own hull is not a sighting
+
+        var touching = TankAt(world, "player 1", new Vector3(0, 0, 1.95f), 0, 1); // boxes 1.9 long: nose to tail
+        world.Frames(2);
+        Assert.True(look.Decide(brain));
+        Assert.Same(touching, brain.chaseTarget);
     }
 }
