@@ -70,7 +70,11 @@ public static class MatchFigures
         engine.StepFrames(240, Simulator.Frame);
         var rc = round_controller.rc!;
         rc.health = 1_000_000; // hearts absorb every hit, so player 1 lives through the measurement
-        while (GameManager.manager!.m_Tanks.Count < 21) rc.tank_spawn();
+        for (int i = 0; i < 40 && GameManager.manager!.m_Tanks.Count < 21; i++)
+        {
+            rc.tank_spawn();
+            rc.get_waypoint(WaypointList.wp_list?.waypoint_list);
+        }
         engine.StepFrames(60, Simulator.Frame);
         var watch = Stopwatch.StartNew();
         double start = engine.Time.NowPrecise;
@@ -112,19 +116,23 @@ public static class MatchFigures
         double longest = 0;
         int swaps = 0;
         bool inSwap = false;
-        double frames = 0;
-        while (swaps < 6 && frames < 60 * 900)
+        GameManager? hooked = null;
+        for (int frame = 0; swaps < 8 && frame < 60 * 1200; frame++)
         {
             var gm = GameManager.manager;
-            bool swapping = gm != null && gm.ending;
+            if (gm != null && gm != hooked)
+            {
+                hooked = gm;
+                gm.RoundPlayStarted += _ => { if (inSwap) { inSwap = false; swaps++; } };
+            }
+            // A swap runs from the round's end (the old level is cleared, the next one drawn and loaded in
+            // the background) until the next round's play begins on the new level.
+            if (gm is { ending: true }) inSwap = true;
             long t0 = Stopwatch.GetTimestamp();
             engine.Step(Simulator.Frame);
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-            frames++;
-            // The first two swaps still pay for first use of each level's code paths; count the rest.
-            if (swapping && swaps >= 2) longest = Math.Max(longest, ms);
-            if (swapping && !inSwap) inSwap = true;
-            if (!swapping && inSwap) { inSwap = false; swaps++; }
+            // The first two swaps still pay for first use of some code paths; count the rest.
+            if (inSwap && swaps >= 2) longest = Math.Max(longest, ms);
         }
         return new Figure("level_swap_longest_frame", longest, "ms");
     }
