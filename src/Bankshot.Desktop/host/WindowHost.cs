@@ -57,8 +57,9 @@ public static class WindowHost
             Visuals = true,
         });
         // Muted from the start: the device is not even opened.
-        var audio = options.Mute ? RaylibAudioOutput.Silent(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log, false);
+        var audio = options.Mute ? RaylibAudioOutput.Fallback(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log);
         engine.Audio = audio;
+        var device = audio as RaylibAudioOutput;
         engine.Host = new DesktopHostServices(engine.Log);
         var renderer = new Renderer();
         renderer.Load();
@@ -85,7 +86,7 @@ public static class WindowHost
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
                 engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
-                audio.Update();
+                device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
                 Raylib.BeginDrawing();
@@ -116,7 +117,7 @@ public static class WindowHost
                 Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
             }
             renderer.Unload();
-            audio.Dispose();
+            device?.Dispose();
             Raylib.CloseWindow();
         }
         return exit;

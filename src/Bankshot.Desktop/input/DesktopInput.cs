@@ -18,7 +18,7 @@ public sealed class DesktopInput : IInputSource
     /// <summary>"Mouse X" per window pixel moved: a fast flick of a few hundred pixels reads as a few units.</summary>
     public const float MouseAxisPerPixel = 0.05f;
 
-    private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    internal static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
     private readonly List<int> _touchIds = new();
     private readonly List<int> _seen = new();
 

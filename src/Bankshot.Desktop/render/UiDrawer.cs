@@ -195,13 +195,12 @@ internal sealed class UiDrawer
             var cps = entry.Lines[i];
             if (label.Outline)
             {
-                for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                {
-                    if (dx == 0 && dy == 0) continue;
-                    float k = dx != 0 && dy != 0 ? 0.72f : 1f;
-                    _text.DrawLine(cps, label.Bold, pos + new Vector2(dx * o * k, dy * o * k), size, outline);
-                }
+                // Four diagonal copies: each covers both a horizontal and a vertical edge, half the cost of eight.
+                float d = o * 0.85f;
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(-d, -d), size, outline);
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(d, -d), size, outline);
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(-d, d), size, outline);
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(d, d), size, outline);
             }
             _text.DrawLine(cps, label.Bold, pos, size, col);
         }

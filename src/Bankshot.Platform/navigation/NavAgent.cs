@@ -53,13 +53,18 @@ public sealed class NavAgent : Component
     {
         get
         {
+            if (!float.IsNaN(PinnedRemaining)) return PinnedRemaining;
             if (Corners.Count == 0 || CornerIndex >= Corners.Count) return float.PositiveInfinity;
             var p = Node.Position;
             var c = Corners[CornerIndex];
             float dx = c.X - p.X, dz = c.Z - p.Z;
             return MathF.Sqrt(dx * dx + dz * dz) + Tail[CornerIndex];
         }
+        // Tests pin a value; the next plan or physics step lets go of it.
+        internal set => PinnedRemaining = value;
     }
+
+    internal float PinnedRemaining = float.NaN;
 
     /// <summary>Plans a path to <paramref name="target"/> (at once when the grid is ready). Returns false only for an unusable target.</summary>
     public bool SetDestination(Vector3 target)

@@ -183,6 +183,7 @@ public sealed partial class NavigationService
             agent.Tail[i] = agent.Tail[i + 1] + Vector2.Distance(_corners[i], _corners[i + 1]);
         agent.PathComplete = complete;
         agent.PathPending = false;
+        agent.PinnedRemaining = float.NaN;
         agent.GridVersion = _grid.Version;
         agent.StepsSinceCheck = 0;
     }
@@ -235,6 +236,7 @@ public sealed partial class NavigationService
 
     private void Drive(NavAgent agent, float dt)
     {
+        agent.PinnedRemaining = float.NaN;
         var node = agent.Node;
         var pos = node.Position;
         var corners = agent.Corners;
