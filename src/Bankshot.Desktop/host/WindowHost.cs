@@ -61,6 +61,7 @@ public static class WindowHost
         engine.Audio = audio;
         var device = audio as RaylibAudioOutput;
         engine.Host = new DesktopHostServices(engine.Log);
+        engine.Ui.FitReferenceWidth = true; // a player can make the window any shape
         var renderer = new Renderer();
         renderer.Load();
         int exit = 0;
@@ -85,12 +86,13 @@ public static class WindowHost
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
+                input.CanvasHeight = engine.Ui.CanvasSize.Y;
                 engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
                 device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
                 Raylib.BeginDrawing();
-                var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen);
+                var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen, engine.Ui.CanvasSize.Y);
                 try
                 {
                     renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));

@@ -36,7 +36,7 @@ internal sealed class UiDrawer
 
     public void DrawScreenCanvas(Canvas canvas, Vector2 screen)
     {
-        var frame = new Frame(new Vector2(0, screen.Y), UiSpace.Scale(screen), false);
+        var frame = new Frame(new Vector2(0, screen.Y), UiSpace.Scale(screen, _engine?.Ui.CanvasSize.Y ?? UiSpace.ReferenceHeight), false);
         Rlgl.DisableBackfaceCulling();
         var children = canvas.Node.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], frame, Vector2.Zero, Vector2.One);

@@ -32,6 +32,12 @@ public static class MenuContent
         var p1Pedestal = Pedestal(engine, new Vector3(-ColumnX, 0, 0), 1.7f);
         var p2Pedestal = Pedestal(engine, new Vector3(ColumnX, 0, 0), 1.7f);
         Pedestal(engine, new Vector3(0, 0, 5.5f), 1.2f);
+        // Two dark enemy tanks face the one-player preview: the survival mode at a glance.
+        foreach (var (x, yaw) in new[] { (-2.3f, 215f), (2.3f, 145f) })
+        {
+            var enemy = MenuScenery.BuildPreviewTank(engine, "EnemyPreview", new Vector3(x, 0, 8.5f), 1.0f, yaw);
+            foreach (var r in enemy.GetComponentsInChildren<MeshRenderer>()) r.Color = new Color(0.30f, 0.31f, 0.35f);
+        }
 
         var canvasNode = engine.CreateNode("Canvas");
         canvasNode.AddComponent<Canvas>();

@@ -35,4 +35,31 @@ public sealed class PowerupMatchTests
         Assert.True(w.Until(() => bonus_spawn.spawn!.spawned_count.Count == 0, 1f));
         Assert.Equal(0, w.Engine.Failures);
     }
+
+    [Fact]
+    public void The_showcase_fires_every_special_kind_from_the_real_tank_template()
+    {
+        using var w = new TestWorld(seed: 4);
+        PowerupShowcase.Register();
+        w.Engine.Scenes.LoadNow(PowerupShowcase.SceneName);
+        w.Frames(1);
+        var fired = new List<TankShooting.bullet_types>();
+        GameManager.p1!.Fired += (_, k) => fired.Add(k);
+        GameManager.p2!.Fired += (_, k) => fired.Add(k);
+        int bursts = 0, missiles = 0;
+        bool laserSeen = false;
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            w.Frames(1);
+            bursts = Math.Max(bursts, GameManager.bullet_parent!.GetComponentsInChildren<sharapnel_position>().Count);
+            missiles = Math.Max(missiles, GameManager.bullet_parent.GetComponentsInChildren<Improved_Tracer>().Count);
+            laserSeen |= GameManager.p1.type.Laser!.IsActiveAndEnabled;
+        }
+        Assert.Equal(new[] { TankShooting.bullet_types.Shrapnel, TankShooting.bullet_types.Guided, TankShooting.bullet_types.Laser, TankShooting.bullet_types.Big }, fired);
+        Assert.Equal(1, bursts);
+        Assert.Equal(1, missiles);
+        Assert.True(laserSeen);
+        Assert.Equal(4, w.Engine.Find("Bonus Parent")!.GetComponentsInChildren<bonus>().Count);
+        Assert.Equal(0, w.Engine.Failures);
+    }
 }
