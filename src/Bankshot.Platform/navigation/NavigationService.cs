@@ -80,6 +80,9 @@ public sealed partial class NavigationService
     public int GridHeight { get { EnsureGrid(); return _grid.Height; } }
     /// <summary>Changes whenever any cell changes.</summary>
     public int GridVersion { get { EnsureGrid(); return _grid.Version; } }
+    /// <summary>Cells the last path search expanded (for the bench).</summary>
+    internal int LastExpanded => _finder.LastExpanded;
+
     /// <summary>How many full rebuilds the grid has had (moving walls update it without one).</summary>
     public int Rebuilds { get; private set; }
 

@@ -39,14 +39,24 @@ public sealed partial class PhysicsWorld
     private long _order;
     private int _staticSlice;
 
+    static PhysicsWorld()
+    {
+        // Fast shells are swept by this adapter (see the sweeps); the library's own time-of-impact pass would
+        // only add its cost and its allocations. Tanks and pushes move well under a wall's thickness a step.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
         _world = new World(AVector2.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.PreSolve = OnPreSolve;
+        _world.ContactManager.ContactFilter = OnContactFilter;
         _overlapCallback = OnOverlapFixture;
         _castCallback = OnCastFixture;
+        _sweepCallback = OnSweepFixture;
+        _pushOutCallback = OnPushOutFixture;
     }
 
     /// <summary>Changes whenever a solid collider that can block the way (a wall) appears, leaves or starts to move.</summary>
@@ -155,6 +165,7 @@ public sealed partial class PhysicsWorld
         body.AngularDamping = rb.AngularDrag;
         body.FixedRotation = rb.FreezeRotation;
         if (kind == BodyKind.Dynamic) body.Mass = rb.Mass;
+        UpdateSweep(rec);
     }
 
     /// <summary>Colliders below a new body that were static (or on an outer body) move onto it.</summary>
@@ -196,6 +207,7 @@ public sealed partial class PhysicsWorld
         BuildFixtures(cr, owner);
         owner.Colliders.Add(cr);
         if (owner.Kind == BodyKind.Dynamic) owner.Body.Mass = owner.Rigidbody!.Mass;
+        if (owner.Rigidbody != null) UpdateSweep(owner);
         if (IsBlocker(cr, owner)) BlockerVersion++;
     }
 
@@ -219,7 +231,11 @@ public sealed partial class PhysicsWorld
             owner.Removed = true;
             _world.Remove(owner.Body);
         }
-        else if (owner.Kind == BodyKind.Dynamic) owner.Body.Mass = owner.Rigidbody!.Mass;
+        else
+        {
+            if (owner.Kind == BodyKind.Dynamic) owner.Body.Mass = owner.Rigidbody!.Mass;
+            if (owner.Rigidbody != null) UpdateSweep(owner);
+        }
         if (blocker) BlockerVersion++;
     }
 
@@ -432,10 +448,18 @@ public sealed partial class PhysicsWorld
 
     // ================================================================ the step
 
+    /// <summary>The library's world, for the bench's break-down of a step.</summary>
+    internal World LibraryWorld => _world;
+
+    internal void SyncInForBench(float dt) { Rehome(); SyncIn(dt); }
+    internal void SweepForBench(float dt) => SweepBullets(dt);
+    internal void SyncOutForBench(float dt) => SyncOut(dt);
+
     internal void Step(float dt)
     {
         Rehome();
         SyncIn(dt);
+        SweepBullets(dt);
         _world.Step(dt);
         SyncOut(dt);
     }
@@ -567,6 +591,12 @@ public sealed partial class PhysicsWorld
             var rec = _active[i];
             if (rec.Kind != BodyKind.Dynamic) continue;
             var body = rec.Body;
+            if (rec.SweptThisStep)
+            {
+                // Keep whatever the library's contacts (a tank) added on top of the straight-line step.
+                rec.SweptThisStep = false;
+                body.LinearVelocity = rec.SweptVelocity + (body.LinearVelocity - rec.SweptStepVelocity);
+            }
             if (rec.MovedThisStep)
             {
                 // The move was this step's alone: keep only the body's own velocity, damped, and not into
