@@ -17,7 +17,8 @@ public static class QuickMeasurements
     {
         new("physics_step_2_tanks_50_shells", "ms", () => StepTime(50)),
         new("physics_step_2_tanks_200_shells", "ms", () => StepTime(200)),
-        new("physics_step_shell_in_box", "ms", ShellInBoxStep),
+        new("physics_step_shell_in_box", "ms", () => ShellInBox(bytes: false)),
+        new("physics_step_shell_in_box_bytes", "B/step", () => ShellInBox(bytes: true)),
         new("physics_step_bytes", "B/step", () => { var a = Warm(new BenchArena(50)); return BytesPerCall(a.PhysicsStep, 500); }),
         new("sphere_cast", "ms", () => { var a = Warm(new BenchArena(50)); return Time(() => SightCast(a), 2000); }),
         new("sphere_cast_bytes", "B/query", () => { var a = Warm(new BenchArena(50)); return BytesPerCall(() => SightCast(a), 2000); }),
@@ -26,6 +27,8 @@ public static class QuickMeasurements
         new("astar_path_60x60_maze", "ms", () => { var a = Warm(new BenchArena(0)); return Time(() => CrossMaze(a), 200); }),
         new("astar_path_bytes", "B/path", () => { var a = Warm(new BenchArena(0)); return BytesPerCall(() => CrossMaze(a), 200); }),
         new("nav_grid_rebuild_60x60_maze", "ms", () => { var a = Warm(new BenchArena(0)); return Time(a.Engine.Navigation.Rebuild, 20); }),
+        new("astar_path_arena_levels", "ms", ArenaPaths),
+        new("nav_grid_rebuild_arena_level", "ms", () => { var (e, _) = ArenaLevel(2); return Time(e.Navigation.Rebuild, 20); }),
     };
 
     private static readonly List<Collider> Found = new();
@@ -44,7 +47,7 @@ public static class QuickMeasurements
         return Time(a.PhysicsStep, 2000);
     }
 
-    private static double ShellInBoxStep()
+    private static double ShellInBox(bool bytes)
     {
         var e = new Engine(new EngineOptions { LogToStderr = false });
         float h = 5.25f;
@@ -70,7 +73,7 @@ public static class QuickMeasurements
             e.Physics.DispatchContacts();
         }
         for (int i = 0; i < 100; i++) Step();
-        return Time(Step, 20000);
+        return bytes ? BytesPerCall(Step, 20000) : Time(Step, 20000);
     }
 
     /// <summary>An AI tank's sight test: from one tank toward the other, across the maze.</summary>
@@ -87,6 +90,38 @@ public static class QuickMeasurements
 
     private static void CrossMaze(BenchArena a) =>
         a.Engine.Navigation.CalculatePath(a.Corner(0, 0), a.Corner(BenchArena.Cells - 1, BenchArena.Cells - 1), Corners);
+
+    /// <summary>An arena level of the game, built headless, with its spawn points.</summary>
+    private static (Engine engine, List<Vector3> spawns) ArenaLevel(int number)
+    {
+        var e = new Engine(new EngineOptions { LogToStderr = false });
+        var map = Bankshot.Game.LevelMap.Load(number);
+        Bankshot.Game.ArenaContent.BuildLevel(e, map, number);
+        var spawns = new List<Vector3>();
+        foreach (var (r, c) in map.P1Spawns) spawns.Add(map.ToWorld(r, c));
+        foreach (var (r, c) in map.P2Spawns) spawns.Add(map.ToWorld(r, c));
+        e.Physics.Step(GameTime.FixedStep);
+        return (e, spawns);
+    }
+
+    /// <summary>Paths between every pair of spawn points on each arena level, averaged.</summary>
+    private static double ArenaPaths()
+    {
+        double total = 0;
+        int count = 0;
+        for (int level = 2; level <= 11; level++)
+        {
+            var (e, spawns) = ArenaLevel(level);
+            foreach (var a in spawns)
+            foreach (var b in spawns)
+            {
+                if (a == b) continue;
+                total += Time(() => e.Navigation.CalculatePath(a, b, Corners), 20);
+                count++;
+            }
+        }
+        return count == 0 ? 0 : total / count;
+    }
 
     /// <summary>Average milliseconds of one call, after a warm-up of a tenth as many.</summary>
     public static double Time(Action call, int calls)

@@ -450,7 +450,7 @@ public sealed partial class NavigationService
             var body = m.Record.Body;
             var d = body.Position - m.Position;
             if (d.LengthSquared() < _grid.CellSize * _grid.CellSize * 0.0625f && MathF.Abs(body.Rotation - m.Angle) < 0.01f) continue;
-            for (int c = 0; c < m.Cells.Count; c++) _grid.MoverBlocked[m.Cells[c]]--;
+            for (int c = 0; c < m.Cells.Count; c++) _grid.Release(m.Cells[c]);
             m.Cells.Clear();
             Draw(m);
             changed = true;

@@ -17,8 +17,6 @@ internal sealed class PathFinder
     private int[] _parent = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();   // search id when the cell was first reached
     private int[] _closed = Array.Empty<int>(); // search id when the cell was expanded
-    private int[] _heap = Array.Empty<int>();
-    private float[] _heapF = Array.Empty<float>();
     private int _heapCount;
     private int _search;
     private readonly List<int> _cells = new();
@@ -35,7 +33,13 @@ internal sealed class PathFinder
     {
         corners.Clear();
         Ensure(grid.Count);
-        int w = grid.Width;
+        int w = grid.Width, hgt = grid.Height;
+        var free = grid.Free;
+        var g = _g;
+        var hs = _h;
+        var parent = _parent;
+        var seen = _seen;
+        var closed = _closed;
         int gx = goalCell % w, gz = goalCell / w;
         int search = ++_search;
         if (search == int.MaxValue)
@@ -45,11 +49,11 @@ internal sealed class PathFinder
             _search = search = 1;
         }
         _heapCount = 0;
-        _g[startCell] = 0;
-        _h[startCell] = Heuristic(startCell % w, startCell / w, gx, gz);
-        _parent[startCell] = -1;
-        _seen[startCell] = search;
-        Push(startCell, _h[startCell]);
+        g[startCell] = 0;
+        hs[startCell] = Heuristic(startCell % w, startCell / w, gx, gz);
+        parent[startCell] = -1;
+        seen[startCell] = search;
+        Push(startCell, hs[startCell], hs[startCell]);
         int best = startCell;
         int expanded = 0;
         bool reached = false;
@@ -57,8 +61,8 @@ internal sealed class PathFinder
         while (_heapCount > 0)
         {
             int cur = Pop();
-            if (_closed[cur] == search) continue;
-            _closed[cur] = search;
+            if (closed[cur] == search) continue;
+            closed[cur] = search;
             expanded++;
             if (cur == goalCell)
             {
@@ -66,39 +70,48 @@ internal sealed class PathFinder
                 best = cur;
                 break;
             }
-            if (_h[cur] < _h[best] || (_h[cur] == _h[best] && _g[cur] < _g[best])) best = cur;
-            int cx = cur % w, cz = cur / w;
-            float gc = _g[cur];
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
-            {
-                if (dx == 0 && dz == 0) continue;
-                int nx = cx + dx, nz = cz + dz;
-                if (!grid.Walkable(nx, nz)) continue;
-                bool diagonal = dx != 0 && dz != 0;
-                if (diagonal && (!grid.Walkable(cx + dx, cz) || !grid.Walkable(cx, cz + dz))) continue;
-                int ni = nz * w + nx;
-                if (_closed[ni] == search) continue;
-                float ng = gc + (diagonal ? Diagonal : 1f);
-                if (_seen[ni] == search && ng >= _g[ni]) continue;
-                if (_seen[ni] != search)
-                {
-                    _seen[ni] = search;
-                    _h[ni] = Heuristic(nx, nz, gx, gz);
-                }
-                _g[ni] = ng;
-                _parent[ni] = cur;
-                Push(ni, ng + _h[ni]);
-            }
+            if (hs[cur] < hs[best] || (hs[cur] == hs[best] && g[cur] < g[best])) best = cur;
+            int cz = cur / w, cx = cur - cz * w;
+            float gc = g[cur];
+            // Straight neighbours first; a diagonal step needs both straight cells beside it free.
+            bool left = cx > 0 && free[cur - 1] != 0;
+            bool right = cx < w - 1 && free[cur + 1] != 0;
+            bool down = cz > 0 && free[cur - w] != 0;
+            bool up = cz < hgt - 1 && free[cur + w] != 0;
+            if (left) Relax(cur - 1, cx - 1, cz, gc + 1f, cur, gx, gz, search);
+            if (right) Relax(cur + 1, cx + 1, cz, gc + 1f, cur, gx, gz, search);
+            if (down) Relax(cur - w, cx, cz - 1, gc + 1f, cur, gx, gz, search);
+            if (up) Relax(cur + w, cx, cz + 1, gc + 1f, cur, gx, gz, search);
+            if (left && down && free[cur - w - 1] != 0) Relax(cur - w - 1, cx - 1, cz - 1, gc + Diagonal, cur, gx, gz, search);
+            if (right && down && free[cur - w + 1] != 0) Relax(cur - w + 1, cx + 1, cz - 1, gc + Diagonal, cur, gx, gz, search);
+            if (left && up && free[cur + w - 1] != 0) Relax(cur + w - 1, cx - 1, cz + 1, gc + Diagonal, cur, gx, gz, search);
+            if (right && up && free[cur + w + 1] != 0) Relax(cur + w + 1, cx + 1, cz + 1, gc + Diagonal, cur, gx, gz, search);
         }
         LastExpanded = expanded;
 
         _cells.Clear();
-        for (int c = best; c >= 0; c = _parent[c]) _cells.Add(c);
+        for (int c = best; c >= 0; c = parent[c]) _cells.Add(c);
         _cells.Reverse();
         var end = reached ? to : grid.Centre(best);
         Smooth(grid, from, end, corners);
         return reached;
+    }
+
+    private void Relax(int ni, int nx, int nz, float ng, int from, int gx, int gz, int search)
+    {
+        if (_closed[ni] == search) return;
+        if (_seen[ni] == search)
+        {
+            if (ng >= _g[ni]) return;
+        }
+        else
+        {
+            _seen[ni] = search;
+            _h[ni] = Heuristic(nx, nz, gx, gz);
+        }
+        _g[ni] = ng;
+        _parent[ni] = from;
+        Push(ni, ng + _h[ni], _h[ni]);
     }
 
     /// <summary>Keeps a corner only where the way on from the last kept one is no longer straight.</summary>
@@ -141,62 +154,61 @@ internal sealed class PathFinder
         _parent = new int[n];
         _seen = new int[n];
         _closed = new int[n];
-        _heap = new int[n * 2];
-        _heapF = new float[n * 2];
+        _heap = new Entry[n * 2];
         _search = 0;
     }
 
-    // A binary heap of cells ordered by (f, h, index); a cell may sit in it more than once (stale entries are skipped).
-    private bool Before(int a, float fa, int b, float fb)
+    // A binary heap of (f, h, cell), smallest first; a cell may sit in it more than once (stale entries are skipped).
+    private struct Entry
     {
-        if (fa != fb) return fa < fb;
-        float ha = _h[a], hb = _h[b];
-        if (ha != hb) return ha < hb;
-        return a < b;
+        public float F;
+        public float H;
+        public int Cell;
     }
 
-    private void Push(int cell, float f)
+    private Entry[] _heap = Array.Empty<Entry>();
+
+    private static bool Before(in Entry a, in Entry b)
     {
-        if (_heapCount == _heap.Length)
-        {
-            Array.Resize(ref _heap, _heap.Length * 2 + 16);
-            Array.Resize(ref _heapF, _heap.Length);
-        }
+        if (a.F != b.F) return a.F < b.F;
+        if (a.H != b.H) return a.H < b.H;
+        return a.Cell < b.Cell;
+    }
+
+    private void Push(int cell, float f, float h)
+    {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2 + 16);
+        var e = new Entry { F = f, H = h, Cell = cell };
+        var heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (!Before(cell, f, _heap[p], _heapF[p])) break;
-            _heap[i] = _heap[p];
-            _heapF[i] = _heapF[p];
+            if (!Before(e, heap[p])) break;
+            heap[i] = heap[p];
             i = p;
         }
-        _heap[i] = cell;
-        _heapF[i] = f;
+        heap[i] = e;
     }
 
     private int Pop()
     {
-        int top = _heap[0];
-        int last = _heap[--_heapCount];
-        float lf = _heapF[_heapCount];
+        var heap = _heap;
+        int top = heap[0].Cell;
+        var last = heap[--_heapCount];
+        int n = _heapCount;
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
-            if (l >= _heapCount) break;
+            if (l >= n) break;
             int r = l + 1;
-            int m = r < _heapCount && Before(_heap[r], _heapF[r], _heap[l], _heapF[l]) ? r : l;
-            if (!Before(_heap[m], _heapF[m], last, lf)) break;
-            _heap[i] = _heap[m];
-            _heapF[i] = _heapF[m];
+            int m = r < n && Before(heap[r], heap[l]) ? r : l;
+            if (!Before(heap[m], last)) break;
+            heap[i] = heap[m];
             i = m;
         }
-        if (_heapCount > 0)
-        {
-            _heap[i] = last;
-            _heapF[i] = lf;
-        }
+        if (n > 0) heap[i] = last;
         return top;
     }
 }

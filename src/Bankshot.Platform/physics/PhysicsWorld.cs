@@ -448,13 +448,6 @@ public sealed partial class PhysicsWorld
 
     // ================================================================ the step
 
-    /// <summary>The library's world, for the bench's break-down of a step.</summary>
-    internal World LibraryWorld => _world;
-
-    internal void SyncInForBench(float dt) { Rehome(); SyncIn(dt); }
-    internal void SweepForBench(float dt) => SweepBullets(dt);
-    internal void SyncOutForBench(float dt) => SyncOut(dt);
-
     internal void Step(float dt)
     {
         Rehome();
