@@ -31,6 +31,17 @@ internal sealed class PathFinder
     /// </summary>
     public bool FindPath(NavGrid grid, int startCell, int goalCell, Vector2 from, Vector2 to, List<Vector2> corners)
     {
+        // Jump points find the same shortest paths while touching far fewer cells; when the goal cannot be
+        // reached the plain search gives the nearest reachable place instead.
+        if (UseJumpPoints && JumpPointSearch(grid, startCell, goalCell, from, to, corners)) return true;
+        return AStar(grid, startCell, goalCell, from, to, corners);
+    }
+
+    /// <summary>Off: every search is a plain A* (the tests compare the two).</summary>
+    public bool UseJumpPoints = true;
+
+    public bool AStar(NavGrid grid, int startCell, int goalCell, Vector2 from, Vector2 to, List<Vector2> corners)
+    {
         corners.Clear();
         Ensure(grid.Count);
         int w = grid.Width, hgt = grid.Height;
@@ -88,6 +99,7 @@ internal sealed class PathFinder
             if (right && up && free[cur + w + 1] != 0) Relax(cur + w + 1, cx + 1, cz + 1, gc + Diagonal, cur, gx, gz, search);
         }
         LastExpanded = expanded;
+        LastCost = g[best];
 
         _cells.Clear();
         for (int c = best; c >= 0; c = parent[c]) _cells.Add(c);
@@ -112,6 +124,192 @@ internal sealed class PathFinder
         _g[ni] = ng;
         _parent[ni] = from;
         Push(ni, ng + _h[ni], _h[ni]);
+    }
+
+    /// <summary>Cost of the last search's path in cells (straight 1, diagonal √2), before smoothing.</summary>
+    public float LastCost { get; private set; }
+
+    // ---------------------------------------------------------------- jump points
+
+    private NavGrid _jg = null!;
+    private int _jw, _jh, _goalX, _goalZ;
+
+    private bool Free(int x, int z) => x >= 0 && z >= 0 && x < _jw && z < _jh && _jg.Free[z * _jw + x] != 0;
+
+    /// <summary>
+    /// Jump point search over the same moves as <see cref="AStar"/> (diagonals only between two free straight
+    /// cells). Only cells where the way can turn are put in the open list. False when the goal is not reached.
+    /// </summary>
+    public bool JumpPointSearch(NavGrid grid, int startCell, int goalCell, Vector2 from, Vector2 to, List<Vector2> corners)
+    {
+        corners.Clear();
+        Ensure(grid.Count);
+        _jg = grid;
+        _jw = grid.Width;
+        _jh = grid.Height;
+        int w = _jw;
+        _goalX = goalCell % w;
+        _goalZ = goalCell / w;
+        int search = ++_search;
+        if (search == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _search = search = 1;
+        }
+        _heapCount = 0;
+        _g[startCell] = 0;
+        _h[startCell] = Heuristic(startCell % w, startCell / w, _goalX, _goalZ);
+        _parent[startCell] = -1;
+        _seen[startCell] = search;
+        Push(startCell, _h[startCell], _h[startCell]);
+        int expanded = 0;
+        bool reached = false;
+        Span<int> dirs = stackalloc int[16];
+
+        while (_heapCount > 0)
+        {
+            int cur = Pop();
+            if (_closed[cur] == search) continue;
+            _closed[cur] = search;
+            expanded++;
+            if (cur == goalCell)
+            {
+                reached = true;
+                break;
+            }
+            int cz = cur / w, cx = cur - cz * w;
+            int n = Directions(cur, cx, cz, dirs);
+            for (int k = 0; k < n; k++)
+            {
+                int dx = dirs[2 * k], dz = dirs[2 * k + 1];
+                int jp = Jump(cx + dx, cz + dz, dx, dz);
+                if (jp < 0 || _closed[jp] == search) continue;
+                int jz = jp / w, jx = jp - jz * w;
+                float ng = _g[cur] + Octile(jx - cx, jz - cz);
+                if (_seen[jp] == search)
+                {
+                    if (ng >= _g[jp]) continue;
+                }
+                else
+                {
+                    _seen[jp] = search;
+                    _h[jp] = Heuristic(jx, jz, _goalX, _goalZ);
+                }
+                _g[jp] = ng;
+                _parent[jp] = cur;
+                Push(jp, ng + _h[jp], _h[jp]);
+            }
+        }
+        LastExpanded = expanded;
+        if (!reached) return false;
+        LastCost = _g[goalCell];
+        _cells.Clear();
+        for (int c = goalCell; c >= 0; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+        Smooth(grid, from, to, corners);
+        return true;
+    }
+
+    private static float Octile(int dx, int dz)
+    {
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return hi - lo + lo * Diagonal;
+    }
+
+    /// <summary>The directions worth trying from a cell, given the way the search came in (pruning).</summary>
+    private int Directions(int cur, int x, int z, Span<int> dirs)
+    {
+        int n = 0;
+        int p = _parent[cur];
+        if (p < 0)
+        {
+            for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dz == 0) continue;
+                if (!Free(x + dx, z + dz)) continue;
+                if (dx != 0 && dz != 0 && (!Free(x + dx, z) || !Free(x, z + dz))) continue;
+                dirs[2 * n] = dx;
+                dirs[2 * n + 1] = dz;
+                n++;
+            }
+            return n;
+        }
+        int pz = p / _jw, px = p - pz * _jw;
+        int ddx = Math.Sign(x - px), ddz = Math.Sign(z - pz);
+        if (ddx != 0 && ddz != 0)
+        {
+            bool side = Free(x, z + ddz), ahead = Free(x + ddx, z);
+            if (side) { dirs[2 * n] = 0; dirs[2 * n + 1] = ddz; n++; }
+            if (ahead) { dirs[2 * n] = ddx; dirs[2 * n + 1] = 0; n++; }
+            if (side && ahead && Free(x + ddx, z + ddz)) { dirs[2 * n] = ddx; dirs[2 * n + 1] = ddz; n++; }
+        }
+        else if (ddx != 0)
+        {
+            bool next = Free(x + ddx, z), up = Free(x, z + 1), down = Free(x, z - 1);
+            if (next)
+            {
+                dirs[2 * n] = ddx; dirs[2 * n + 1] = 0; n++;
+                if (up && Free(x + ddx, z + 1)) { dirs[2 * n] = ddx; dirs[2 * n + 1] = 1; n++; }
+                if (down && Free(x + ddx, z - 1)) { dirs[2 * n] = ddx; dirs[2 * n + 1] = -1; n++; }
+            }
+            if (up) { dirs[2 * n] = 0; dirs[2 * n + 1] = 1; n++; }
+            if (down) { dirs[2 * n] = 0; dirs[2 * n + 1] = -1; n++; }
+        }
+        else
+        {
+            bool next = Free(x, z + ddz), right = Free(x + 1, z), left = Free(x - 1, z);
+            if (next)
+            {
+                dirs[2 * n] = 0; dirs[2 * n + 1] = ddz; n++;
+                if (right && Free(x + 1, z + ddz)) { dirs[2 * n] = 1; dirs[2 * n + 1] = ddz; n++; }
+                if (left && Free(x - 1, z + ddz)) { dirs[2 * n] = -1; dirs[2 * n + 1] = ddz; n++; }
+            }
+            if (right) { dirs[2 * n] = 1; dirs[2 * n + 1] = 0; n++; }
+            if (left) { dirs[2 * n] = -1; dirs[2 * n + 1] = 0; n++; }
+        }
+        return n;
+    }
+
+    /// <summary>From (x, z), reached by the step (dx, dz): the next cell where the way may turn, or -1.</summary>
+    private int Jump(int x, int z, int dx, int dz)
+    {
+        while (true)
+        {
+            if (!Free(x, z)) return -1;
+            if (x == _goalX && z == _goalZ) return z * _jw + x;
+            if (dx != 0 && dz != 0)
+            {
+                if (JumpStraight(x + dx, z, dx, 0) >= 0 || JumpStraight(x, z + dz, 0, dz) >= 0) return z * _jw + x;
+                if (!Free(x + dx, z) || !Free(x, z + dz)) return -1;
+            }
+            else if (IsTurn(x, z, dx, dz)) return z * _jw + x;
+            x += dx;
+            z += dz;
+        }
+    }
+
+    private int JumpStraight(int x, int z, int dx, int dz)
+    {
+        while (true)
+        {
+            if (!Free(x, z)) return -1;
+            if (x == _goalX && z == _goalZ) return z * _jw + x;
+            if (IsTurn(x, z, dx, dz)) return z * _jw + x;
+            x += dx;
+            z += dz;
+        }
+    }
+
+    /// <summary>A straight run has a forced turn where a wall beside it ends (an opening appears behind it).</summary>
+    private bool IsTurn(int x, int z, int dx, int dz)
+    {
+        if (dx != 0)
+            return (Free(x, z - 1) && !Free(x - dx, z - 1)) || (Free(x, z + 1) && !Free(x - dx, z + 1));
+        return (Free(x - 1, z) && !Free(x - 1, z - dz)) || (Free(x + 1, z) && !Free(x + 1, z - dz));
     }
 
     /// <summary>Keeps a corner only where the way on from the last kept one is no longer straight.</summary>
