@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
     private bool OnContactFilter(Fixture a, Fixture b) => !IsSweptPair(a, b) && !IsSweptPair(b, a);
 
     private static bool IsSweptPair(Fixture shell, Fixture wall) =>
-        shell.Tag is ColliderRecord { Owner.SweepFixture: { } f } && f == shell && !wall.IsSensor && wall.Body.BodyType != BodyType.Dynamic;
+        shell.Tag is ColliderRecord { Owner.SweepFixture: { } f } && f == shell && wall.Tag is ColliderRecord { IsTrigger: false } && wall.Body.BodyType != BodyType.Dynamic;
 
     /// <summary>Whether the body is swept, and by which circle; refilters its contacts when that changes.</summary>
     private void UpdateSweep(BodyRecord rec)
@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
     private bool SweepsAgainst(Fixture f)
     {
         var shell = _sFixture!;
-        if (f.Body == shell.Body || f.IsSensor || f.Body.BodyType == BodyType.Dynamic) return false;
+        if (f.Body == shell.Body || f.Tag is not ColliderRecord { IsTrigger: false } || f.Body.BodyType == BodyType.Dynamic) return false;
         return (shell.CollidesWith & f.CollisionCategories) != 0 && (f.CollidesWith & shell.CollisionCategories) != 0;
     }
 

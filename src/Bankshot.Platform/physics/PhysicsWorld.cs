@@ -331,7 +331,8 @@ public sealed partial class PhysicsWorld
     {
         var c = cr.Collider;
         f.Tag = cr;
-        f.IsSensor = c.IsTrigger;
+        // Triggers are ordinary fixtures whose contacts are switched off before each solve (see OnPreSolve):
+        // the library's own sensor test allocates on every step two shapes overlap.
         f.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
         f.Friction = MathF.Max(0f, c.Friction);
         f.CollisionCategories = CategoryOf(cr.Layer);
@@ -573,6 +574,8 @@ public sealed partial class PhysicsWorld
         rec.BodyAngle = body.Rotation;
     }
 
+    private static bool IsTriggerFixture(Fixture f) => f.Tag is ColliderRecord { IsTrigger: true };
+
     /// <summary>What is left of a rotation once its yaw is taken out (pitch and roll).</summary>
     private static Quaternion YawFree(Quaternion q) =>
         Quaternion.Normalize(Quaternion.Inverse(Rotations.Yaw(-BodyAngle(q) * Rotations.Rad2Deg)) * q);
@@ -599,7 +602,7 @@ public sealed partial class PhysicsWorld
                 for (var ce = body.ContactList; ce != null; ce = ce.Next)
                 {
                     var ct = ce.Contact;
-                    if (!ct.IsTouching || !ct.Enabled || ct.FixtureA.IsSensor || ct.FixtureB.IsSensor) continue;
+                    if (!ct.IsTouching || !ct.Enabled || IsTriggerFixture(ct.FixtureA) || IsTriggerFixture(ct.FixtureB)) continue;
                     ct.GetWorldManifold(out var n, out _);
                     var into = ct.FixtureA.Body == body ? n : -n;
                     float push = ShapeGeometry.Dot(own, into);
@@ -636,9 +639,9 @@ public sealed partial class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not ColliderRecord a || fb.Tag is not ColliderRecord b) return true;
-        bool trigger = fa.IsSensor || fb.IsSensor;
+        bool trigger = a.IsTrigger || b.IsTrigger;
         AVector2 point, normal = AVector2.Zero;
-        if (!trigger && contact.Manifold.PointCount > 0)
+        if (contact.Manifold.PointCount > 0)
         {
             contact.GetWorldManifold(out normal, out var points);
             point = contact.Manifold.PointCount > 1 ? (points[0] + points[1]) * 0.5f : points[0];
@@ -678,6 +681,11 @@ public sealed partial class PhysicsWorld
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
+        if (fa.Tag is ColliderRecord { IsTrigger: true } || fb.Tag is ColliderRecord { IsTrigger: true })
+        {
+            contact.Enabled = false; // a trigger reports, it never pushes
+            return;
+        }
         bool driven = (fa.Body.Tag is BodyRecord { MovedThisStep: true }) || (fb.Body.Tag is BodyRecord { MovedThisStep: true });
         contact.Restitution = driven ? 0f : (fa.Restitution + fb.Restitution) * 0.5f;
         contact.Friction = (fa.Friction + fb.Friction) * 0.5f;
