@@ -71,8 +71,11 @@ public sealed partial class PhysicsWorld
 
     // ================================================================ registration
 
+    // Game code never runs inside the library's step (its contact handler only records), so bodies and
+    // colliders can be added and removed at once; colliders whose body went away wait for Rehome.
     internal void Register(Rigidbody rb)
     {
+        System.Diagnostics.Debug.Assert(!_world.IsLocked, "bodies are never added inside the library's step");
         if (rb.Impl != null) return;
         var node = rb.Node;
         var body = _world.CreateBody(ToPlane(node.Position), BodyAngle(node.Rotation), BodyType.Dynamic);
@@ -110,6 +113,7 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Collider collider)
     {
+        System.Diagnostics.Debug.Assert(!_world.IsLocked, "colliders are never added inside the library's step");
         if (collider.Impl is ColliderRecord { Registered: true }) return;
         var cr = new ColliderRecord(collider) { Registered = true };
         collider.Impl = cr;
