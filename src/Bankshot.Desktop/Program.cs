@@ -21,19 +21,25 @@ public static class Program
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
 
         var play = request.Play!;
-        if (play.Headless) return HeadlessRun.Run(play);
-        if (!Display.Available())
+        if (!play.Headless && Display.Problem() is { } problem)
         {
-            Console.Error.WriteLine("bankshot: " + NoDisplayMessage);
+            Console.Error.WriteLine("bankshot: " + problem);
             return CommandLine.NoDisplay;
         }
         try
         {
-            return WindowHost.Run(play);
+            return play.Headless ? HeadlessRun.Run(play) : WindowHost.Run(play);
         }
         catch (DllNotFoundException e)
         {
             Console.Error.WriteLine("bankshot: the native raylib library could not be loaded (" + e.Message + ")");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // Behaviours' own failures are caught by the engine; this is a scene that could not even be built.
+            Console.Error.WriteLine($"bankshot: stopped: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
             return 1;
         }
     }

@@ -8,7 +8,8 @@ namespace Bankshot.Desktop;
 /// each voice plays on an alias of it, so the same shot can overlap itself. Looping voices are restarted
 /// when they run out (raylib sounds do not loop), which <see cref="Update"/> does once per frame.
 ///
-/// Without an audio device everything here is a silent no-op: one log line says so, and the game plays on.
+/// Without an audio device <see cref="Open"/> hands out the silent output instead: one log line says so, and
+/// the game plays on.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -36,44 +37,43 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Log? _log;
     private int _nextVoice;
     private bool _muted;
-    private bool _hostMuted;
 
-    private RaylibAudioOutput(bool ready, Log? log)
+    private RaylibAudioOutput(Log? log)
     {
-        Ready = ready;
+        Ready = true;
         _log = log;
     }
 
-    /// <summary>Opens the audio device; when there is none, the output is silent and says so once.</summary>
-    public static RaylibAudioOutput Open(Log? log, bool hostMuted)
+    /// <summary>
+    /// Opens the audio device. Without one the game gets the headless silent output (so sounds still "last"
+    /// their length for the game's logic), and one log line says so.
+    /// </summary>
+    public static IAudioOutput Open(Log? log)
     {
-        bool ready = false;
+        bool ready;
         try
         {
+            AlsaQuiet.Apply();
+            // raylib's own warning would be a second line for the same news.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             ready = false;
         }
-        var output = new RaylibAudioOutput(ready, log) { HostMuted = hostMuted };
-        if (!ready) output.Say("audio: no audio device found; the game runs silent");
-        return output;
+        return ready ? new RaylibAudioOutput(log) : Fallback(log, "no audio device found");
     }
 
-    /// <summary>An output that never had a device (what <see cref="Open"/> gives when the device fails).</summary>
-    public static RaylibAudioOutput Silent(Log? log, string reason)
+    /// <summary>The silent output, with the one line that tells why.</summary>
+    public static SilentAudioOutput Fallback(Log? log, string reason)
     {
-        var output = new RaylibAudioOutput(false, log);
-        output.Say("audio: " + reason + "; the game runs silent");
-        return output;
-    }
-
-    private void Say(string line)
-    {
-        if (_log != null) _log.Info(line);
+        var line = "audio: " + reason + "; the game runs silent";
+        if (log != null) log.Info(line);
         else Console.Error.WriteLine(line);
+        return new SilentAudioOutput();
     }
 
     /// <summary>True when sound reaches a device.</summary>
@@ -86,18 +86,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         set { _muted = value; ApplyMaster(); }
     }
 
-    /// <summary>The --mute switch: silent whatever the game's switch says.</summary>
-    public bool HostMuted
-    {
-        get => _hostMuted;
-        set { _hostMuted = value; ApplyMaster(); }
-    }
-
     public int ActiveVoices => _voices.Count;
 
     private void ApplyMaster()
     {
-        if (Ready) Raylib.SetMasterVolume(_muted || _hostMuted ? 0f : 1f);
+        if (Ready) Raylib.SetMasterVolume(_muted ? 0f : 1f);
     }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)

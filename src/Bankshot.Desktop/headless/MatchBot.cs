@@ -24,12 +24,23 @@ public sealed class MatchBot : IInputSource
     private sealed class Pilot
     {
         public Vector3 LastPosition;
+        public bool Standing;
+        public float Circling;
+        public float Hold;
+        public float Patience = 2f;
+        public float OpenRange = 7f;
+        public float OnTarget;
+        /// <summary>Seconds a bot stays lined up before it pulls the trigger.</summary>
+        public float Reaction;
         public float StuckTime;
         public float EscapeTime;
         public float EscapeYaw;
         public int AvoidSide = 1;
         public float? BankYaw;
         public int Frame;
+        public readonly List<Vector3> Path = new();
+        public int PathAt;
+        public float Replan;
     }
 
     /// <param name="players">Player numbers the bot drives (1 and 2 in a two-player match, 1 in a one-player match).</param>
@@ -38,7 +49,8 @@ public sealed class MatchBot : IInputSource
         _engine = engine;
         _players = players;
         _pilots = new Pilot[players.Length];
-        for (int i = 0; i < players.Length; i++) _pilots[i] = new Pilot();
+        // The bots differ a little, as two players do, so that two of them never mirror each other for ever.
+        for (int i = 0; i < players.Length; i++) _pilots[i] = new Pilot { Patience = 1.5f + 1.3f * i, OpenRange = 7f - 1.5f * i, Reaction = 0.08f + 0.12f * i };
     }
 
     public void Poll(InputState input)
@@ -81,46 +93,95 @@ public sealed class MatchBot : IInputSource
         float bearing = YawOf(target.Position - pos);
         bool ready = !gun.m_Fired && gun.Magazine > 0;
 
-        // Stuck against something: back out on a fixed escape heading for a moment.
-        if ((pos - pilot.LastPosition).Length() < 0.02f) pilot.StuckTime += dt;
-        else pilot.StuckTime = 0;
-        pilot.LastPosition = pos;
-        if (pilot.StuckTime > 0.8f)
+        // Stuck against something (pushing into a wall stops a tank turning too): back straight out,
+        // then drive off on an escape heading for a moment.
+        pilot.StuckTime += dt;
+        if (pilot.StuckTime >= 0.6f)
         {
+            bool stuck = (pos - pilot.LastPosition).Length() < 0.4f && !pilot.Standing;
             pilot.StuckTime = 0;
-            pilot.EscapeTime = 0.6f;
-            pilot.EscapeYaw = Rotations.Wrap(heading + 180f + 50f * pilot.AvoidSide);
-            pilot.AvoidSide = -pilot.AvoidSide;
+            pilot.LastPosition = pos;
+            if (stuck && pilot.EscapeTime <= 0)
+            {
+                pilot.EscapeTime = 0.8f;
+                pilot.EscapeYaw = Rotations.Wrap(heading + 180f + 50f * pilot.AvoidSide);
+                pilot.AvoidSide = -pilot.AvoidSide;
+            }
         }
+        pilot.Standing = false;
         if (pilot.EscapeTime > 0)
         {
             pilot.EscapeTime -= dt;
+            if (pilot.EscapeTime > 0.45f) return (0f, -1f, false); // straight down on the stick: reverse
             var (eh, ev) = StickFor(pilot.EscapeYaw);
             return (eh, ev, false);
         }
 
         float desired;
         bool fire = false;
-        if (Clear(muzzle, target.Position, out _))
+        // Casts start at the tank's middle: a muzzle poking into a wall would see through it.
+        bool muzzleFree = Clear(pos, muzzle, out _);
+        if (muzzleFree && Clear(pos, target.Position, out _) && Clear(muzzle, target.Position, out float range))
         {
             pilot.BankYaw = null;
-            // Lined up: stand still (a centred stick keeps the heading) and fire.
-            if (MathF.Abs(Delta(heading, bearing)) < 5f) return (0f, 0f, ready);
-            desired = bearing;
+            float off = MathF.Abs(Delta(heading, bearing));
+            // Lined up: the shot's line from the muzzle passes through the target's body. Stand still (a
+            // centred stick keeps the heading) and fire.
+            var aimLine = muzzle + Dir(heading) * (range + 2f);
+            if (Near(muzzle, aimLine, target.Position, 0.6f))
+            {
+                pilot.Circling = 0f;
+                pilot.Standing = true;
+                pilot.OnTarget += dt;
+                return (0f, 0f, ready && pilot.OnTarget >= pilot.Reaction);
+            }
+            pilot.OnTarget = 0f;
+            // A tank only turns while it drives, so two tanks turning toward each other up close just circle:
+            // open the range first, then come round. A bot that has circled for a while holds still instead,
+            // which settles the duel one way or the other (each player's bot has its own patience).
+            pilot.Circling += dt;
+            if (pilot.Hold > 0f || pilot.Circling > pilot.Patience)
+            {
+                if (pilot.Hold <= 0f) pilot.Hold = 1.2f;
+                pilot.Hold -= dt;
+                if (pilot.Hold <= 0f) pilot.Circling = 0f;
+                pilot.Standing = true;
+                return (0f, 0f, false);
+            }
+            if (range < pilot.OpenRange && off > 40f) desired = Rotations.Wrap(bearing + 180f + 25f * pilot.AvoidSide);
+            else desired = bearing;
         }
         else
         {
-            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = FindBankShot(muzzle, pos, target.Position, heading);
+            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = muzzleFree ? FindBankShot(muzzle, pos, target.Position, heading) : null;
             if (pilot.BankYaw is { } bank && ready)
             {
                 desired = bank;
-                fire = MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
+                fire = muzzleFree && MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
             }
-            else desired = Steer(pos, target.Position, bearing, pilot);
+            else desired = FollowPath(pos, target.Position, bearing, pilot, dt);
         }
 
         var (sh, sv) = StickFor(desired);
         return (sh, sv, fire);
+    }
+
+    /// <summary>
+    /// Heads along a path round the walls to the target, planned on the arena's navigation grid and renewed
+    /// twice a second; without a path it steers straight, round whatever is in the way.
+    /// </summary>
+    private float FollowPath(Vector3 pos, Vector3 target, float bearing, Pilot pilot, float dt)
+    {
+        pilot.Replan -= dt;
+        if (pilot.Replan <= 0f)
+        {
+            pilot.Replan = 0.5f;
+            pilot.PathAt = 0;
+            if (!_engine.Navigation.CalculatePath(pos, target, pilot.Path)) pilot.Path.Clear();
+        }
+        while (pilot.PathAt < pilot.Path.Count && Flat(pilot.Path[pilot.PathAt] - pos).Length() < 1.6f) pilot.PathAt++;
+        if (pilot.PathAt < pilot.Path.Count) return YawOf(pilot.Path[pilot.PathAt] - pos);
+        return Steer(pos, target, bearing, pilot);
     }
 
     /// <summary>Picks the way to drive: straight at the target when the way is open, else the nearest open angle.</summary>
@@ -186,13 +247,13 @@ public sealed class MatchBot : IInputSource
         return Near(start, end, target) && !Near(start, end, self);
     }
 
-    private static bool Near(Vector3 a, Vector3 b, Vector3 p)
+    private static bool Near(Vector3 a, Vector3 b, Vector3 p, float within = HitRadius)
     {
         var ab = Flat(b - a);
         var ap = Flat(p - a);
         float len2 = ab.LengthSquared();
         float t = len2 > 0 ? Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f) : 0f;
-        return (ap - ab * t).Length() < HitRadius;
+        return (ap - ab * t).Length() < within;
     }
 
     /// <summary>

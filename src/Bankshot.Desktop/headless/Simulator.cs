@@ -105,6 +105,7 @@ internal sealed class MatchObserver
     private readonly List<bool> _alive = new();
     private readonly HashSet<TankShooting> _watched = new();
     private GameManager? _gm;
+    private bonus_manager? _bonus;
     private int _deaths;
 
     public MatchObserver(Engine engine, Transcript output)
@@ -125,6 +126,12 @@ internal sealed class MatchObserver
             _gm = gm;
             gm.RoundPlayStarted += OnRoundStart;
             gm.RoundScored += OnRoundScored;
+        }
+        var spawner = bonus_manager.mngr;
+        if (spawner != null && spawner != _bonus)
+        {
+            _bonus = spawner;
+            spawner.PickedUp += OnPickup;
         }
 
         for (int i = 0; i < gm.m_Tanks.Count; i++)
@@ -148,6 +155,15 @@ internal sealed class MatchObserver
                 _alive[i] = alive;
             }
         }
+    }
+
+    private void OnPickup(TankShooting tank, TankShooting.bullet_types kind)
+    {
+        int index = -1;
+        if (_gm != null)
+            for (int i = 0; i < _gm.m_Tanks.Count; i++)
+                if (_gm.m_Tanks[i].m_Instance == tank.Node) { index = i; break; }
+        _out.Begin("pickup", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString()).End();
     }
 
     private void OnRoundStart(GameManager gm)

@@ -57,9 +57,11 @@ public static class WindowHost
             Visuals = true,
         });
         // Muted from the start: the device is not even opened.
-        var audio = options.Mute ? RaylibAudioOutput.Silent(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log, false);
+        var audio = options.Mute ? RaylibAudioOutput.Fallback(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log);
         engine.Audio = audio;
+        var device = audio as RaylibAudioOutput;
         engine.Host = new DesktopHostServices(engine.Log);
+        engine.Ui.FitReferenceWidth = true; // a player can make the window any shape
         var renderer = new Renderer();
         renderer.Load();
         int exit = 0;
@@ -84,12 +86,13 @@ public static class WindowHost
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
+                input.CanvasHeight = engine.Ui.CanvasSize.Y;
                 engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
-                audio.Update();
+                device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
                 Raylib.BeginDrawing();
-                var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen);
+                var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen, engine.Ui.CanvasSize.Y);
                 try
                 {
                     renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -116,7 +119,7 @@ public static class WindowHost
                 Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
             }
             renderer.Unload();
-            audio.Dispose();
+            device?.Dispose();
             Raylib.CloseWindow();
         }
         return exit;

@@ -7,7 +7,7 @@ namespace Bankshot.Desktop;
 /// <summary>
 /// Keyboard, mouse, touch and two gamepads, read into the input snapshot once per step. Player 1 steers with
 /// W/A/S/D or gamepad 1's left stick and fires with left Ctrl, F or gamepad 1's A; player 2 steers with the
-/// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A. These drive the same named axes
+/// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A; a gamepad's Start is P (pause). These drive the same named axes
 /// and buttons the on-screen joystick and fire button publish, so the game reads one input path.
 /// </summary>
 public sealed class DesktopInput : IInputSource
@@ -18,12 +18,14 @@ public sealed class DesktopInput : IInputSource
     /// <summary>"Mouse X" per window pixel moved: a fast flick of a few hundred pixels reads as a few units.</summary>
     public const float MouseAxisPerPixel = 0.05f;
 
-    private static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    internal static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
     private readonly List<int> _touchIds = new();
     private readonly List<int> _seen = new();
 
     /// <summary>The window's size in screen pixels this frame (set by the host before each step).</summary>
     public Vector2 Window { get; set; } = new(1280, 720);
+    /// <summary>Height of the screen canvas in reference pixels this frame (the engine's UI decides it).</summary>
+    public float CanvasHeight { get; set; } = UiSpace.ReferenceHeight;
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -46,6 +48,11 @@ public sealed class DesktopInput : IInputSource
     public void Poll(InputState input)
     {
         for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].key, Raylib.IsKeyDown(KeyMap[i].raylib));
+
+        // A gamepad's Start button pauses, as P does on the keyboard.
+        bool start = (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight))
+            || (Raylib.IsGamepadAvailable(1) && Raylib.IsGamepadButtonDown(1, GamepadButton.MiddleRight));
+        if (start) input.SetKey(Key.P, true);
 
         bool pad1A = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
         bool pad2A = Raylib.IsGamepadAvailable(1) && Raylib.IsGamepadButtonDown(1, GamepadButton.RightFaceDown);
@@ -78,7 +85,7 @@ public sealed class DesktopInput : IInputSource
     private void PollPointers(InputState input)
     {
         var mouse = Raylib.GetMousePosition();
-        input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window, CanvasHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
 
         // Fingers. On a desktop without a touch screen raylib reports the pressed mouse as one touch at the
         // mouse's place; that one is already the mouse pointer.
@@ -90,7 +97,7 @@ public sealed class DesktopInput : IInputSource
             if (count == 1 && Vector2.DistanceSquared(pos, mouse) < 1f) continue;
             int id = TouchIdBase + Math.Max(0, Raylib.GetTouchPointId(i));
             _seen.Add(id);
-            input.SetPointer(id, UiSpace.WindowToReference(pos, Window), true);
+            input.SetPointer(id, UiSpace.WindowToReference(pos, Window, CanvasHeight), true);
         }
         for (int i = _touchIds.Count - 1; i >= 0; i--)
         {

@@ -82,12 +82,22 @@ internal static class LitShader
 
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
+        // Smooth value noise: soft blotches rather than square pixels.
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            float a = hash(i), b = hash(i + vec2(1.0, 0.0)), c = hash(i + vec2(0.0, 1.0)), d = hash(i + vec2(1.0, 1.0));
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
         float patternShade(vec3 p)
         {
             vec2 q = p.xz + patternOffset;
             if (pattern > 2.5) {
-                vec2 cell = floor(q * 2.0);
-                return 0.93 + 0.10 * hash(cell);
+                float n = 0.65 * noise(q * 1.3) + 0.35 * noise(q * 4.1 + 17.0);
+                return 0.93 + 0.11 * n;
             }
             if (pattern > 1.5) {
                 float c = mod(floor(q.x) + floor(q.y), 2.0);
@@ -110,11 +120,15 @@ internal static class LitShader
             vec3 base = colDiffuse.rgb * patternShade(fragPosition);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(v + toLight);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * step(0.0, dot(n, toLight));
-            vec3 lit = base * (ambient + lightColor * wrap) + lightColor * spec * 0.18;
-            // Highlights roll off instead of clipping: a white ground in full sun keeps its shading.
-            vec3 over = max(lit - vec3(0.78), vec3(0.0));
-            lit = min(lit, vec3(0.78)) + over / (vec3(1.0) + over / 0.22);
+            float highlight = pow(max(dot(n, h), 0.0), 40.0) * step(0.0, dot(n, toLight));
+            vec3 lit = base * (ambient + lightColor * wrap) + lightColor * highlight * 0.18;
+            // Highlights roll off instead of clipping: a white ground in full sun keeps its shading, and a
+            // bright colour is scaled as a whole, so an orange tank in the sun stays orange, not yellow.
+            float peak = max(lit.r, max(lit.g, lit.b));
+            if (peak > 0.78) {
+                float over = peak - 0.78;
+                lit *= (0.78 + over / (1.0 + over / 0.22)) / peak;
+            }
             vec3 c = mix(lit, base, clamp(emission, 0.0, 1.0));
             return vec4(c, colDiffuse.a);
         }

@@ -134,6 +134,7 @@ public sealed unsafe class Renderer
         {
             _view = ViewMath.Of(cam, screen.X / MathF.Max(1f, screen.Y));
             Draw3D();
+            SortFarToNear(_worldCanvases, _view.Position);
             for (int i = 0; i < _worldCanvases.Count; i++) _ui.DrawWorldCanvas(_worldCanvases[i], _view, screen);
         }
         if (_post != null && ColourFilterEnabled) DrawColourFilter(_post, screen);
@@ -159,6 +160,19 @@ public sealed unsafe class Renderer
     }
 
     private bool _in3D;
+
+    /// <summary>Health bars further away go first, so a nearer tank's bar covers a farther one's.</summary>
+    private static void SortFarToNear(List<Canvas> list, Vector3 eye)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            float d = Vector3.DistanceSquared(c.Node.Position, eye);
+            int j = i - 1;
+            while (j >= 0 && Vector3.DistanceSquared(list[j].Node.Position, eye) < d) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
 
     // ---------------------------------------------------------------- gathering
 

@@ -36,7 +36,7 @@ internal sealed class UiDrawer
 
     public void DrawScreenCanvas(Canvas canvas, Vector2 screen)
     {
-        var frame = new Frame(new Vector2(0, screen.Y), UiSpace.Scale(screen), false);
+        var frame = new Frame(new Vector2(0, screen.Y), UiSpace.Scale(screen, _engine?.Ui.CanvasSize.Y ?? UiSpace.ReferenceHeight), false);
         Rlgl.DisableBackfaceCulling();
         var children = canvas.Node.Children;
         for (int i = 0; i < children.Count; i++) DrawNode(children[i], frame, Vector2.Zero, Vector2.One);
@@ -195,13 +195,12 @@ internal sealed class UiDrawer
             var cps = entry.Lines[i];
             if (label.Outline)
             {
-                for (int dx = -1; dx <= 1; dx++)
-                for (int dy = -1; dy <= 1; dy++)
-                {
-                    if (dx == 0 && dy == 0) continue;
-                    float k = dx != 0 && dy != 0 ? 0.72f : 1f;
-                    _text.DrawLine(cps, label.Bold, pos + new Vector2(dx * o * k, dy * o * k), size, outline);
-                }
+                // Four diagonal copies: each covers both a horizontal and a vertical edge, half the cost of eight.
+                float d = o * 0.85f;
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(-d, -d), size, outline);
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(d, -d), size, outline);
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(-d, d), size, outline);
+                _text.DrawLine(cps, label.Bold, pos + new Vector2(d, d), size, outline);
             }
             _text.DrawLine(cps, label.Bold, pos, size, col);
         }

@@ -79,6 +79,23 @@ public readonly struct ViewMath
         m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z + m.M34 * v.W,
         m.M41 * v.X + m.M42 * v.Y + m.M43 * v.Z + m.M44 * v.W);
 
-    public static ViewMath Of(Camera camera, float aspect) =>
-        new(camera.Node.Position, camera.Node.Rotation, camera.FieldOfView, camera.Near, camera.Far, camera.Orthographic, camera.OrthographicSize, aspect);
+    /// <summary>The widest shape the game's views are framed for.</summary>
+    public const float FramedAspect = 16f / 9f;
+
+    /// <summary>
+    /// The camera's view on a window of this shape. A window narrower than 16:9 widens the vertical view so the
+    /// sides the game framed (the arena's edges) stay in sight, as the screen UI keeps its full width.
+    /// </summary>
+    public static ViewMath Of(Camera camera, float aspect)
+    {
+        float fov = camera.FieldOfView, size = camera.OrthographicSize;
+        if (aspect > 1e-3f && aspect < FramedAspect)
+        {
+            float k = FramedAspect / aspect;
+            size *= k;
+            float half = MathF.Tan(Math.Clamp(fov, 1f, 179f) * Rotations.Deg2Rad * 0.5f) * k;
+            fov = 2f * MathF.Atan(half) * Rotations.Rad2Deg;
+        }
+        return new(camera.Node.Position, camera.Node.Rotation, fov, camera.Near, camera.Far, camera.Orthographic, size, aspect);
+    }
 }

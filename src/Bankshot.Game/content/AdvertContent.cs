@@ -27,7 +27,7 @@ public static class AdvertContent
                     Kicker = "FROM THE MAKERS OF BANKSHOT",
                     Title = "SURVIVE THE SWARM",
                     Body = "One more enemy tank every round you win.\nPick 1 PLAYER in the menu.",
-                    Icon = "shield",
+                    Icon = "target",
                     Accent = new Color(0.90f, 0.62f, 0.0f),
                 };
         }

@@ -14,10 +14,10 @@ public static class LaserContent
     public const float BeamStart = 1.7f;
     /// <summary>How far the beam reaches: most of an arena, but not all of it.</summary>
     public const float BeamLength = 16f;
-    public const float BeamWidth = 0.4f;
+    public const float BeamWidth = 0.45f;
     /// <summary>Width of the volume that hits: a little wider than the drawn line, so a graze counts.</summary>
     public const float HitWidth = 0.6f;
-    public static readonly Color BeamColour = new(1f, 0.2f, 0.75f);
+    public static readonly Color BeamColour = new(1f, 0.05f, 0.55f);
 
     /// <summary>Adds the beam, switched off, under a tank; returns its node.</summary>
     public static Node AddBeam(Engine engine, Node tank)

@@ -34,7 +34,7 @@ public static class MatchUi
 
         // Round banner: a wide strip behind the round message.
         gm.round_canvas = Rect(engine, canvasNode, "RoundBanner", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(2400, 190));
-        gm.round_canvas.AddComponent<Image>().Color = new Color(0.05f, 0.06f, 0.08f, 0.6f);
+        gm.round_canvas.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.06f, 0.08f, 0.6f); i.Shape = ImageShape.Rect; });
         var ready = LabelNode(engine, gm.round_canvas, "GetReady", new Vector2(0.5f, 0.5f), new Vector2(0, -62), new Vector2(800, 50), "GET READY", 34);
         ready.GetComponent<Label>()!.Color = new Color(1f, 0.85f, 0.35f);
 
@@ -89,7 +89,7 @@ public static class MatchUi
         var dim = engine.CreateNode("Dim", node);
         var dimRect = dim.AddComponent<UIRect>();
         dimRect.Stretch = true;
-        dim.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.05f, 0.82f);
+        dim.AddComponent<Image>(i => { i.Color = new Color(0.02f, 0.03f, 0.05f, 0.82f); i.Shape = ImageShape.Rect; });
 
         var card = Rect(engine, node, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(820, 560));
         var cardImage = card.AddComponent<Image>();

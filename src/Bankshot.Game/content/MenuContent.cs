@@ -21,7 +21,7 @@ public static class MenuContent
         var camNode = engine.CreateNode("Main Camera");
         camNode.Position = new Vector3(0, 3.2f, -10f);
         camNode.EulerAngles = new Vector3(10f, 0, 0);
-        camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Background = Sky; });
+        var camera = camNode.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Background = Sky; });
         var sun = engine.CreateNode("Sun");
         sun.EulerAngles = new Vector3(50f, -35f, 0);
         sun.AddComponent<DirectionalLight>(l => { l.Intensity = 1.05f; l.Ambient = new Color(0.34f, 0.36f, 0.42f); });
@@ -29,8 +29,15 @@ public static class MenuContent
         var p1Tank = MenuScenery.BuildPreviewTank(engine, "Player1Preview", new Vector3(-ColumnX, 0, 0), 1.7f, 140f);
         var p2Tank = MenuScenery.BuildPreviewTank(engine, "Player2Preview", new Vector3(ColumnX, 0, 0), 1.7f, 220f);
         var aiTank = MenuScenery.BuildPreviewTank(engine, "OnePlayerPreview", new Vector3(0, 0, 5.5f), 1.2f, 180f);
-        foreach (var (x, z, s) in new[] { (-ColumnX, 0f, 1.7f), (ColumnX, 0f, 1.7f), (0f, 5.5f, 1.2f) })
-            Pedestal(engine, new Vector3(x, 0, z), s);
+        var p1Pedestal = Pedestal(engine, new Vector3(-ColumnX, 0, 0), 1.7f);
+        var p2Pedestal = Pedestal(engine, new Vector3(ColumnX, 0, 0), 1.7f);
+        Pedestal(engine, new Vector3(0, 0, 5.5f), 1.2f);
+        // Two dark enemy tanks face the one-player preview: the survival mode at a glance.
+        foreach (var (x, yaw) in new[] { (-2.3f, 215f), (2.3f, 145f) })
+        {
+            var enemy = MenuScenery.BuildPreviewTank(engine, "EnemyPreview", new Vector3(x, 0, 8.5f), 1.0f, yaw);
+            foreach (var r in enemy.GetComponentsInChildren<MeshRenderer>()) r.Color = new Color(0.30f, 0.31f, 0.35f);
+        }
 
         var canvasNode = engine.CreateNode("Canvas");
         canvasNode.AddComponent<Canvas>();
@@ -44,7 +51,7 @@ public static class MenuContent
         var bgImage = bgNode.AddComponent<Image>(i => { i.Color = Color.White; i.Shape = ImageShape.Rect; });
         bgImage.Enabled = false;
         canvasNode.AddComponent<background_slayt>(b => { b.bg_panel = bgImage; b.ss.AddRange(MenuScenery.Pictures); });
-        MenuScenery.Build(engine, bgImage, Sky);
+        MenuScenery.Build(engine, bgImage, Sky, camera);
 
         // ---- title
         MenuUi.Text(engine, canvasNode, "Title", top, new Vector2(0, -120), new Vector2(1300, 190), "BANKSHOT", 176, MenuUi.Gold);
@@ -62,9 +69,25 @@ public static class MenuContent
         var p1Name = Column(engine, canvasNode, "Player1", -ColumnPixels, "PLAYER 1", p1Tank, picker.p1_left, picker.p1_right);
         var p2Name = Column(engine, canvasNode, "Player2", ColumnPixels, "PLAYER 2", p2Tank, picker.p2_left, picker.p2_right);
         colors.AddComponent<MenuColorNames>(n => { n.picker = picker; n.p1 = p1Name; n.p2 = p2Name; });
+        canvasNode.AddComponent<MenuFraming>(f =>
+        {
+            f.ui.AddRange(new[] { "Player1Title", "Player1DragArea", "Player1Colour", "Player2Title", "Player2DragArea", "Player2Colour" }
+                .Select(n => canvasNode.Find(n)!));
+            f.stage.AddRange(new[] { p1Tank, p1Pedestal, p2Tank, p2Pedestal });
+            f.full_offset = ColumnPixels;
+            f.full_x = ColumnX;
+        });
 
-        picker.some_color = MenuUi.Text(engine, canvasNode, "SameColour", centre, new Vector2(0, -150), new Vector2(1000, 56),
-            "Pick two different colours for two players", 40, new Color(1f, 0.55f, 0.35f));
+        // The same-colour warning sits on a dark plate of its own so it reads over any backdrop.
+        var warning = MenuUi.Rect(engine, canvasNode, "SameColour", centre, new Vector2(0, -150), new Vector2(900, 64));
+        warning.GetComponent<UIRect>()!.RaycastTarget = false;
+        warning.AddComponent<Image>(i => { i.Color = new Color(0.12f, 0.03f, 0.02f, 0.85f); i.Roundness = 0.5f; });
+        picker.some_color = warning.AddComponent<Label>(l =>
+        {
+            l.Text = "Pick two different colours for two players";
+            l.FontSize = 38;
+            l.Color = new Color(1f, 0.62f, 0.42f);
+        });
 
         // ---- mode buttons, centre column under the one-player preview
         var difficulty = engine.CreateNode("Difficulty").AddComponent<select_AI_difficulty>();
@@ -99,12 +122,13 @@ public static class MenuContent
         engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; });
     }
 
-    private static void Pedestal(Engine engine, Vector3 at, float scale)
+    private static Node Pedestal(Engine engine, Vector3 at, float scale)
     {
         var n = engine.CreateNode("Pedestal");
         n.Position = at + new Vector3(0, -0.05f, 0);
         n.LocalScale = new Vector3(2.6f * scale, 0.12f, 2.6f * scale);
         n.AddComponent<MeshRenderer>(r => { r.Shape = MeshShape.Cylinder; r.Material = new Material("pedestal", new Color(0.2f, 0.22f, 0.26f)) { Pattern = "noise" }; });
+        return n;
     }
 
     /// <summary>A player's column: name, a drag area over the preview tank, and the colour arrows with the colour's name.</summary>
@@ -163,7 +187,8 @@ public static class MenuContent
             () => { link.OpenLink(); redirect.redirect(); });
         MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -450), new Vector2(560, 96), "OUR OTHER GAME", face, MenuUi.Ink, 40, link.OpenLinkJSPlugin);
         MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(560, 96), "PRIVACY POLICY", face, MenuUi.Ink, 40, link.OpenPrivacyLink);
-        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(760, 40), "In a match: Escape or P pauses", 28, MenuUi.Muted);
+        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(760, 40), "Keys: A / D and ← / → pick colours, 1 or 2 starts", 28, MenuUi.Muted);
+        MenuUi.Text(engine, card, "PauseKeys", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 40), "In a match: Escape or P pauses", 28, MenuUi.Muted);
         MenuUi.IconButton(engine, card, "Close", new Vector2(1, 1), new Vector2(-60, -60), 80, "close", menu.HideSetting);
         return panel;
     }
@@ -225,5 +250,43 @@ public sealed class MenuKeys : Behaviour
         if (input.GetKeyDown(Key.Right)) picker.p2_right();
         if (input.GetKeyDown(Key.Digit1)) difficulty.oc();
         if (input.GetKeyDown(Key.Digit2)) picker.save_color(false);
+    }
+}
+
+/// <summary>
+/// Keeps the two player columns on screen in narrow windows: they stand 500 reference pixels either side of the
+/// centre, closer in when the window is narrower than that leaves room for, and the preview tanks move with them.
+/// </summary>
+public sealed class MenuFraming : Behaviour
+{
+    /// <summary>The columns' widgets, player 1's first (left) then player 2's (right).</summary>
+    public List<Node> ui = new();
+    /// <summary>Tank and pedestal of player 1, then of player 2.</summary>
+    public List<Node> stage = new();
+    public float full_offset = 500f;
+    public float full_x = 5.33f;
+    /// <summary>Room kept between a column's centre and the window's edge.</summary>
+    public float margin = 250f;
+    private float _applied = float.NaN;
+
+    protected override void EveryFrame()
+    {
+        float half = Engine.Ui.CanvasSize.X * 0.5f;
+        float offset = MathF.Max(330f, MathF.Min(full_offset, half - margin));
+        if (offset == _applied) return;
+        _applied = offset;
+        for (int i = 0; i < ui.Count; i++)
+        {
+            var r = ui[i].GetComponent<UIRect>();
+            if (r == null) continue;
+            float sign = i < ui.Count / 2 ? -1f : 1f;
+            r.AnchoredPosition = new Vector2(sign * offset, r.AnchoredPosition.Y);
+        }
+        float x = full_x * offset / full_offset;
+        for (int i = 0; i < stage.Count; i++)
+        {
+            var p = stage[i].Position;
+            stage[i].Position = new Vector3((i < stage.Count / 2 ? -1f : 1f) * x, p.Y, p.Z);
+        }
     }
 }

@@ -12,15 +12,24 @@ public static class MenuScenery
 {
     public static readonly string[] Pictures = { "ice", "dust", "forest" };
 
-    public static MenuBackdrop Build(Engine engine, Image model, Color sky)
+    public static MenuBackdrop Build(Engine engine, Image model, Color sky, Camera? camera)
     {
         var root = engine.CreateNode("Backdrop");
         var backdrop = root.AddComponent<MenuBackdrop>();
         backdrop.model = model;
         backdrop.sky = sky;
-        foreach (var p in Pictures) backdrop.Add(p, BuildSet(engine, root, p));
+        backdrop.camera = camera;
+        foreach (var p in Pictures) backdrop.Add(p, BuildSet(engine, root, p), ThemeSky(p));
         return backdrop;
     }
+
+    /// <summary>Each theme's evening sky: dark enough that the gold title and white text read on all of them.</summary>
+    private static Color ThemeSky(string theme) => theme switch
+    {
+        "ice" => new Color(0.09f, 0.15f, 0.25f),
+        "dust" => new Color(0.19f, 0.11f, 0.09f),
+        _ => new Color(0.05f, 0.13f, 0.11f),
+    };
 
     private static Node BuildSet(Engine engine, Node parent, string theme)
     {
@@ -133,14 +142,15 @@ public sealed class MenuBackdrop : Behaviour
 {
     public Image? model;
     public Color sky;
-    private readonly List<(string name, Node root, List<(Material m, Color c)> mats)> _sets = new();
+    public Camera? camera;
+    private readonly List<(string name, Node root, Color sky, List<(Material m, Color c)> mats)> _sets = new();
 
-    public void Add(string name, Node root)
+    public void Add(string name, Node root, Color themeSky)
     {
         var mats = new List<(Material, Color)>();
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (r.Material != null && !mats.Exists(x => x.Item1 == r.Material)) mats.Add((r.Material, r.Material.Color));
-        _sets.Add((name, root, mats));
+        _sets.Add((name, root, themeSky, mats));
     }
 
     protected override void WhenEnabled() => Apply();
@@ -150,12 +160,13 @@ public sealed class MenuBackdrop : Behaviour
     {
         string? picture = model?.ShownSprite;
         float alpha = Math.Clamp(model?.Color.A ?? 1f, 0f, 1f);
-        foreach (var (name, root, mats) in _sets)
+        foreach (var (name, root, themeSky, mats) in _sets)
         {
             bool on = name == picture;
             if (root.ActiveSelf != on) root.SetActive(on);
             if (!on) continue;
             foreach (var (m, c) in mats) m.Color = Color.Lerp(sky, c, alpha);
+            if (camera != null) camera.Background = Color.Lerp(sky, themeSky, alpha);
         }
     }
 }

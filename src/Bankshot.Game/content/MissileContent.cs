@@ -14,11 +14,14 @@ public static class MissileContent
     /// <summary>Forward step per frame × 100: 0.3 units a frame, 18 units a second at 60 frames.</summary>
     public const float MissileSpeed = 30f;
     /// <summary>Homing rate: a clear curve toward the marker, yet a tank that jinks can make it miss.</summary>
-    public const int MissileLookSpeed = 4;
+    public const int MissileLookSpeed = 5;
     /// <summary>Straight flight first, so the missile leaves its own tank behind before it turns.</summary>
     public const float MissileTimeTillTrack = 0.35f;
-    /// <summary>Detonates this close to the marker: closer than half a tank's length.</summary>
-    public const float MissileProximity = 0.9f;
+    /// <summary>
+    /// Detonates this close to the marker. The marker lies on the ground and the missile flies at barrel
+    /// height (0.85), so this leaves a little over a unit across the ground: inside the tank's outline.
+    /// </summary>
+    public const float MissileProximity = 1.6f;
     public const int MissileTimeTillExpire = 5;
     /// <summary>Launcher position in front of the tank's nose, at barrel height, clear of the tank's own body.</summary>
     public static readonly Vector3 LauncherOffset = new(0, 0.85f, 1.5f);
@@ -57,27 +60,30 @@ public static class MissileContent
 
         var white = new Material("missile body", MissileModelWhite) { Emission = 0.25f };
         var red = new Material("missile nose", new Color(0.9f, 0.12f, 0.1f)) { Emission = 0.4f };
-        Part(engine, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 0.55f, 0.2f), white, Rotations.FromEuler(90, 0, 0))
+        // The model is drawn a size up from its touch radius so that it reads in flight at match distance.
+        var model = engine.CreateNode("Model", root);
+        model.LocalScale = new Vector3(1.5f);
+        Part(engine, model, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 0.55f, 0.2f), white, Rotations.FromEuler(90, 0, 0))
             .GetComponent<MeshRenderer>()!.CastsShadow = true;
-        Part(engine, root, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.36f), new Vector3(0.2f, 0.2f, 0.2f), red, Rotations.FromEuler(90, 0, 0));
+        Part(engine, model, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.36f), new Vector3(0.2f, 0.2f, 0.2f), red, Rotations.FromEuler(90, 0, 0));
         for (int i = 0; i < 4; i++)
         {
             var q = Rotations.FromEuler(0, 0, 45f + 90f * i);
-            Part(engine, root, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.13f, 0, -0.22f), q), new Vector3(0.13f, 0.025f, 0.14f), red, q);
+            Part(engine, model, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.13f, 0, -0.22f), q), new Vector3(0.13f, 0.025f, 0.14f), red, q);
         }
 
         var flameNode = engine.CreateNode("Flame", root);
-        flameNode.LocalPosition = new Vector3(0, 0, -0.32f);
+        flameNode.LocalPosition = new Vector3(0, 0, -0.45f);
         flameNode.LocalRotation = Rotations.FromEuler(-90, 0, 0); // emit backwards
         var flame = flameNode.AddComponent<ParticleEffect>();
-        flame.Looping = true; flame.PlayOnEnable = true; flame.Burst = 0; flame.RatePerSecond = 70f; flame.Spread = 14f;
-        flame.StartSpeed = 3f; flame.Lifetime = 0.28f; flame.StartSize = 0.24f; flame.EndSizeFactor = 0.3f; flame.Drag = 1f;
+        flame.Looping = true; flame.PlayOnEnable = true; flame.Burst = 0; flame.RatePerSecond = 90f; flame.Spread = 14f;
+        flame.StartSpeed = 3f; flame.Lifetime = 0.28f; flame.StartSize = 0.34f; flame.EndSizeFactor = 0.3f; flame.Drag = 1f;
         flame.StartColor = new Color(1f, 0.8f, 0.3f); flame.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
         var smokeNode = engine.CreateNode("Smoke", root);
-        smokeNode.LocalPosition = new Vector3(0, 0, -0.4f);
+        smokeNode.LocalPosition = new Vector3(0, 0, -0.55f);
         var smoke = smokeNode.AddComponent<ParticleEffect>();
-        smoke.Looping = true; smoke.PlayOnEnable = true; smoke.Burst = 0; smoke.RatePerSecond = 25f; smoke.StartSpeed = 0.3f;
-        smoke.Lifetime = 0.9f; smoke.StartSize = 0.2f; smoke.EndSizeFactor = 3f; smoke.Gravity = -0.5f;
+        smoke.Looping = true; smoke.PlayOnEnable = true; smoke.Burst = 0; smoke.RatePerSecond = 35f; smoke.StartSpeed = 0.3f;
+        smoke.Lifetime = 0.9f; smoke.StartSize = 0.28f; smoke.EndSizeFactor = 3f; smoke.Gravity = -0.5f;
         smoke.StartColor = new Color(0.8f, 0.8f, 0.8f, 0.45f); smoke.EndColor = new Color(0.6f, 0.6f, 0.6f, 0f);
 
         var beep = root.AddComponent<AudioSource>();

@@ -5,19 +5,23 @@ using static Bankshot.Game.PowerupContent;
 namespace Bankshot.Game;
 
 /// <summary>
-/// The power-up and the five models it can show. The power-up is a glassy gold box on a glowing ring, so it
-/// reads as "something to pick up" on every theme; inside floats the kind's model, each a different
-/// silhouette and colour: shrapnel a red spiked ball, big a fat black shell with a yellow band, laser a
-/// glowing magenta rod, guided a white rocket with a red nose.
+/// The power-up and the five models it can show. The power-up is a glass box with a dark frame on a dark
+/// base ring, so it stands out on the pale ice and dust grounds as on the green forest; inside floats the
+/// kind's model over a glowing ring in the kind's colour, each a different silhouette: shrapnel a red
+/// spiked ball, big a fat black shell with a yellow band, laser a glowing magenta rod, guided a white rocket
+/// with a red nose over a cyan ring.
 /// </summary>
 public static class PowerupModels
 {
     /// <summary>Height of a power-up's centre above the ground.</summary>
-    public const float CentreHeight = 0.75f;
+    public const float CentreHeight = 0.8f;
     /// <summary>Edge of the power-up box; a little smaller than a tank, so it reads as a pickup, not an obstacle.</summary>
     public const float BoxSize = 1f;
 
-    public static readonly Color Gold = new(1f, 0.82f, 0.3f);
+    public static readonly Color Glass = new(0.92f, 0.97f, 1f);
+    public static readonly Color FrameDark = new(0.2f, 0.23f, 0.3f);
+    public static readonly Color BigYellow = new(1f, 0.85f, 0.1f);
+    public static readonly Color GuidedCyan = new(0.3f, 0.9f, 1f);
     public static readonly Color ShrapnelRed = new(0.95f, 0.22f, 0.12f);
     public static readonly Color LaserMagenta = new(1f, 0.2f, 0.75f);
     public static readonly Color MissileWhite = new(0.95f, 0.95f, 0.92f);
@@ -26,51 +30,58 @@ public static class PowerupModels
 
     public static readonly Template ShrapnelModel = new("BonusModelShrapnel", e =>
     {
-        var root = e.CreateNode("ShrapnelModel");
-        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var top = e.CreateNode("ShrapnelModel");
+        var root = Lifted(e, top);
         var red = new Material("bonus shrapnel", ShrapnelRed) { Emission = 0.5f };
         var spike = new Material("bonus shrapnel spike", new Color(1f, 0.6f, 0.2f)) { Emission = 0.6f };
-        Part(e, root, "Core", MeshShape.Sphere, Vector3.Zero, new Vector3(0.42f), red);
+        Part(e, root, "Core", MeshShape.Sphere, Vector3.Zero, new Vector3(0.6f), red);
+        KindRing(e, root, ShrapnelRed);
         for (int i = 0; i < 8; i++)
         {
             var dir = Rotations.Yaw(45f * i);
-            Part(e, root, "Spike", MeshShape.Cone, Vector3.Transform(new Vector3(0, 0, 0.3f), dir), new Vector3(0.14f, 0.26f, 0.14f), spike,
+            Part(e, root, "Spike", MeshShape.Cone, Vector3.Transform(new Vector3(0, 0, 0.42f), dir), new Vector3(0.2f, 0.36f, 0.2f), spike,
                 dir * Rotations.FromEuler(90, 0, 0));
         }
-        return root;
+        return top;
     });
 
     public static readonly Template BigModel = new("BonusModelBig", e =>
     {
-        var root = e.CreateNode("BigModel");
-        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var top = e.CreateNode("BigModel");
+        var root = Lifted(e, top);
         var black = new Material("bonus big", new Color(0.12f, 0.12f, 0.14f)) { Emission = 0.1f };
         var band = new Material("bonus big band", new Color(1f, 0.85f, 0.1f)) { Emission = 0.6f };
-        Part(e, root, "Shell", MeshShape.Sphere, Vector3.Zero, new Vector3(0.72f), black);
-        Part(e, root, "Band", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.76f, 0.12f, 0.76f), band);
-        return root;
+        Part(e, root, "Shell", MeshShape.Sphere, Vector3.Zero, new Vector3(0.92f), black);
+        Part(e, root, "Band", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.96f, 0.16f, 0.96f), band);
+        KindRing(e, root, BigYellow);
+        return top;
     });
 
     public static readonly Template LaserModel = new("BonusModelLaser", e =>
     {
-        var root = e.CreateNode("LaserModel");
-        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var top = e.CreateNode("LaserModel");
+        var root = Lifted(e, top);
         var glow = new Material("bonus laser", LaserMagenta) { Emission = 1f };
+        var core = new Material("bonus laser core", new Color(1f, 0.85f, 0.96f)) { Emission = 1f };
         var metal = new Material("bonus laser metal", new Color(0.75f, 0.78f, 0.82f));
-        Part(e, root, "Rod", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.14f, 0.95f, 0.14f), glow, Rotations.FromEuler(90, 0, 0));
-        Part(e, root, "RingA", MeshShape.Cylinder, new Vector3(0, 0, -0.22f), new Vector3(0.34f, 0.06f, 0.34f), metal, Rotations.FromEuler(90, 0, 0));
-        Part(e, root, "RingB", MeshShape.Cylinder, new Vector3(0, 0, 0.22f), new Vector3(0.34f, 0.06f, 0.34f), metal, Rotations.FromEuler(90, 0, 0));
-        Part(e, root, "Lens", MeshShape.Sphere, new Vector3(0, 0, 0.48f), new Vector3(0.2f), glow);
-        return root;
+        Part(e, root, "Rod", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.24f, 1.25f, 0.24f), core, Rotations.FromEuler(90, 0, 0));
+        KindRing(e, root, LaserMagenta);
+        Part(e, root, "RingA", MeshShape.Cylinder, new Vector3(0, 0, -0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
+        Part(e, root, "RingB", MeshShape.Cylinder, new Vector3(0, 0, 0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
+        Part(e, root, "Lens", MeshShape.Sphere, new Vector3(0, 0, 0.6f), new Vector3(0.28f), glow);
+        return top;
     });
 
     public static readonly Template GuidedModel = new("BonusModelGuided", e =>
     {
-        var root = e.CreateNode("GuidedModel");
-        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var top = e.CreateNode("GuidedModel");
+        var holder = Lifted(e, top);
+        KindRing(e, holder, GuidedCyan);
+        var root = e.CreateNode("Rocket", holder);
         root.LocalRotation = Rotations.FromEuler(-30, 0, 0); // nose up: it reads as a rocket at once
         var white = new Material("bonus missile", MissileWhite) { Emission = 0.2f };
         var red = new Material("bonus missile nose", new Color(0.9f, 0.1f, 0.1f)) { Emission = 0.4f };
+        root.LocalScale = new Vector3(1.75f);
         Part(e, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.22f, 0.6f, 0.22f), white, Rotations.FromEuler(90, 0, 0));
         Part(e, root, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.4f), new Vector3(0.22f, 0.22f, 0.22f), red, Rotations.FromEuler(90, 0, 0));
         for (int i = 0; i < 4; i++)
@@ -78,17 +89,17 @@ public static class PowerupModels
             var q = Rotations.FromEuler(0, 0, 90f * i);
             Part(e, root, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.14f, 0, -0.24f), q), new Vector3(0.14f, 0.03f, 0.16f), red, q);
         }
-        return root;
+        return top;
     });
 
     /// <summary>A kind the weapon does not have: three small green balls in a row. Never shown in play.</summary>
     public static readonly Template SerialModel = new("BonusModelSerial", e =>
     {
-        var root = e.CreateNode("SerialModel");
-        root.LocalPosition = new Vector3(0, CentreHeight, 0);
+        var top = e.CreateNode("SerialModel");
+        var root = Lifted(e, top);
         var green = new Material("bonus serial", new Color(0.1f, 0.8f, 0.4f)) { Emission = 0.4f };
         for (int i = -1; i <= 1; i++) Part(e, root, "Ball", MeshShape.Sphere, new Vector3(0, 0, 0.28f * i), new Vector3(0.22f), green);
-        return root;
+        return top;
     });
 
     private static Node BuildBonus(Engine engine)
@@ -96,32 +107,36 @@ public static class PowerupModels
         var root = engine.CreateNode("Bonus");
         root.Layer = Layers.Bonus;
 
-        // The box itself: a glassy gold crate the kind's model shows through.
+        // The box itself: faint glass the kind's model shows through.
         var look = root.AddComponent<MeshRenderer>();
         look.Shape = MeshShape.Box;
-        look.Material = new Material("bonus box", Gold.WithAlpha(0.32f)) { Emission = 0.35f };
+        look.Material = new Material("bonus box", Glass.WithAlpha(0.16f)) { Emission = 0.3f };
         look.Offset = new Vector3(0, CentreHeight, 0); // the unit box, lifted to stand on the ground
 
-        var frameMat = new Material("bonus frame", Gold) { Emission = 0.5f };
+        // A dark frame (corner posts and a top rim) outlines the box on every ground.
+        var frameMat = new Material("bonus frame", FrameDark);
         var frame = engine.CreateNode("Frame", root);
-        float h = BoxSize / 2f;
+        float h = BoxSize / 2f, top = CentreHeight + h;
         for (int i = 0; i < 4; i++)
         {
-            // Four gold posts at the box's corners give it a crisp outline in the top-down view.
             float x = (i & 1) == 0 ? -h : h, z = (i & 2) == 0 ? -h : h;
-            Part(engine, frame, "Post", MeshShape.Box, new Vector3(x, CentreHeight, z), new Vector3(0.08f, BoxSize, 0.08f), frameMat);
+            Part(engine, frame, "Post", MeshShape.Box, new Vector3(x, CentreHeight, z), new Vector3(0.05f, BoxSize, 0.05f), frameMat);
         }
-        Part(engine, frame, "Top", MeshShape.Box, new Vector3(0, CentreHeight + h, 0), new Vector3(BoxSize, 0.05f, BoxSize),
-            new Material("bonus lid", Gold.WithAlpha(0.5f)) { Emission = 0.5f });
-        Part(engine, frame, "Halo", MeshShape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(BoxSize * 1.7f, 0.02f, BoxSize * 1.7f),
-            new Material("bonus halo", Gold.WithAlpha(0.4f)) { Unlit = true });
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Rotations.Yaw(90f * i);
+            Part(engine, frame, "Rim", MeshShape.Box, new Vector3(0, top, 0) + Vector3.Transform(new Vector3(0, 0, h), q),
+                new Vector3(BoxSize + 0.05f, 0.05f, 0.05f), frameMat, q);
+        }
+        Part(engine, frame, "Base", MeshShape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(BoxSize * 1.9f, 0.02f, BoxSize * 1.9f),
+            new Material("bonus base", FrameDark.WithAlpha(0.45f)) { Unlit = true });
 
         var sparkle = engine.CreateNode("Sparkle", root);
         sparkle.LocalPosition = new Vector3(0, 0.2f, 0);
         var fx = sparkle.AddComponent<ParticleEffect>();
         fx.Looping = true; fx.PlayOnEnable = true; fx.Burst = 0; fx.RatePerSecond = 8f; fx.Spread = 25f;
         fx.StartSpeed = 1.2f; fx.Lifetime = 0.9f; fx.StartSize = 0.14f; fx.EndSizeFactor = 0.2f; fx.Drag = 0.5f;
-        fx.StartColor = new Color(1f, 0.95f, 0.6f); fx.EndColor = new Color(1f, 0.8f, 0.3f, 0f);
+        fx.StartColor = new Color(1f, 1f, 0.85f); fx.EndColor = new Color(1f, 0.9f, 0.5f, 0f);
 
         // The trigger comes on once the power-up stands at its spawn point.
         root.AddComponent<BoxCollider>(b =>
@@ -153,5 +168,23 @@ public static class PowerupModels
             b.destroy_clip = PowerupSounds.Vanish;
         });
         return root;
+    }
+
+    /// <summary>
+    /// The model's body, lifted to the box's centre under a root at the power-up's origin (an instantiated
+    /// template's root takes the placement it is given, so the height lives one node down).
+    /// </summary>
+    private static Node Lifted(Engine e, Node top)
+    {
+        var body = e.CreateNode("Body", top);
+        body.LocalPosition = new Vector3(0, CentreHeight, 0);
+        return body;
+    }
+
+    /// <summary>The kind's colour as a glowing ring on the ground under the model (it goes with the model).</summary>
+    private static void KindRing(Engine e, Node modelRoot, Color colour)
+    {
+        Part(e, modelRoot, "KindRing", MeshShape.Cylinder, new Vector3(0, 0.05f - CentreHeight, 0), new Vector3(BoxSize * 1.5f, 0.02f, BoxSize * 1.5f),
+            new Material("bonus kind ring", colour.WithAlpha(0.75f)) { Unlit = true });
     }
 }

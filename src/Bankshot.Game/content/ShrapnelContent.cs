@@ -36,7 +36,7 @@ public static class ShrapnelContent
     private static Node BuildFragment(Engine engine)
     {
         var root = Ball(engine, "Fragment", 0.14f, 0.5f, new Material("shrapnel fragment", new Color(1f, 0.45f, 0.15f)) { Emission = 0.9f },
-            trailColour: new Color(1f, 0.6f, 0.2f, 0.6f), trailRate: 30f);
+            trailColour: new Color(1f, 0.6f, 0.2f, 0.6f), trailRate: 30f, shadow: false); // eight shadows would blot the burst
         root.GetComponent<ball_bullet>()!.m_MaxLifeTime = sharapnel_position.FragmentLife;
         return root;
     }
@@ -75,7 +75,8 @@ public static class ShrapnelContent
     }
 
     /// <summary>A shell body like the normal one: a bouncing solid ball, a tank-only trigger, a model and a trail.</summary>
-    private static Node Ball(Engine engine, string name, float radius, float blastRadius, Material material, Color trailColour, float trailRate)
+    private static Node Ball(Engine engine, string name, float radius, float blastRadius, Material material, Color trailColour, float trailRate,
+        bool shadow = true)
     {
         var root = engine.CreateNode(name);
         root.Layer = Layers.Shells;
@@ -95,7 +96,7 @@ public static class ShrapnelContent
         trigger.CollidesWith = LayerMask.Of(Layers.Players);
 
         var model = Part(engine, root, "Ball", MeshShape.Sphere, Vector3.Zero, new Vector3(radius * 2f), material);
-        model.GetComponent<MeshRenderer>()!.CastsShadow = true;
+        model.GetComponent<MeshRenderer>()!.CastsShadow = shadow;
 
         var trail = engine.CreateNode("Trail", root).AddComponent<ParticleEffect>();
         trail.Looping = true; trail.PlayOnEnable = true; trail.Burst = 0; trail.RatePerSecond = trailRate; trail.StartSpeed = 0.3f;

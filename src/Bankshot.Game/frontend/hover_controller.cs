@@ -28,4 +28,10 @@ public class hover_controller : Behaviour, IPointerEnter, IPointerExit, IPointer
     public void EndHover() => Node.LocalScale = Vector3.One;
 
     public void Click() => source?.PlayOneShot(click_clip);
+
+    /// <summary>A button whose panel closes under the pointer gets no exit; it must not come back enlarged.</summary>
+    protected override void WhenDisabled()
+    {
+        if (_listening && !Node.IsDestroyed) EndHover();
+    }
 }

@@ -1,5 +1,11 @@
 namespace Bankshot.Platform;
 
+/// <summary>
+/// The unit primitives. Each fills the unit cube around its node's origin before the node's scale: a box
+/// 1 × 1 × 1, a sphere 1 across, a cylinder 1 across and 1 tall, a cone with a base 1 across and its tip 0.5
+/// up, a capsule half as wide as it is tall (a pill standing up), a plane 1 × 1 facing up, and a quad 1 × 1
+/// standing upright and facing −z (toward a camera behind it).
+/// </summary>
 public enum MeshShape { Box, Sphere, Cylinder, Capsule, Plane, Cone, Quad }
 
 /// <summary>

@@ -72,12 +72,8 @@ public sealed class HouseAdvertService : IAdvertService
     {
         var ad = _showing;
         if (ad == null) return;
-        _showing = null;
+        TakeDown();
         _closedFrame = _engine.Time.FrameCount;
-        var overlay = _overlay;
-        _overlay = null;
-        overlay?.Destroy();
-        if (PauseAppWhileShowing && _engine.Time.Scale == 0f) _engine.Time.Scale = _sceneChanged ? 1f : _scaleBefore;
         ad.RaiseClosed();
     }
 
@@ -98,7 +94,12 @@ public sealed class HouseAdvertService : IAdvertService
 
     internal void Forget(HouseInterstitial ad)
     {
-        if (_showing != ad) return;
+        if (_showing == ad) TakeDown();
+    }
+
+    /// <summary>Removes the card and lets the game run again: at its old pace, or at full pace in a scene that opened meanwhile.</summary>
+    private void TakeDown()
+    {
         _showing = null;
         var overlay = _overlay;
         _overlay = null;
@@ -129,12 +130,12 @@ public sealed class HouseAdvertService : IAdvertService
 
         // The dim backdrop covers the whole screen and takes every pointer, so nothing under it is pressed.
         var dim = Rect(root, "Backdrop", Vector2.Zero, Vector2.Zero, stretch: true);
-        dim.AddComponent<Image>(i => { i.Color = new Color(0.02f, 0.03f, 0.05f, 0.92f); i.Shape = ImageShape.Rect; });
+        dim.AddComponent<Image>(i => { i.Color = new Color(0.02f, 0.03f, 0.05f, 0.97f); i.Shape = ImageShape.Rect; });
 
         var card = Rect(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(1100, 700));
         card.AddComponent<Image>(i => { i.Color = c.Card; i.Roundness = 0.06f; });
-        var band = Rect(card, "Band", new Vector2(0.5f, 1f), new Vector2(1100, 16), new Vector2(0, -8));
-        band.AddComponent<Image>(i => { i.Color = c.Accent; i.Shape = ImageShape.Rect; });
+        var band = Rect(card, "Band", new Vector2(0.5f, 1f), new Vector2(1000, 12), new Vector2(0, -22));
+        band.AddComponent<Image>(i => { i.Color = c.Accent; i.Roundness = 0.5f; });
 
         Text(card, "Kicker", c.Kicker, 30, new Color(0.7f, 0.74f, 0.8f), new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(1000, 40));
         if (!string.IsNullOrEmpty(c.Icon))

@@ -39,7 +39,24 @@ public sealed class UiEvents
     public Vector2 ScreenPixels { get; set; } = new(1920, 1080);
 
     /// <summary>Size of a screen canvas in reference pixels: 1080 high, as wide as the window's shape.</summary>
-    public Vector2 CanvasSize => new(MathF.Max(1f, ScreenPixels.X / MathF.Max(1f, ScreenPixels.Y) * ReferenceHeight), ReferenceHeight);
+    public Vector2 CanvasSize
+    {
+        get
+        {
+            float aspect = MathF.Max(1f, ScreenPixels.X) / MathF.Max(1f, ScreenPixels.Y);
+            // A window narrower than 16:9 keeps the full reference width and grows taller, so nothing is cut off at the sides.
+            if (FitReferenceWidth && aspect < ReferenceWidth / ReferenceHeight) return new(ReferenceWidth, ReferenceWidth / aspect);
+            return new(MathF.Max(1f, aspect * ReferenceHeight), ReferenceHeight);
+        }
+    }
+
+    public const float ReferenceWidth = 1920f;
+
+    /// <summary>
+    /// Off (the default): the canvas is always 1080 high. On (the desktop window, which a player can make any
+    /// shape): a window narrower than 16:9 gets a canvas 1920 wide and taller than 1080 instead.
+    /// </summary>
+    public bool FitReferenceWidth { get; set; }
 
     /// <summary>True while any pointer is pressed on a widget (the host can then skip world clicks).</summary>
     public bool PointerOverUi { get; private set; }

@@ -100,44 +100,45 @@ public sealed class BlocksTests
     public void Patrol_visits_the_points_in_order_and_wraps_moving_on_only_when_arrived_and_planned()
     {
         using var world = new TestWorld();
-        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 10f);
+        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 8f);
         var agent = brain.navMeshAgent!;
         agent.StoppingDistance = 0.5f;
         var points = new List<Node>();
-        for (int i = 0; i < 3; i++)
+        foreach (var at in new[] { new Vector3(6, 0, 0), new Vector3(6, 0, 6), new Vector3(0, 0, 6) })
         {
-            var p = world.Engine.CreateNode("wp" + i);
-            p.Position = new Vector3(10 * i, 0, 5);
+            var p = world.Engine.CreateNode("wp");
+            p.Position = at;
             points.Add(p);
         }
+        var remain = new State();
+        brain.currentState = new State { actions = new Bankshot.Game.AI.Action[] { new PatrolAction() } };
+        brain.remainState = remain;
         brain.wayPointList = points;
-        var patrol = new PatrolAction();
-        var visited = new List<int>();
+        brain.aiActive = true;
 
-        for (int leg = 0; leg < 4; leg++)
+        var order = new List<int> { 0 };
+        for (int f = 0; f < 60 * 12 && order.Count < 5; f++)
         {
-            patrol.Act(brain);
-            visited.Add(points.IndexOf(points.Find(p => p.Position == agent.Destination)!));
-            int target = brain.nextWayPoint;
-
-            agent.IsStopped = true;
-            agent.PathPending = false;
-            agent.RemainingDistance = 0.51f; // not there yet
-            patrol.Act(brain);
-            Assert.False(agent.IsStopped); // patrolling always resumes the agent
-            Assert.Equal(target, brain.nextWayPoint);
-
-            agent.RemainingDistance = 0.5f;
-            agent.PathPending = true; // there, but a new path is being planned
-            patrol.Act(brain);
-            Assert.Equal(target, brain.nextWayPoint);
-
-            agent.PathPending = false;
-            patrol.Act(brain);
-            Assert.Equal((target + 1) % 3, brain.nextWayPoint);
+            int before = brain.nextWayPoint;
+            world.Frames(1);
+            if (brain.nextWayPoint == before) continue;
+            order.Add(brain.nextWayPoint);
+            var left = points[before].Position - brain.Node.Position;
+            left.Y = 0;
+            Assert.True(left.Length() <= 0.5f + 1e-3f, $"moved on from {before} at {left.Length():0.00} away");
         }
+        Assert.Equal(new[] { 0, 1, 2, 0, 1 }, order);
 
-        Assert.Equal(new[] { 0, 1, 2, 0 }, visited);
+        // Standing on the point while a path is still being planned does not count as arrived.
+        int target = brain.nextWayPoint;
+        agent.SetDestination(points[target].Position);
+        brain.Node.Position = points[target].Position;
+        agent.PathPending = true;
+        new PatrolAction().Act(brain);
+        Assert.Equal(target, brain.nextWayPoint);
+        agent.PathPending = false;
+        new PatrolAction().Act(brain);
+        Assert.Equal((target + 1) % 3, brain.nextWayPoint);
     }
 
     [Fact]

@@ -42,17 +42,31 @@ public class LevelTests
         Assert.NotNull(bonus.GetComponent<bonus_spawn>());
         Assert.True(bonus.ChildCount >= 4);
 
-        // Every spawn and power-up point reaches every other; the waypoints form a loop that can be driven.
-        var grid = new Reach(map);
-        var points = spawns.Children.Concat(bonus.Children).Concat(waypoints.Children).Select(p => map.ToCell(p.Position)).ToList();
-        var from = grid.From(points[0]);
-        foreach (var p in points) Assert.True(from.Contains(p), $"Level{n}: point at {p} cannot be reached");
-        for (int i = 0; i < waypoints.ChildCount; i++)
+        // On the navigation grid every spawn and power-up point reaches every other and the waypoints form a
+        // loop that can be driven, with the moving walls at either rest point.
+        var nav = w.Engine.Navigation;
+        var points = spawns.Children.Concat(bonus.Children).Select(p => p.Position).ToList();
+        var loop = waypoints.Children.Select(p => p.Position).ToList();
+        var sliders = theme_walls(root);
+        for (int pass = 0; pass < 2; pass++)
         {
-            var a = map.ToCell(waypoints.GetChild(i).Position);
-            var b = map.ToCell(waypoints.GetChild((i + 1) % waypoints.ChildCount).Position);
-            Assert.Contains(b, grid.From(a));
+            if (pass == 1)
+            {
+                foreach (var s in sliders) s.Node.Position = s.end_pos;
+                w.Frames(2);
+            }
+            nav.Rebuild();
+            foreach (var p in points.Concat(loop)) Assert.True(nav.IsWalkable(p), $"Level{n}: {p} is not open ground (doors {(pass == 0 ? "at rest" : "across")})");
+            foreach (var p in points) Assert.True(nav.IsReachable(points[0], p), $"Level{n}: {p} cannot be reached from {points[0]}");
+            for (int i = 0; i < loop.Count; i++)
+                Assert.True(nav.IsReachable(loop[i], loop[(i + 1) % loop.Count]), $"Level{n}: waypoint {i} does not lead on");
         }
+
+        // On the map itself, with both door positions counted as wall: everything joins up and no open ground is sealed off.
+        var grid = new Reach(map);
+        var cells = spawns.Children.Concat(bonus.Children).Concat(waypoints.Children).Select(p => map.ToCell(p.Position)).ToList();
+        var from = grid.From(cells[0]);
+        foreach (var c in cells) Assert.True(from.Contains(c), $"Level{n}: cell {c} cannot be reached on the map");
         // No sealed pockets: every open cell touches the region the tanks can drive in.
         Assert.Empty(grid.SealedCells(from));
 
@@ -76,6 +90,8 @@ public class LevelTests
         Assert.All(new[] { theme.obje.ice, theme.obje.dust, theme.obje.forest }, g => Assert.True(g!.ChildCount > 5));
         Assert.Equal(0, w.Engine.Failures);
     }
+
+    private static List<oc_vall> theme_walls(Node root) => root.GetComponentsInChildren<oc_vall>();
 
     [Fact]
     public void Moving_walls_slide_over_open_track_on_at_least_three_levels()

@@ -7,31 +7,25 @@ namespace Bankshot.Tests.Desktop;
 public sealed class AudioAndHostTests
 {
     [Fact]
-    public void Without_an_audio_device_sounds_are_silent_and_said_once()
+    public void Without_an_audio_device_sounds_are_silent_last_their_length_and_are_said_once()
     {
         using var world = new TestWorld();
-        var output = RaylibAudioOutput.Silent(world.Engine.Log, "no audio device found");
-        world.Engine.Audio = output;
-        var clip = new AudioClip("beep", new float[441]);
-        var node = world.Engine.CreateNode("Speaker");
-        var source = node.AddComponent<AudioSource>();
+        world.Engine.Audio = RaylibAudioOutput.Fallback(world.Engine.Log, "no audio device found");
+        var clip = new AudioClip("beep", new float[4410], 44100); // a tenth of a second
+        var source = world.Engine.CreateNode("Speaker").AddComponent<AudioSource>();
         source.Clip = clip;
-        source.Loop = true;
 
         source.Play();
         source.PlayOneShot(clip);
         source.Pitch = 2f;
         source.Volume = 0.3f;
-        output.Muted = true;
-        source.Stop();
-        world.Frames(3);
+        world.Engine.Audio.Muted = true;
+        bool playingAtFirst = source.IsPlaying;
+        world.Frames(12);
 
-        Assert.False(output.Ready);
-        Assert.Equal(0, output.Play(clip, 1f, 1f, false));
-        Assert.False(output.IsPlaying(1));
-        Assert.True(output.Muted);
-        Assert.Equal(0, output.ActiveVoices);
-        Assert.Null(clip.HostData); // nothing was uploaded anywhere
+        Assert.True(playingAtFirst);     // the game's logic still sees the sound start…
+        Assert.False(source.IsPlaying);  // …and end after its length
+        Assert.Null(clip.HostData);      // nothing was uploaded anywhere
         Assert.Equal(1, world.Engine.Log.Lines.Count(l => l.StartsWith("audio:", StringComparison.Ordinal)));
     }
 

@@ -149,14 +149,15 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData(true, null, null, false)]
-    [InlineData(true, "", "  ", false)]
-    [InlineData(true, ":0", null, true)]
-    [InlineData(true, null, "wayland-0", true)]
-    [InlineData(false, null, null, true)] // Windows and macOS always have a desktop
-    public void A_display_is_there_only_when_the_environment_names_one(bool unixDesktop, string? display, string? wayland, bool expected)
+    [InlineData(true, null, null, true, false)]
+    [InlineData(true, "", "  ", true, false)]
+    [InlineData(true, ":0", null, true, true)]
+    [InlineData(true, ":99", null, false, false)]          // DISPLAY names a display nobody answers on
+    [InlineData(true, null, "wayland-0", true, false)]     // raylib speaks X11: Wayland alone is not enough
+    [InlineData(false, null, null, false, true)]           // Windows and macOS always have a desktop
+    public void A_display_is_there_only_when_one_is_named_and_answers(bool unixDesktop, string? display, string? wayland, bool opens, bool expected)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, Display.Available(unixDesktop, k => env.GetValueOrDefault(k)));
+        Assert.Equal(expected, Display.Available(unixDesktop, k => env.GetValueOrDefault(k), () => opens));
     }
 }

@@ -82,4 +82,26 @@ public sealed class InputMappingTests
 
         Assert.True(float.IsFinite(r.X) && float.IsFinite(r.Y));
     }
+
+    [Theory]
+    [InlineData(false, 900, 900, 1080, 1080)]
+    [InlineData(true, 900, 900, 1920, 1920)]    // a square window: the whole reference width, taller
+    [InlineData(true, 1280, 720, 1920, 1080)]   // 16:9 is the same either way
+    [InlineData(true, 2560, 1080, 2560, 1080)]  // wider windows grow wider, never shorter than 1080
+    [InlineData(true, 720, 1280, 1920, 3413.33f)]
+    public void The_screen_canvas_keeps_the_reference_area_in_view(bool fit, float w, float h, float cw, float ch)
+    {
+        using var world = new TestWorld();
+        world.Engine.Ui.FitReferenceWidth = fit;
+        world.Engine.Ui.ScreenPixels = new Vector2(w, h);
+
+        var size = world.Engine.Ui.CanvasSize;
+
+        Assert.Equal(cw, size.X, 1);
+        Assert.Equal(ch, size.Y, 1);
+        // The pointer mapping agrees: the window's top-right corner is the canvas's top-right corner.
+        var corner = UiSpace.WindowToReference(new Vector2(w, 0), new Vector2(w, h), size.Y);
+        Assert.Equal(cw, corner.X, 1);
+        Assert.Equal(ch, corner.Y, 1);
+    }
 }

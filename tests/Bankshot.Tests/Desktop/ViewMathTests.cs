@@ -60,4 +60,39 @@ public sealed class ViewMathTests
         Assert.True(further.Y < centre.Y);
         Assert.True(right.X > centre.X);
     }
+
+    [Theory]
+    [InlineData(900, 900)]
+    [InlineData(720, 1280)]  // portrait
+    [InlineData(1280, 960)]
+    public void A_window_narrower_than_16_9_still_shows_the_framed_width(float w, float h)
+    {
+        using var world = new TestWorld();
+        var node = world.Engine.CreateNode("Main Camera");
+        var camera = node.AddComponent<Camera>();
+        camera.FieldOfView = 40;
+        var wide = new Vector2(1600, 900);
+        var narrow = new Vector2(w, h);
+
+        // The point on the right edge of a 16:9 view stays on the right edge of the narrow view.
+        var edge = new Vector3(MathF.Tan(40 * Rotations.Deg2Rad / 2) * 16f / 9f * 10f, 0, 10);
+        Assert.True(ViewMath.Of(camera, wide.X / wide.Y).WorldToScreen(edge, wide, out var onWide, out _));
+        Assert.True(ViewMath.Of(camera, narrow.X / narrow.Y).WorldToScreen(edge, narrow, out var onNarrow, out _));
+        Assert.Equal(wide.X, onWide.X, 1);
+        Assert.Equal(narrow.X, onNarrow.X, 1);
+    }
+
+    [Fact]
+    public void A_wider_window_keeps_the_cameras_own_field_of_view()
+    {
+        using var world = new TestWorld();
+        var camera = world.Engine.CreateNode("Main Camera").AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        var screen = new Vector2(2560, 1080);
+
+        var view = ViewMath.Of(camera, screen.X / screen.Y);
+
+        Assert.True(view.WorldToScreen(new Vector3(0, MathF.Tan(30 * Rotations.Deg2Rad) * 10, 10), screen, out var top, out _));
+        Assert.Equal(0, top.Y, 1);
+    }
 }

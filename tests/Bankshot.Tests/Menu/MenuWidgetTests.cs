@@ -55,6 +55,13 @@ public class MenuWidgetTests
         e.Input.SetPointer(1, new Vector2(50, 50), down: false);
         w.Frames(1);
         Assert.Equal(Vector3.One, button.LocalScale);
+
+        // hovered when its panel closes: it comes back at its normal size
+        e.Input.SetPointer(1, new Vector2(960, 540), down: false);
+        w.Frames(1);
+        canvas.SetActive(false);
+        canvas.SetActive(true);
+        Assert.Equal(Vector3.One, button.LocalScale);
     }
 
     [Fact]

@@ -12,11 +12,12 @@ public sealed class LaserTests
     {
         using var w = new PowerupWorld(points: 0);
         var gun = w.Tank("Tank1", Vector3.Zero);
-        gun.type.Laser = LaserContent.AddBeam(w.Engine, gun.Node)!.GetComponent<laser_control>();
-        gun.type.Laser!.Node.SetActive(true); // the weapon switches it off before its first frame
+        var beamNode = LaserContent.AddBeam(w.Engine, gun.Node);
+        gun.type.Laser = beamNode.GetComponent<laser_control>();
+        beamNode.SetActive(true); // the weapon switches it off before its first frame
         w.World.Frames(1);
-        var beam = gun.type.Laser;
-        Assert.False(gun.type.Laser.Node.ActiveSelf);
+        var beam = gun.type.Laser!;
+        Assert.False(beamNode.ActiveSelf);
 
         gun.bullet_type = TankShooting.bullet_types.Laser;
         gun.Fire();
@@ -64,18 +65,20 @@ public sealed class LaserTests
         Assert.NotNull(gun.type.Laser);
         Assert.NotNull(gun.type.Guided);
         Assert.Same(PowerupContent.ShrapnelShell, gun.type.Shrapnel);
-        Assert.Equal("Shooter", gun.type.Guided!.Node.Tag);
+        var beamNode = gun.type.Laser!.Node;
+        var launcher = gun.type.Guided!.Node;
+        Assert.Equal("Shooter", launcher.Tag);
         world.Frames(1);
-        Assert.False(gun.type.Laser!.Node.ActiveSelf);
-        Assert.False(gun.type.Guided.Node.ActiveSelf);
+        Assert.False(beamNode.ActiveSelf);
+        Assert.False(launcher.ActiveSelf);
 
         var own = tank.GetComponent<BoxCollider>()!;
-        var beam = gun.type.Laser.GetComponent<BoxCollider>()!;
+        var beam = beamNode.GetComponent<BoxCollider>()!;
         Assert.True(beam.IsTrigger);
         float ownFront = own.Center.Z + own.Size.Z / 2f;
-        float beamBack = gun.type.Laser.Node.LocalPosition.Z + beam.Center.Z - beam.Size.Z / 2f;
+        float beamBack = beamNode.LocalPosition.Z + beam.Center.Z - beam.Size.Z / 2f;
         Assert.True(beamBack > ownFront + 0.3f, $"beam starts at {beamBack}, the tank ends at {ownFront}");
         // The launcher stands clear of the tank's nose too, so the missile does not start inside its own tank.
-        Assert.True(gun.type.Guided.Node.LocalPosition.Z - 0.22f > ownFront);
+        Assert.True(launcher.LocalPosition.Z - 0.22f > ownFront);
     }
 }

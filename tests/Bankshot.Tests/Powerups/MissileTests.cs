@@ -62,7 +62,8 @@ public sealed class MissileTests
     [Fact]
     public void It_flies_straight_until_tracking_then_curves_and_detonates_when_time_runs_out()
     {
-        using var r = Build(new Vector3(15, 0, 0));
+        // Far to the right: more than its five seconds of flight away, so it never gets there.
+        using var r = Build(new Vector3(80, 0, 0));
         var m = r.Fire(track: 0.5f, proximity: 0f, expire: 5);
         var marker = r.Launcher.TargetObject;
         Assert.NotNull(marker);
@@ -74,7 +75,7 @@ public sealed class MissileTests
         float yaw = Rotations.YawOf(m.Node.Rotation);
         Assert.InRange(yaw, 5f, 120f); // turning right, toward the marker
 
-        r.W.World.Seconds(4.2f); // 4.95 s: circling, never close enough
+        r.W.World.Seconds(4.2f); // 4.95 s: still on its way
         Assert.False(m.Node.IsDestroyed);
         Assert.False(r.W.Engine.Log.Contains(Improved_Tracer.ExpiredMessage));
         r.W.World.Seconds(0.1f);
