@@ -122,9 +122,9 @@ public sealed class LevelMap
             expect++;
         }
         foreach (var (row, col) in P1Spawns)
-            if (ToWorld(row, col).Z > 0) throw new FormatException($"{Name}: a player 1 spawn point at row {row} lies in the far half.");
+            if (ToWorld(row, col).Z > 0) throw new FormatException($"{Name}: a player 1 spawn point at row {row} lies in the right half.");
         foreach (var (row, col) in P2Spawns)
-            if (ToWorld(row, col).Z <= 0) throw new FormatException($"{Name}: a player 2 spawn point at row {row} lies in the near half.");
+            if (ToWorld(row, col).Z <= 0) throw new FormatException($"{Name}: a player 2 spawn point at row {row} lies in the left half.");
         FindSliders();
     }
 
@@ -169,13 +169,23 @@ public sealed class LevelMap
         return true;
     }
 
+    /// <summary>
+    /// A point given as the player sees the map (x to the right, z up the screen) in world space. The match
+    /// camera looks along world −x, the way the tanks' steering is laid out, so the screen's right is world
+    /// +z and up the screen is world −x: player 1, on the left, plays from world z ≤ 0.
+    /// </summary>
+    public static Vector3 FromScreen(Vector3 p) => new(-p.Z, p.Y, p.X);
+
+    /// <summary>A size given as the player sees it (width across the screen, depth up it) in world axes.</summary>
+    public static Vector3 SizeFromScreen(Vector3 s) => new(s.Z, s.Y, s.X);
+
     /// <summary>World position (at ground height) of a cell's centre; the map is centred on the origin.</summary>
     public Vector3 ToWorld(float row, float col) =>
-        new((col - (Width - 1) / 2f) * CellSize, 0f, ((Height - 1) / 2f - row) * CellSize);
+        FromScreen(new((col - (Width - 1) / 2f) * CellSize, 0f, ((Height - 1) / 2f - row) * CellSize));
 
     /// <summary>The cell under a world position (may lie outside the map).</summary>
     public (int row, int col) ToCell(Vector3 world) =>
-        ((int)MathF.Round((Height - 1) / 2f - world.Z / CellSize), (int)MathF.Round(world.X / CellSize + (Width - 1) / 2f));
+        ((int)MathF.Round((Height - 1) / 2f + world.X / CellSize), (int)MathF.Round(world.Z / CellSize + (Width - 1) / 2f));
 
     public bool IsBorder(int r, int c) => r == 0 || c == 0 || r == Height - 1 || c == Width - 1;
 
