@@ -27,9 +27,10 @@ public static class ArenaContent
     /// </summary>
     public static readonly (Vector3 position, float yaw)[] MatchSpawnPoints =
     {
-        // Bottom-left and top-right corners as the players see them, each facing the other side.
-        (LevelMap.FromScreen(new Vector3(-15.2f, 0f, -8.8f)), 0f),
-        (LevelMap.FromScreen(new Vector3(15.2f, 0f, 8.8f)), 180f),
+        // Top-left and bottom-right corners as the players see them (the other two lie under the sticks and
+        // fire buttons), each facing the other side.
+        (LevelMap.FromScreen(new Vector3(-15.2f, 0f, 8.8f)), 0f),
+        (LevelMap.FromScreen(new Vector3(15.2f, 0f, -8.8f)), 180f),
     };
 
     private static readonly Material SliderBand = new("slider band", Color.FromHex(0x3A3F4C)) { Pattern = "stripes" };
