@@ -59,9 +59,9 @@ public sealed class MatchBot : IInputSource
         {
             int p = _players[i];
             var (h, v, fire) = Decide(p, _pilots[i]);
-            input.SetAxis("Horizontal" + p, h);
-            input.SetAxis("Vertical" + p, v);
-            input.SetButton("Fire" + p, fire);
+            input.SetAxis(p == 1 ? "Horizontal1" : "Horizontal2", h);
+            input.SetAxis(p == 1 ? "Vertical1" : "Vertical2", v);
+            input.SetButton(p == 1 ? "Fire1" : "Fire2", fire);
         }
     }
 
@@ -204,7 +204,7 @@ public sealed class MatchBot : IInputSource
         return !_engine.Physics.SphereCast(pos + new Vector3(0, 0.5f, 0), 0.8f, dir, out _, distance, Walls);
     }
 
-    private static LayerMask Walls => LayerMask.GetMask("Wall");
+    private static readonly LayerMask Walls = LayerMask.GetMask("Wall");
 
     /// <summary>True when a shell from <paramref name="from"/> would fly straight to <paramref name="to"/>.</summary>
     private bool Clear(Vector3 from, Vector3 to, out float distance)
