@@ -4,10 +4,11 @@ using System.Reflection;
 namespace Bankshot.Game;
 
 /// <summary>
-/// An arena maze read from a text map, one character per cell, row 0 at the far side (world z &gt; 0):
+/// An arena maze read from a text map, one character per cell, drawn as the players see it: row 0 at the top
+/// of the screen, player 1's side on the left (world z ≤ 0), player 2's on the right:
 /// <code>
 ///   #  wall (the outer ring is the border)      .  open ground
-///   1  spawn point of player 1 (near half)       2  spawn point of player 2 and the AI tanks (far half)
+///   1  spawn point of player 1 (left half)       2  spawn point of player 2 and the AI tanks (right half)
 ///   A..L  AI patrol waypoints, driven in letter order and back to A
 ///   *  power-up point                            %  decoration spot (ground with a small ornament)
 ///   =  moving wall at rest                       -  track the moving wall next to it slides over
