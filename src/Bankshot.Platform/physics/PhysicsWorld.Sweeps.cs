@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
 
         // Shot from inside a wall (a barrel against it), or placed by game code: out to the nearer side first,
         // bouncing if heading in. A body that ended its last sweep where it still is needs no look.
-        bool placed = !rec.SweepClear || start.X != rec.SweepEnd.X || start.Y != rec.SweepEnd.Y;
+        bool placed = !rec.SweepClear || _wallsMoving || start.X != rec.SweepEnd.X || start.Y != rec.SweepEnd.Y;
         for (int k = 0; k < 2 && placed; k++)
         {
             _sFrom = pos;

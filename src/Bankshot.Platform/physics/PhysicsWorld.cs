@@ -37,6 +37,8 @@ public sealed partial class PhysicsWorld
     private readonly List<PendingContact> _contacts = new();
     private readonly List<Component> _receivers = new();
     private long _order;
+    /// <summary>A kinematic body (a moving wall) moved this step: swept shells check that none was caught inside one.</summary>
+    private bool _wallsMoving;
     private int _staticSlice;
 
     static PhysicsWorld()
@@ -465,6 +467,7 @@ public sealed partial class PhysicsWorld
     private void SyncIn(float dt)
     {
         float inv = 1f / dt;
+        _wallsMoving = false;
         for (int i = 0; i < _active.Count; i++)
         {
             var rec = _active[i];
@@ -537,7 +540,7 @@ public sealed partial class PhysicsWorld
         body.LinearVelocity = v;
     }
 
-    private static void SyncKinematicIn(BodyRecord rec, float inv)
+    private void SyncKinematicIn(BodyRecord rec, float inv)
     {
         var body = rec.Body;
         var node = rec.Node;
@@ -575,6 +578,7 @@ public sealed partial class PhysicsWorld
             if (angle != body.Rotation) body.SetTransform(body.Position, angle);
             body.LinearVelocity = d * inv;
         }
+        if (d.X != 0 || d.Y != 0 || angle != rec.BodyAngle) _wallsMoving = true;
         rec.BodyAngle = body.Rotation;
     }
 
