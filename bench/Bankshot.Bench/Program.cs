@@ -1,10 +1,31 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+
 namespace Bankshot.Bench;
 
 public static class Program
 {
+    /// <summary>
+    /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
+    /// the whole-match figures of <see cref="MatchFigures"/>, in well under a minute. Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// </summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: Bankshot.Bench quick | <BenchmarkDotNet arguments>");
+        if (args.Length > 0 && (args[0] == "quick" || args[0] == "--quick"))
+        {
+            foreach (var m in QuickMeasurements.All) Print(m.Name, m.Measure(), m.Unit);
+            foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            return 0;
+        }
+        if (args.Length == 0)
+        {
+            Console.WriteLine("usage: Bankshot.Bench quick | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} {value:0.####} {unit}"));
 }

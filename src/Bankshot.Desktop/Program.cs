@@ -21,9 +21,9 @@ public static class Program
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
 
         var play = request.Play!;
-        if (!play.Headless && !Display.Available())
+        if (!play.Headless && Display.Problem() is { } problem)
         {
-            Console.Error.WriteLine("bankshot: " + NoDisplayMessage);
+            Console.Error.WriteLine("bankshot: " + problem);
             return CommandLine.NoDisplay;
         }
         try

@@ -10,8 +10,9 @@ namespace Bankshot.Desktop;
 /// </summary>
 public static class CommandLine
 {
-    /// <summary>Exit code of a command line that could not be understood, and of a missing display.</summary>
+    /// <summary>Exit code of a command line that could not be understood (the parser's own convention).</summary>
     public const int UsageError = 2;
+    /// <summary>Exit code when no window can be opened (no display, or a display without OpenGL).</summary>
     public const int NoDisplay = 2;
 
     /// <summary>What a parsed command line asks for.</summary>
@@ -95,6 +96,8 @@ public static class CommandLine
         simulate.Options.Add(simConfig);
         simulate.Options.Add(simMax);
         simulate.Options.Add(simSoak);
+        var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
+        simulate.Options.Add(simFuzz);
         root.Subcommands.Add(simulate);
 
         // The actions only mark the commands as runnable; Program runs what Parse returns.
@@ -119,6 +122,7 @@ public static class CommandLine
                     ConfigFolder = result.GetValue(simConfig),
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),
+                    FuzzSeconds = result.GetValue(simFuzz),
                 },
             };
         }

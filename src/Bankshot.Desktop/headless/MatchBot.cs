@@ -25,6 +25,13 @@ public sealed class MatchBot : IInputSource
     {
         public Vector3 LastPosition;
         public bool Standing;
+        public float Circling;
+        public float Hold;
+        public float Patience = 2f;
+        public float OpenRange = 7f;
+        public float OnTarget;
+        /// <summary>Seconds a bot stays lined up before it pulls the trigger.</summary>
+        public float Reaction;
         public float StuckTime;
         public float EscapeTime;
         public float EscapeYaw;
@@ -42,7 +49,8 @@ public sealed class MatchBot : IInputSource
         _engine = engine;
         _players = players;
         _pilots = new Pilot[players.Length];
-        for (int i = 0; i < players.Length; i++) _pilots[i] = new Pilot();
+        // The bots differ a little, as two players do, so that two of them never mirror each other for ever.
+        for (int i = 0; i < players.Length; i++) _pilots[i] = new Pilot { Patience = 1.5f + 1.3f * i, OpenRange = 7f - 1.5f * i, Reaction = 0.08f + 0.12f * i };
     }
 
     public void Poll(InputState input)
@@ -51,9 +59,9 @@ public sealed class MatchBot : IInputSource
         {
             int p = _players[i];
             var (h, v, fire) = Decide(p, _pilots[i]);
-            input.SetAxis("Horizontal" + p, h);
-            input.SetAxis("Vertical" + p, v);
-            input.SetButton("Fire" + p, fire);
+            input.SetAxis(p == 1 ? "Horizontal1" : "Horizontal2", h);
+            input.SetAxis(p == 1 ? "Vertical1" : "Vertical2", v);
+            input.SetButton(p == 1 ? "Fire1" : "Fire2", fire);
         }
     }
 
@@ -85,8 +93,8 @@ public sealed class MatchBot : IInputSource
         float bearing = YawOf(target.Position - pos);
         bool ready = !gun.m_Fired && gun.Magazine > 0;
 
-        // Stuck against something (pushing into a wall stops a tank turning too): back straight out,
-        // then drive off on an escape heading for a moment.
+        // Stuck against something (pushing into a wall stops a tank turning too): drive off on an escape
+        // heading for a moment.
         pilot.StuckTime += dt;
         if (pilot.StuckTime >= 0.6f)
         {
@@ -104,37 +112,51 @@ public sealed class MatchBot : IInputSource
         if (pilot.EscapeTime > 0)
         {
             pilot.EscapeTime -= dt;
-            if (pilot.EscapeTime > 0.45f) return (0f, -1f, false); // straight down on the stick: reverse
             var (eh, ev) = StickFor(pilot.EscapeYaw);
             return (eh, ev, false);
         }
 
         float desired;
         bool fire = false;
-        if (Clear(muzzle, target.Position, out float range))
+        // Casts start at the tank's middle: a muzzle poking into a wall would see through it.
+        bool muzzleFree = Clear(pos, muzzle, out _);
+        if (muzzleFree && Clear(pos, target.Position, out _) && Clear(muzzle, target.Position, out float range))
         {
             pilot.BankYaw = null;
             float off = MathF.Abs(Delta(heading, bearing));
-            // Lined up closely enough for a tank-wide target at this range: stand still (a centred stick
-            // keeps the heading) and fire.
-            float tolerance = Math.Clamp(MathF.Atan2(0.8f, MathF.Max(range, 0.1f)) * Rotations.Rad2Deg, 3f, 20f);
-            if (off < tolerance)
+            // Lined up: the shot's line from the muzzle passes through the target's body. Stand still (a
+            // centred stick keeps the heading) and fire.
+            var aimLine = muzzle + Dir(heading) * (range + 2f);
+            if (Near(muzzle, aimLine, target.Position, 0.6f))
             {
+                pilot.Circling = 0f;
                 pilot.Standing = true;
-                return (0f, 0f, ready);
+                pilot.OnTarget += dt;
+                return (0f, 0f, ready && pilot.OnTarget >= pilot.Reaction);
             }
+            pilot.OnTarget = 0f;
             // A tank only turns while it drives, so two tanks turning toward each other up close just circle:
-            // open the range first, then come round.
-            if (range < 7f && off > 40f) desired = Rotations.Wrap(bearing + 180f + 25f * pilot.AvoidSide);
+            // open the range first, then come round. A bot that has circled for a while holds still instead,
+            // which settles the duel one way or the other (each player's bot has its own patience).
+            pilot.Circling += dt;
+            if (pilot.Hold > 0f || pilot.Circling > pilot.Patience)
+            {
+                if (pilot.Hold <= 0f) pilot.Hold = 1.2f;
+                pilot.Hold -= dt;
+                if (pilot.Hold <= 0f) pilot.Circling = 0f;
+                pilot.Standing = true;
+                return (0f, 0f, false);
+            }
+            if (range < pilot.OpenRange && off > 40f) desired = Rotations.Wrap(bearing + 180f + 25f * pilot.AvoidSide);
             else desired = bearing;
         }
         else
         {
-            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = FindBankShot(muzzle, pos, target.Position, heading);
+            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = muzzleFree ? FindBankShot(muzzle, pos, target.Position, heading) : null;
             if (pilot.BankYaw is { } bank && ready)
             {
                 desired = bank;
-                fire = MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
+                fire = muzzleFree && MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
             }
             else desired = FollowPath(pos, target.Position, bearing, pilot, dt);
         }
@@ -182,7 +204,7 @@ public sealed class MatchBot : IInputSource
         return !_engine.Physics.SphereCast(pos + new Vector3(0, 0.5f, 0), 0.8f, dir, out _, distance, Walls);
     }
 
-    private static LayerMask Walls => LayerMask.GetMask("Wall");
+    private static readonly LayerMask Walls = LayerMask.GetMask("Wall");
 
     /// <summary>True when a shell from <paramref name="from"/> would fly straight to <paramref name="to"/>.</summary>
     private bool Clear(Vector3 from, Vector3 to, out float distance)
@@ -224,39 +246,28 @@ public sealed class MatchBot : IInputSource
         return Near(start, end, target) && !Near(start, end, self);
     }
 
-    private static bool Near(Vector3 a, Vector3 b, Vector3 p)
+    private static bool Near(Vector3 a, Vector3 b, Vector3 p, float within = HitRadius)
     {
         var ab = Flat(b - a);
         var ap = Flat(p - a);
         float len2 = ab.LengthSquared();
         float t = len2 > 0 ? Math.Clamp(Vector3.Dot(ap, ab) / len2, 0f, 1f) : 0f;
-        return (ap - ab * t).Length() < HitRadius;
+        return (ap - ab * t).Length() < within;
     }
 
     /// <summary>
-    /// The stick position that makes a tank head for <paramref name="yaw"/>: the upper half of the stick
-    /// sweeps headings 180..360 from left to right, the lower half 180..0. A small sideways part is kept so
-    /// that the heading is always taken up.
+    /// The key directions that send a tank toward world heading <paramref name="yaw"/>: keys point in screen
+    /// directions, so the heading is taken relative to the way the main camera looks.
     /// </summary>
-    public static (float h, float v) StickFor(float yaw)
+    private (float h, float v) StickFor(float yaw)
     {
-        yaw = Rotations.Wrap(yaw);
-        float h, v;
-        if (yaw >= 180f)
-        {
-            h = (yaw - 270f) / 90f;
-            v = 1f;
-        }
-        else
-        {
-            h = (90f - yaw) / 90f;
-            v = -1f;
-        }
-        if (MathF.Abs(h) < 0.01f) h = 0.01f;
-        h = Math.Clamp(h, -0.999f, 0.999f);
-        v *= MathF.Sqrt(MathF.Max(1e-4f, 1f - h * h));
-        return (h, v);
+        if (_camera == null || _camera.IsDestroyed || !_camera.Node.ActiveInHierarchy) _camera = Camera.Main(_engine);
+        float view = _camera != null ? Rotations.YawOf(_camera.Node.Rotation) : 0f;
+        float a = (yaw - view) * Rotations.Deg2Rad;
+        return (MathF.Sin(a), MathF.Cos(a));
     }
+
+    private Camera? _camera;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
     private static Vector3 Dir(float yaw) => Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw));

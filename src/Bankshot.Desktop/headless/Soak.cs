@@ -18,6 +18,13 @@ public static class Soak
     /// <summary>No round of bot play should last longer than this; a longer one counts as stuck.</summary>
     public const double RoundBoundSeconds = 600;
 
+    /// <summary>
+    /// A tank makes a few pieces of its own on first use (its track marks when it first drives, its explosion
+    /// when it first dies), so two rounds with as many tanks may differ by a handful of nodes per tank. A leak
+    /// grows round after round and passes this allowance within a dozen rounds.
+    /// </summary>
+    public const int LazyPiecesAllowance = 6;
+
     public static int Run(SimulateOptions options, TextWriter output, TextWriter error)
     {
         GameContent.RegisterScenes();
@@ -40,7 +47,8 @@ public static class Soak
         while (rounds < options.SoakRounds)
         {
             string scene = matches % 2 == 0 ? "2Player" : "1Player";
-            engine.Random.Reseed(seeds.Range(1, int.MaxValue));
+            int matchSeed = seeds.Range(1, int.MaxValue);
+            engine.Random.Reseed(matchSeed);
             engine.InputSource = scene == "1Player" ? bot1 : bot2;
             engine.Time.Scale = 1;
             engine.Scenes.Load(scene);
@@ -73,7 +81,7 @@ public static class Soak
                 if (engine.Time.NowPrecise - roundStarted > RoundBoundSeconds)
                 {
                     stuck++;
-                    problems.Add($"{scene} round {gm.m_RoundNumber}: no end within {RoundBoundSeconds} s");
+                    problems.Add($"{scene} round {gm.m_RoundNumber} (match seed {matchSeed}, {LevelName(engine)}): no end within {RoundBoundSeconds} s");
                     break;
                 }
             }
@@ -129,10 +137,28 @@ public static class Soak
         int tankNodes = 0;
         foreach (var t in gm.m_Tanks)
             if (t.m_Instance != null && !t.m_Instance.IsDestroyed) tankNodes += Count(t.m_Instance);
-        int matchNodes = reachable - levelNodes - tankNodes;
-        if (!baseline.TryGetValue(scene, out int expected)) baseline[scene] = matchNodes;
-        else if (matchNodes != expected)
-            problems.Add($"{scene} round {gm.m_RoundNumber} (soak round {round + 1}): the match scene holds {matchNodes} nodes, {expected} in its first round");
+        // Power-ups and heart pickups come and go with the clock by design; they are counted by their holders.
+        int pickups = 0;
+        var bonusHolder = engine.Find("Bonus Parent");
+        if (bonusHolder != null) pickups += Count(bonusHolder) - 1;
+        var hearts = round_controller.rc?.heart_parent;
+        if (hearts != null && !hearts.IsDestroyed) pickups += Count(hearts) - 1;
+        int matchNodes = reachable - levelNodes - tankNodes - pickups;
+        // From the second round on every piece made on first use (track marks, explosions) exists already.
+        if (gm.m_RoundNumber < 2) return;
+        // Each tank brings a few pieces of its own outside its tree (track marks, its explosion), and a
+        // survival round adds a tank: so rounds are compared with earlier rounds that had as many tanks.
+        string key = scene + " with " + gm.m_Tanks.Count.ToString(CultureInfo.InvariantCulture) + " tanks";
+        if (!baseline.TryGetValue(key, out int expected)) baseline[key] = matchNodes;
+        else if (matchNodes > expected + LazyPiecesAllowance * gm.m_Tanks.Count)
+            problems.Add($"{scene} round {gm.m_RoundNumber} (soak round {round + 1}): the match scene holds {matchNodes} nodes, {expected} in its first round with as many tanks");
+    }
+
+    private static string LevelName(Engine engine)
+    {
+        foreach (var s in engine.Scenes.OpenScenes)
+            if (s.Name.StartsWith("Level", StringComparison.Ordinal)) return s.Name;
+        return "no level";
     }
 
     private static int Count(Node n)

@@ -22,25 +22,7 @@ public sealed class DesktopHostServices : IHostServices
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 
-    public bool OpenUrl(string url)
-    {
-        if (!IsWebAddress(url))
-        {
-            _log.Warn($"not opening '{url}': only http and https links open");
-            return false;
-        }
-        try
-        {
-            var start = OperatingSystem.IsWindows() ? new ProcessStartInfo(url) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            if (!OperatingSystem.IsWindows()) start.ArgumentList.Add(url);
-            using var p = Process.Start(start);
-            return p != null || OperatingSystem.IsWindows();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            _log.Warn($"could not open '{url}': {e.Message}");
-            return false;
-        }
-    }
+    // One opener for the whole game: it checks the address and hands it over as a single argument on every
+    // system (on Windows through url.dll rather than the shell, which would read the address as a command).
+    public bool OpenUrl(string url) => WebLinks.Open(url, _log);
 }

@@ -7,7 +7,7 @@ namespace Bankshot.Desktop;
 /// <summary>
 /// Keyboard, mouse, touch and two gamepads, read into the input snapshot once per step. Player 1 steers with
 /// W/A/S/D or gamepad 1's left stick and fires with left Ctrl, F or gamepad 1's A; player 2 steers with the
-/// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A. These drive the same named axes
+/// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A; a gamepad's Start is P (pause). These drive the same named axes
 /// and buttons the on-screen joystick and fire button publish, so the game reads one input path.
 /// </summary>
 public sealed class DesktopInput : IInputSource
@@ -48,6 +48,11 @@ public sealed class DesktopInput : IInputSource
     public void Poll(InputState input)
     {
         for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].key, Raylib.IsKeyDown(KeyMap[i].raylib));
+
+        // A gamepad's Start button pauses, as P does on the keyboard.
+        bool start = (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight))
+            || (Raylib.IsGamepadAvailable(1) && Raylib.IsGamepadButtonDown(1, GamepadButton.MiddleRight));
+        if (start) input.SetKey(Key.P, true);
 
         bool pad1A = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
         bool pad2A = Raylib.IsGamepadAvailable(1) && Raylib.IsGamepadButtonDown(1, GamepadButton.RightFaceDown);

@@ -120,8 +120,8 @@ internal static class LitShader
             vec3 base = colDiffuse.rgb * patternShade(fragPosition);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(v + toLight);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * step(0.0, dot(n, toLight));
-            vec3 lit = base * (ambient + lightColor * wrap) + lightColor * spec * 0.18;
+            float highlight = pow(max(dot(n, h), 0.0), 40.0) * step(0.0, dot(n, toLight));
+            vec3 lit = base * (ambient + lightColor * wrap) + lightColor * highlight * 0.18;
             // Highlights roll off instead of clipping: a white ground in full sun keeps its shading, and a
             // bright colour is scaled as a whole, so an orange tank in the sun stays orange, not yellow.
             float peak = max(lit.r, max(lit.g, lit.b));

@@ -20,6 +20,7 @@ internal static class Sight
         if (!physics.SphereCast(eyes.Position, stats.lookSphereCastRadius, eyes.Forward, out var hit, maxDistance, LayerMask.All))
             return null;
         if (hit.Collider == null || hit.Node.Tag != PlayerTag) return null;
+        controller.NoteSighting();
         return hit.BodyNode;
     }
 }

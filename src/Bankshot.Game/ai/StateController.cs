@@ -29,6 +29,8 @@ public class StateController : Behaviour
     public Node? chaseTarget;
     public float stateTimeElapsed;
     public bool aiActive;
+    /// <summary>Game time of this tank's last sighting of a tank (see <see cref="AI.SightLostDecision"/>).</summary>
+    public float last_sighting = float.NegativeInfinity;
     public Rigidbody? m_Rigidbody;
     /// <summary>The tank's engine sound (the pause switch silences it); its pitch rises with the tank's speed.</summary>
     public AudioSource? movement_sounds;
@@ -108,10 +110,14 @@ public class StateController : Behaviour
 
     public void OnExitState() => stateTimeElapsed = 0f;
 
+    /// <summary>Called by the sight test whenever it sees a tank.</summary>
+    public void NoteSighting() => last_sighting = Time.Now;
+
     protected override void EveryFrame()
     {
         if (!aiActive) return;
         currentState?.UpdateState(this);
+        FaceTheWayItDrives();
         WatchForStuck();
         UpdateEngineSound();
         // Contacts and ramps must never tip the tank: keep only its heading.
@@ -126,6 +132,36 @@ public class StateController : Behaviour
         away.Y = 0;
         if (away.Length() < 0.00001f) return;
         m_Rigidbody.AddForce(Vector3.Normalize(away) * ContactPush, ForceMode.Force);
+    }
+
+    /// <summary>
+    /// Turns the hull toward the direction the agent drives, at the agent's turn rate. The barrel, and so the
+    /// sight, then points down the lane the tank is taking, as a player would drive it; the physics world
+    /// does not always carry the agent's own turn onto the tank's node.
+    /// </summary>
+    private void FaceTheWayItDrives()
+    {
+        var agent = navMeshAgent;
+        if (agent == null || !agent.Enabled || agent.IsStopped) return;
+        var v = agent.Velocity;
+        v.Y = 0;
+        if (v.LengthSquared() < 0.25f)
+        {
+            // Come to rest beside the tank it is after: swing the barrel onto it rather than stare past it.
+            var quarry = chaseTarget;
+            if (quarry == null || !quarry.ActiveInHierarchy || !agent.HasDestination) return;
+            var goal = agent.Destination - quarry.Position;
+            goal.Y = 0;
+            if (goal.LengthSquared() > RepathDistance * RepathDistance * 4f) return;
+            v = quarry.Position - Node.Position;
+            v.Y = 0;
+            if (v.LengthSquared() < 1e-4f) return;
+        }
+        float current = Rotations.YawOf(Node.Rotation);
+        float target = MathF.Atan2(v.X, v.Z) * Rotations.Rad2Deg;
+        float delta = ((target - current) % 360f + 540f) % 360f - 180f;
+        float step = agent.AngularSpeed * Time.DeltaTime;
+        TurnBy(Math.Clamp(delta, -step, step));
     }
 
     private void UpdateEngineSound()

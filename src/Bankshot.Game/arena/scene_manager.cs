@@ -60,7 +60,7 @@ public class scene_manager : Behaviour
     /// <summary>Draws the next level name into <see cref="load_scene_name"/>.</summary>
     public void get_random()
     {
-        // The one-player survival mode skips the three levels whose layouts favour the AI's pathing least.
+        // The one-player survival mode never plays levels 4, 6 and 8; those layouts are kept for two players.
         bool onePlayer = Engine.Scenes.ActiveSceneName == "1Player";
         int top = Math.Max(2, level_count);
         while (true)

@@ -10,7 +10,7 @@ namespace Bankshot.Game;
 /// brain, so a hard match never leaves its numbers behind for the next normal one.
 ///
 ///   patrol ──sees a tank──▶ chase (drive at it, shoot when it is in range)
-///   chase  ──loses sight──▶ scan (stop, turn round looking)   ──target destroyed──▶ patrol
+///   chase  ──out of sight for a while──▶ scan (stop, turn round looking)   ──target destroyed──▶ patrol
 ///   scan   ──sees a tank──▶ chase                             ──search over──▶ patrol
 /// </summary>
 public sealed class AiBrain
@@ -38,6 +38,7 @@ public sealed class AiBrain
         var look = new LookDecision();
         var scanning = new ScanDecision();
         var alive = new ActiveStateDecision();
+        var lost = new SightLostDecision { memorySeconds = 2.5f };
         var patrolling = new PatrolAction();
         var chasing = new ChaseAction();
         var attacking = new AttackAction();
@@ -46,11 +47,14 @@ public sealed class AiBrain
         patrol.transitions = new[] { new Transition(look, chase, remain) };
 
         chase.actions = new Action[] { chasing, attacking };
-        // The last transition that names a real state wins: a destroyed target sends the tank back on
-        // patrol even in a frame in which the look failed.
+        // The look runs on (it keeps the sighting fresh and re-aims the chase at whatever tank is in front),
+        // but a moment out of sight is no reason to stop: only a longer loss starts a search. The attack's
+        // timer is the state's, so it is never reset while the chase goes on. The last transition that names
+        // a real state wins: a destroyed target sends the tank back on patrol whatever else was decided.
         chase.transitions = new[]
         {
-            new Transition(look, remain, scan),
+            new Transition(look, remain, remain),
+            new Transition(lost, scan, remain),
             new Transition(alive, remain, patrol),
         };
 

@@ -49,5 +49,5 @@ public static class PauseContent
 
     /// <summary>The match scene's fade changer, looked up when a button needs it (it is made after the pause controls).</summary>
     private static LevelChanger? Fade(pause_controller pause) =>
-        (pause.mngr ?? GameManager.manager)?.load as LevelChanger ?? pause.Engine.FindFirst<LevelChanger>();
+        (pause.mngr ?? GameManager.manager)?.load ?? pause.Engine.FindFirst<LevelChanger>();
 }

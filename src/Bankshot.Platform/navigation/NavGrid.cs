@@ -16,6 +16,8 @@ internal sealed class NavGrid
     public int Width, Height;
     public bool[] StaticBlocked = Array.Empty<bool>();
     public ushort[] MoverBlocked = Array.Empty<ushort>();
+    /// <summary>1 where a cell is free (neither a wall nor a moving wall covers it), kept for the path search's inner loop.</summary>
+    public byte[] Free = Array.Empty<byte>();
     /// <summary>Bumped on every change of any cell.</summary>
     public int Version;
 
@@ -34,16 +36,25 @@ internal sealed class NavGrid
         {
             StaticBlocked = new bool[n];
             MoverBlocked = new ushort[n];
+            Free = new byte[n];
         }
         else
         {
             Array.Clear(StaticBlocked, 0, n);
             Array.Clear(MoverBlocked, 0, n);
         }
+        Array.Fill(Free, (byte)1, 0, n);
         Version++;
     }
 
-    public bool Walkable(int index) => !StaticBlocked[index] && MoverBlocked[index] == 0;
+    public bool Walkable(int index) => Free[index] != 0;
+
+    /// <summary>A moving wall left the cell (its count dropped by one).</summary>
+    public void Release(int index)
+    {
+        int left = --MoverBlocked[index];
+        if (left == 0 && !StaticBlocked[index]) Free[index] = 1;
+    }
 
     public bool Walkable(int cx, int cz) => cx >= 0 && cz >= 0 && cx < Width && cz < Height && Walkable(cz * Width + cx);
 
@@ -81,6 +92,7 @@ internal sealed class NavGrid
             var c = Centre(x, z);
             if (ShapeGeometry.Distance(f, new AVector2(c.X, c.Y)) >= radius) continue;
             int i = z * Width + x;
+            Free[i] = 0;
             if (moverCells == null) StaticBlocked[i] = true;
             else
             {

@@ -80,6 +80,9 @@ public sealed partial class NavigationService
     public int GridHeight { get { EnsureGrid(); return _grid.Height; } }
     /// <summary>Changes whenever any cell changes.</summary>
     public int GridVersion { get { EnsureGrid(); return _grid.Version; } }
+    /// <summary>Cells the last path search expanded (for the bench).</summary>
+    internal int LastExpanded => _finder.LastExpanded;
+
     /// <summary>How many full rebuilds the grid has had (moving walls update it without one).</summary>
     public int Rebuilds { get; private set; }
 
@@ -447,7 +450,7 @@ public sealed partial class NavigationService
             var body = m.Record.Body;
             var d = body.Position - m.Position;
             if (d.LengthSquared() < _grid.CellSize * _grid.CellSize * 0.0625f && MathF.Abs(body.Rotation - m.Angle) < 0.01f) continue;
-            for (int c = 0; c < m.Cells.Count; c++) _grid.MoverBlocked[m.Cells[c]]--;
+            for (int c = 0; c < m.Cells.Count; c++) _grid.Release(m.Cells[c]);
             m.Cells.Clear();
             Draw(m);
             changed = true;

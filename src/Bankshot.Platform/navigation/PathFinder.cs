@@ -17,8 +17,6 @@ internal sealed class PathFinder
     private int[] _parent = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();   // search id when the cell was first reached
     private int[] _closed = Array.Empty<int>(); // search id when the cell was expanded
-    private int[] _heap = Array.Empty<int>();
-    private float[] _heapF = Array.Empty<float>();
     private int _heapCount;
     private int _search;
     private readonly List<int> _cells = new();
@@ -33,9 +31,26 @@ internal sealed class PathFinder
     /// </summary>
     public bool FindPath(NavGrid grid, int startCell, int goalCell, Vector2 from, Vector2 to, List<Vector2> corners)
     {
+        // Jump points find the same shortest paths while touching far fewer cells; when the goal cannot be
+        // reached the plain search gives the nearest reachable place instead.
+        if (UseJumpPoints && JumpPointSearch(grid, startCell, goalCell, from, to, corners)) return true;
+        return AStar(grid, startCell, goalCell, from, to, corners);
+    }
+
+    /// <summary>Off: every search is a plain A* (the tests compare the two).</summary>
+    public bool UseJumpPoints = true;
+
+    public bool AStar(NavGrid grid, int startCell, int goalCell, Vector2 from, Vector2 to, List<Vector2> corners)
+    {
         corners.Clear();
         Ensure(grid.Count);
-        int w = grid.Width;
+        int w = grid.Width, hgt = grid.Height;
+        var free = grid.Free;
+        var g = _g;
+        var hs = _h;
+        var parent = _parent;
+        var seen = _seen;
+        var closed = _closed;
         int gx = goalCell % w, gz = goalCell / w;
         int search = ++_search;
         if (search == int.MaxValue)
@@ -45,14 +60,112 @@ internal sealed class PathFinder
             _search = search = 1;
         }
         _heapCount = 0;
-        _g[startCell] = 0;
-        _h[startCell] = Heuristic(startCell % w, startCell / w, gx, gz);
-        _parent[startCell] = -1;
-        _seen[startCell] = search;
-        Push(startCell, _h[startCell]);
+        g[startCell] = 0;
+        hs[startCell] = Heuristic(startCell % w, startCell / w, gx, gz);
+        parent[startCell] = -1;
+        seen[startCell] = search;
+        Push(startCell, hs[startCell], hs[startCell]);
         int best = startCell;
         int expanded = 0;
         bool reached = false;
+
+        while (_heapCount > 0)
+        {
+            int cur = Pop();
+            if (closed[cur] == search) continue;
+            closed[cur] = search;
+            expanded++;
+            if (cur == goalCell)
+            {
+                reached = true;
+                best = cur;
+                break;
+            }
+            if (hs[cur] < hs[best] || (hs[cur] == hs[best] && g[cur] < g[best])) best = cur;
+            int cz = cur / w, cx = cur - cz * w;
+            float gc = g[cur];
+            // Straight neighbours first; a diagonal step needs both straight cells beside it free.
+            bool left = cx > 0 && free[cur - 1] != 0;
+            bool right = cx < w - 1 && free[cur + 1] != 0;
+            bool down = cz > 0 && free[cur - w] != 0;
+            bool up = cz < hgt - 1 && free[cur + w] != 0;
+            if (left) Relax(cur - 1, cx - 1, cz, gc + 1f, cur, gx, gz, search);
+            if (right) Relax(cur + 1, cx + 1, cz, gc + 1f, cur, gx, gz, search);
+            if (down) Relax(cur - w, cx, cz - 1, gc + 1f, cur, gx, gz, search);
+            if (up) Relax(cur + w, cx, cz + 1, gc + 1f, cur, gx, gz, search);
+            if (left && down && free[cur - w - 1] != 0) Relax(cur - w - 1, cx - 1, cz - 1, gc + Diagonal, cur, gx, gz, search);
+            if (right && down && free[cur - w + 1] != 0) Relax(cur - w + 1, cx + 1, cz - 1, gc + Diagonal, cur, gx, gz, search);
+            if (left && up && free[cur + w - 1] != 0) Relax(cur + w - 1, cx - 1, cz + 1, gc + Diagonal, cur, gx, gz, search);
+            if (right && up && free[cur + w + 1] != 0) Relax(cur + w + 1, cx + 1, cz + 1, gc + Diagonal, cur, gx, gz, search);
+        }
+        LastExpanded = expanded;
+        LastCost = g[best];
+
+        _cells.Clear();
+        for (int c = best; c >= 0; c = parent[c]) _cells.Add(c);
+        _cells.Reverse();
+        var end = reached ? to : grid.Centre(best);
+        Smooth(grid, from, end, corners);
+        return reached;
+    }
+
+    private void Relax(int ni, int nx, int nz, float ng, int from, int gx, int gz, int search)
+    {
+        if (_closed[ni] == search) return;
+        if (_seen[ni] == search)
+        {
+            if (ng >= _g[ni]) return;
+        }
+        else
+        {
+            _seen[ni] = search;
+            _h[ni] = Heuristic(nx, nz, gx, gz);
+        }
+        _g[ni] = ng;
+        _parent[ni] = from;
+        Push(ni, ng + _h[ni], _h[ni]);
+    }
+
+    /// <summary>Cost of the last search's path in cells (straight 1, diagonal √2), before smoothing.</summary>
+    public float LastCost { get; private set; }
+
+    // ---------------------------------------------------------------- jump points
+
+    private NavGrid _jg = null!;
+    private int _jw, _jh, _goalX, _goalZ;
+
+    private bool Free(int x, int z) => x >= 0 && z >= 0 && x < _jw && z < _jh && _jg.Free[z * _jw + x] != 0;
+
+    /// <summary>
+    /// Jump point search over the same moves as <see cref="AStar"/> (diagonals only between two free straight
+    /// cells). Only cells where the way can turn are put in the open list. False when the goal is not reached.
+    /// </summary>
+    public bool JumpPointSearch(NavGrid grid, int startCell, int goalCell, Vector2 from, Vector2 to, List<Vector2> corners)
+    {
+        corners.Clear();
+        Ensure(grid.Count);
+        _jg = grid;
+        _jw = grid.Width;
+        _jh = grid.Height;
+        int w = _jw;
+        _goalX = goalCell % w;
+        _goalZ = goalCell / w;
+        int search = ++_search;
+        if (search == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _search = search = 1;
+        }
+        _heapCount = 0;
+        _g[startCell] = 0;
+        _h[startCell] = Heuristic(startCell % w, startCell / w, _goalX, _goalZ);
+        _parent[startCell] = -1;
+        _seen[startCell] = search;
+        Push(startCell, _h[startCell], _h[startCell]);
+        int expanded = 0;
+        bool reached = false;
+        Span<int> dirs = stackalloc int[16];
 
         while (_heapCount > 0)
         {
@@ -63,42 +176,140 @@ internal sealed class PathFinder
             if (cur == goalCell)
             {
                 reached = true;
-                best = cur;
                 break;
             }
-            if (_h[cur] < _h[best] || (_h[cur] == _h[best] && _g[cur] < _g[best])) best = cur;
-            int cx = cur % w, cz = cur / w;
-            float gc = _g[cur];
+            int cz = cur / w, cx = cur - cz * w;
+            int n = Directions(cur, cx, cz, dirs);
+            for (int k = 0; k < n; k++)
+            {
+                int dx = dirs[2 * k], dz = dirs[2 * k + 1];
+                int jp = Jump(cx + dx, cz + dz, dx, dz);
+                if (jp < 0 || _closed[jp] == search) continue;
+                int jz = jp / w, jx = jp - jz * w;
+                float ng = _g[cur] + Octile(jx - cx, jz - cz);
+                if (_seen[jp] == search)
+                {
+                    if (ng >= _g[jp]) continue;
+                }
+                else
+                {
+                    _seen[jp] = search;
+                    _h[jp] = Heuristic(jx, jz, _goalX, _goalZ);
+                }
+                _g[jp] = ng;
+                _parent[jp] = cur;
+                Push(jp, ng + _h[jp], _h[jp]);
+            }
+        }
+        LastExpanded = expanded;
+        if (!reached) return false;
+        LastCost = _g[goalCell];
+        _cells.Clear();
+        for (int c = goalCell; c >= 0; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+        Smooth(grid, from, to, corners);
+        return true;
+    }
+
+    private static float Octile(int dx, int dz)
+    {
+        dx = Math.Abs(dx);
+        dz = Math.Abs(dz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return hi - lo + lo * Diagonal;
+    }
+
+    /// <summary>The directions worth trying from a cell, given the way the search came in (pruning).</summary>
+    private int Directions(int cur, int x, int z, Span<int> dirs)
+    {
+        int n = 0;
+        int p = _parent[cur];
+        if (p < 0)
+        {
             for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
             {
                 if (dx == 0 && dz == 0) continue;
-                int nx = cx + dx, nz = cz + dz;
-                if (!grid.Walkable(nx, nz)) continue;
-                bool diagonal = dx != 0 && dz != 0;
-                if (diagonal && (!grid.Walkable(cx + dx, cz) || !grid.Walkable(cx, cz + dz))) continue;
-                int ni = nz * w + nx;
-                if (_closed[ni] == search) continue;
-                float ng = gc + (diagonal ? Diagonal : 1f);
-                if (_seen[ni] == search && ng >= _g[ni]) continue;
-                if (_seen[ni] != search)
-                {
-                    _seen[ni] = search;
-                    _h[ni] = Heuristic(nx, nz, gx, gz);
-                }
-                _g[ni] = ng;
-                _parent[ni] = cur;
-                Push(ni, ng + _h[ni]);
+                if (!Free(x + dx, z + dz)) continue;
+                if (dx != 0 && dz != 0 && (!Free(x + dx, z) || !Free(x, z + dz))) continue;
+                dirs[2 * n] = dx;
+                dirs[2 * n + 1] = dz;
+                n++;
             }
+            return n;
         }
-        LastExpanded = expanded;
+        int pz = p / _jw, px = p - pz * _jw;
+        int ddx = Math.Sign(x - px), ddz = Math.Sign(z - pz);
+        if (ddx != 0 && ddz != 0)
+        {
+            bool side = Free(x, z + ddz), ahead = Free(x + ddx, z);
+            if (side) { dirs[2 * n] = 0; dirs[2 * n + 1] = ddz; n++; }
+            if (ahead) { dirs[2 * n] = ddx; dirs[2 * n + 1] = 0; n++; }
+            if (side && ahead && Free(x + ddx, z + ddz)) { dirs[2 * n] = ddx; dirs[2 * n + 1] = ddz; n++; }
+        }
+        else if (ddx != 0)
+        {
+            bool next = Free(x + ddx, z), up = Free(x, z + 1), down = Free(x, z - 1);
+            if (next)
+            {
+                dirs[2 * n] = ddx; dirs[2 * n + 1] = 0; n++;
+                if (up && Free(x + ddx, z + 1)) { dirs[2 * n] = ddx; dirs[2 * n + 1] = 1; n++; }
+                if (down && Free(x + ddx, z - 1)) { dirs[2 * n] = ddx; dirs[2 * n + 1] = -1; n++; }
+            }
+            if (up) { dirs[2 * n] = 0; dirs[2 * n + 1] = 1; n++; }
+            if (down) { dirs[2 * n] = 0; dirs[2 * n + 1] = -1; n++; }
+        }
+        else
+        {
+            bool next = Free(x, z + ddz), right = Free(x + 1, z), left = Free(x - 1, z);
+            if (next)
+            {
+                dirs[2 * n] = 0; dirs[2 * n + 1] = ddz; n++;
+                if (right && Free(x + 1, z + ddz)) { dirs[2 * n] = 1; dirs[2 * n + 1] = ddz; n++; }
+                if (left && Free(x - 1, z + ddz)) { dirs[2 * n] = -1; dirs[2 * n + 1] = ddz; n++; }
+            }
+            if (right) { dirs[2 * n] = 1; dirs[2 * n + 1] = 0; n++; }
+            if (left) { dirs[2 * n] = -1; dirs[2 * n + 1] = 0; n++; }
+        }
+        return n;
+    }
 
-        _cells.Clear();
-        for (int c = best; c >= 0; c = _parent[c]) _cells.Add(c);
-        _cells.Reverse();
-        var end = reached ? to : grid.Centre(best);
-        Smooth(grid, from, end, corners);
-        return reached;
+    /// <summary>From (x, z), reached by the step (dx, dz): the next cell where the way may turn, or -1.</summary>
+    private int Jump(int x, int z, int dx, int dz)
+    {
+        while (true)
+        {
+            if (!Free(x, z)) return -1;
+            if (x == _goalX && z == _goalZ) return z * _jw + x;
+            if (dx != 0 && dz != 0)
+            {
+                if (JumpStraight(x + dx, z, dx, 0) >= 0 || JumpStraight(x, z + dz, 0, dz) >= 0) return z * _jw + x;
+                if (!Free(x + dx, z) || !Free(x, z + dz)) return -1;
+            }
+            else if (IsTurn(x, z, dx, dz)) return z * _jw + x;
+            x += dx;
+            z += dz;
+        }
+    }
+
+    private int JumpStraight(int x, int z, int dx, int dz)
+    {
+        while (true)
+        {
+            if (!Free(x, z)) return -1;
+            if (x == _goalX && z == _goalZ) return z * _jw + x;
+            if (IsTurn(x, z, dx, dz)) return z * _jw + x;
+            x += dx;
+            z += dz;
+        }
+    }
+
+    /// <summary>A straight run has a forced turn where a wall beside it ends (an opening appears behind it).</summary>
+    private bool IsTurn(int x, int z, int dx, int dz)
+    {
+        if (dx != 0)
+            return (Free(x, z - 1) && !Free(x - dx, z - 1)) || (Free(x, z + 1) && !Free(x - dx, z + 1));
+        return (Free(x - 1, z) && !Free(x - 1, z - dz)) || (Free(x + 1, z) && !Free(x + 1, z - dz));
     }
 
     /// <summary>Keeps a corner only where the way on from the last kept one is no longer straight.</summary>
@@ -141,62 +352,61 @@ internal sealed class PathFinder
         _parent = new int[n];
         _seen = new int[n];
         _closed = new int[n];
-        _heap = new int[n * 2];
-        _heapF = new float[n * 2];
+        _heap = new Entry[n * 2];
         _search = 0;
     }
 
-    // A binary heap of cells ordered by (f, h, index); a cell may sit in it more than once (stale entries are skipped).
-    private bool Before(int a, float fa, int b, float fb)
+    // A binary heap of (f, h, cell), smallest first; a cell may sit in it more than once (stale entries are skipped).
+    private struct Entry
     {
-        if (fa != fb) return fa < fb;
-        float ha = _h[a], hb = _h[b];
-        if (ha != hb) return ha < hb;
-        return a < b;
+        public float F;
+        public float H;
+        public int Cell;
     }
 
-    private void Push(int cell, float f)
+    private Entry[] _heap = Array.Empty<Entry>();
+
+    private static bool Before(in Entry a, in Entry b)
     {
-        if (_heapCount == _heap.Length)
-        {
-            Array.Resize(ref _heap, _heap.Length * 2 + 16);
-            Array.Resize(ref _heapF, _heap.Length);
-        }
+        if (a.F != b.F) return a.F < b.F;
+        if (a.H != b.H) return a.H < b.H;
+        return a.Cell < b.Cell;
+    }
+
+    private void Push(int cell, float f, float h)
+    {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2 + 16);
+        var e = new Entry { F = f, H = h, Cell = cell };
+        var heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (!Before(cell, f, _heap[p], _heapF[p])) break;
-            _heap[i] = _heap[p];
-            _heapF[i] = _heapF[p];
+            if (!Before(e, heap[p])) break;
+            heap[i] = heap[p];
             i = p;
         }
-        _heap[i] = cell;
-        _heapF[i] = f;
+        heap[i] = e;
     }
 
     private int Pop()
     {
-        int top = _heap[0];
-        int last = _heap[--_heapCount];
-        float lf = _heapF[_heapCount];
+        var heap = _heap;
+        int top = heap[0].Cell;
+        var last = heap[--_heapCount];
+        int n = _heapCount;
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
-            if (l >= _heapCount) break;
+            if (l >= n) break;
             int r = l + 1;
-            int m = r < _heapCount && Before(_heap[r], _heapF[r], _heap[l], _heapF[l]) ? r : l;
-            if (!Before(_heap[m], _heapF[m], last, lf)) break;
-            _heap[i] = _heap[m];
-            _heapF[i] = _heapF[m];
+            int m = r < n && Before(heap[r], heap[l]) ? r : l;
+            if (!Before(heap[m], last)) break;
+            heap[i] = heap[m];
             i = m;
         }
-        if (_heapCount > 0)
-        {
-            _heap[i] = last;
-            _heapF[i] = lf;
-        }
+        if (n > 0) heap[i] = last;
         return top;
     }
 }

@@ -49,6 +49,17 @@ internal sealed class BodyRecord
     /// <summary>A static body whose node moved: from then on it is driven like a kinematic one.</summary>
     public bool IsMover;
     public bool Removed;
+
+    /// <summary>The circle swept against walls each step (a bullet with one solid circle), or null.</summary>
+    public Fixture? SweepFixture;
+    public bool SweptThisStep;
+    /// <summary>The straight-line velocity that carries the body to where its sweep ended.</summary>
+    public AVector2 SweptStepVelocity;
+    /// <summary>The velocity after the sweep's bounces, given back after the step.</summary>
+    public AVector2 SweptVelocity;
+    /// <summary>Where the last sweep left the circle, clear of every wall.</summary>
+    public AVector2 SweepEnd;
+    public bool SweepClear;
 }
 
 /// <summary>A collider's fixtures in the library's world (a capsule needs three).</summary>

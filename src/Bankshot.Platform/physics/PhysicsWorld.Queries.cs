@@ -9,6 +9,9 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Casts longer than this are cut here (the arenas are a few dozen units across).</summary>
     private const float LongestCast = 10_000f;
+    /// <summary>Length of the stretches a long cast is looked at in.</summary>
+    private const float CastStretch = 6f;
+    private AVector2 _qStretchStart;
 
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly QueryReportFixtureDelegate _castCallback;
@@ -102,16 +105,25 @@ public sealed partial class PhysicsWorld
         _stamp++;
         _qPoint = ToPlane(origin);
         _qDir = d;
-        _qEnd = _qPoint + d * maxDistance;
         _qRadius = radius;
         _qMask = mask.Value;
         _qTriggers = includeTriggers;
         _qBest = maxDistance;
         _qHit = null;
-        var lo = new AVector2(MathF.Min(_qPoint.X, _qEnd.X) - radius, MathF.Min(_qPoint.Y, _qEnd.Y) - radius);
-        var hi = new AVector2(MathF.Max(_qPoint.X, _qEnd.X) + radius, MathF.Max(_qPoint.Y, _qEnd.Y) + radius);
-        var aabb = new AABB(lo, hi);
-        _world.QueryAABB(_castCallback, ref aabb);
+        // A long cast is looked at a stretch at a time, nearest first: a hit inside a stretch cannot be beaten
+        // by anything farther on, so a sight line that meets a wall early never visits the rest of the arena.
+        for (float near = 0f; near < maxDistance; near += CastStretch)
+        {
+            float far = MathF.Min(near + CastStretch, maxDistance);
+            var a = _qPoint + d * near;
+            _qEnd = _qPoint + d * far;
+            var lo = new AVector2(MathF.Min(a.X, _qEnd.X) - radius, MathF.Min(a.Y, _qEnd.Y) - radius);
+            var hi = new AVector2(MathF.Max(a.X, _qEnd.X) + radius, MathF.Max(a.Y, _qEnd.Y) + radius);
+            var aabb = new AABB(lo, hi);
+            _qStretchStart = a;
+            _world.QueryAABB(_castCallback, ref aabb);
+            if (_qHit != null && _qBest <= far) break;
+        }
         var found = _qHit;
         _qHit = null;
         if (found == null) return false;
@@ -139,7 +151,7 @@ public sealed partial class PhysicsWorld
         ShapeGeometry.Bounds(f, out var box);
         var half = box.Extents;
         float reach = _qRadius + half.Length();
-        if (ShapeGeometry.SegmentDistanceSquared(box.Center, _qPoint, _qEnd) > reach * reach) return true;
+        if (ShapeGeometry.SegmentDistanceSquared(box.Center, _qStretchStart, _qEnd) > reach * reach) return true;
         if (ShapeGeometry.Distance(f, _qPoint) <= _qRadius) return true; // overlapping at the start
         if (!ShapeGeometry.Cast(f, _qPoint, _qDir, _qRadius, _qBest, out float t, out var n)) return true;
         if (_qHit == null || t < _qBest || (t == _qBest && cr.Id < _qHit.Id))

@@ -37,7 +37,16 @@ public sealed partial class PhysicsWorld
     private readonly List<PendingContact> _contacts = new();
     private readonly List<Component> _receivers = new();
     private long _order;
+    /// <summary>A kinematic body (a moving wall) moved this step: swept shells check that none was caught inside one.</summary>
+    private bool _wallsMoving;
     private int _staticSlice;
+
+    static PhysicsWorld()
+    {
+        // Fast shells are swept by this adapter (see the sweeps); the library's own time-of-impact pass would
+        // only add its cost and its allocations. Tanks and pushes move well under a wall's thickness a step.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
 
     internal PhysicsWorld(Engine engine)
     {
@@ -45,8 +54,11 @@ public sealed partial class PhysicsWorld
         _world = new World(AVector2.Zero);
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.PreSolve = OnPreSolve;
+        _world.ContactManager.ContactFilter = OnContactFilter;
         _overlapCallback = OnOverlapFixture;
         _castCallback = OnCastFixture;
+        _sweepCallback = OnSweepFixture;
+        _pushOutCallback = OnPushOutFixture;
     }
 
     /// <summary>Changes whenever a solid collider that can block the way (a wall) appears, leaves or starts to move.</summary>
@@ -61,8 +73,11 @@ public sealed partial class PhysicsWorld
 
     // ================================================================ registration
 
+    // Game code never runs inside the library's step (its contact handler only records), so bodies and
+    // colliders can be added and removed at once; colliders whose body went away wait for Rehome.
     internal void Register(Rigidbody rb)
     {
+        System.Diagnostics.Debug.Assert(!_world.IsLocked, "bodies are never added inside the library's step");
         if (rb.Impl != null) return;
         var node = rb.Node;
         var body = _world.CreateBody(ToPlane(node.Position), BodyAngle(node.Rotation), BodyType.Dynamic);
@@ -100,6 +115,7 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Collider collider)
     {
+        System.Diagnostics.Debug.Assert(!_world.IsLocked, "colliders are never added inside the library's step");
         if (collider.Impl is ColliderRecord { Registered: true }) return;
         var cr = new ColliderRecord(collider) { Registered = true };
         collider.Impl = cr;
@@ -155,6 +171,7 @@ public sealed partial class PhysicsWorld
         body.AngularDamping = rb.AngularDrag;
         body.FixedRotation = rb.FreezeRotation;
         if (kind == BodyKind.Dynamic) body.Mass = rb.Mass;
+        UpdateSweep(rec);
     }
 
     /// <summary>Colliders below a new body that were static (or on an outer body) move onto it.</summary>
@@ -196,6 +213,7 @@ public sealed partial class PhysicsWorld
         BuildFixtures(cr, owner);
         owner.Colliders.Add(cr);
         if (owner.Kind == BodyKind.Dynamic) owner.Body.Mass = owner.Rigidbody!.Mass;
+        if (owner.Rigidbody != null) UpdateSweep(owner);
         if (IsBlocker(cr, owner)) BlockerVersion++;
     }
 
@@ -219,7 +237,11 @@ public sealed partial class PhysicsWorld
             owner.Removed = true;
             _world.Remove(owner.Body);
         }
-        else if (owner.Kind == BodyKind.Dynamic) owner.Body.Mass = owner.Rigidbody!.Mass;
+        else
+        {
+            if (owner.Kind == BodyKind.Dynamic) owner.Body.Mass = owner.Rigidbody!.Mass;
+            if (owner.Rigidbody != null) UpdateSweep(owner);
+        }
         if (blocker) BlockerVersion++;
     }
 
@@ -315,7 +337,8 @@ public sealed partial class PhysicsWorld
     {
         var c = cr.Collider;
         f.Tag = cr;
-        f.IsSensor = c.IsTrigger;
+        // Triggers are ordinary fixtures whose contacts are switched off before each solve (see OnPreSolve):
+        // the library's own sensor test allocates on every step two shapes overlap.
         f.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
         f.Friction = MathF.Max(0f, c.Friction);
         f.CollisionCategories = CategoryOf(cr.Layer);
@@ -436,6 +459,7 @@ public sealed partial class PhysicsWorld
     {
         Rehome();
         SyncIn(dt);
+        SweepBullets(dt);
         _world.Step(dt);
         SyncOut(dt);
     }
@@ -443,6 +467,7 @@ public sealed partial class PhysicsWorld
     private void SyncIn(float dt)
     {
         float inv = 1f / dt;
+        _wallsMoving = false;
         for (int i = 0; i < _active.Count; i++)
         {
             var rec = _active[i];
@@ -515,7 +540,7 @@ public sealed partial class PhysicsWorld
         body.LinearVelocity = v;
     }
 
-    private static void SyncKinematicIn(BodyRecord rec, float inv)
+    private void SyncKinematicIn(BodyRecord rec, float inv)
     {
         var body = rec.Body;
         var node = rec.Node;
@@ -553,8 +578,11 @@ public sealed partial class PhysicsWorld
             if (angle != body.Rotation) body.SetTransform(body.Position, angle);
             body.LinearVelocity = d * inv;
         }
+        if (d.X != 0 || d.Y != 0 || angle != rec.BodyAngle) _wallsMoving = true;
         rec.BodyAngle = body.Rotation;
     }
+
+    private static bool IsTriggerFixture(Fixture f) => f.Tag is ColliderRecord { IsTrigger: true };
 
     /// <summary>What is left of a rotation once its yaw is taken out (pitch and roll).</summary>
     private static Quaternion YawFree(Quaternion q) =>
@@ -567,6 +595,12 @@ public sealed partial class PhysicsWorld
             var rec = _active[i];
             if (rec.Kind != BodyKind.Dynamic) continue;
             var body = rec.Body;
+            if (rec.SweptThisStep)
+            {
+                // Keep whatever the library's contacts (a tank) added on top of the straight-line step.
+                rec.SweptThisStep = false;
+                body.LinearVelocity = rec.SweptVelocity + (body.LinearVelocity - rec.SweptStepVelocity);
+            }
             if (rec.MovedThisStep)
             {
                 // The move was this step's alone: keep only the body's own velocity, damped, and not into
@@ -576,7 +610,7 @@ public sealed partial class PhysicsWorld
                 for (var ce = body.ContactList; ce != null; ce = ce.Next)
                 {
                     var ct = ce.Contact;
-                    if (!ct.IsTouching || !ct.Enabled || ct.FixtureA.IsSensor || ct.FixtureB.IsSensor) continue;
+                    if (!ct.IsTouching || !ct.Enabled || IsTriggerFixture(ct.FixtureA) || IsTriggerFixture(ct.FixtureB)) continue;
                     ct.GetWorldManifold(out var n, out _);
                     var into = ct.FixtureA.Body == body ? n : -n;
                     float push = ShapeGeometry.Dot(own, into);
@@ -613,9 +647,9 @@ public sealed partial class PhysicsWorld
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
         if (fa.Tag is not ColliderRecord a || fb.Tag is not ColliderRecord b) return true;
-        bool trigger = fa.IsSensor || fb.IsSensor;
+        bool trigger = a.IsTrigger || b.IsTrigger;
         AVector2 point, normal = AVector2.Zero;
-        if (!trigger && contact.Manifold.PointCount > 0)
+        if (contact.Manifold.PointCount > 0)
         {
             contact.GetWorldManifold(out normal, out var points);
             point = contact.Manifold.PointCount > 1 ? (points[0] + points[1]) * 0.5f : points[0];
@@ -655,6 +689,11 @@ public sealed partial class PhysicsWorld
     {
         var fa = contact.FixtureA;
         var fb = contact.FixtureB;
+        if (fa.Tag is ColliderRecord { IsTrigger: true } || fb.Tag is ColliderRecord { IsTrigger: true })
+        {
+            contact.Enabled = false; // a trigger reports, it never pushes
+            return;
+        }
         bool driven = (fa.Body.Tag is BodyRecord { MovedThisStep: true }) || (fb.Body.Tag is BodyRecord { MovedThisStep: true });
         contact.Restitution = driven ? 0f : (fa.Restitution + fb.Restitution) * 0.5f;
         contact.Friction = (fa.Friction + fb.Friction) * 0.5f;

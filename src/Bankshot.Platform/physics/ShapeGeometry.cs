@@ -155,4 +155,69 @@ internal static class ShapeGeometry
         t = best;
         return found;
     }
+
+    /// <summary>
+    /// How far a circle at <paramref name="p"/> of radius <paramref name="r"/> sinks into the fixture, and the
+    /// shape's outward normal to push it out along; false when they do not overlap.
+    /// </summary>
+    public static bool Penetration(Fixture f, AVector2 p, float r, out AVector2 normal, out float depth)
+    {
+        f.Body.GetTransform(out var xf);
+        var lp = Transform.Divide(ref p, ref xf);
+        AVector2 ln;
+        normal = AVector2.Zero;
+        depth = 0;
+        switch (f.Shape)
+        {
+            case CircleShape c:
+            {
+                var d = lp - c.Position;
+                float len = d.Length();
+                depth = c.Radius + r - len;
+                if (depth <= 0) return false;
+                ln = len > 1e-9f ? d / len : new AVector2(1, 0);
+                break;
+            }
+            case PolygonShape poly:
+            {
+                var v = poly.Vertices;
+                var n = poly.Normals;
+                int count = v.Count;
+                float maxSep = float.MinValue;
+                int face = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    float sep = Dot(n[i], lp - v[i]);
+                    if (sep > maxSep) { maxSep = sep; face = i; }
+                }
+                if (maxSep <= 0f)
+                {
+                    ln = n[face];
+                    depth = r - maxSep;
+                    break;
+                }
+                float best = float.MaxValue;
+                AVector2 closest = lp;
+                for (int i = 0; i < count; i++)
+                {
+                    var a = v[i];
+                    var e = v[i + 1 == count ? 0 : i + 1] - a;
+                    float ee = Dot(e, e);
+                    float u = ee > 0f ? Math.Clamp(Dot(lp - a, e) / ee, 0f, 1f) : 0f;
+                    var c = a + e * u;
+                    float dd = (lp - c).LengthSquared();
+                    if (dd < best) { best = dd; closest = c; }
+                }
+                float dist = MathF.Sqrt(best);
+                depth = r - dist;
+                if (depth <= 0) return false;
+                ln = dist > 1e-9f ? (lp - closest) / dist : n[face];
+                break;
+            }
+            default:
+                return false;
+        }
+        normal = Complex.Multiply(ref ln, ref xf.q);
+        return true;
+    }
 }

@@ -37,6 +37,53 @@ public class BodyTests
     }
 
     [Fact]
+    public void Shell_fired_from_inside_a_wall_comes_out_on_the_near_side_and_bounces_back()
+    {
+        var w = new TestWorld();
+        var e = w.Engine;
+        PhysicsScene.Wall(e, new Vector3(0, 0, 0), new Vector3(0.5f, 1, 6)); // x from -0.25 to 0.25
+        var (shell, body) = PhysicsScene.Ball(e, new Vector3(-0.1f, 0.5f, 0), 0.2f, bullet: true, mass: 0.1f, bounciness: 1f);
+        body.Velocity = new Vector3(30, 0, 0);
+        w.Seconds(0.5f);
+        Assert.True(shell.Position.X < -0.45f, $"went through to {shell.Position}");
+        Assert.Equal(-30f, body.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void A_sliding_wall_bats_a_slow_shell_away_instead_of_swallowing_it()
+    {
+        var w = new TestWorld();
+        var e = w.Engine;
+        var wall = PhysicsScene.Wall(e, new Vector3(-2, 0, 0), new Vector3(0.5f, 1, 4));
+        wall.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var (shell, body) = PhysicsScene.Ball(e, Vector3.Zero, 0.2f, bullet: true, mass: 0.1f, bounciness: 1f);
+        body.Velocity = new Vector3(-0.5f, 0, 0);
+        for (int i = 0; i < 120; i++)
+        {
+            wall.Position += new Vector3(3f / 60f, 0, 0);
+            w.Frames(1);
+            // The wall's node runs up to a step ahead of its body (3 units/s over a step and a frame).
+            Assert.True(shell.Position.X >= wall.Position.X + 0.25f + 0.2f - 0.12f, $"inside the wall at frame {i}: shell {shell.Position.X}, wall {wall.Position.X}");
+        }
+        Assert.True(body.Velocity.X > 0, "the shell was batted away");
+    }
+
+    [Fact]
+    public void Shell_bounces_off_a_tank_that_it_is_allowed_to_touch_and_pushes_it_a_little()
+    {
+        var w = new TestWorld();
+        var e = w.Engine;
+        var (tank, tankBody) = PhysicsScene.Ball(e, new Vector3(3, 0, 0), 0.8f, layer: Layers.Players);
+        tankBody.Drag = 4f;
+        var (shell, body) = PhysicsScene.Ball(e, Vector3.Zero, 0.2f, bullet: true, mass: 0.1f, bounciness: 1f);
+        body.Velocity = new Vector3(30, 0, 0);
+        w.Seconds(0.5f);
+        Assert.True(body.Velocity.X < 0, $"no bounce: {body.Velocity}");
+        Assert.True(tank.Position.X > 3f);
+        Assert.True(shell.Position.X < 2f);
+    }
+
+    [Fact]
     public void Kinematic_body_ignores_forces_explosions_and_hits_but_follows_its_node()
     {
         var w = new TestWorld();

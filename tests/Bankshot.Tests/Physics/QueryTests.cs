@@ -107,6 +107,29 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_long_cast_finds_the_nearest_far_collider_past_a_wall_running_beside_it()
+    {
+        var w = new TestWorld();
+        var e = w.Engine;
+        PhysicsScene.Wall(e, new Vector3(45, 0, 0), new Vector3(1, 1, 4)).Name = "far";
+        PhysicsScene.Wall(e, new Vector3(30, 0, 0), new Vector3(1, 1, 4)).Name = "middle";
+        // A long wall beside the cast's line: its box lies along every stretch of the cast, yet it is not hit.
+        var side = PhysicsScene.Wall(e, new Vector3(20, 0, 1.5f), new Vector3(40, 1, 0.5f));
+        side.Name = "side";
+        w.Frames(2);
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 60f, LayerMask.All));
+        Assert.Equal("middle", hit.Node.Name);
+        Assert.Equal(29.5f, hit.Distance, 3);
+
+        // Turned by 10 degrees it crosses the line just short of the middle wall.
+        side.Rotation = Rotations.Yaw(10f);
+        w.Frames(12); // walls without a body are checked for moves a slice at a time
+        Assert.True(e.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit, 60f, LayerMask.All));
+        Assert.Equal("side", hit.Node.Name);
+        Assert.InRange(hit.Distance, 25f, 29.4f);
+    }
+
+    [Fact]
     public void The_cast_radius_counts_past_a_corner_that_a_ray_would_miss()
     {
         var w = new TestWorld();

@@ -1,0 +1,211 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Bankshot.Platform;
+
+/// <summary>
+/// Fast shells against walls. A bullet body whose only solid shape is a circle is not left to the library
+/// against walls and other bodies that do not move by themselves: before each step its circle is swept along
+/// its velocity, bounced off every wall face it meets (mirroring the velocity, scaled by the bounciness), and
+/// the body is sent in a straight line to where the sweep ended. So it never passes through a wall however
+/// thin, keeps its speed exactly, and costs no allocation (the library's own time-of-impact code allocates on
+/// every call). Against dynamic bodies (tanks) the library's ordinary contacts still apply.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Gap kept between a swept circle and the wall it bounced off, so the next sweep starts clear.</summary>
+    private const float SweepSkin = 0.004f;
+    private const int MaxBouncesPerStep = 6;
+
+    private readonly QueryReportFixtureDelegate _sweepCallback;
+    private readonly QueryReportFixtureDelegate _pushOutCallback;
+    private Fixture? _sFixture;
+    private AVector2 _sFrom, _sDir, _sEnd;
+    private float _sRadius, _sBest;
+    private Fixture? _sHit;
+    private AVector2 _sNormal;
+    private float _sDepth;
+
+    /// <summary>The library's pair filter: a swept circle and a wall never make a contact of the library's.</summary>
+    private bool OnContactFilter(Fixture a, Fixture b) => !IsSweptPair(a, b) && !IsSweptPair(b, a);
+
+    private static bool IsSweptPair(Fixture shell, Fixture wall) =>
+        shell.Tag is ColliderRecord { Owner.SweepFixture: { } f } && f == shell && wall.Tag is ColliderRecord { IsTrigger: false } && wall.Body.BodyType != BodyType.Dynamic;
+
+    /// <summary>Whether the body is swept, and by which circle; refilters its contacts when that changes.</summary>
+    private void UpdateSweep(BodyRecord rec)
+    {
+        Fixture? circle = null;
+        if (rec.Kind == BodyKind.Dynamic && rec.Rigidbody is { IsBullet: true })
+        {
+            int solids = 0;
+            for (int c = 0; c < rec.Colliders.Count; c++)
+            {
+                var cr = rec.Colliders[c];
+                if (cr.IsTrigger) continue;
+                for (int k = 0; k < cr.FixtureCount; k++)
+                {
+                    solids++;
+                    if (cr.Fixtures[k]!.Shape is CircleShape) circle = cr.Fixtures[k];
+                }
+            }
+            if (solids != 1) circle = null;
+        }
+        if (circle == rec.SweepFixture) return;
+        var old = rec.SweepFixture;
+        rec.SweepFixture = circle;
+        Refilter(old);
+        Refilter(circle);
+    }
+
+    /// <summary>Makes the library ask the pair filter again for the fixture's contacts.</summary>
+    private static void Refilter(Fixture? f)
+    {
+        if (f == null) return;
+        var cat = f.CollisionCategories;
+        f.CollisionCategories = cat == Category.None ? Category.Cat1 : Category.None;
+        f.CollisionCategories = cat;
+    }
+
+    private void SweepBullets(float dt)
+    {
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var rec = _active[i];
+            if (rec.SweepFixture == null || rec.Kind != BodyKind.Dynamic) continue;
+            Sweep(rec, dt);
+        }
+    }
+
+    private void Sweep(BodyRecord rec, float dt)
+    {
+        var body = rec.Body;
+        var fixture = rec.SweepFixture!;
+        var circle = (CircleShape)fixture.Shape;
+        var self = (ColliderRecord)fixture.Tag;
+        float r = circle.Radius;
+        var start = body.GetWorldPoint(circle.Position);
+        var pos = start;
+        var vel = body.LinearVelocity;
+        _sFixture = fixture;
+        _sRadius = r;
+
+        // Shot from inside a wall (a barrel against it), or placed by game code: out to the nearer side first,
+        // bouncing if heading in. A body that ended its last sweep where it still is needs no look.
+        bool placed = !rec.SweepClear || _wallsMoving || start.X != rec.SweepEnd.X || start.Y != rec.SweepEnd.Y;
+        for (int k = 0; k < 2 && placed; k++)
+        {
+            _sFrom = pos;
+            _sHit = null;
+            _sDepth = 0;
+            var box = new AABB(new AVector2(pos.X - r, pos.Y - r), new AVector2(pos.X + r, pos.Y + r));
+            _world.QueryAABB(_pushOutCallback, ref box);
+            if (_sHit == null) break;
+            pos += _sNormal * (_sDepth + SweepSkin);
+            Bounce(self, _sHit, pos, ref vel, _sNormal, fixture.Restitution);
+        }
+
+        float time = dt;
+        for (int bounce = 0; bounce < MaxBouncesPerStep && time > 1e-7f; bounce++)
+        {
+            float speed = vel.Length();
+            if (speed < 1e-6f) break;
+            float dist = speed * time;
+            _sDir = vel / speed;
+            _sFrom = pos;
+            _sEnd = pos + _sDir * dist;
+            _sBest = dist;
+            _sHit = null;
+            var lo = new AVector2(MathF.Min(_sFrom.X, _sEnd.X) - r, MathF.Min(_sFrom.Y, _sEnd.Y) - r);
+            var hi = new AVector2(MathF.Max(_sFrom.X, _sEnd.X) + r, MathF.Max(_sFrom.Y, _sEnd.Y) + r);
+            var box = new AABB(lo, hi);
+            _world.QueryAABB(_sweepCallback, ref box);
+            if (_sHit == null)
+            {
+                pos = _sEnd;
+                break;
+            }
+            float travel = MathF.Max(0f, _sBest - SweepSkin);
+            pos += _sDir * travel;
+            time -= _sBest / speed;
+            Bounce(self, _sHit, pos, ref vel, _sNormal, fixture.Restitution);
+        }
+        _sFixture = null;
+        _sHit = null;
+
+        var stepVelocity = (pos - start) * (1f / dt);
+        body.LinearVelocity = stepVelocity;
+        rec.SweptStepVelocity = stepVelocity;
+        rec.SweptVelocity = vel;
+        rec.SweptThisStep = true;
+        rec.SweepClear = true;
+        rec.SweepEnd = pos;
+    }
+
+    /// <summary>Mirrors the velocity off a wall face and writes the contact down for the callbacks.</summary>
+    private void Bounce(ColliderRecord self, Fixture wall, AVector2 centre, ref AVector2 vel, AVector2 normal, float restitution)
+    {
+        var before = vel;
+        float vn = ShapeGeometry.Dot(vel, normal);
+        if (vn < 0)
+        {
+            float e = (restitution + wall.Restitution) * 0.5f;
+            vel -= normal * ((1f + e) * vn);
+        }
+        if (wall.Tag is not ColliderRecord other) return;
+        var point = centre - normal * _sRadius;
+        var rel = before - wall.Body.GetLinearVelocityFromWorldPoint(point);
+        var pc = new PendingContact
+        {
+            A = self, B = other, GenerationA = self.Generation, GenerationB = other.Generation, IsTrigger = false,
+            Point = new Vector2(point.X, point.Y), Normal = new Vector2(-normal.X, -normal.Y),
+            RelativeVelocity = new Vector2(rel.X, rel.Y),
+        };
+        if (self.Id > other.Id)
+        {
+            (pc.A, pc.B) = (pc.B, pc.A);
+            (pc.GenerationA, pc.GenerationB) = (pc.GenerationB, pc.GenerationA);
+            pc.Normal = -pc.Normal;
+            pc.RelativeVelocity = -pc.RelativeVelocity;
+        }
+        _contacts.Add(pc);
+    }
+
+    private bool SweepsAgainst(Fixture f)
+    {
+        var shell = _sFixture!;
+        if (f.Body == shell.Body || f.Tag is not ColliderRecord { IsTrigger: false } || f.Body.BodyType == BodyType.Dynamic) return false;
+        return (shell.CollidesWith & f.CollisionCategories) != 0 && (f.CollidesWith & shell.CollisionCategories) != 0;
+    }
+
+    private bool OnSweepFixture(Fixture f)
+    {
+        if (!SweepsAgainst(f)) return true;
+        if (!ShapeGeometry.Cast(f, _sFrom, _sDir, _sRadius, _sBest, out float t, out var n)) return true;
+        if (ShapeGeometry.Dot(n, _sDir) >= 0) return true; // grazing a face it is leaving
+        if (_sHit == null || t < _sBest || (t == _sBest && ((ColliderRecord)f.Tag).Id < ((ColliderRecord)_sHit.Tag).Id))
+        {
+            _sBest = t;
+            _sHit = f;
+            _sNormal = n;
+        }
+        return true;
+    }
+
+    private bool OnPushOutFixture(Fixture f)
+    {
+        if (!SweepsAgainst(f)) return true;
+        if (!ShapeGeometry.Penetration(f, _sFrom, _sRadius, out var n, out float depth)) return true;
+        if (depth <= SweepSkin * 0.5f) return true;
+        if (_sHit == null || depth > _sDepth)
+        {
+            _sHit = f;
+            _sDepth = depth;
+            _sNormal = n;
+        }
+        return true;
+    }
+}
