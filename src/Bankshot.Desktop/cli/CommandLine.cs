@@ -11,7 +11,7 @@ namespace Bankshot.Desktop;
 public static class CommandLine
 {
     /// <summary>Exit code of a command line that could not be understood (the parser's own convention).</summary>
-    public const int UsageError = 1;
+    public const int UsageError = 2;
     /// <summary>Exit code when no window can be opened (no display, or a display without OpenGL).</summary>
     public const int NoDisplay = 2;
 

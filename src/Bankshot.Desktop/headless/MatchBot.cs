@@ -59,9 +59,9 @@ public sealed class MatchBot : IInputSource
         {
             int p = _players[i];
             var (h, v, fire) = Decide(p, _pilots[i]);
-            input.SetAxis("Horizontal" + p, h);
-            input.SetAxis("Vertical" + p, v);
-            input.SetButton("Fire" + p, fire);
+            input.SetAxis(p == 1 ? "Horizontal1" : "Horizontal2", h);
+            input.SetAxis(p == 1 ? "Vertical1" : "Vertical2", v);
+            input.SetButton(p == 1 ? "Fire1" : "Fire2", fire);
         }
     }
 
@@ -93,8 +93,8 @@ public sealed class MatchBot : IInputSource
         float bearing = YawOf(target.Position - pos);
         bool ready = !gun.m_Fired && gun.Magazine > 0;
 
-        // Stuck against something (pushing into a wall stops a tank turning too): back straight out,
-        // then drive off on an escape heading for a moment.
+        // Stuck against something (pushing into a wall stops a tank turning too): drive off on an escape
+        // heading for a moment.
         pilot.StuckTime += dt;
         if (pilot.StuckTime >= 0.6f)
         {
@@ -112,7 +112,6 @@ public sealed class MatchBot : IInputSource
         if (pilot.EscapeTime > 0)
         {
             pilot.EscapeTime -= dt;
-            if (pilot.EscapeTime > 0.45f) return (0f, -1f, false); // straight down on the stick: reverse
             var (eh, ev) = StickFor(pilot.EscapeYaw);
             return (eh, ev, false);
         }
@@ -205,7 +204,7 @@ public sealed class MatchBot : IInputSource
         return !_engine.Physics.SphereCast(pos + new Vector3(0, 0.5f, 0), 0.8f, dir, out _, distance, Walls);
     }
 
-    private static LayerMask Walls => LayerMask.GetMask("Wall");
+    private static readonly LayerMask Walls = LayerMask.GetMask("Wall");
 
     /// <summary>True when a shell from <paramref name="from"/> would fly straight to <paramref name="to"/>.</summary>
     private bool Clear(Vector3 from, Vector3 to, out float distance)
@@ -257,29 +256,18 @@ public sealed class MatchBot : IInputSource
     }
 
     /// <summary>
-    /// The stick position that makes a tank head for <paramref name="yaw"/>: the upper half of the stick
-    /// sweeps headings 180..360 from left to right, the lower half 180..0. A small sideways part is kept so
-    /// that the heading is always taken up.
+    /// The key directions that send a tank toward world heading <paramref name="yaw"/>: keys point in screen
+    /// directions, so the heading is taken relative to the way the main camera looks.
     /// </summary>
-    public static (float h, float v) StickFor(float yaw)
+    private (float h, float v) StickFor(float yaw)
     {
-        yaw = Rotations.Wrap(yaw);
-        float h, v;
-        if (yaw >= 180f)
-        {
-            h = (yaw - 270f) / 90f;
-            v = 1f;
-        }
-        else
-        {
-            h = (90f - yaw) / 90f;
-            v = -1f;
-        }
-        if (MathF.Abs(h) < 0.01f) h = 0.01f;
-        h = Math.Clamp(h, -0.999f, 0.999f);
-        v *= MathF.Sqrt(MathF.Max(1e-4f, 1f - h * h));
-        return (h, v);
+        if (_camera == null || _camera.IsDestroyed || !_camera.Node.ActiveInHierarchy) _camera = Camera.Main(_engine);
+        float view = _camera != null ? Rotations.YawOf(_camera.Node.Rotation) : 0f;
+        float a = (yaw - view) * Rotations.Deg2Rad;
+        return (MathF.Sin(a), MathF.Cos(a));
     }
+
+    private Camera? _camera;
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
     private static Vector3 Dir(float yaw) => Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw));

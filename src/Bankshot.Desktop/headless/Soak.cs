@@ -20,10 +20,10 @@ public static class Soak
 
     /// <summary>
     /// A tank makes a few pieces of its own on first use (its track marks when it first drives, its explosion
-    /// when it first dies), so two rounds with as many tanks may differ by a handful of nodes. A leak grows
-    /// round after round and passes this allowance within a dozen rounds.
+    /// when it first dies), so two rounds with as many tanks may differ by a handful of nodes per tank. A leak
+    /// grows round after round and passes this allowance within a dozen rounds.
     /// </summary>
-    public const int LazyPiecesAllowance = 12;
+    public const int LazyPiecesAllowance = 6;
 
     public static int Run(SimulateOptions options, TextWriter output, TextWriter error)
     {
@@ -47,7 +47,8 @@ public static class Soak
         while (rounds < options.SoakRounds)
         {
             string scene = matches % 2 == 0 ? "2Player" : "1Player";
-            engine.Random.Reseed(seeds.Range(1, int.MaxValue));
+            int matchSeed = seeds.Range(1, int.MaxValue);
+            engine.Random.Reseed(matchSeed);
             engine.InputSource = scene == "1Player" ? bot1 : bot2;
             engine.Time.Scale = 1;
             engine.Scenes.Load(scene);
@@ -80,7 +81,7 @@ public static class Soak
                 if (engine.Time.NowPrecise - roundStarted > RoundBoundSeconds)
                 {
                     stuck++;
-                    problems.Add($"{scene} round {gm.m_RoundNumber}: no end within {RoundBoundSeconds} s");
+                    problems.Add($"{scene} round {gm.m_RoundNumber} (match seed {matchSeed}, {LevelName(engine)}): no end within {RoundBoundSeconds} s");
                     break;
                 }
             }
@@ -149,8 +150,15 @@ public static class Soak
         // survival round adds a tank: so rounds are compared with earlier rounds that had as many tanks.
         string key = scene + " with " + gm.m_Tanks.Count.ToString(CultureInfo.InvariantCulture) + " tanks";
         if (!baseline.TryGetValue(key, out int expected)) baseline[key] = matchNodes;
-        else if (matchNodes > expected + LazyPiecesAllowance)
+        else if (matchNodes > expected + LazyPiecesAllowance * gm.m_Tanks.Count)
             problems.Add($"{scene} round {gm.m_RoundNumber} (soak round {round + 1}): the match scene holds {matchNodes} nodes, {expected} in its first round with as many tanks");
+    }
+
+    private static string LevelName(Engine engine)
+    {
+        foreach (var s in engine.Scenes.OpenScenes)
+            if (s.Name.StartsWith("Level", StringComparison.Ordinal)) return s.Name;
+        return "no level";
     }
 
     private static int Count(Node n)

@@ -145,7 +145,18 @@ public class StateController : Behaviour
         if (agent == null || !agent.Enabled || agent.IsStopped) return;
         var v = agent.Velocity;
         v.Y = 0;
-        if (v.LengthSquared() < 0.25f) return;
+        if (v.LengthSquared() < 0.25f)
+        {
+            // Come to rest beside the tank it is after: swing the barrel onto it rather than stare past it.
+            var quarry = chaseTarget;
+            if (quarry == null || !quarry.ActiveInHierarchy || !agent.HasDestination) return;
+            var goal = agent.Destination - quarry.Position;
+            goal.Y = 0;
+            if (goal.LengthSquared() > RepathDistance * RepathDistance * 4f) return;
+            v = quarry.Position - Node.Position;
+            v.Y = 0;
+            if (v.LengthSquared() < 1e-4f) return;
+        }
         float current = Rotations.YawOf(Node.Rotation);
         float target = MathF.Atan2(v.X, v.Z) * Rotations.Rad2Deg;
         float delta = ((target - current) % 360f + 540f) % 360f - 180f;

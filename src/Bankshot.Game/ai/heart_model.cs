@@ -13,8 +13,9 @@ public class heart_model : Behaviour
     public bool done;
     public AudioClip? clip;
     public AudioSource? source;
-    /// <summary>The model that turns slowly so the heart catches the eye (no part of the pickup rules).</summary>
+    /// <summary>The model that beats gently so the heart catches the eye (no part of the pickup rules).</summary>
     public Node? spin;
+    private float _beat;
 
     protected override void BeforeFirstFrame()
     {
@@ -24,7 +25,12 @@ public class heart_model : Behaviour
 
     protected override void EveryFrame()
     {
-        if (spin != null) spin.LocalRotation = Rotations.Yaw(Time.DeltaTime * 90f) * spin.LocalRotation;
+        if (spin == null) return;
+        _beat += Time.DeltaTime;
+        // A heartbeat: two quick swells a second, resting in between.
+        float phase = _beat % 1f;
+        float swell = phase < 0.12f ? MathF.Sin(phase / 0.12f * MathF.PI) : phase is > 0.24f and < 0.36f ? 0.6f * MathF.Sin((phase - 0.24f) / 0.12f * MathF.PI) : 0f;
+        spin.LocalScale = new System.Numerics.Vector3(0.95f * (1f + 0.12f * swell));
     }
 
     protected override void OnTriggerEntry(Collider other)

@@ -104,6 +104,11 @@ public class round_controller : Behaviour
             if (waypoint != null) brain.wayPointList = waypoint;
             brain.SetupAI(true, waypoint);
             brain.aiActive = true;
+            // It joins a round already under way: the round start has just freed the other tanks' bodies
+            // but not this one's, which is not in the match's list yet. Left kinematic it could not be
+            // pushed by shots or tanks for its whole first round.
+            var body = tank.GetComponent<Rigidbody>();
+            if (body != null) body.IsKinematic = false;
         }
         if (!gm.m_Tanks.Contains(record!)) gm.m_Tanks.Add(record!);
     }

@@ -14,7 +14,8 @@ public static class ArenaContent
     public const float BorderHeight = 1.5f;
     /// <summary>The rig's own pitch; with the camera's 35 degrees on top the arena is seen at 69 degrees, steep
     /// enough that the near border stays on screen and walls hide little behind them.</summary>
-    public static readonly Vector3 RigAngles = new(34f, 0f, 0f);
+    /// The rig looks along world −x (yaw 270): pushing a stick up the screen sends a tank that way.
+    public static readonly Vector3 RigAngles = new(34f, 270f, 0f);
     /// <summary>Seconds each phase of a moving wall lasts: rest, slide, rest, slide back.</summary>
     public const float SliderPeriod = 3f;
 
@@ -26,8 +27,10 @@ public static class ArenaContent
     /// </summary>
     public static readonly (Vector3 position, float yaw)[] MatchSpawnPoints =
     {
-        (new Vector3(15.2f, 0f, -8.8f), 0f),
-        (new Vector3(-15.2f, 0f, 8.8f), 180f),
+        // Top-left and bottom-right corners as the players see them (the other two lie under the sticks and
+        // fire buttons), each facing the other side.
+        (LevelMap.FromScreen(new Vector3(-15.2f, 0f, 8.8f)), 0f),
+        (LevelMap.FromScreen(new Vector3(15.2f, 0f, -8.8f)), 180f),
     };
 
     private static readonly Material SliderBand = new("slider band", Color.FromHex(0x3A3F4C)) { Pattern = "stripes" };
@@ -75,22 +78,22 @@ public static class ArenaContent
         foreach (var (r, c, rows, cols) in map.WallBlocks())
         {
             var center = map.BlockCenter(r, c, rows, cols);
-            Block(engine, labrinth, "wall", center, new Vector3(cols * cs, WallHeight, rows * cs), Layers.Wall, wallMat[types.Ice]);
+            Block(engine, labrinth, "wall", center, LevelMap.SizeFromScreen(new Vector3(cols * cs, WallHeight, rows * cs)), Layers.Wall, wallMat[types.Ice]);
         }
         int index = 0;
         foreach (var s in map.Sliders)
         {
             var center = map.BlockCenter(s.Row, s.Col, s.Rows, s.Cols);
-            var wall = Block(engine, labrinth, "moving wall", center, new Vector3(s.Cols * cs, WallHeight, s.Rows * cs), Layers.Wall, wallMat[types.Ice]);
+            var wall = Block(engine, labrinth, "moving wall", center, LevelMap.SizeFromScreen(new Vector3(s.Cols * cs, WallHeight, s.Rows * cs)), Layers.Wall, wallMat[types.Ice]);
             wall.AddComponent<Rigidbody>(b => b.IsKinematic = true);
             // A dark band along the top marks a wall that moves; nested under the wall it keeps its own colour
             // whatever the theme, and it rides along with the wall.
             var band = engine.CreateNode("slider band", wall);
             band.LocalPosition = new Vector3(0, 0.5f, 0);
             bool alongX = s.DeltaCols != 0;
-            band.LocalScale = new Vector3(alongX ? 0.8f : 0.22f, 0.04f, alongX ? 0.22f : 0.8f);
+            band.LocalScale = LevelMap.SizeFromScreen(new Vector3(alongX ? 0.8f : 0.22f, 0.04f, alongX ? 0.22f : 0.8f));
             band.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = SliderBand; });
-            var end = center + new Vector3(s.DeltaCols * cs, 0, -s.DeltaRows * cs);
+            var end = center + LevelMap.FromScreen(new Vector3(s.DeltaCols * cs, 0, -s.DeltaRows * cs));
             // Neighbouring doors run on different beats so a passage is rarely shut on both sides at once.
             float period = SliderPeriod + (index % 2) * 1.5f;
             wall.AddComponent<oc_vall>(o =>
@@ -112,7 +115,7 @@ public static class ArenaContent
             var t = engine.CreateNode("ground tile", ground);
             t.Layer = Layers.Ground;
             t.Position = center + new Vector3(0, -0.05f, 0);
-            t.LocalScale = new Vector3(cols * cs, 0.1f, rows * cs);
+            t.LocalScale = LevelMap.SizeFromScreen(new Vector3(cols * cs, 0.1f, rows * cs));
             t.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = groundMat[types.Ice]; });
         }
 
@@ -189,7 +192,7 @@ public static class ArenaContent
     private static void BorderBar(Engine engine, Node parent, LevelMap map, int r, int c, int rows, int cols, Material material)
     {
         float cs = LevelMap.CellSize;
-        Block(engine, parent, "border", map.BlockCenter(r, c, rows, cols), new Vector3(cols * cs, BorderHeight, rows * cs), Layers.BallLimit, material);
+        Block(engine, parent, "border", map.BlockCenter(r, c, rows, cols), LevelMap.SizeFromScreen(new Vector3(cols * cs, BorderHeight, rows * cs)), Layers.BallLimit, material);
     }
 
     private static void Point(Engine engine, Node parent, string name, Vector3 position, float yaw)

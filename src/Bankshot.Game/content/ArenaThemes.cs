@@ -77,7 +77,7 @@ public static class ArenaThemes
         // Each theme brings its own sun: cool over the ice, warm over the sand, soft under the trees. Ambient
         // plus the sun on a level floor comes to about 1, so the grounds show their true colours.
         var sun = engine.CreateNode("Sun", group);
-        sun.EulerAngles = new Vector3(50f, -35f, 0f);
+        sun.EulerAngles = new Vector3(50f, 235f, 0f); // from the upper left of the screen, as the camera looks along −x
         sun.AddComponent<DirectionalLight>(l =>
         {
             (l.Color, l.Intensity, l.Ambient) = t switch
@@ -88,7 +88,7 @@ public static class ArenaThemes
             };
         });
         // The ground beyond the rim, a little below the arena's floor so the tiles sit on it cleanly.
-        Prim(engine, group, "apron", MeshShape.Box, new Vector3(0, -0.12f, 8f), new Vector3(140f, 0.1f, 90f), apron);
+        Prim(engine, group, "apron", MeshShape.Box, LevelMap.FromScreen(new Vector3(0, -0.12f, 8f)), LevelMap.SizeFromScreen(new Vector3(140f, 0.1f, 90f)), apron);
 
         float halfW = (map.Width / 2f) * LevelMap.CellSize, halfD = (map.Height / 2f) * LevelMap.CellSize;
         // Outside the rim: bands left, right and far (the near band is under the camera and stays low).
@@ -101,7 +101,7 @@ public static class ArenaThemes
             float gap = MathF.Max(MathF.Max(MathF.Abs(x) - halfW, z - halfD), -halfD - z);
             if (gap < 1.8f) continue;
             bool near = z < -halfD;
-            var p = new Vector3(x, 0, z);
+            var p = LevelMap.FromScreen(new Vector3(x, 0, z));
             float yaw = (float)rng.NextDouble() * 360f;
             float s = 0.8f + (float)rng.NextDouble() * 0.6f;
             Big(engine, group, t, p, yaw, s, near, gap, rng);

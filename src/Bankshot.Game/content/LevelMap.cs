@@ -4,10 +4,11 @@ using System.Reflection;
 namespace Bankshot.Game;
 
 /// <summary>
-/// An arena maze read from a text map, one character per cell, row 0 at the far side (world z &gt; 0):
+/// An arena maze read from a text map, one character per cell, drawn as the players see it: row 0 at the top
+/// of the screen, player 1's side on the left (world z ≤ 0), player 2's on the right:
 /// <code>
 ///   #  wall (the outer ring is the border)      .  open ground
-///   1  spawn point of player 1 (near half)       2  spawn point of player 2 and the AI tanks (far half)
+///   1  spawn point of player 1 (left half)       2  spawn point of player 2 and the AI tanks (right half)
 ///   A..L  AI patrol waypoints, driven in letter order and back to A
 ///   *  power-up point                            %  decoration spot (ground with a small ornament)
 ///   =  moving wall at rest                       -  track the moving wall next to it slides over
@@ -122,9 +123,9 @@ public sealed class LevelMap
             expect++;
         }
         foreach (var (row, col) in P1Spawns)
-            if (ToWorld(row, col).Z > 0) throw new FormatException($"{Name}: a player 1 spawn point at row {row} lies in the far half.");
+            if (ToWorld(row, col).Z > 0) throw new FormatException($"{Name}: a player 1 spawn point at row {row} lies in the right half.");
         foreach (var (row, col) in P2Spawns)
-            if (ToWorld(row, col).Z <= 0) throw new FormatException($"{Name}: a player 2 spawn point at row {row} lies in the near half.");
+            if (ToWorld(row, col).Z <= 0) throw new FormatException($"{Name}: a player 2 spawn point at row {row} lies in the left half.");
         FindSliders();
     }
 
@@ -169,13 +170,23 @@ public sealed class LevelMap
         return true;
     }
 
+    /// <summary>
+    /// A point given as the player sees the map (x to the right, z up the screen) in world space. The match
+    /// camera looks along world −x, the way the tanks' steering is laid out, so the screen's right is world
+    /// +z and up the screen is world −x: player 1, on the left, plays from world z ≤ 0.
+    /// </summary>
+    public static Vector3 FromScreen(Vector3 p) => new(-p.Z, p.Y, p.X);
+
+    /// <summary>A size given as the player sees it (width across the screen, depth up it) in world axes.</summary>
+    public static Vector3 SizeFromScreen(Vector3 s) => new(s.Z, s.Y, s.X);
+
     /// <summary>World position (at ground height) of a cell's centre; the map is centred on the origin.</summary>
     public Vector3 ToWorld(float row, float col) =>
-        new((col - (Width - 1) / 2f) * CellSize, 0f, ((Height - 1) / 2f - row) * CellSize);
+        FromScreen(new((col - (Width - 1) / 2f) * CellSize, 0f, ((Height - 1) / 2f - row) * CellSize));
 
     /// <summary>The cell under a world position (may lie outside the map).</summary>
     public (int row, int col) ToCell(Vector3 world) =>
-        ((int)MathF.Round((Height - 1) / 2f - world.Z / CellSize), (int)MathF.Round(world.X / CellSize + (Width - 1) / 2f));
+        ((int)MathF.Round((Height - 1) / 2f + world.X / CellSize), (int)MathF.Round(world.Z / CellSize + (Width - 1) / 2f));
 
     public bool IsBorder(int r, int c) => r == 0 || c == 0 || r == Height - 1 || c == Width - 1;
 

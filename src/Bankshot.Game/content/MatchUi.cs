@@ -50,6 +50,12 @@ public static class MatchUi
         BuildWinnerScreen(engine, gm);
 
         var controls = BuildTouchControls(engine, canvasNode);
+        if (onePlayer)
+        {
+            // One player: only player 1's stick and button; the second set stays in the scene, unseen.
+            controls.p2.joy!.Node.SetActive(false);
+            controls.p2.fire_bt!.Node.SetActive(false);
+        }
         return new Built(canvasNode, controls);
     }
 
@@ -69,8 +75,6 @@ public static class MatchUi
         l.Text = "VICTORY!";
         l.FontSize = 96;
         l.Color = new Color(1f, 0.85f, 0.3f);
-        var tint = engine.CreateNode("Tint", node);
-        tint.AddComponent<UIDirectionControl>();
         return node;
     }
 

@@ -21,9 +21,10 @@ public static class SurvivalAiTank
     {
         var root = TankContent.BuildTank(engine, "AiTank", humanDriven: false);
 
-        // Sight starts just past the hull's front so the tank never sees itself.
+        // Sight starts inside the hull: a sweep that begins inside a collider does not see it, so the tank
+        // never sees itself, yet a tank pressed against its nose is still in view.
         var eyes = engine.CreateNode("Eyes", root);
-        eyes.LocalPosition = new Vector3(0, 0.85f, 1.45f);
+        eyes.LocalPosition = new Vector3(0, 0.85f, 0.3f);
 
         var agent = root.AddComponent<NavAgent>();
         agent.Speed = AgentSpeed;

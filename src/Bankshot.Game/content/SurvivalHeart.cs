@@ -31,10 +31,11 @@ public static class SurvivalHeart
             trigger.Radius = 0.9f;
             trigger.IsTrigger = true;
 
-            // Two lobes and a point: reads as a heart from the slanted top-down camera.
+            // Two lobes and a point, leaning back so its face looks up at the slanted camera.
             var model = engine.CreateNode("model", root);
-            model.LocalScale = new Vector3(0.55f);
-            model.LocalPosition = new Vector3(0, 0.9f, 0); // floats at the height of a tank's turret
+            model.LocalScale = new Vector3(0.95f);
+            model.LocalPosition = new Vector3(0, 1.0f, 0); // floats at the height of a tank's turret
+            model.LocalRotation = Rotations.FromEuler(50f, 0f, 0f);
             Part(engine, model, "lobe left", MeshShape.Sphere, new Vector3(-0.42f, 0.35f, 0), new Vector3(1f, 1f, 0.7f), Quaternion.Identity, material);
             Part(engine, model, "lobe right", MeshShape.Sphere, new Vector3(0.42f, 0.35f, 0), new Vector3(1f, 1f, 0.7f), Quaternion.Identity, material);
             Part(engine, model, "point", MeshShape.Box, new Vector3(0, -0.15f, 0), new Vector3(1.05f, 1.05f, 0.62f),

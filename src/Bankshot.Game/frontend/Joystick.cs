@@ -7,7 +7,8 @@ namespace Bankshot.Game;
 /// An on-screen stick. A finger on the base moves the knob; the published pair (<see cref="Horizontal"/>,
 /// <see cref="Vertical"/>) is the finger's offset from the centre over the knob's free travel, kept inside
 /// the unit circle. While no finger holds it, the player's keys or gamepad stick (<see cref="axis_horizontal"/>,
-/// <see cref="axis_vertical"/>) drive the very same values, and the knob shows them.
+/// <see cref="axis_vertical"/>) move the very same knob and values, to where a finger would put them to send
+/// the tank the way the keys point on screen.
 /// </summary>
 public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, IDragEnd
 {
@@ -25,8 +26,12 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
 
     /// <summary>Pointer holding the stick, or -1 when no finger is on it.</summary>
     private int _finger = -1;
-    /// <summary>The keys' value of the last frame.</summary>
-    private Vector2 _keyed;
+    /// <summary>The keys held the stick last frame.</summary>
+    private bool _keyed;
+    private Camera? _camera;
+
+    /// <summary>Gamepad sticks rest a little off centre; below this they count as released.</summary>
+    public const float KeyDeadZone = 0.2f;
 
     public bool HeldByPointer => _finger >= 0;
 
@@ -95,23 +100,39 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
         Knob.Node.Position = new Vector3(b.X, b.Y, 0);
     }
 
+    /// <summary>
+    /// Keys and pad sticks point in screen directions: W or stick-up means "go up the screen". A tank takes
+    /// its heading from where the stick sits on the circle, so the stick is put where a finger would have to
+    /// hold it for the tank to turn that way on screen, whatever way the match camera looks.
+    /// </summary>
+    private Vector2 KeyedStick(Vector2 keys)
+    {
+        if (_camera == null || _camera.IsDestroyed || !_camera.Node.ActiveInHierarchy) _camera = Camera.Main(Engine);
+        float viewYaw = _camera != null ? Rotations.YawOf(_camera.Node.Rotation) : 0f;
+        float screenAngle = MathF.Atan2(keys.X, keys.Y) * Rotations.Rad2Deg; // 0 up, 90 right
+        return Complete.TankMovement.StickForHeading(viewYaw + screenAngle);
+    }
+
     protected override void EveryFrame()
     {
         if (_finger < 0 && (axis_horizontal != null || axis_vertical != null))
         {
-            // Keys and sticks play the part of a finger: the same value inside the unit circle.
             var k = new Vector2(axis_horizontal != null ? Input.GetAxis(axis_horizontal) : 0f,
                 axis_vertical != null ? Input.GetAxis(axis_vertical) : 0f);
             k = new Vector2(Math.Clamp(k.X, -1f, 1f), Math.Clamp(k.Y, -1f, 1f));
-            float len = k.Length();
-            if (len > 1f) k /= len;
             // Keys take the stick while they are pushed, and let it go back to rest when released.
-            if ((k != Vector2.Zero || _keyed != Vector2.Zero) && k != PointPosition)
+            if (k.LengthSquared() > KeyDeadZone * KeyDeadZone)
             {
-                PointPosition = k;
+                PointPosition = KeyedStick(k);
                 PlaceKnob();
+                _keyed = true;
             }
-            _keyed = k;
+            else if (_keyed)
+            {
+                PointPosition = Vector2.Zero;
+                PlaceKnob();
+                _keyed = false;
+            }
         }
         Horizontal = PointPosition.X;
         Vertical = PointPosition.Y;

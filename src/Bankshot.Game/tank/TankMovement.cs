@@ -107,6 +107,30 @@ public class TankMovement : Behaviour
         return current;
     }
 
+    /// <summary>
+    /// The stick position (on the unit circle) that makes a tank take up <paramref name="heading"/>: the
+    /// inverse of <see cref="TargetHeading"/>. Headings 180..360 lie on the upper half of the stick, 0..180 on
+    /// the lower half; a small sideways part is always kept, since a stick without one keeps the old heading.
+    /// </summary>
+    public static Vector2 StickForHeading(float heading)
+    {
+        heading = Rotations.Wrap(heading);
+        float h, v;
+        if (heading >= 180f)
+        {
+            h = (heading - 270f) / 90f;
+            v = 1f;
+        }
+        else
+        {
+            h = (90f - heading) / 90f;
+            v = -1f;
+        }
+        if (MathF.Abs(h) < 0.001f) h = 0.001f;
+        h = Math.Clamp(h, -0.999f, 0.999f);
+        return new Vector2(h, v * MathF.Sqrt(1f - h * h));
+    }
+
     protected override void PhysicsStep()
     {
         if (m_Rigidbody == null) return;

@@ -15,8 +15,12 @@ public sealed class RandomSource
     public void Reseed(int seed)
     {
         Seed = seed;
-        _state = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
-        if (_state == 0) _state = 1;
+        // The seed goes through the mixer first: stepping the state by the generator's own increment would make
+        // seed n + 1 replay seed n's draws one place later, and neighbouring seeds would play the same match.
+        ulong z = (ulong)(uint)seed + 0x632BE59BD9B4E019UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        _state = z ^ (z >> 31);
     }
 
     private ulong Next()

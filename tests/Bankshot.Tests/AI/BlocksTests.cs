@@ -156,4 +156,41 @@ public sealed class BlocksTests
 
         Assert.Equal(quarry.Position, brain.navMeshAgent!.Destination);
     }
+
+    [Fact]
+    public void A_wedged_patroller_plans_again_and_then_gives_up_on_that_point()
+    {
+        using var world = new TestWorld();
+        var brain = StateMachineTests.MakeTank(world, new EnemyStats(), 8f);
+        var agent = brain.navMeshAgent!;
+        var points = new List<Node>();
+        foreach (var at in new[] { new Vector3(10, 0, 0), new Vector3(-10, 0, 0) })
+        {
+            var p = world.Engine.CreateNode("wp");
+            p.Position = at;
+            points.Add(p);
+        }
+        brain.currentState = new State { actions = new Bankshot.Game.AI.Action[] { new PatrolAction() } };
+        brain.remainState = new State();
+        brain.wayPointList = points;
+        brain.aiActive = true;
+        world.Frames(2);
+
+        // Held fast (a tank pinned against a corner by another): it wants to go but goes nowhere.
+        agent.Speed = 0f;
+        world.Seconds(1.3f);
+        Assert.Equal(1, brain.unstick_count);
+        Assert.Equal(0, brain.nextWayPoint);
+        Assert.Equal(points[0].Position, agent.Destination);
+
+        world.Seconds(1.3f);
+        Assert.Equal(2, brain.unstick_count);
+        Assert.Equal(1, brain.nextWayPoint);
+
+        // Free again: it drives on and is not taken for stuck.
+        agent.Speed = 8f;
+        world.Seconds(2f);
+        Assert.Equal(2, brain.unstick_count);
+        Assert.True(brain.Node.Position.X < -2f);
+    }
 }

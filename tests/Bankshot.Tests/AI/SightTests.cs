@@ -28,7 +28,7 @@ public sealed class SightTests
     {
         var tank = TankAt(world, "ai", at, yaw, 2);
         var eyes = world.Engine.CreateNode("Eyes", tank);
-        eyes.LocalPosition = new Vector3(0, 0.85f, 1.45f);
+        eyes.LocalPosition = new Vector3(0, 0.85f, 0.3f);
         var brain = tank.AddComponent<StateController>();
         brain.eyes = eyes;
         brain.enemyStats = stats;
@@ -149,5 +149,56 @@ public sealed class SightTests
         wallBrain.OnCollision(new Collision(wall, box, null, Vector3.Zero, Vector3.UnitX));
         world.Frames(3);
         Assert.Equal(30f, wallBrain.Node.Position.X, 3);
+    }
+
+    [Fact]
+    public void The_shipped_graph_chases_on_a_sighting_searches_when_the_target_slips_away_and_patrols_once_it_is_dead()
+    {
+        using var world = new TestWorld();
+        GameManager.manager = new GameManager { AI = true };
+        var graph = new AiBrain();
+        var brain = Brain(world, Vector3.Zero, 0, graph.stats);
+        brain.Node.AddComponent<NavAgent>();
+        brain.navMeshAgent = brain.Node.GetComponent<NavAgent>();
+        brain.currentState = graph.patrol;
+        brain.remainState = graph.remain;
+        var waypoint = world.Engine.CreateNode("wp");
+        waypoint.Position = new Vector3(0, 0, -20);
+        brain.SetupAI(true, new List<Node> { waypoint }); // normal: attack range 40
+        var quarry = TankAt(world, "player 1", new Vector3(0, 0, 10), 180, 1);
+
+        world.Frames(2);
+        Assert.Same(graph.chase, brain.currentState);
+        Assert.Same(quarry, brain.chaseTarget);
+
+        // Out of sight, far to the side: the chase holds on for a while, then a search begins.
+        quarry.Position = new Vector3(90, 0, -90); // beyond the look range
+        world.Seconds(1.5f);
+        Assert.Same(graph.chase, brain.currentState);
+        Assert.True(world.Until(() => brain.currentState == graph.scan, 3f));
+
+        // Turning on the spot, the searcher finds it again.
+        quarry.Position = brain.Node.Position + new Vector3(-12, 0, 0);
+        Assert.True(world.Until(() => brain.currentState == graph.chase, 4f));
+
+        quarry.SetActive(false);
+        world.Frames(1);
+        Assert.Same(graph.patrol, brain.currentState);
+    }
+
+    [Fact]
+    public void A_tank_sees_neither_itself_nor_past_one_pressed_against_its_nose()
+    {
+        using var world = new TestWorld();
+        GameManager.manager = new GameManager { AI = true };
+        var brain = Brain(world, Vector3.Zero, 0, new AiBrain().stats); // the shipped sweep radius
+        var look = new LookDecision();
+        world.Frames(2);
+        Assert.False(look.Decide(brain)); // alone: its own hull is not a sighting
+
+        var touching = TankAt(world, "player 1", new Vector3(0, 0, 1.95f), 0, 1); // boxes 1.9 long: nose to tail
+        world.Frames(2);
+        Assert.True(look.Decide(brain));
+        Assert.Same(touching, brain.chaseTarget);
     }
 }

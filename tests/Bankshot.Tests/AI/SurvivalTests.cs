@@ -206,6 +206,7 @@ public sealed class SurvivalTests
         s.Rc.instance = new Template("ai", en =>
         {
             var n = en.CreateNode("ai tank");
+            n.AddComponent<Rigidbody>().IsKinematic = true;
             n.AddComponent<NavAgent>();
             n.AddComponent<TankShooting>();
             n.AddComponent<StateController>();
@@ -225,6 +226,7 @@ public sealed class SurvivalTests
         var brain = added.GetComponent<StateController>()!;
         Assert.Same(patrol, brain.wayPointList);
         Assert.True(brain.aiActive);
+        Assert.False(added.GetComponent<Rigidbody>()!.IsKinematic); // it can be pushed like the others
         Assert.Equal(tanksBefore + 1, s.Manager.m_Tanks.Count);
         Assert.Same(s.Rc.m_tank, s.Manager.m_Tanks[^1]);
     }

@@ -146,7 +146,7 @@ public class LevelTests
     [InlineData("#####\n#.x.#\n#.1.#\n#####", "unknown cell 'x'")]
     [InlineData("#####\n#.2..\n#.1.#\n#####", "must start and end with a wall")]
     [InlineData("#####\n#A.C#\n#.1.#\n#####", "B is missing")]
-    [InlineData("#####\n#.1.#\n#...#\n#####", "player 1 spawn point at row 1 lies in the far half")]
+    [InlineData("#####\n#..1#\n#...#\n#####", "player 1 spawn point at row 1 lies in the right half")]
     [InlineData("#####\n#.=.#\n#.1.#\n#####", "has no track")]
     public void A_malformed_map_is_refused_with_the_reason(string text, string reason)
     {
@@ -160,7 +160,8 @@ public class LevelTests
         var map = LevelMap.Parse("Test", "; two doors\n#######\n#=--..#\n#=--.2#\n#....##\n#1..-=#\n#######");
         Assert.Equal("two doors", map.Description);
         Assert.Equal(new[] { new LevelMap.Slider(1, 1, 2, 1, 0, 2), new LevelMap.Slider(4, 5, 1, 1, 0, -1) }, map.Sliders);
-        Assert.Equal(new Vector3(-3 * LevelMap.CellSize, 0, 2.5f * LevelMap.CellSize), map.ToWorld(0, 0));
+        // The camera looks along world −x: the map's top-left corner is far (−x) and left (−z).
+        Assert.Equal(new Vector3(-2.5f * LevelMap.CellSize, 0, -3 * LevelMap.CellSize), map.ToWorld(0, 0));
         Assert.Equal((4, 1), map.ToCell(map.ToWorld(4, 1)));
     }
 

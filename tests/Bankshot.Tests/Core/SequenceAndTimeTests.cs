@@ -99,6 +99,13 @@ public class SequenceAndTimeTests
     [Fact]
     public void Seeded_draws_repeat_and_respect_their_bounds()
     {
+        // Neighbouring seeds are unrelated sequences, not one sequence shifted by a draw.
+        var s1 = new RandomSource(1);
+        var s2 = new RandomSource(2);
+        s1.Range(0, 1000);
+        var shifted = Enumerable.Range(0, 8).Select(_ => s1.Range(0, 1000)).ToArray();
+        Assert.NotEqual(shifted, Enumerable.Range(0, 8).Select(_ => s2.Range(0, 1000)).ToArray());
+
         var a = new RandomSource(42);
         var b = new RandomSource(42);
         for (int i = 0; i < 10_000; i++)

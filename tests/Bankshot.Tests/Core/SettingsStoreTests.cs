@@ -50,6 +50,20 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void A_stop_between_write_and_rename_leaves_the_old_settings_and_the_next_write_works()
+    {
+        using var w = new TestWorld(withSettingsFolder: true);
+        w.Engine.Store.SetString("p2_color", "56B4E9");
+        // The game stopped after writing the temporary file but before the rename: half a file beside the good one.
+        File.WriteAllText(w.SettingsPath + ".tmp", "{\"p2_color\":\"D5");
+        var (_, store) = Reopen(w);
+        Assert.Equal("56B4E9", store.GetString("p2_color"));
+        store.SetString("p2_color", "CC79A7");
+        Assert.Equal("CC79A7", new SettingsStore(w.Folder!).GetString("p2_color"));
+        Assert.False(File.Exists(w.SettingsPath + ".tmp"));
+    }
+
+    [Fact]
     public void A_huge_file_is_not_read_and_is_kept_aside()
     {
         using var w = new TestWorld(withSettingsFolder: true);

@@ -23,11 +23,11 @@ public sealed class ProgramTests
     }
 
     [Fact]
-    public void A_bad_value_exits_1_with_one_line()
+    public void A_bad_value_exits_2_with_one_line()
     {
         var (code, error) = Run("--frames", "-1");
 
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Equal("bankshot: --frames must be 1 or more (got -1)", error.TrimEnd());
     }
 

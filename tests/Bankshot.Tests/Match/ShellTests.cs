@@ -96,3 +96,33 @@ public class ShellTests
         Assert.Equal(100f, ball_bullet.CalculateDamage(Vector3.Zero, new Vector3(distance, 0, 0), 5f, 100f));
     }
 }
+
+public class ShellHitTests
+{
+    [Fact]
+    public void A_shell_that_reaches_a_tank_kills_it_spares_the_shooter_and_flies_on()
+    {
+        using var rig = new TankRig();
+        var shooter = rig.ContentTank(player: 1, at: new Vector3(0, 0, -4));
+        var target = rig.ContentTank(player: 2, at: new Vector3(0, 0, 4));
+        var gun = shooter.GetComponent<TankShooting>()!;
+        gun.Fire();
+        var shell = GameManager.bullet_parent!.GetChild(0);
+
+        Assert.True(rig.World.Until(() => !target.ActiveSelf, 2f));
+        Assert.True(shooter.ActiveSelf);
+        Assert.False(shell.IsDestroyed);
+        Assert.True(shell.GetComponent<Rigidbody>()!.Velocity.Z > 10f);
+    }
+
+    [Fact]
+    public void A_point_blank_shot_does_not_catch_the_shooter()
+    {
+        using var rig = new TankRig();
+        var shooter = rig.ContentTank(player: 1, at: new Vector3(0, 0, 0));
+        var target = rig.ContentTank(player: 2, at: new Vector3(0, 0, 2.9f)); // nose to nose
+        shooter.GetComponent<TankShooting>()!.Fire();
+        Assert.True(rig.World.Until(() => !target.ActiveSelf, 1f));
+        Assert.True(shooter.ActiveSelf);
+    }
+}

@@ -121,3 +121,27 @@ public class TankMovementTests
         Assert.True(move.Node.Position.Z > 6f);
     }
 }
+
+public class TankContactTests
+{
+    [Fact]
+    public void Two_tanks_that_touch_are_pushed_apart_with_a_clank_and_a_spark_each_that_lasts_a_second()
+    {
+        using var rig = new TankRig();
+        var a = rig.ContentTank(player: 1, at: new System.Numerics.Vector3(0, 0, 0));
+        var b = rig.ContentTank(player: 2, at: new System.Numerics.Vector3(0, 0, 2.6f));
+        var clank = a.GetComponent<TankMovement>()!;
+        rig.Controls.p1.joy!.PointPosition = new System.Numerics.Vector2(0, 1); // drive straight into the other tank
+        Assert.True(rig.World.Until(() => rig.Engine.FindAll<Bankshot.Platform.ParticleEffect>().Any(p => p.Node.Name == "Sparks"), 2f));
+        rig.World.Frames(1);
+
+        var sparks = rig.Engine.FindAll<Bankshot.Platform.ParticleEffect>().Where(p => p.Node.Name == "Sparks").ToList();
+        Assert.Equal(2, sparks.Count); // each tank makes its own
+        Assert.Contains(sparks, s => System.Numerics.Vector3.Distance(s.Node.Position, b.Position) < 1f);
+        Assert.Equal(1, clank.collision_audio!.OneShotCount);
+        Assert.Equal(0.7f, clank.collision_audio.Volume, 3);
+
+        rig.World.Seconds(1.1f);
+        Assert.True(sparks.All(s => s.Node.IsDestroyed));
+    }
+}

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
 using Xunit;
 
 namespace Bankshot.Tests.Match;
@@ -42,16 +44,36 @@ public class TouchControlTests
         Assert.Equal(0f, joy.Vertical);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f)]        // W, camera looking along +z: up the screen is heading 0
+    [InlineData(0f, 1f, 1f, 45f)]       // W and D: up and right
+    [InlineData(270f, 0f, 1f, 270f)]    // camera looking along -x: up the screen is heading 270
+    [InlineData(270f, 0f, -1f, 90f)]    // S with that camera: down the screen
+    [InlineData(270f, -1f, 0f, 180f)]   // A with that camera: left on the screen
+    public void Keys_and_pad_sticks_move_the_joystick_to_send_the_tank_the_way_they_point_on_screen(float viewYaw, float h, float v, float heading)
+    {
+        using var rig = new TankRig();
+        var cam = rig.Engine.CreateNode("Main Camera");
+        cam.Rotation = Rotations.FromEuler(55f, viewYaw, 0f);
+        cam.AddComponent<Camera>();
+        var joy = rig.Controls.p2.joy!;
+        rig.Engine.Input.SetAxis("Horizontal2", h);
+        rig.Engine.Input.SetAxis("Vertical2", v);
+        rig.World.Frames(1);
+        Assert.Equal(1f, joy.Coordinate().Length(), 3);
+        float taken = TankMovement.TargetHeading(joy.Vertical, joy.Horizontal, -1f);
+        Assert.Equal(heading, Rotations.Wrap(taken + 0.5f) - 0.5f, 0);
+        Assert.Equal(200f, rig.Controls.p1.joy!.Knob!.Node.Position.X, 3); // the other stick is left alone
+    }
+
     [Fact]
-    public void Keys_and_sticks_drive_the_same_joystick_values_a_finger_does_unless_a_finger_holds_it()
+    public void A_finger_takes_the_stick_from_the_keys_and_letting_go_of_both_rests_it()
     {
         using var rig = new TankRig();
         var joy = rig.Controls.p2.joy!;
         rig.Engine.Input.SetAxis("Horizontal2", 1f);
-        rig.Engine.Input.SetAxis("Vertical2", 1f);
         rig.World.Frames(1);
-        Assert.Equal(MathF.Sqrt(0.5f), joy.Horizontal, 4); // a diagonal is kept inside the circle
-        Assert.Equal(MathF.Sqrt(0.5f), joy.Vertical, 4);
+        Assert.NotEqual(Vector2.Zero, joy.Coordinate());
 
         rig.Engine.Input.SetPointer(3, new Vector2(1700, 830), true); // a finger takes over
         rig.World.Frames(1);
@@ -59,8 +81,7 @@ public class TouchControlTests
         Assert.Equal(-0.5f, joy.Vertical, 4);
 
         rig.Engine.Input.RemovePointer(3);
-        rig.Engine.Input.SetAxis("Horizontal2", 0f);
-        rig.Engine.Input.SetAxis("Vertical2", 0f);
+        rig.Engine.Input.SetAxis("Horizontal2", 0.1f); // a pad stick resting just off centre counts as released
         rig.World.Frames(1);
         Assert.Equal(Vector2.Zero, joy.Coordinate());
     }

@@ -1,0 +1,54 @@
+using Bankshot.Game;
+using Complete;
+using Xunit;
+
+namespace Bankshot.Tests.Match;
+
+public class SurvivalEndTests
+{
+    [Theory]
+    [InlineData(null, 7, "hard_max_score", "Best Score : 7 KILLS", 7)]   // hard: first best
+    [InlineData(6, 7, "normal_max_score", "Best Score : 7 KILLS", 7)]    // beaten: stored
+    [InlineData(7, 7, "normal_max_score", "7 KILLS", 7)]                 // equalled: not a new best
+    public void A_lost_survival_match_shows_the_kills_and_keeps_the_best_per_difficulty(int? stored, int kills, string key, string text, int kept)
+    {
+        using var m = new MatchWorld(onePlayer: true, settings: s =>
+        {
+            if (key == "hard_max_score") s.SetString("dif", "True");
+            if (stored is { } best) s.SetInt(key, best);
+        });
+        var gm = m.Gm;
+        Assert.Equal(key == "hard_max_score", gm.hard);
+        m.UntilPlay();
+        var rc = round_controller.rc!;
+        rc.kills = kills;
+        rc.health = -1; // no hearts left: the next hit is lethal
+        m.Health(0).TakeDamage(100f);
+        m.World.Frames(2);
+
+        Assert.NotNull(gm.m_GameWinner);
+        Assert.NotEqual(1, gm.m_GameWinner!.m_PlayerNumber);
+        Assert.Equal(gm.m_NumRoundsToWin + 1, gm.m_GameWinner.m_Wins);
+        Assert.Same(gm.m_GameWinner.m_Instance!.GetComponent<TankShooting>(), GameManager.p2);
+        Assert.Equal(text, gm.winner_canvas_text!.Text);
+        Assert.Equal(gm.m_Tanks[0].m_PlayerColor, gm.winner_canvas_text.Color); // player 1's colour even so
+        Assert.Equal(kept, m.Engine.Store.GetInt(key));
+    }
+
+    [Fact]
+    public void A_won_survival_round_reads_its_kill_count_and_the_next_round_brings_one_more_ai_tank()
+    {
+        using var m = new MatchWorld(onePlayer: true);
+        var gm = m.Gm;
+        m.UntilPlay();
+        m.Kill(1);
+        m.World.Frames(2);
+        Assert.Equal(1, gm.m_Tanks[0].m_Wins);
+        Assert.Equal("1 KILLS", gm.win_m_MessageText!.Text);
+        Assert.Null(gm.m_GameWinner);
+
+        m.UntilPlay();
+        Assert.Equal(2, gm.m_RoundNumber);
+        Assert.Equal(3, gm.m_Tanks.Count);
+    }
+}
