@@ -91,6 +91,11 @@ public sealed partial class PhysicsWorld
         ApplySettings(rec);
         _active.Add(rec);
         Adopt(rec, node);
+        if (rb.WaitingVelocity is { } v)
+        {
+            rb.WaitingVelocity = null;
+            if (rec.Kind == BodyKind.Dynamic) body.LinearVelocity = new AVector2(v.X, v.Z);
+        }
     }
 
     internal void Unregister(Rigidbody rb)
@@ -373,15 +378,20 @@ public sealed partial class PhysicsWorld
 
     internal Vector3 GetVelocity(Rigidbody b)
     {
-        if (b.Impl is not BodyRecord rec) return Vector3.Zero;
+        if (b.Impl is not BodyRecord rec) return b.WaitingVelocity ?? Vector3.Zero;
         var v = rec.Body.LinearVelocity;
         return new Vector3(v.X, 0, v.Y);
     }
 
     internal void SetVelocity(Rigidbody b, Vector3 v)
     {
-        if (b.Impl is not BodyRecord rec || rec.Kind != BodyKind.Dynamic) return;
         CheckFinite(v, "velocity");
+        if (b.Impl is not BodyRecord rec)
+        {
+            b.WaitingVelocity = new Vector3(v.X, 0, v.Z); // given to the body when it enters the world
+            return;
+        }
+        if (rec.Kind != BodyKind.Dynamic) return;
         rec.Body.LinearVelocity = new AVector2(v.X, v.Z);
     }
 

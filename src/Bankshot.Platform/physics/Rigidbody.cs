@@ -23,6 +23,8 @@ public enum ForceMode
 public sealed class Rigidbody : Component
 {
     internal object? Impl; // the physics adapter's body
+    /// <summary>A velocity set while the body was not in the world yet (switched off, or still being built).</summary>
+    internal Vector3? WaitingVelocity;
 
     private bool _kinematic;
     private float _mass = 1f;

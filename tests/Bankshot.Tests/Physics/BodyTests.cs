@@ -223,6 +223,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_velocity_set_while_the_body_is_switched_off_is_kept_for_when_it_comes_on()
+    {
+        var w = new TestWorld();
+        var (ball, body) = PhysicsScene.Ball(w.Engine, Vector3.Zero, 0.2f);
+        ball.SetActive(false);
+        body.Velocity = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 0, 0), body.Velocity);
+        w.Seconds(0.5f);
+        Assert.Equal(Vector3.Zero, ball.Position);
+        ball.SetActive(true);
+        w.Seconds(1f);
+        Assert.InRange(ball.Position.X, 4.5f, 5.5f);
+    }
+
+    [Fact]
     public void Bad_numbers_are_refused_with_a_clear_message()
     {
         var w = new TestWorld();
