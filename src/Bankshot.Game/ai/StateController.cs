@@ -45,7 +45,7 @@ public class StateController : Behaviour
     private float _stuckClock;
     private Vector3 _stuckFrom;
     private int _stuckCount;
-    /// <summary>Times this tank found itself stuck and planned again (read by the simulate transcript and tests).</summary>
+    /// <summary>Times this tank found itself stuck and planned again (for tests and the debug view).</summary>
     public int unstick_count;
 
     /// <summary>Whether the match is at hard difficulty.</summary>
