@@ -51,8 +51,8 @@ public class powerup_showcase_script : Behaviour
         var cam = Camera.Main(Engine);
         if (cam != null)
         {
-            var centre = (a + b) * 0.5f;
-            cam.Node.Position = centre + new Vector3(0, 19f, -12f);
+            var centre = a + (b - a) * 0.4f; // a little toward player 1, who fires most of the script
+            cam.Node.Position = centre + new Vector3(0, 34f, -12f);
             cam.Node.Rotation = Rotations.LookRotation(centre - cam.Node.Position);
         }
 
