@@ -510,7 +510,11 @@ public sealed partial class PhysicsWorld
         int at = _active.Count;
         while (at > 0 && _active[at - 1].Order > rec.Order) at--;
         _active.Insert(at, rec);
-        BlockerVersion++;
+        // A spinning power-up is no wall; a wall that starts to slide moves from the grid's fixed cells to its moving ones.
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            if (!rec.Colliders[i].IsTrigger && IsBlockingLayer(rec.Colliders[i])) { BlockerVersion++; break; }
+        }
     }
 
     private static void SyncDynamicIn(BodyRecord rec, float inv)
