@@ -16,6 +16,9 @@ public class bonus_manager : Behaviour
     /// <summary>Stopping distance of an AI tank going back to player 1: it keeps shooting range.</summary>
     public const float ChaseStoppingDistance = 5f;
 
+    /// <summary>Number of weapon kinds; the draw is over [1, this), so Normal never comes out.</summary>
+    private static readonly int KindCount = Enum.GetValues<TankShooting.bullet_types>().Length;
+
     public float random_time;
     public Template? bonus_template;
     public float max_time = 8f;
@@ -68,7 +71,7 @@ public class bonus_manager : Behaviour
         var node = Instantiate(bonus_template);
         node.SetParent(parent, keepWorld: false);
         var power = node.GetComponent<bonus>();
-        var kind = (TankShooting.bullet_types)Random.Range(1, Enum.GetValues<TankShooting.bullet_types>().Length);
+        var kind = (TankShooting.bullet_types)Random.Range(1, KindCount);
         if (power != null) power.type = kind;
         audio?.PlayOneShot(spawn_effect);
 
