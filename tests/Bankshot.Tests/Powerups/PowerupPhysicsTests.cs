@@ -40,6 +40,19 @@ public sealed class PowerupPhysicsTests
         Assert.False(w.Engine.Log.Contains("Yok"));
     }
 
+    [Fact]
+    public void A_power_up_appearing_under_a_parked_tank_is_taken_at_once()
+    {
+        using var w = new PowerupWorld(points: 1, maxTime: 100f);
+        var tank = Driving(w, "Tank1", w.Points.positions[0].Position, 1);
+        w.World.Seconds(1f); // parked long enough to settle
+        w.Spawner.random_bonus();
+        var b = w.PowerUps().Single();
+        b.type = TankShooting.bullet_types.Laser;
+        Assert.True(w.World.Until(() => b.taken, 0.2f));
+        Assert.Equal(TankShooting.bullet_types.Laser, tank.bullet_type);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
