@@ -66,6 +66,8 @@ public static class CommandLine
         root.Options.Add(screenshot);
         root.Options.Add(fullscreen);
         root.Options.Add(mute);
+        var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match" };
+        root.Options.Add(bots);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null)
@@ -138,6 +140,7 @@ public static class CommandLine
                 Screenshot = result.GetValue(screenshot),
                 Fullscreen = result.GetValue(fullscreen),
                 Mute = result.GetValue(mute),
+                Bots = result.GetValue(bots),
             },
         };
     }

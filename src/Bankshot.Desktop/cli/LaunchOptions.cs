@@ -13,6 +13,8 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Bots drive both tanks (a match to watch, and screenshots of real play).</summary>
+    public bool Bots { get; init; }
 
     /// <summary>A screenshot without a frame count is taken once the first second has been drawn.</summary>
     public const int DefaultScreenshotFrames = 60;

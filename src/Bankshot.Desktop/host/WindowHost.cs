@@ -61,6 +61,9 @@ public static class WindowHost
         engine.Audio = audio;
         var device = audio as RaylibAudioOutput;
         engine.Host = new DesktopHostServices(engine.Log);
+        // With --bots the bots push the same sticks and fire buttons a player does (over the keys and pads);
+        // mouse and touch still reach the on-screen buttons.
+        if (options.Bots) engine.InputSource = new CombinedInput(input, new MatchBot(engine, 1, 2));
         engine.Ui.FitReferenceWidth = true; // a player can make the window any shape
         var renderer = new Renderer();
         renderer.Load();
