@@ -10,6 +10,7 @@ public static class Program
     {
         GameContent.RegisterScenes();
         Showcase.Register();
+        PowerupShowcase.Register();
 
         var request = CommandLine.Parse(args);
         if (request.Error != null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
 
@@ -120,6 +121,20 @@ public sealed class MatchBot : IInputSource
         bool fire = false;
         // Casts start at the tank's middle: a muzzle poking into a wall would see through it.
         bool muzzleFree = Clear(pos, muzzle, out _);
+
+        // A power-up nearer than the opponent is worth the detour while the tank carries only normal shells.
+        // Close to it the bot holds fire, so no cooldown is running when it drives over the box (the end of a
+        // cooldown puts the weapon back to normal shells).
+        if (gun.bullet_type == TankShooting.bullet_types.Normal && NearestPowerup(pos, best) is { } prize
+            && !(muzzleFree && Clear(muzzle, target.Position, out _)))
+        {
+            pilot.BankYaw = null;
+            float toPrize = Flat(prize - pos).Length();
+            desired = FollowPath(pos, prize, YawOf(prize - pos), pilot, dt);
+            var (ph, pv) = StickFor(desired);
+            _ = toPrize;
+            return (ph, pv, false);
+        }
         if (muzzleFree && Clear(pos, target.Position, out _) && Clear(muzzle, target.Position, out float range))
         {
             pilot.BankYaw = null;
@@ -163,6 +178,24 @@ public sealed class MatchBot : IInputSource
 
         var (sh, sv) = StickFor(desired);
         return (sh, sv, fire);
+    }
+
+    /// <summary>The nearest power-up waiting on the ground, if it is nearer than <paramref name="opponentDistanceSquared"/>.</summary>
+    private static Vector3? NearestPowerup(Vector3 pos, float opponentDistanceSquared)
+    {
+        var holder = bonus_manager.mngr?.parent;
+        if (holder == null || holder.IsDestroyed) return null;
+        Vector3? found = null;
+        float best = opponentDistanceSquared;
+        foreach (var child in holder.Children)
+        {
+            if (!child.ActiveInHierarchy) continue;
+            var box = child.GetComponent<bonus>();
+            if (box == null || box.taken) continue;
+            float d = Flat(child.Position - pos).LengthSquared();
+            if (d < best) { best = d; found = child.Position; }
+        }
+        return found;
     }
 
     /// <summary>
