@@ -52,7 +52,7 @@ public class powerup_showcase_script : Behaviour
         if (cam != null)
         {
             var centre = a + (b - a) * 0.4f; // a little toward player 1, who fires most of the script
-            cam.Node.Position = centre + new Vector3(0, 34f, -12f);
+            cam.Node.Position = centre + LevelMap.FromScreen(new Vector3(0, 34f, -12f)); // seen as in a match
             cam.Node.Rotation = Rotations.LookRotation(centre - cam.Node.Position);
         }
 
