@@ -81,7 +81,7 @@ public static class Soak
                 if (engine.Time.NowPrecise - roundStarted > RoundBoundSeconds)
                 {
                     stuck++;
-                    problems.Add($"{scene} round {gm.m_RoundNumber} (match seed {matchSeed}, {LevelName(engine)}): no end within {RoundBoundSeconds} s");
+                    problems.Add($"{scene} round {gm.m_RoundNumber} (match seed {matchSeed}, {LevelName(engine)}): no end within {RoundBoundSeconds} s; {TankStates(gm)}");
                     break;
                 }
             }
@@ -118,9 +118,17 @@ public static class Soak
 
     private static void CheckRound(Engine engine, GameManager gm, string scene, Dictionary<string, int> baseline, List<string> problems, int round)
     {
+        // Anything still flying from the last round. A shrapnel burst's spent spawner may stay behind (it has no
+        // body and does nothing; the next round's end clears it with the rest), so only bodies count.
         var holder = GameManager.bullet_parent;
-        if (holder != null && holder.ChildCount > 0)
-            problems.Add($"{scene} round {gm.m_RoundNumber}: {holder.ChildCount} projectiles left over from the last round");
+        if (holder != null)
+        {
+            var names = new List<string>();
+            foreach (var c in holder.Children)
+                if (c.GetComponentInChildren<Rigidbody>(includeInactive: true) != null) names.Add(c.Name);
+            if (names.Count > 0)
+                problems.Add($"{scene} round {gm.m_RoundNumber}: {names.Count} projectiles left over from the last round ({string.Join(", ", names)})");
+        }
 
         int reachable = 0;
         int levelNodes = 0;
@@ -152,6 +160,22 @@ public static class Soak
         if (!baseline.TryGetValue(key, out int expected)) baseline[key] = matchNodes;
         else if (matchNodes > expected + LazyPiecesAllowance * gm.m_Tanks.Count)
             problems.Add($"{scene} round {gm.m_RoundNumber} (soak round {round + 1}): the match scene holds {matchNodes} nodes, {expected} in its first round with as many tanks");
+    }
+
+    /// <summary>Where each living tank stands and whether it can drive and shoot, for a stuck round's report.</summary>
+    private static string TankStates(GameManager gm)
+    {
+        var parts = new List<string>();
+        for (int i = 0; i < gm.m_Tanks.Count; i++)
+        {
+            var t = gm.m_Tanks[i];
+            var n = t.m_Instance;
+            if (n == null || n.IsDestroyed || !n.ActiveInHierarchy) continue;
+            var p = n.Position;
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"tank {i} at ({p.X:0.0}, {p.Z:0.0}) drive={t.m_Movement?.Enabled} shoot={t.m_Shooting?.Enabled}"));
+        }
+        return string.Join("; ", parts);
     }
 
     private static string LevelName(Engine engine)

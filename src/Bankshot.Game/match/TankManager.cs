@@ -58,7 +58,7 @@ public class TankManager
         if (m_Instance == null || rndm.Count == 0) return;
         int k = m_Instance.Engine.Random.Range(0, rndm.Count);
         var point = rndm[k];
-        m_Instance.Position = point.Position;
+        m_Instance.Position = SpawnSpot.Free(m_Instance.Engine, point.Position, m_Instance);
         m_Instance.Rotation = point.Rotation;
         m_Instance.SetActive(false);
         m_Instance.SetActive(true);

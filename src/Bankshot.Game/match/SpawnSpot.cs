@@ -1,0 +1,49 @@
+using System.Numerics;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// Where a tank put on a spawn point really stands. A survival match brings more tanks than an arena has
+/// points, and two tanks dropped on one spot would be forced apart by the physics hard enough to push one
+/// through a wall and out of the arena, where nobody can reach it and the round never ends. So a tank whose
+/// point is taken stands on the nearest open ground around it instead.
+/// </summary>
+public static class SpawnSpot
+{
+    /// <summary>Centre-to-centre distance that keeps two hulls apart.</summary>
+    public const float Clearance = 2.2f;
+
+    public static Vector3 Free(Engine engine, Vector3 at, Node? self)
+    {
+        if (IsFree(at, self)) return at;
+        bool grid = engine.Navigation.GridWidth > 0;
+        for (int ring = 1; ring <= 5; ring++)
+        {
+            float radius = ring * 1.6f;
+            for (int k = 0; k < 8; k++)
+            {
+                float yaw = k * 45f + (ring % 2) * 22.5f;
+                var p = at + Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw)) * radius;
+                if (grid && !engine.Navigation.IsWalkable(p)) continue;
+                if (IsFree(p, self)) return p;
+            }
+        }
+        return at;
+    }
+
+    private static bool IsFree(Vector3 p, Node? self)
+    {
+        var gm = GameManager.manager;
+        if (gm == null) return true;
+        foreach (var t in gm.m_Tanks)
+        {
+            var n = t.m_Instance;
+            if (n == null || n == self || n.IsDestroyed || !n.ActiveInHierarchy) continue;
+            var d = n.Position - p;
+            if (d.X * d.X + d.Z * d.Z < Clearance * Clearance) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+using Xunit;
+
+namespace Bankshot.Tests.Match;
+
+public class SpawnSpotTests
+{
+    [Fact]
+    public void Tanks_put_on_one_point_stand_apart_instead_of_inside_each_other()
+    {
+        using var w = new TestWorld();
+        var gm = w.Engine.CreateNode("GameManager").AddComponent<GameManager>();
+        var point = w.Engine.CreateNode("spawn");
+        point.Position = new Vector3(3, 0, 4);
+        var points = new List<Node> { point };
+        for (int i = 0; i < 6; i++)
+        {
+            var record = new TankManager { m_Instance = w.Engine.CreateNode("tank" + i) };
+            gm.m_Tanks.Add(record);
+            record.Reset(points);
+        }
+
+        Assert.Equal(point.Position, gm.m_Tanks[0].m_Instance!.Position);
+        for (int a = 0; a < gm.m_Tanks.Count; a++)
+        for (int b = a + 1; b < gm.m_Tanks.Count; b++)
+        {
+            var d = gm.m_Tanks[a].m_Instance!.Position - gm.m_Tanks[b].m_Instance!.Position;
+            Assert.True(MathF.Sqrt(d.X * d.X + d.Z * d.Z) >= SpawnSpot.Clearance - 1e-3f, $"tanks {a} and {b} overlap");
+        }
+    }
+}
