@@ -42,9 +42,21 @@ public sealed class MatchBot : IInputSource
         public readonly List<Vector3> Path = new();
         public int PathAt;
         public float Replan;
+        /// <summary>Seconds since this bot last fired, and the time left of a detour to break a stand-off.</summary>
+        public float SinceShot, WanderTime;
+        public Vector3 WanderTarget;
+        /// <summary>Seconds spent lining up a bank shot that has not gone off yet.</summary>
+        public float BankTime;
+        /// <summary>While above 0, no bank shots are tried: the bot drives round to its target instead.</summary>
+        public float BankRest;
     }
 
     /// <param name="players">Player numbers the bot drives (1 and 2 in a two-player match, 1 in a one-player match).</param>
+    /// <summary>Seconds without a shot after which a bot breaks off and drives somewhere else for a moment.</summary>
+    public const float StandOffSeconds = 20f;
+    // The bots' own draws, so their detours never shift the match's random sequence.
+    private readonly RandomSource _wander = new(271828);
+
     public MatchBot(Engine engine, params int[] players)
     {
         _engine = engine;
@@ -122,6 +134,27 @@ public sealed class MatchBot : IInputSource
         // Casts start at the tank's middle: a muzzle poking into a wall would see through it.
         bool muzzleFree = Clear(pos, muzzle, out _);
 
+        // Two bots can settle into a stand-off round a wall's corner, each backing off as the other comes
+        // round. After a long while without a shot one drives off to a random open spot for a few seconds.
+        pilot.SinceShot += dt;
+        if (pilot.WanderTime > 0f)
+        {
+            pilot.WanderTime -= dt;
+            var (wh, wv) = StickFor(FollowPath(pos, pilot.WanderTarget, YawOf(pilot.WanderTarget - pos), pilot, dt));
+            return (wh, wv, false);
+        }
+        if (pilot.SinceShot > StandOffSeconds)
+        {
+            pilot.SinceShot = 0f;
+            var spot = pos + new Vector3(_wander.Range(-12f, 12f), 0f, _wander.Range(-18f, 18f));
+            if (_engine.Navigation.FindNearestWalkable(spot, 6f, out var open) && _engine.Navigation.IsReachable(pos, open))
+            {
+                pilot.WanderTarget = open;
+                pilot.WanderTime = 3f;
+                pilot.Replan = 0f;
+            }
+        }
+
         // A power-up nearer than the opponent is worth the detour while the tank carries only normal shells.
         // Close to it the bot holds fire, so no cooldown is running when it drives over the box (the end of a
         // cooldown puts the weapon back to normal shells).
@@ -147,7 +180,9 @@ public sealed class MatchBot : IInputSource
                 pilot.Circling = 0f;
                 pilot.Standing = true;
                 pilot.OnTarget += dt;
-                return (0f, 0f, ready && pilot.OnTarget >= pilot.Reaction);
+                bool shoot = ready && pilot.OnTarget >= pilot.Reaction;
+                if (shoot) pilot.SinceShot = 0f;
+                return (0f, 0f, shoot);
             }
             pilot.OnTarget = 0f;
             // A tank only turns while it drives, so two tanks turning toward each other up close just circle:
@@ -167,11 +202,17 @@ public sealed class MatchBot : IInputSource
         }
         else
         {
-            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = muzzleFree ? FindBankShot(muzzle, pos, target.Position, heading) : null;
+            // A bank shot that will not line up (the tank keeps turning on a wall's corner) is given up for a
+            // while, so two bots can never trade unfinished bank shots for ever.
+            pilot.BankRest -= dt;
+            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = muzzleFree && pilot.BankRest <= 0f ? FindBankShot(muzzle, pos, target.Position, heading) : null;
             if (pilot.BankYaw is { } bank && ready)
             {
                 desired = bank;
                 fire = muzzleFree && MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
+                pilot.BankTime = fire ? 0f : pilot.BankTime + dt;
+                if (fire) pilot.SinceShot = 0f;
+                if (pilot.BankTime > 2.5f) { pilot.BankTime = 0f; pilot.BankRest = 4f; pilot.BankYaw = null; }
             }
             else desired = FollowPath(pos, target.Position, bearing, pilot, dt);
         }

@@ -26,7 +26,8 @@ public static class SpawnSpot
             {
                 float yaw = k * 45f + (ring % 2) * 22.5f;
                 var p = at + Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw)) * radius;
-                if (grid && !engine.Navigation.IsWalkable(p)) continue;
+                // Open ground joined to the point itself: never a cell in a wall or outside the border.
+                if (grid && !(engine.Navigation.IsWalkable(p) && engine.Navigation.IsReachable(at, p))) continue;
                 if (IsFree(p, self)) return p;
             }
         }
