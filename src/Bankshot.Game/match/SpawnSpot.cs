@@ -15,6 +15,9 @@ public static class SpawnSpot
     /// <summary>Centre-to-centre distance that keeps two hulls apart.</summary>
     public const float Clearance = 2.2f;
 
+    private static readonly Vector3 Lift = new(0, 0.5f, 0);
+    private static readonly LayerMask Blocking = LayerMask.GetMask("Wall", "ball_limit");
+
     public static Vector3 Free(Engine engine, Vector3 at, Node? self)
     {
         if (IsFree(at, self)) return at;
@@ -26,8 +29,11 @@ public static class SpawnSpot
             {
                 float yaw = k * 45f + (ring % 2) * 22.5f;
                 var p = at + Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw)) * radius;
-                // Open ground joined to the point itself: never a cell in a wall or outside the border.
-                if (grid && !(engine.Navigation.IsWalkable(p) && engine.Navigation.IsReachable(at, p))) continue;
+                // Open ground in plain sight of the point: never inside a wall or beyond the border.
+                if (grid && !engine.Navigation.IsWalkable(p)) continue;
+                var dir = p - at;
+                float distance = dir.Length();
+                if (engine.Physics.SphereCast(at + Lift, 0.7f, dir / distance, out _, distance, Blocking)) continue;
                 if (IsFree(p, self)) return p;
             }
         }
