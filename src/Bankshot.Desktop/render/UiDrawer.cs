@@ -181,6 +181,28 @@ internal sealed class UiDrawer
         float top = r.Y + (r.Height - blockH) * 0.5f;
         var col = RlColor.From(label.Color);
         var outline = new Raylib_cs.Color((byte)10, (byte)12, (byte)18, RlColor.ToByte(label.Color.A * 0.85f));
+        // A label turned in the screen plane (player 2's controls face across the table) is drawn turned about
+        // its box's centre. The UI's y axis points up and the screen's down, so the turn's sign flips.
+        float roll = Rotations.ToEuler(label.Node.Rotation).Z;
+        bool turned = MathF.Abs(roll) > 0.5f && MathF.Abs(roll - 360f) > 0.5f;
+        if (turned)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, 0f);
+            Rlgl.Rotatef(-roll, 0f, 0f, 1f);
+            Rlgl.Translatef(-(r.X + r.Width * 0.5f), -(r.Y + r.Height * 0.5f), 0f);
+        }
+        DrawLabelLines(label, entry, r, size, top, advance, lines, col, outline);
+        if (turned)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawLabelLines(Label label, TextCache.Entry entry, Rectangle r, float size, float top, float advance, int lines, Raylib_cs.Color col, Raylib_cs.Color outline)
+    {
         float o = MathF.Max(1f, size * 0.055f);
         for (int i = 0; i < lines; i++)
         {

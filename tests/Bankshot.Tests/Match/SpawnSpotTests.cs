@@ -32,3 +32,20 @@ public class SpawnSpotTests
         }
     }
 }
+
+public class PlayerColorTests
+{
+    [Theory]
+    [InlineData("E69F00", "E69F00", "E69F00", "56B4E9")] // equal: player 2 gives way
+    [InlineData("56B4E9", "56B4E9", "56B4E9", "E69F00")]
+    [InlineData("", "", "E69F00", "56B4E9")]             // nothing stored: the usual pair
+    [InlineData("009E73", "CC79A7", "009E73", "CC79A7")] // a good pair is kept
+    public void The_two_tanks_never_share_a_colour(string stored1, string stored2, string expect1, string expect2)
+    {
+        var store = new SettingsStore();
+        if (stored1.Length > 0) store.SetString("p1_color", stored1);
+        if (stored2.Length > 0) store.SetString("p2_color", stored2);
+        Assert.Equal(expect1, HtmlColor.ToRGB(PlayerColors.Read(store, "p1_color")));
+        Assert.Equal(expect2, HtmlColor.ToRGB(PlayerColors.Read(store, "p2_color")));
+    }
+}
