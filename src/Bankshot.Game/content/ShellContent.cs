@@ -60,18 +60,19 @@ public static class ShellContent
         new("TankExplosionSmoky", e => BuildExplosion(e, "TankExplosion", fireBurst: 40, smokeBurst: 40, sparkBurst: 8)),
     };
 
-    private static Node BuildShell(Engine engine, string name, float radius, float blastRadius, float force, Color colour)
+    /// <summary>
+    /// What makes a shell a shell, for every ball-shaped projectile: a fast body, a solid ball that bounces off
+    /// walls and the arena's limits without losing speed, and a slightly larger trigger that only tanks touch
+    /// (the ball passes through tanks; their hit is the trigger's business).
+    /// </summary>
+    internal static void AddBallBody(Node root, float radius)
     {
-        var root = engine.CreateNode(name);
         root.Layer = Layers.Shells;
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 0.1f;
         body.IsBullet = true;
         body.Drag = 0f;
         body.FreezeRotation = true;
-
-        // The solid ball bounces off walls and the arena's limits; it passes through tanks, whose hit is
-        // the trigger's business.
         var solid = root.AddComponent<SphereCollider>();
         solid.Radius = radius;
         solid.Bounciness = 1f;
@@ -80,7 +81,13 @@ public static class ShellContent
         var trigger = root.AddComponent<SphereCollider>();
         trigger.Radius = radius + 0.1f;
         trigger.IsTrigger = true;
-        trigger.CollidesWith = LayerMask.GetMask("Players");
+        trigger.CollidesWith = LayerMask.Of(Layers.Players);
+    }
+
+    private static Node BuildShell(Engine engine, string name, float radius, float blastRadius, float force, Color colour)
+    {
+        var root = engine.CreateNode(name);
+        AddBallBody(root, radius);
 
         var model = engine.CreateNode("Ball", root);
         model.LocalScale = new Vector3(radius * 2f, radius * 2f, radius * 2f);

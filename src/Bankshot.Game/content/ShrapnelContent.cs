@@ -79,21 +79,7 @@ public static class ShrapnelContent
         bool shadow = true)
     {
         var root = engine.CreateNode(name);
-        root.Layer = Layers.Shells;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = 0.1f;
-        body.IsBullet = true;
-        body.Drag = 0f;
-        body.FreezeRotation = true;
-        var solid = root.AddComponent<SphereCollider>();
-        solid.Radius = radius;
-        solid.Bounciness = 1f;
-        solid.Friction = 0f;
-        solid.CollidesWith = LayerMask.Of(Layers.Default, Layers.Wall, Layers.BallLimit);
-        var trigger = root.AddComponent<SphereCollider>();
-        trigger.Radius = radius + 0.1f;
-        trigger.IsTrigger = true;
-        trigger.CollidesWith = LayerMask.Of(Layers.Players);
+        ShellContent.AddBallBody(root, radius);
 
         var model = Part(engine, root, "Ball", MeshShape.Sphere, Vector3.Zero, new Vector3(radius * 2f), material);
         model.GetComponent<MeshRenderer>()!.CastsShadow = shadow;
