@@ -9,15 +9,15 @@ public class LifecycleTests
     private sealed class Recorder : Behaviour
     {
         public static readonly List<string> Calls = new();
-        public string Id = "";
-        protected internal override void Created() => Calls.Add(Id + ":created");
-        protected internal override void WhenEnabled() => Calls.Add(Id + ":enabled");
-        protected internal override void WhenDisabled() => Calls.Add(Id + ":disabled");
-        protected internal override void BeforeFirstFrame() => Calls.Add(Id + ":first");
-        protected internal override void PhysicsStep() => Calls.Add(Id + ":physics");
-        protected internal override void EveryFrame() => Calls.Add(Id + ":frame");
-        protected internal override void AfterFrame() => Calls.Add(Id + ":after");
-        protected internal override void Destroyed() => Calls.Add(Id + ":destroyed");
+        public string Who = "";
+        protected internal override void Created() => Calls.Add(Who + ":created");
+        protected internal override void WhenEnabled() => Calls.Add(Who + ":enabled");
+        protected internal override void WhenDisabled() => Calls.Add(Who + ":disabled");
+        protected internal override void BeforeFirstFrame() => Calls.Add(Who + ":first");
+        protected internal override void PhysicsStep() => Calls.Add(Who + ":physics");
+        protected internal override void EveryFrame() => Calls.Add(Who + ":frame");
+        protected internal override void AfterFrame() => Calls.Add(Who + ":after");
+        protected internal override void Destroyed() => Calls.Add(Who + ":destroyed");
     }
 
     [Fact]
@@ -25,8 +25,8 @@ public class LifecycleTests
     {
         using var w = new TestWorld();
         Recorder.Calls.Clear();
-        var a = w.Engine.CreateNode("a").AddComponent<Recorder>(r => r.Id = "a");
-        var b = w.Engine.CreateNode("b").AddComponent<Recorder>(r => r.Id = "b");
+        var a = w.Engine.CreateNode("a").AddComponent<Recorder>(r => r.Who = "a");
+        var b = w.Engine.CreateNode("b").AddComponent<Recorder>(r => r.Who = "b");
         Recorder.Calls.Clear();
 
         // 1/50 s: exactly one physics step this frame.
@@ -41,7 +41,7 @@ public class LifecycleTests
         using var w = new TestWorld();
         Recorder.Calls.Clear();
         var node = w.Engine.CreateNode("n");
-        node.AddComponent<Recorder>(r => r.Id = "n");
+        node.AddComponent<Recorder>(r => r.Who = "n");
         w.Frames(1);
         Recorder.Calls.Clear();
 
@@ -99,7 +99,7 @@ public class LifecycleTests
             var root = e.CreateNode("thing");
             var child = e.CreateNode("child", root);
             child.Position = new System.Numerics.Vector3(0, 0, 1);
-            child.AddComponent<Recorder>(r => r.Id = "t");
+            child.AddComponent<Recorder>(r => r.Who = "t");
             return root;
         });
         var holder = w.Engine.CreateNode("holder");
