@@ -26,6 +26,12 @@ public static class PowerupModels
     public static readonly Color LaserMagenta = new(1f, 0.2f, 0.75f);
     public static readonly Color MissileWhite = new(0.95f, 0.95f, 0.92f);
 
+    /// <summary>
+    /// The whole power-up is drawn this size up, so it reads at the match camera's distance: a little
+    /// smaller than a tank, never mistaken for a wall block.
+    /// </summary>
+    public const float Scale = 1.3f;
+
     public static readonly Template Bonus = new("Bonus", BuildBonus);
 
     public static readonly Template ShrapnelModel = new("BonusModelShrapnel", e =>
@@ -106,6 +112,7 @@ public static class PowerupModels
     {
         var root = engine.CreateNode("Bonus");
         root.Layer = Layers.Bonus;
+        root.LocalScale = new Vector3(Scale);
 
         // The box itself: faint glass the kind's model shows through.
         var look = root.AddComponent<MeshRenderer>();
@@ -155,7 +162,7 @@ public static class PowerupModels
         {
             Apply = t =>
             {
-                float s = MathF.Max(0f, 1f - t * t);
+                float s = Scale * MathF.Max(0f, 1f - t * t);
                 root.LocalScale = new Vector3(s, s, s);
                 var p = root.LocalPosition;
                 root.LocalPosition = new Vector3(p.X, 0.9f * t, p.Z);
