@@ -52,19 +52,7 @@ internal sealed class PathFinder
         var seen = _seen;
         var closed = _closed;
         int gx = goalCell % w, gz = goalCell / w;
-        int search = ++_search;
-        if (search == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = search = 1;
-        }
-        _heapCount = 0;
-        g[startCell] = 0;
-        hs[startCell] = Heuristic(startCell % w, startCell / w, gx, gz);
-        parent[startCell] = -1;
-        seen[startCell] = search;
-        Push(startCell, hs[startCell], hs[startCell]);
+        int search = BeginSearch(startCell, w, gx, gz);
         int best = startCell;
         int expanded = 0;
         bool reached = false;
@@ -150,19 +138,7 @@ internal sealed class PathFinder
         int w = _jw;
         _goalX = goalCell % w;
         _goalZ = goalCell / w;
-        int search = ++_search;
-        if (search == int.MaxValue)
-        {
-            Array.Clear(_seen);
-            Array.Clear(_closed);
-            _search = search = 1;
-        }
-        _heapCount = 0;
-        _g[startCell] = 0;
-        _h[startCell] = Heuristic(startCell % w, startCell / w, _goalX, _goalZ);
-        _parent[startCell] = -1;
-        _seen[startCell] = search;
-        Push(startCell, _h[startCell], _h[startCell]);
+        int search = BeginSearch(startCell, w, _goalX, _goalZ);
         int expanded = 0;
         bool reached = false;
         Span<int> dirs = stackalloc int[16];
@@ -408,5 +384,27 @@ internal sealed class PathFinder
         }
         if (n > 0) heap[i] = last;
         return top;
+    }
+
+    /// <summary>
+    /// Opens a new search from <paramref name="startCell"/>: a fresh search number marks which cells this search
+    /// has seen (so no array is cleared per path), and the start goes on the open list.
+    /// </summary>
+    private int BeginSearch(int startCell, int w, int gx, int gz)
+    {
+        int search = ++_search;
+        if (search == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            Array.Clear(_closed);
+            _search = search = 1;
+        }
+        _heapCount = 0;
+        _g[startCell] = 0;
+        _h[startCell] = Heuristic(startCell % w, startCell / w, gx, gz);
+        _parent[startCell] = -1;
+        _seen[startCell] = search;
+        Push(startCell, _h[startCell], _h[startCell]);
+        return search;
     }
 }
