@@ -19,7 +19,7 @@ public sealed class TapInputTests
     {
         public readonly HashSet<KeyboardKey> Down = new();
         public readonly Queue<KeyboardKey> Pressed = new();
-        public bool MouseIsDown;
+        public bool MouseIsDown { get; set; }
         public bool MouseWasPressed;
         public Vector2 Mouse;
 
