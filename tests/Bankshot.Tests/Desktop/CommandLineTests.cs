@@ -23,6 +23,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot /no/such/folder/shot.png", "does not exist")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--log-events /no/such/folder/events.jsonl", "does not exist")]
+    [InlineData("--log-events /tmp", "is a folder")]
     [InlineData("simulate --soak -1", "--soak must be 0 or more")]
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
@@ -159,5 +161,15 @@ public sealed class CommandLineTests
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         Assert.Equal(expected, Display.Available(unixDesktop, k => env.GetValueOrDefault(k), () => opens));
+    }
+
+    [Theory]
+    [InlineData("--bots", "2Player")]                         // bots with nothing to play would wait in the menu
+    [InlineData("--bots --scene 1Player", "1Player")]
+    [InlineData("--bots --scene MobilMenu", "MobilMenu")]
+    [InlineData("--seed 3", "Boot")]
+    public void Bots_without_a_scene_start_the_two_player_match(string args, string scene)
+    {
+        Assert.Equal(scene, CommandLine.Parse(args.Split(' ')).Play!.Scene);
     }
 }
