@@ -107,6 +107,17 @@ public static class CommandLine
         simulate.Options.Add(simSoak);
         var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
         simulate.Options.Add(simFuzz);
+        simulate.Validators.Add(r =>
+        {
+            // Each is a run of its own: one would be dropped without a word. (A refused count has said so already.)
+            int Given(Option<int> option)
+            {
+                if (r.GetResult(option) is not { Implicit: false } given) return 0;
+                try { return given.GetValueOrDefault<int>(); }
+                catch (InvalidOperationException) { return 0; }
+            }
+            if (Given(simSoak) > 0 && Given(simFuzz) > 0) r.AddError("--soak and --fuzz are separate runs: give one of them");
+        });
         root.Subcommands.Add(simulate);
 
         // The actions only mark the commands as runnable; Program runs what Parse returns.
