@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bankshot.Game;
 using BenchmarkDotNet.Running;
 
 namespace Bankshot.Bench;
@@ -17,9 +18,19 @@ public static class Program
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "mazes") return MazeSweep.Run(args);
+        if (args.Length > 0 && args[0] == "maze")
+        {
+            MazeGenerator.TryParseSize(args[2], out var size);
+            MazeGenerator.TryParseStyle(args[3], out var style);
+            var m = MazeGenerator.Generate(int.Parse(args[1], CultureInfo.InvariantCulture), size, style);
+            Console.Write(m.Text);
+            Console.WriteLine($"redraws {m.Redraws}; {m.Report}");
+            return 0;
+        }
         if (args.Length == 0)
         {
-            Console.WriteLine("usage: Bankshot.Bench quick | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
+            Console.WriteLine("usage: Bankshot.Bench quick | mazes [COUNT] [FIRST_SEED] | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
