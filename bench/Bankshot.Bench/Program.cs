@@ -1,5 +1,4 @@
 using System.Globalization;
-using Bankshot.Game;
 using BenchmarkDotNet.Running;
 
 namespace Bankshot.Bench;
@@ -8,7 +7,8 @@ public static class Program
 {
     /// <summary>
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
-    /// the whole-match figures of <see cref="MatchFigures"/>, in well under a minute. Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// the whole-match figures of <see cref="MatchFigures"/>, in well under a minute. `arena`: the figures of play
+    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -19,18 +19,14 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "mazes") return MazeSweep.Run(args);
-        if (args.Length > 0 && args[0] == "maze")
+        if (args.Length > 0 && args[0] == "arena")
         {
-            MazeGenerator.TryParseSize(args[2], out var size);
-            MazeGenerator.TryParseStyle(args[3], out var style);
-            var m = MazeGenerator.Generate(int.Parse(args[1], CultureInfo.InvariantCulture), size, style);
-            Console.Write(m.Text);
-            Console.WriteLine($"redraws {m.Redraws}; {m.Report}");
+            foreach (var f in ArenaFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
         if (args.Length == 0)
         {
-            Console.WriteLine("usage: Bankshot.Bench quick | mazes [COUNT] [FIRST_SEED] | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
+            Console.WriteLine("usage: Bankshot.Bench quick | arena | mazes [COUNT] [FIRST_SEED] | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
