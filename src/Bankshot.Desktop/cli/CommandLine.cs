@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Reflection;
 using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
@@ -24,6 +26,8 @@ public static class CommandLine
         public string? Error { get; init; }
         /// <summary>Help or version text was asked for: the parser prints it.</summary>
         public ParseResult? Informational { get; init; }
+        /// <summary>Write the program's icon to this PNG and exit (publishing uses it for the desktop entry).</summary>
+        public string? WriteIcon { get; init; }
     }
 
     public static Request Parse(string[] args)
@@ -68,6 +72,13 @@ public static class CommandLine
         root.Options.Add(mute);
         var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match" };
         root.Options.Add(bots);
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the program's icon as a PNG and exit", HelpName = "FILE.png", Hidden = true };
+        writeIcon.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--write-icon needs a file name ending in .png");
+        });
+        root.Options.Add(writeIcon);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null)
@@ -102,6 +113,9 @@ public static class CommandLine
         simulate.Options.Add(simFuzz);
         root.Subcommands.Add(simulate);
 
+        foreach (var option in root.Options)
+            if (option is VersionOption v) v.Action = new PrintVersion();
+
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
         simulate.SetAction(static _ => 0);
@@ -111,6 +125,7 @@ public static class CommandLine
         // Help, version and the parser's diagnostics have actions of their own: let them print.
         if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action)
             return new Request { Informational = result };
+        if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
 
         if (result.CommandResult.Command == simulate)
         {
@@ -143,6 +158,29 @@ public static class CommandLine
                 Bots = result.GetValue(bots),
             },
         };
+    }
+
+    /// <summary>"bankshot 1.0.0", with the commit it was built from when the build knew it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var info = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            if (plus < 0) return "bankshot " + info;
+            var commit = info[(plus + 1)..];
+            return $"bankshot {info[..plus]} (commit {commit[..Math.Min(10, commit.Length)]})";
+        }
+    }
+
+    /// <summary>The game's own version line rather than the parser's default (which names whichever program started it).</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionText);
+            return 0;
+        }
     }
 
     /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>

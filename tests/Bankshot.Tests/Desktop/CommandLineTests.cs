@@ -27,6 +27,7 @@ public sealed class CommandLineTests
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
     [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
+    [InlineData("--write-icon icon.jpg", "--write-icon needs a file name ending in .png")]
     public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
     {
         var request = CommandLine.Parse(args.Split(' '));
@@ -115,6 +116,35 @@ public sealed class CommandLineTests
         int code = request.Informational!.Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
         Assert.Equal(0, code);
         Assert.Contains("--scene", output.ToString());
+    }
+
+    [Fact]
+    public void Version_prints_the_game_version_and_exits()
+    {
+        var request = CommandLine.Parse(["--version"]);
+        Assert.NotNull(request.Informational);
+        var output = new StringWriter();
+        Assert.Equal(0, request.Informational!.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        Assert.Equal(CommandLine.VersionText + Environment.NewLine, output.ToString());
+        Assert.Matches(@"^bankshot \d+\.\d+\.\d+", CommandLine.VersionText);
+    }
+
+    [Fact]
+    public void The_icon_is_drawn_into_a_png()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "bankshot-icon-" + Guid.NewGuid().ToString("N") + ".png");
+        Assert.Equal(path, CommandLine.Parse(["--write-icon", path]).WriteIcon);
+        try
+        {
+            Assert.True(AppIcon.Write(path, 64));
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(0x89, bytes[0]); // a PNG signature
+            Assert.Equal((byte)'P', bytes[1]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]
