@@ -23,11 +23,15 @@ public sealed class CommandLineTests
     [InlineData("--screenshot /no/such/folder/shot.png", "does not exist")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--log-events /no/such/folder/events.jsonl", "does not exist")]
+    [InlineData("--log-events /tmp", "is a folder")]
     [InlineData("simulate --soak -1", "--soak must be 0 or more")]
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
     [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
     [InlineData("--write-icon icon.jpg", "--write-icon needs a file name ending in .png")]
+    [InlineData("simulate --soak 1 --fuzz 1", "--soak and --fuzz are separate runs")]
+    [InlineData("simulate --fuzz 5 --soak 3 --seed 2", "--soak and --fuzz are separate runs")]
     public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
     {
         var request = CommandLine.Parse(args.Split(' '));
@@ -100,6 +104,7 @@ public sealed class CommandLineTests
     public void Simulate_defaults_are_the_runner_defaults()
     {
         Assert.Equal(new SimulateOptions(), CommandLine.Parse(["simulate"]).Simulate);
+        Assert.Equal(new SimulateOptions { FuzzSeconds = 9, Seed = 3 }, CommandLine.Parse(["simulate", "--fuzz", "9", "--seed", "3", "--soak", "0"]).Simulate); // 0: no soak
     }
 
     [Theory]
@@ -130,21 +135,12 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void The_icon_is_drawn_into_a_png()
+    public void Writing_the_icon_is_a_run_of_its_own()
     {
-        var path = Path.Combine(Path.GetTempPath(), "bankshot-icon-" + Guid.NewGuid().ToString("N") + ".png");
-        Assert.Equal(path, CommandLine.Parse(["--write-icon", path]).WriteIcon);
-        try
-        {
-            Assert.True(AppIcon.Write(path, 64));
-            var bytes = File.ReadAllBytes(path);
-            Assert.Equal(0x89, bytes[0]); // a PNG signature
-            Assert.Equal((byte)'P', bytes[1]);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
+        // (Drawing it loads raylib, which a test process must not: publish.sh and CI draw it.)
+        var request = CommandLine.Parse(["--write-icon", "bankshot.png"]);
+        Assert.Equal("bankshot.png", request.WriteIcon);
+        Assert.Null(request.Play);
     }
 
     [Fact]
@@ -178,6 +174,25 @@ public sealed class CommandLineTests
         }
     }
 
+    /// <summary>Each row: what the display says on each try (null: it did not open), whether libGL loads, and the outcome.</summary>
+    [Theory]
+    [InlineData("null,null,true", true, Display.GlCheck.Ready)]               // a brief X failure at start is not missing OpenGL
+    [InlineData("null,null,null,null", true, Display.GlCheck.DisplayDoesNotAnswer)]
+    [InlineData("true", false, Display.GlCheck.NoGlLibrary)]
+    [InlineData("null,false", true, Display.GlCheck.NoGlx)]
+    public void The_display_check_says_what_failed_and_names_Mesa_only_when_OpenGL_is_missing(string tries, bool glLibrary, Display.GlCheck expected)
+    {
+        var answers = new Queue<bool?>(tries.Split(',').Select(t => t == "null" ? (bool?)null : bool.Parse(t)));
+        int pauses = 0;
+        var check = Display.Check(() => glLibrary, () => answers.Count > 0 ? answers.Dequeue() : null, Display.OpenAttempts, () => pauses++);
+        Assert.Equal(expected, check);
+        Assert.True(pauses < Display.OpenAttempts);
+        var line = Display.Describe(check, ":7");
+        Assert.Equal(check == Display.GlCheck.Ready, line == null);
+        Assert.Equal(check is Display.GlCheck.NoGlLibrary or Display.GlCheck.NoGlx, line?.Contains("install Mesa") == true);
+        if (check == Display.GlCheck.DisplayDoesNotAnswer) Assert.Contains(":7 did not answer", line);
+    }
+
     [Theory]
     [InlineData(true, null, null, true, false)]
     [InlineData(true, "", "  ", true, false)]
@@ -189,5 +204,15 @@ public sealed class CommandLineTests
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         Assert.Equal(expected, Display.Available(unixDesktop, k => env.GetValueOrDefault(k), () => opens));
+    }
+
+    [Theory]
+    [InlineData("--bots", "2Player")]                         // bots with nothing to play would wait in the menu
+    [InlineData("--bots --scene 1Player", "1Player")]
+    [InlineData("--bots --scene MobilMenu", "MobilMenu")]
+    [InlineData("--seed 3", "Boot")]
+    public void Bots_without_a_scene_start_the_two_player_match(string args, string scene)
+    {
+        Assert.Equal(scene, CommandLine.Parse(args.Split(' ')).Play!.Scene);
     }
 }
