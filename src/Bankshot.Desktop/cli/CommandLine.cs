@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Reflection;
 using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
@@ -24,9 +26,15 @@ public static class CommandLine
         public string? Error { get; init; }
         /// <summary>Help or version text was asked for: the parser prints it.</summary>
         public ParseResult? Informational { get; init; }
+        /// <summary>Write the program's icon to this PNG and exit (publishing uses it for the desktop entry).</summary>
+        public string? WriteIcon { get; init; }
     }
 
-    public static Request Parse(string[] args)
+    /// <summary>A seed for a launch without <c>--seed</c>: from the system's entropy, so every start is a new match.</summary>
+    public static int DrawSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
+    /// <param name="drawSeed">Where a seed comes from when <c>--seed</c> is not given (tests pass their own).</param>
+    public static Request Parse(string[] args, Func<int>? drawSeed = null)
     {
         var scenes = SceneManager.RegisteredNames().ToArray();
         var root = new RootCommand("Bankshot: two tanks, one screen, shells that bounce off the walls.");
@@ -37,7 +45,7 @@ public static class CommandLine
             var v = r.GetValueOrDefault<string>();
             if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
         });
-        var seed = new Option<int>("--seed") { Description = "Seed of the random draws (same seed, same arenas)", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random draws (same seed, same arenas; default: a new one each start, printed on the log)", HelpName = "N" };
         var config = new Option<string?>("--config") { Description = "Settings folder (default: the per-user config folder)", HelpName = "DIR" };
         config.Validators.Add(r =>
         {
@@ -68,6 +76,13 @@ public static class CommandLine
         root.Options.Add(mute);
         var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match (starts the two-player match unless --scene says otherwise)" };
         root.Options.Add(bots);
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the program's icon as a PNG and exit", HelpName = "FILE.png", Hidden = true };
+        writeIcon.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--write-icon needs a file name ending in .png");
+        });
+        root.Options.Add(writeIcon);
         var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE" };
         logEvents.Validators.Add(r =>
         {
@@ -120,6 +135,9 @@ public static class CommandLine
         });
         root.Subcommands.Add(simulate);
 
+        foreach (var option in root.Options)
+            if (option is VersionOption v) v.Action = new PrintVersion();
+
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
         simulate.SetAction(static _ => 0);
@@ -129,6 +147,7 @@ public static class CommandLine
         // Help, version and the parser's diagnostics have actions of their own: let them print.
         if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action)
             return new Request { Informational = result };
+        if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
 
         if (result.CommandResult.Command == simulate)
         {
@@ -150,12 +169,14 @@ public static class CommandLine
         bool sceneGiven = result.GetResult(scene) is { Implicit: false };
         string playScene = result.GetValue(scene)!;
         if (result.GetValue(bots) && !sceneGiven) playScene = "2Player";
+        int? seedGiven = result.GetValue(seed);
         return new Request
         {
             Play = new LaunchOptions
             {
                 Scene = playScene,
-                Seed = result.GetValue(seed),
+                Seed = seedGiven ?? (drawSeed ?? DrawSeed)(),
+                SeedDrawn = seedGiven == null,
                 ConfigFolder = result.GetValue(config),
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),
@@ -166,6 +187,29 @@ public static class CommandLine
                 LogEvents = result.GetValue(logEvents),
             },
         };
+    }
+
+    /// <summary>"bankshot 1.0.0", with the commit it was built from when the build knew it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var info = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            if (plus < 0) return "bankshot " + info;
+            var commit = info[(plus + 1)..];
+            return $"bankshot {info[..plus]} (commit {commit[..Math.Min(10, commit.Length)]})";
+        }
+    }
+
+    /// <summary>The game's own version line rather than the parser's default (which names whichever program started it).</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionText);
+            return 0;
+        }
     }
 
     /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>

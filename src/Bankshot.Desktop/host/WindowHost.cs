@@ -42,6 +42,7 @@ public static class WindowHost
                 return CommandLine.NoDisplay;
             }
         }
+        AppIcon.SetOnWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(480, 270);
         LoadGamepadMappings();
@@ -88,6 +89,7 @@ public static class WindowHost
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         try
         {
+            engine.Log.Info(options.SeedLine);
             engine.Scenes.LoadNow(options.Scene);
             int? frames = options.EffectiveFrames;
             int targetFps = -1;
