@@ -48,7 +48,7 @@ public static class ArenaContent
     /// <summary>Builds the arena level "Level{number}" into the scene being loaded.</summary>
     public static void BuildLevel(Engine engine, int number)
     {
-        var map = LevelMap.Load(number);
+        var map = LevelCatalog.Current.Find("Level" + number.ToString(System.Globalization.CultureInfo.InvariantCulture))?.Map ?? LevelMap.Load(number);
         BuildLevel(engine, map, number);
     }
 
