@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     /// <summary>Bots drive both tanks (a match to watch, and screenshots of real play).</summary>
     public bool Bots { get; init; }
+    /// <summary>Data folder (the player's own maps are in its levels/); null uses the per-user folder.</summary>
+    public string? DataFolder { get; init; }
 
     /// <summary>A screenshot without a frame count is taken once the first second has been drawn.</summary>
     public const int DefaultScreenshotFrames = 60;
