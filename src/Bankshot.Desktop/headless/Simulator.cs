@@ -60,10 +60,7 @@ public static class Simulator
 
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
-        engine.Log.LineWritten += line =>
-        {
-            if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
-        };
+        ForwardLog(engine, error);
         bool onePlayer = options.Scene == "1Player";
         engine.InputSource = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
         engine.Scenes.LoadNow(options.Scene);
@@ -112,6 +109,26 @@ public static class Simulator
         if (engine.Failures > 0) error.WriteLine($"simulate: {engine.Failures} failure(s) inside behaviours; the last: {engine.LastFailure?.Message}");
         if (!finished) error.WriteLine($"simulate: no winner within {options.MaxSeconds} seconds of game time.");
         return finished ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Sends errors, and warnings about the player's files (settings that could not be read or saved, a
+    /// damaged links.json…), to <paramref name="error"/>: stdout is the transcript, so the rest of the log
+    /// stays quiet. The settings file is read while the engine is made, so what was said then goes out first.
+    /// A warning that repeats (a config file read at every scene load) goes out once.
+    /// </summary>
+    internal static void ForwardLog(Engine engine, TextWriter? error)
+    {
+        if (error == null) return;
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        void Forward(string line)
+        {
+            if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
+            else if ((line.StartsWith("warning: settings:", StringComparison.Ordinal) || line.StartsWith("warning: config:", StringComparison.Ordinal))
+                && said.Add(line)) error.WriteLine(line);
+        }
+        foreach (var line in engine.Log.Lines) Forward(line);
+        engine.Log.LineWritten += Forward;
     }
 }
 
