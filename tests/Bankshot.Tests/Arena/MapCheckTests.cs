@@ -31,7 +31,7 @@ public class MapCheckTests
     [Fact]
     public void The_shipped_maps_are_files_beside_the_game_not_resources()
     {
-        Assert.Empty(typeof(LevelMap).Assembly.GetManifestResourceNames().Where(n => n.Contains("level", StringComparison.OrdinalIgnoreCase)));
+        Assert.DoesNotContain(typeof(LevelMap).Assembly.GetManifestResourceNames(), n => n.Contains("level", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(10, LevelCatalog.Current.Entries.Count(e => e.Source == LevelSource.BuiltIn && e.Playable));
         Assert.Equal(11, LevelCatalog.Current.LastBuiltIn);
     }
@@ -94,7 +94,7 @@ public class MapCheckTests
     }
 
     [Fact]
-    public void A_file_that_is_not_a_map_is_one_problem_not_a_crash()
+    public async Task A_file_that_is_not_a_map_is_one_problem_not_a_crash()
     {
         var folder = Path.Combine(Path.GetTempPath(), "bankshot-maps-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -109,8 +109,8 @@ public class MapCheckTests
             {
                 // A named pipe with no writer would block an ordinary open for good.
                 var check = Task.Run(() => MapCheck.CheckFile(Path.Combine(folder, "pipe.txt")));
-                Assert.True(check.Wait(TimeSpan.FromSeconds(5)), "reading a pipe hung");
-                Assert.False(check.Result.Ok);
+                Assert.Same(check, await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(5))));
+                Assert.False((await check).Ok);
             }
         }
         finally

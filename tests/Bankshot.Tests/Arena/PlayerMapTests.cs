@@ -139,11 +139,15 @@ public sealed class PlayerMapTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = Simulator.Run(new SimulateOptions { Scene = "2Player", Seed = 3, DataFolder = _data, MaxSeconds = 900 }, output, error);
+        // MINE ONLY, so that every round is one of the player's maps.
+        var config = Path.Combine(_data, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "settings.json"), "{\"arenas\":\"MINE ONLY\"}");
+        int code = Simulator.Run(new SimulateOptions { Scene = "2Player", Seed = 3, DataFolder = _data, ConfigFolder = config, MaxSeconds = 900 }, output, error);
         Assert.Equal(0, code);
         var starts = output.ToString().Split('\n').Where(l => l.Contains("\"event\":\"round_start\"")).ToList();
-        Assert.Contains(starts, l => l.Contains("\"level\":\"Level:room.txt\"") || l.Contains("\"level\":\"Level:plain.txt\""));
-        Assert.DoesNotContain(starts, l => l.Contains("broken"));
+        Assert.True(starts.Count >= 5);
+        Assert.All(starts, l => Assert.True(l.Contains("\"level\":\"Level:room.txt\"") || l.Contains("\"level\":\"Level:plain.txt\""), l));
         Assert.Contains("broken.txt: line 3, column 7", error.ToString());
         // The run puts the game's own maps back when it ends.
         Assert.Empty(LevelCatalog.Current.PlayerMaps(onePlayer: false));
