@@ -152,4 +152,21 @@ public sealed class PlayerMapTests : IDisposable
         // The run puts the game's own maps back when it ends.
         Assert.Empty(LevelCatalog.Current.PlayerMaps(onePlayer: false));
     }
+
+    [Fact]
+    public void The_menu_button_shows_the_stored_choice_and_steps_through_them()
+    {
+        using var w = new TestWorld(withSettingsFolder: true);
+        ArenaSetting.Write(w.Engine.Store, ArenaChoice.MineOnly);
+        GameContent.RegisterScenes();
+        w.Engine.Scenes.LoadNow("MobilMenu");
+        w.Frames(1);
+        var button = w.Engine.FindAll<ArenaSettingButton>(includeInactive: true).Single();
+        Assert.Equal("ARENAS: MINE ONLY", button.caption!.Text);
+        w.Engine.FindFirst<MenuController>()!.ShowSetting();
+        w.Frames(1);
+        button.Node.GetComponent<Button>()!.Click();
+        Assert.Equal("ARENAS: BUILT-IN", button.caption.Text);
+        Assert.Contains("\"arenas\": \"BUILT-IN\"", File.ReadAllText(w.SettingsPath!).Replace("\":\"", "\": \""));
+    }
 }
