@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     public bool Bots { get; init; }
     /// <summary>Data folder (the player's own maps are in its levels/); null uses the per-user folder.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>File the match's events go to as JSON Lines, as `simulate` writes them; null writes none.</summary>
+    public string? LogEvents { get; init; }
 
     /// <summary>A screenshot without a frame count is taken once the first second has been drawn.</summary>
     public const int DefaultScreenshotFrames = 60;

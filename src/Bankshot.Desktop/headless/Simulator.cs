@@ -158,6 +158,15 @@ internal sealed class MatchObserver
         if (gm == null || gm.IsDestroyed) return;
         if (gm != _gm)
         {
+            // A restarted scene has a new match controller and new tanks: count them afresh.
+            if (_gm != null)
+            {
+                _alive.Clear();
+                _watched.Clear();
+                _deaths = 0;
+                MatchOver = false;
+                RoundsThisMatch = 0;
+            }
             _gm = gm;
             gm.RoundPlayStarted += OnRoundStart;
             gm.RoundScored += OnRoundScored;
@@ -176,7 +185,9 @@ internal sealed class MatchObserver
             if (shooting != null && _watched.Add(shooting))
             {
                 int index = i;
-                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString()).End();
+                var at = shooting.Node;
+                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString())
+                    .Field("x", Round(at.Position.X)).Field("z", Round(at.Position.Z)).End();
             }
             bool alive = record.m_Instance != null && record.m_Instance.ActiveSelf && !record.m_Instance.IsDestroyed;
             if (i >= _alive.Count) _alive.Add(alive);
@@ -211,8 +222,24 @@ internal sealed class MatchObserver
             .Field("level", LevelName())
             .Field("theme", ThemeName())
             .Field("tanks", gm.m_Tanks.Count)
+            .Field("positions", Positions(gm))
             .End();
     }
+
+    /// <summary>Every tank's place on the ground at the start of play: x then z of each, in the match's order.</summary>
+    private static List<double> Positions(GameManager gm)
+    {
+        var list = new List<double>(gm.m_Tanks.Count * 2);
+        foreach (var t in gm.m_Tanks)
+        {
+            var p = t.m_Instance?.Position ?? default;
+            list.Add(Round(p.X));
+            list.Add(Round(p.Z));
+        }
+        return list;
+    }
+
+    private static double Round(float v) => Math.Round(v, 2);
 
     private void OnRoundScored(GameManager gm)
     {

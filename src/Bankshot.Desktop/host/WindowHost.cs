@@ -67,6 +67,20 @@ public static class WindowHost
         engine.Ui.FitReferenceWidth = true; // a player can make the window any shape
         var renderer = new Renderer();
         renderer.Load();
+        StreamWriter? eventFile = null;
+        MatchObserver? events = null;
+        if (options.LogEvents != null)
+        {
+            try
+            {
+                eventFile = new StreamWriter(options.LogEvents, append: false) { AutoFlush = true };
+                events = new MatchObserver(engine, new Transcript(eventFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"bankshot: the event log '{options.LogEvents}' cannot be written ({e.Message}); playing on without it");
+            }
+        }
         int exit = 0;
         double started = Raylib.GetTime();
         int drawn = 0;
@@ -91,6 +105,7 @@ public static class WindowHost
                 engine.Ui.ScreenPixels = screen;
                 input.CanvasHeight = engine.Ui.CanvasSize.Y;
                 engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
+                events?.Observe();
                 device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
@@ -121,6 +136,7 @@ public static class WindowHost
                 string perFrame = drawn > 240 ? $", {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(drawn - 120):0} bytes allocated a frame after warm-up" : "";
                 Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
             }
+            eventFile?.Dispose();
             renderer.Unload();
             device?.Dispose();
             Raylib.CloseWindow();
