@@ -114,6 +114,8 @@ public static class WindowHost
                 try
                 {
                     renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                    engine.Rendering.DrawCalls = renderer.DrawCalls;
+                    engine.Rendering.MeshesDrawn = renderer.MeshesDrawn;
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
