@@ -21,6 +21,7 @@ public static class Program
         }
         if (request.Informational != null) return request.Informational.Invoke();
         if (request.Levels != null) return LevelsCommand.Run(request.Levels, Console.Out, Console.Error);
+        if (request.WriteIcon != null) return AppIcon.Write(request.WriteIcon) ? 0 : 1;
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
 
         var play = request.Play!;

@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Reflection;
 using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
@@ -25,6 +27,8 @@ public static class CommandLine
         public string? Error { get; init; }
         /// <summary>Help or version text was asked for: the parser prints it.</summary>
         public ParseResult? Informational { get; init; }
+        /// <summary>Write the program's icon to this PNG and exit (publishing uses it for the desktop entry).</summary>
+        public string? WriteIcon { get; init; }
     }
 
     /// <summary>A seed for a launch without <c>--seed</c>: from the system's entropy, so every start is a new match.</summary>
@@ -81,6 +85,13 @@ public static class CommandLine
         root.Options.Add(data);
         var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match (starts the two-player match unless --scene says otherwise)" };
         root.Options.Add(bots);
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the program's icon as a PNG and exit", HelpName = "FILE.png", Hidden = true };
+        writeIcon.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--write-icon needs a file name ending in .png");
+        });
+        root.Options.Add(writeIcon);
         var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE" };
         logEvents.Validators.Add(r =>
         {
@@ -154,6 +165,8 @@ public static class CommandLine
         levels.Subcommands.Add(check);
         levels.Subcommands.Add(preview);
         root.Subcommands.Add(levels);
+        foreach (var option in root.Options)
+            if (option is VersionOption v) v.Action = new PrintVersion();
 
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
@@ -168,6 +181,7 @@ public static class CommandLine
         if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action
             && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action)
             return new Request { Informational = result };
+        if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
 
         var command = result.CommandResult.Command;
         if (command == levels || command == check || command == preview)
@@ -238,6 +252,27 @@ public static class CommandLine
             else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"--data '{v}' is not a valid path");
         });
         return data;
+    /// <summary>"bankshot 1.0.0", with the commit it was built from when the build knew it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var info = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            if (plus < 0) return "bankshot " + info;
+            var commit = info[(plus + 1)..];
+            return $"bankshot {info[..plus]} (commit {commit[..Math.Min(10, commit.Length)]})";
+        }
+    }
+
+    /// <summary>The game's own version line rather than the parser's default (which names whichever program started it).</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionText);
+            return 0;
+        }
     }
 
     /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>
