@@ -20,6 +20,24 @@ public static class Program
         }
         if (request.Informational != null) return request.Informational.Invoke();
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
+        if (request.Replay is { } replay)
+        {
+            if (replay.Verify) return ReplayVerify.Run(replay.File, Console.Out, Console.Error);
+            if (Display.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine("bankshot: " + noDisplay);
+                return CommandLine.NoDisplay;
+            }
+            return WindowHost.Run(new LaunchOptions
+            {
+                Replay = replay.File,
+                DataFolder = replay.DataFolder,
+                Fullscreen = replay.Fullscreen,
+                Mute = replay.Mute,
+                Frames = replay.Frames,
+                Screenshot = replay.Screenshot,
+            });
+        }
 
         var play = request.Play!;
         if (!play.Headless && Display.Problem() is { } problem)

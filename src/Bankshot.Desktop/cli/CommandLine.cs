@@ -20,6 +20,7 @@ public static class CommandLine
     {
         public LaunchOptions? Play { get; init; }
         public SimulateOptions? Simulate { get; init; }
+        public ReplayOptions? Replay { get; init; }
         /// <summary>One line to print on stderr, with <see cref="UsageError"/> as the exit code.</summary>
         public string? Error { get; init; }
         /// <summary>Help or version text was asked for: the parser prints it.</summary>
@@ -68,6 +69,8 @@ public static class CommandLine
         root.Options.Add(mute);
         var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match" };
         root.Options.Add(bots);
+        var data = FolderOption("--data", "Folder of the files the game makes, such as replays/ (default: the per-user data folder)");
+        root.Options.Add(data);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null)
@@ -98,18 +101,56 @@ public static class CommandLine
         simulate.Options.Add(simConfig);
         simulate.Options.Add(simMax);
         simulate.Options.Add(simSoak);
+        var simRecord = new Option<string?>("--record") { Description = "Save the match as a replay file", HelpName = "FILE" };
+        simRecord.Validators.Add(r =>
+        {
+            var problem = OutputPathProblem("--record", r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        simulate.Options.Add(simRecord);
         var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
         simulate.Options.Add(simFuzz);
         root.Subcommands.Add(simulate);
 
+        var replay = new Command("replay", "Watch a saved replay in the window, or check it headless");
+        var replayFile = new Argument<string>("FILE") { Description = "The .bankshot-replay file" };
+        var replayHeadless = new Option<bool>("--headless") { Description = "No window: play it as fast as it goes" };
+        var replayVerify = new Option<bool>("--verify") { Description = "Re-simulate and check every state hash (prints the transcript; exit 0 match, 1 divergence, 2 bad file)" };
+        var replayData = FolderOption("--data", "Folder of the files the game makes (default: the per-user data folder)");
+        var replayFullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" };
+        var replayMute = new Option<bool>("--mute") { Description = "Watch without sound" };
+        var replayFrames = new Option<int?>("--frames") { Description = "Draw this many frames, then exit", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
+        var replayShot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "FILE.png" };
+        replayShot.Validators.Add(r =>
+        {
+            var problem = ScreenshotPathProblem(r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        replay.Arguments.Add(replayFile);
+        replay.Options.Add(replayHeadless);
+        replay.Options.Add(replayVerify);
+        replay.Options.Add(replayData);
+        replay.Options.Add(replayFullscreen);
+        replay.Options.Add(replayMute);
+        replay.Options.Add(replayFrames);
+        replay.Options.Add(replayShot);
+        replay.Validators.Add(r =>
+        {
+            if (r.GetValue(replayVerify) && !r.GetValue(replayHeadless)) r.AddError("--verify runs without a window: add --headless");
+            if (r.GetValue(replayHeadless) && !r.GetValue(replayVerify)) r.AddError("replay --headless needs --verify (there is nothing to watch without a window)");
+            if (r.GetValue(replayHeadless) && r.GetValue(replayShot) != null) r.AddError("--screenshot needs a window: leave out --headless");
+        });
+        root.Subcommands.Add(replay);
+
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
         simulate.SetAction(static _ => 0);
+        replay.SetAction(static _ => 0);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new Request { Error = result.Errors[0].Message };
         // Help, version and the parser's diagnostics have actions of their own: let them print.
-        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action)
+        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action && result.Action != replay.Action)
             return new Request { Informational = result };
 
         if (result.CommandResult.Command == simulate)
@@ -125,6 +166,24 @@ public static class CommandLine
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),
                     FuzzSeconds = result.GetValue(simFuzz),
+                    RecordPath = result.GetValue(simRecord),
+                },
+            };
+        }
+        if (result.CommandResult.Command == replay)
+        {
+            return new Request
+            {
+                Replay = new ReplayOptions
+                {
+                    File = result.GetValue(replayFile)!,
+                    Headless = result.GetValue(replayHeadless),
+                    Verify = result.GetValue(replayVerify),
+                    DataFolder = result.GetValue(replayData),
+                    Fullscreen = result.GetValue(replayFullscreen),
+                    Mute = result.GetValue(replayMute),
+                    Frames = result.GetValue(replayFrames),
+                    Screenshot = result.GetValue(replayShot),
                 },
             };
         }
@@ -141,8 +200,36 @@ public static class CommandLine
                 Fullscreen = result.GetValue(fullscreen),
                 Mute = result.GetValue(mute),
                 Bots = result.GetValue(bots),
+                DataFolder = result.GetValue(data),
             },
         };
+    }
+
+    private static Option<string?> FolderOption(string name, string description)
+    {
+        var option = new Option<string?>(name) { Description = description, HelpName = "DIR" };
+        option.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError($"{name} needs a folder path");
+            else if (File.Exists(v)) r.AddError($"{name} '{v}' is a file, not a folder");
+            else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"{name} '{v}' is not a valid path");
+        });
+        return option;
+    }
+
+    /// <summary>Why a file could not be written at <paramref name="path"/>, or null when its folder exists.</summary>
+    public static string? OutputPathProblem(string option, string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} needs a file name";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"{option} '{path}' is not a valid path";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{option} '{path}' is not a valid path"; }
+        if (Directory.Exists(full)) return $"{option} '{path}' is a folder";
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return $"{option} '{path}': the folder '{dir}' does not exist";
+        return null;
     }
 
     /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>

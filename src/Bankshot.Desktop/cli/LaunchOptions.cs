@@ -8,6 +8,8 @@ public sealed record LaunchOptions
     /// <summary>Settings folder; null uses the per-user folder in a window and memory only when headless.</summary>
     public string? ConfigFolder { get; init; }
     public bool Headless { get; init; }
+    /// <summary>Folder of the files the game makes (replays/); null uses the per-user data folder.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -15,6 +17,8 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     /// <summary>Bots drive both tanks (a match to watch, and screenshots of real play).</summary>
     public bool Bots { get; init; }
+    /// <summary>A replay file to open and watch instead of starting in a scene.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>A screenshot without a frame count is taken once the first second has been drawn.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -22,4 +26,17 @@ public sealed record LaunchOptions
     public const int DefaultHeadlessFrames = 60;
 
     public int? EffectiveFrames => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : Headless ? DefaultHeadlessFrames : null);
+}
+
+/// <summary>How `bankshot replay FILE` was asked to run.</summary>
+public sealed record ReplayOptions
+{
+    public string File { get; init; } = "";
+    public bool Headless { get; init; }
+    public bool Verify { get; init; }
+    public string? DataFolder { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
 }

@@ -17,6 +17,8 @@ public sealed record SimulateOptions
     public int SoakRounds { get; init; }
     /// <summary>When above 0: fuzz every scene with random input for this many seconds of play.</summary>
     public double FuzzSeconds { get; init; }
+    /// <summary>Save the match as a replay file here.</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>
@@ -47,7 +49,17 @@ public static class Simulator
             if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
         };
         bool onePlayer = options.Scene == "1Player";
-        engine.InputSource = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        ReplayFile? recorded = null;
+        ReplayRecorder? recorder = null;
+        if (options.RecordPath != null)
+        {
+            // The recorder only watches: it reads what the bots push and changes nothing of the match.
+            recorder = new ReplayRecorder(engine, MatchRules.Instance, bots) { GameVersion = GameVersion.Text };
+            recorder.Recorded += file => recorded ??= file;
+            bots = recorder;
+        }
+        engine.InputSource = bots;
         engine.Scenes.LoadNow(options.Scene);
         if (options.Hard && GameManager.manager != null) GameManager.manager.hard = true;
 
@@ -83,6 +95,12 @@ public static class Simulator
         }
 
         watch.Stop();
+        if (recorder != null)
+        {
+            recorder.Stop();
+            if (recorded == null) error.WriteLine("simulate: nothing to record (no match was played).");
+            else if (!SaveReplay(recorded, options.RecordPath!, error)) return 1;
+        }
         double sim = engine.Time.NowPrecise;
         double wall = watch.Elapsed.TotalSeconds;
         transcript.Begin("summary", sim)
@@ -95,10 +113,24 @@ public static class Simulator
         if (!finished) error.WriteLine($"simulate: no winner within {options.MaxSeconds} seconds of game time.");
         return finished ? 0 : 1;
     }
+
+    private static bool SaveReplay(ReplayFile file, string path, TextWriter error)
+    {
+        try
+        {
+            file.Save(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"simulate: could not save the replay to '{path}': {e.Message}");
+            return false;
+        }
+    }
 }
 
 /// <summary>Watches a match after every frame and writes its events.</summary>
-internal sealed class MatchObserver
+public sealed class MatchObserver
 {
     private readonly Engine _engine;
     private readonly Transcript _out;
