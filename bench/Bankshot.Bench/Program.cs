@@ -7,7 +7,8 @@ public static class Program
 {
     /// <summary>
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
-    /// the whole-match figures of <see cref="MatchFigures"/>, in well under a minute. Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// the whole-match figures of <see cref="MatchFigures"/>, in well under a minute. `arena`: the figures of play
+    /// in the real arenas (<see cref="ArenaFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -17,9 +18,14 @@ public static class Program
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "arena")
+        {
+            foreach (var f in ArenaFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            return 0;
+        }
         if (args.Length == 0)
         {
-            Console.WriteLine("usage: Bankshot.Bench quick | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
+            Console.WriteLine("usage: Bankshot.Bench quick | arena | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

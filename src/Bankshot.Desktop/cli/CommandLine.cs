@@ -67,10 +67,17 @@ public static class CommandLine
         root.Options.Add(screenshot);
         root.Options.Add(fullscreen);
         root.Options.Add(mute);
-        var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match" };
+        var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match (starts the two-player match unless --scene says otherwise)" };
         root.Options.Add(bots);
         var data = FolderOption("--data", "Folder of the files the game makes, such as replays/ (default: the per-user data folder)");
         root.Options.Add(data);
+        var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE" };
+        logEvents.Validators.Add(r =>
+        {
+            var problem = LogPathProblem(r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        root.Options.Add(logEvents);
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) != null)
@@ -110,6 +117,17 @@ public static class CommandLine
         simulate.Options.Add(simRecord);
         var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
         simulate.Options.Add(simFuzz);
+        simulate.Validators.Add(r =>
+        {
+            // Each is a run of its own: one would be dropped without a word. (A refused count has said so already.)
+            int Given(Option<int> option)
+            {
+                if (r.GetResult(option) is not { Implicit: false } given) return 0;
+                try { return given.GetValueOrDefault<int>(); }
+                catch (InvalidOperationException) { return 0; }
+            }
+            if (Given(simSoak) > 0 && Given(simFuzz) > 0) r.AddError("--soak and --fuzz are separate runs: give one of them");
+        });
         root.Subcommands.Add(simulate);
 
         var replay = new Command("replay", "Watch a saved replay in the window, or check it headless");
@@ -187,11 +205,15 @@ public static class CommandLine
                 },
             };
         }
+        // Bots alone would sit in the menu until someone pressed a key: without a scene of their own they play.
+        bool sceneGiven = result.GetResult(scene) is { Implicit: false };
+        string playScene = result.GetValue(scene)!;
+        if (result.GetValue(bots) && !sceneGiven) playScene = "2Player";
         return new Request
         {
             Play = new LaunchOptions
             {
-                Scene = result.GetValue(scene)!,
+                Scene = playScene,
                 Seed = result.GetValue(seed),
                 ConfigFolder = result.GetValue(config),
                 Headless = result.GetValue(headless),
@@ -201,6 +223,7 @@ public static class CommandLine
                 Mute = result.GetValue(mute),
                 Bots = result.GetValue(bots),
                 DataFolder = result.GetValue(data),
+                LogEvents = result.GetValue(logEvents),
             },
         };
     }
@@ -259,6 +282,20 @@ public static class CommandLine
             return 0;
         }
         return v;
+    }
+
+    /// <summary>Why an event log could not be written to <paramref name="path"/>, or null when it can.</summary>
+    public static string? LogPathProblem(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--log-events needs a file name";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"--log-events '{path}' is not a valid path";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--log-events '{path}' is not a valid path"; }
+        if (Directory.Exists(full)) return $"--log-events '{path}' is a folder";
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return $"--log-events '{path}': the folder '{dir}' does not exist";
+        return null;
     }
 
     /// <summary>Why a screenshot could not be written to <paramref name="path"/>, or null when it can.</summary>

@@ -19,6 +19,8 @@ public sealed record LaunchOptions
     public bool Bots { get; init; }
     /// <summary>A replay file to open and watch instead of starting in a scene.</summary>
     public string? Replay { get; init; }
+    /// <summary>File the match's events go to as JSON Lines, as `simulate` writes them; null writes none.</summary>
+    public string? LogEvents { get; init; }
 
     /// <summary>A screenshot without a frame count is taken once the first second has been drawn.</summary>
     public const int DefaultScreenshotFrames = 60;

@@ -47,10 +47,7 @@ public static class Fuzz
         GameContent.RegisterScenes();
         var report = new FuzzReport();
         var engine = new Engine(new EngineOptions { Seed = seed, ConfigFolder = configFolder, LogToStderr = false });
-        engine.Log.LineWritten += line =>
-        {
-            if (line.StartsWith("error:", StringComparison.Ordinal)) error?.WriteLine(line);
-        };
+        Simulator.ForwardLog(engine, error);
         var fuzz = new FuzzInput(engine, seed * 7919 + 13);
         engine.InputSource = new CombinedInput(new MatchBot(engine, 1, 2), fuzz);
         var hops = new RandomSource(seed + 101);

@@ -44,10 +44,7 @@ public static class Simulator
 
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
-        engine.Log.LineWritten += line =>
-        {
-            if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
-        };
+        ForwardLog(engine, error);
         bool onePlayer = options.Scene == "1Player";
         IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
         ReplayFile? recorded = null;
@@ -127,6 +124,26 @@ public static class Simulator
             return false;
         }
     }
+
+    /// <summary>
+    /// Sends errors, and warnings about the player's files (settings that could not be read or saved, a
+    /// damaged links.json…), to <paramref name="error"/>: stdout is the transcript, so the rest of the log
+    /// stays quiet. The settings file is read while the engine is made, so what was said then goes out first.
+    /// A warning that repeats (a config file read at every scene load) goes out once.
+    /// </summary>
+    internal static void ForwardLog(Engine engine, TextWriter? error)
+    {
+        if (error == null) return;
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        void Forward(string line)
+        {
+            if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
+            else if ((line.StartsWith("warning: settings:", StringComparison.Ordinal) || line.StartsWith("warning: config:", StringComparison.Ordinal))
+                && said.Add(line)) error.WriteLine(line);
+        }
+        foreach (var line in engine.Log.Lines) Forward(line);
+        engine.Log.LineWritten += Forward;
+    }
 }
 
 /// <summary>Watches a match after every frame and writes its events.</summary>
@@ -155,6 +172,15 @@ public sealed class MatchObserver
         if (gm == null || gm.IsDestroyed) return;
         if (gm != _gm)
         {
+            // A restarted scene has a new match controller and new tanks: count them afresh.
+            if (_gm != null)
+            {
+                _alive.Clear();
+                _watched.Clear();
+                _deaths = 0;
+                MatchOver = false;
+                RoundsThisMatch = 0;
+            }
             _gm = gm;
             gm.RoundPlayStarted += OnRoundStart;
             gm.RoundScored += OnRoundScored;
@@ -173,7 +199,9 @@ public sealed class MatchObserver
             if (shooting != null && _watched.Add(shooting))
             {
                 int index = i;
-                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString()).End();
+                var at = shooting.Node;
+                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString())
+                    .Field("x", Round(at.Position.X)).Field("z", Round(at.Position.Z)).End();
             }
             bool alive = record.m_Instance != null && record.m_Instance.ActiveSelf && !record.m_Instance.IsDestroyed;
             if (i >= _alive.Count) _alive.Add(alive);
@@ -208,8 +236,24 @@ public sealed class MatchObserver
             .Field("level", LevelName())
             .Field("theme", ThemeName())
             .Field("tanks", gm.m_Tanks.Count)
+            .Field("positions", Positions(gm))
             .End();
     }
+
+    /// <summary>Every tank's place on the ground at the start of play: x then z of each, in the match's order.</summary>
+    private static List<double> Positions(GameManager gm)
+    {
+        var list = new List<double>(gm.m_Tanks.Count * 2);
+        foreach (var t in gm.m_Tanks)
+        {
+            var p = t.m_Instance?.Position ?? default;
+            list.Add(Round(p.X));
+            list.Add(Round(p.Z));
+        }
+        return list;
+    }
+
+    private static double Round(float v) => Math.Round(v, 2);
 
     private void OnRoundScored(GameManager gm)
     {

@@ -29,10 +29,7 @@ public static class Soak
     {
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
-        engine.Log.LineWritten += line =>
-        {
-            if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);
-        };
+        Simulator.ForwardLog(engine, error);
         var seeds = new RandomSource(options.Seed);
         var bot2 = new MatchBot(engine, 1, 2);
         var bot1 = new MatchBot(engine, 1);

@@ -48,6 +48,19 @@ public sealed class Transcript
         return this;
     }
 
+    public Transcript Field(string key, IReadOnlyList<double> values)
+    {
+        Key(key);
+        _line.Append('[');
+        for (int i = 0; i < values.Count; i++)
+        {
+            if (i > 0) _line.Append(',');
+            _line.Append(Num(values[i]));
+        }
+        _line.Append(']');
+        return this;
+    }
+
     public void End()
     {
         _line.Append('}');

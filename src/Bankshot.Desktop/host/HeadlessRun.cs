@@ -16,8 +16,16 @@ public static class HeadlessRun
             ConfigFolder = options.ConfigFolder,
             Audio = new SilentAudioOutput { Muted = options.Mute },
         });
+        if (options.Bots) engine.InputSource = new MatchBot(engine, 1, 2);
         engine.Scenes.LoadNow(options.Scene);
-        engine.StepFrames(options.EffectiveFrames ?? LaunchOptions.DefaultHeadlessFrames);
+        using var eventFile = options.LogEvents != null ? new StreamWriter(options.LogEvents, append: false) { AutoFlush = true } : null;
+        var events = eventFile != null ? new MatchObserver(engine, new Transcript(eventFile)) : null;
+        int frames = options.EffectiveFrames ?? LaunchOptions.DefaultHeadlessFrames;
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Step(1f / 60f);
+            events?.Observe();
+        }
         return 0;
     }
 }

@@ -82,6 +82,21 @@ public static class WindowHost
         engine.Ui.FitReferenceWidth = true; // a player can make the window any shape
         var renderer = new Renderer();
         renderer.Load();
+        StreamWriter? eventFile = null;
+        MatchObserver? events = null;
+        if (options.LogEvents != null)
+        {
+            try
+            {
+                eventFile = new StreamWriter(options.LogEvents, append: false) { AutoFlush = true };
+                events = new MatchObserver(engine, new Transcript(eventFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"bankshot: the event log '{options.LogEvents}' cannot be written ({e.Message}); playing on without it");
+            }
+        }
+        driver.AfterTick += () => events?.Observe();
         int exit = 0;
         double started = Raylib.GetTime();
         int drawn = 0;
@@ -150,6 +165,7 @@ public static class WindowHost
                 string perFrame = drawn > 240 ? $", {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(drawn - 120):0} bytes allocated a frame after warm-up" : "";
                 Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
             }
+            eventFile?.Dispose();
             renderer.Unload();
             device?.Dispose();
             Raylib.CloseWindow();

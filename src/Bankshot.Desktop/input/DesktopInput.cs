@@ -9,6 +9,8 @@ namespace Bankshot.Desktop;
 /// W/A/S/D or gamepad 1's left stick and fires with left Ctrl, F or gamepad 1's A; player 2 steers with the
 /// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A; a gamepad's Start is P (pause). These drive the same named axes
 /// and buttons the on-screen joystick and fire button publish, so the game reads one input path.
+/// Keys are counted as presses between polls (<see cref="PressLatch"/>), not only read as held, so a tap shorter
+/// than a frame is not lost. One poll is one input snapshot: a host that steps fixed ticks polls once a tick.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
@@ -19,6 +21,13 @@ public sealed class DesktopInput : IInputSource
     public const float MouseAxisPerPixel = 0.05f;
 
     internal static readonly (Key key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+    /// <summary>Index into <see cref="KeyMap"/> of each raylib key code, or -1.</summary>
+    private static readonly int[] RaylibToMap = BuildReverseMap();
+    private readonly IInputDevice _device;
+    private readonly PressLatch[] _keys = new PressLatch[KeyMap.Length];
+    private readonly int[] _presses = new int[KeyMap.Length];
+    private readonly bool[] _held = new bool[KeyMap.Length];
+    private PressLatch _mouse;
     private readonly List<int> _touchIds = new();
     private readonly List<int> _seen = new();
 
@@ -26,6 +35,18 @@ public sealed class DesktopInput : IInputSource
     public Vector2 Window { get; set; } = new(1280, 720);
     /// <summary>Height of the screen canvas in reference pixels this frame (the engine's UI decides it).</summary>
     public float CanvasHeight { get; set; } = UiSpace.ReferenceHeight;
+
+    public DesktopInput(IInputDevice? device = null) => _device = device ?? new RaylibInputDevice();
+
+    private static int[] BuildReverseMap()
+    {
+        int size = 0;
+        foreach (var (_, k) in KeyMap) size = Math.Max(size, (int)k + 1);
+        var map = new int[size];
+        Array.Fill(map, -1);
+        for (int i = 0; i < KeyMap.Length; i++) map[(int)KeyMap[i].raylib] = i;
+        return map;
+    }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -47,55 +68,80 @@ public sealed class DesktopInput : IInputSource
 
     public void Poll(InputState input)
     {
-        for (int i = 0; i < KeyMap.Length; i++) input.SetKey(KeyMap[i].key, Raylib.IsKeyDown(KeyMap[i].raylib));
+        // Presses since the last poll, from the device's queue: a key tapped and let go between two polls
+        // is in the queue though it is no longer down.
+        Array.Clear(_presses);
+        for (int guard = 0; guard < 64; guard++)
+        {
+            var k = _device.NextKeyPressed();
+            if (k == KeyboardKey.Null) break;
+            int at = (int)k;
+            if (at >= 0 && at < RaylibToMap.Length && RaylibToMap[at] >= 0) _presses[RaylibToMap[at]]++;
+        }
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            _held[i] = _keys[i].Next(_device.IsKeyDown(KeyMap[i].raylib), _presses[i]);
+            input.SetKey(KeyMap[i].key, _held[i]);
+        }
 
         // A gamepad's Start button pauses, as P does on the keyboard.
-        bool start = (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight))
-            || (Raylib.IsGamepadAvailable(1) && Raylib.IsGamepadButtonDown(1, GamepadButton.MiddleRight));
+        bool start = (_device.IsPadAvailable(0) && _device.IsPadButtonDown(0, GamepadButton.MiddleRight))
+            || (_device.IsPadAvailable(1) && _device.IsPadButtonDown(1, GamepadButton.MiddleRight));
         if (start) input.SetKey(Key.P, true);
+        int pads = 0;
+        for (int pad = 0; pad < 4; pad++) if (_device.IsPadAvailable(pad)) pads++;
+        input.ConnectedPads = pads;
 
-        bool pad1A = Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-        bool pad2A = Raylib.IsGamepadAvailable(1) && Raylib.IsGamepadButtonDown(1, GamepadButton.RightFaceDown);
-        input.SetButton("Fire1", Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.F) || pad1A);
-        input.SetButton("Fire2", Raylib.IsKeyDown(KeyboardKey.RightControl) || Raylib.IsKeyDown(KeyboardKey.Enter)
-            || Raylib.IsKeyDown(KeyboardKey.KpEnter) || pad2A);
+        bool pad1A = _device.IsPadAvailable(0) && _device.IsPadButtonDown(0, GamepadButton.RightFaceDown);
+        bool pad2A = _device.IsPadAvailable(1) && _device.IsPadButtonDown(1, GamepadButton.RightFaceDown);
+        input.SetButton("Fire1", Held(KeyboardKey.LeftControl) || Held(KeyboardKey.F) || pad1A);
+        input.SetButton("Fire2", Held(KeyboardKey.RightControl) || Held(KeyboardKey.Enter) || Held(KeyboardKey.KpEnter) || pad2A);
 
-        var p1 = StickMapping.Combine(Raylib.IsKeyDown(KeyboardKey.A), Raylib.IsKeyDown(KeyboardKey.D),
-            Raylib.IsKeyDown(KeyboardKey.W), Raylib.IsKeyDown(KeyboardKey.S), Stick(0));
-        var p2 = StickMapping.Combine(Raylib.IsKeyDown(KeyboardKey.Left), Raylib.IsKeyDown(KeyboardKey.Right),
-            Raylib.IsKeyDown(KeyboardKey.Up), Raylib.IsKeyDown(KeyboardKey.Down), Stick(1));
+        var p1 = StickMapping.Combine(Held(KeyboardKey.A), Held(KeyboardKey.D), Held(KeyboardKey.W), Held(KeyboardKey.S), Stick(0));
+        var p2 = StickMapping.Combine(Held(KeyboardKey.Left), Held(KeyboardKey.Right), Held(KeyboardKey.Up), Held(KeyboardKey.Down), Stick(1));
         input.SetAxis("Horizontal1", p1.X);
         input.SetAxis("Vertical1", p1.Y);
         input.SetAxis("Horizontal2", p2.X);
         input.SetAxis("Vertical2", p2.Y);
 
-        var delta = Raylib.GetMouseDelta();
+        var delta = _device.MouseDelta;
         input.SetAxis("Mouse X", delta.X * MouseAxisPerPixel);
         input.SetAxis("Mouse Y", -delta.Y * MouseAxisPerPixel);
 
         PollPointers(input);
     }
 
-    private static Vector2 Stick(int pad)
+    /// <summary>A key as the game sees it at this poll (a quick tap reads as held for one poll).</summary>
+    private bool Held(KeyboardKey key)
     {
-        if (!Raylib.IsGamepadAvailable(pad)) return Vector2.Zero;
-        return new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        int at = (int)key;
+        int i = at >= 0 && at < RaylibToMap.Length ? RaylibToMap[at] : -1;
+        return i >= 0 && _held[i];
+    }
+
+    private Vector2 Stick(int pad)
+    {
+        if (!_device.IsPadAvailable(pad)) return Vector2.Zero;
+        return new Vector2(_device.PadAxis(pad, GamepadAxis.LeftX), _device.PadAxis(pad, GamepadAxis.LeftY));
     }
 
     private void PollPointers(InputState input)
     {
-        var mouse = Raylib.GetMousePosition();
-        input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window, CanvasHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var mouse = _device.MousePosition;
+        // The button's pressed edge as well as its state, so a press that began and ended within the last poll
+        // still reaches the widget under the mouse (as far as the device reports it).
+        bool mouseDown = _mouse.Next(_device.IsMouseDown, _device.MousePressed ? 1 : 0);
+        input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window, CanvasHeight), mouseDown);
 
         // Fingers. On a desktop without a touch screen raylib reports the pressed mouse as one touch at the
         // mouse's place; that one is already the mouse pointer.
         _seen.Clear();
-        int count = Raylib.GetTouchPointCount();
+        int count = _device.TouchCount;
         for (int i = 0; i < count; i++)
         {
-            var pos = Raylib.GetTouchPosition(i);
+            var pos = _device.TouchPosition(i);
             if (count == 1 && Vector2.DistanceSquared(pos, mouse) < 1f) continue;
-            int id = TouchIdBase + Math.Max(0, Raylib.GetTouchPointId(i));
+            int id = TouchIdBase + Math.Max(0, _device.TouchId(i));
             _seen.Add(id);
             input.SetPointer(id, UiSpace.WindowToReference(pos, Window, CanvasHeight), true);
         }

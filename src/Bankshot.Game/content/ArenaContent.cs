@@ -119,12 +119,19 @@ public static class ArenaContent
             t.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = groundMat[types.Ice]; });
         }
 
-        // Border: four bars on the outer ring. A shell that reaches it is taken back into the magazine.
+        // Border: four bars on the outer ring. They are walls like any other, so shells bank off them.
         int w = map.Width, h = map.Height;
         BorderBar(engine, outs, map, 0, 0, 1, w, outMat[types.Ice]);
         BorderBar(engine, outs, map, h - 1, 0, 1, w, outMat[types.Ice]);
         BorderBar(engine, outs, map, 1, 0, h - 2, 1, outMat[types.Ice]);
         BorderBar(engine, outs, map, 1, w - 1, h - 2, 1, outMat[types.Ice]);
+
+        // Outer limits: an unseen ring a cell beyond the border that takes back a shell that ever got past it.
+        var limits = engine.CreateNode("ball_limit", arena);
+        LimitBar(engine, limits, map, -2, -2, 1, w + 4);
+        LimitBar(engine, limits, map, h + 1, -2, 1, w + 4);
+        LimitBar(engine, limits, map, -1, -2, h + 2, 1);
+        LimitBar(engine, limits, map, -1, w + 1, h + 2, 1);
 
         var ice = engine.CreateNode("Ice", arena);
         var dust = engine.CreateNode("Dust", arena);
@@ -192,7 +199,18 @@ public static class ArenaContent
     private static void BorderBar(Engine engine, Node parent, LevelMap map, int r, int c, int rows, int cols, Material material)
     {
         float cs = LevelMap.CellSize;
-        Block(engine, parent, "border", map.BlockCenter(r, c, rows, cols), LevelMap.SizeFromScreen(new Vector3(cols * cs, BorderHeight, rows * cs)), Layers.BallLimit, material);
+        Block(engine, parent, "border", map.BlockCenter(r, c, rows, cols), LevelMap.SizeFromScreen(new Vector3(cols * cs, BorderHeight, rows * cs)), Layers.Wall, material);
+    }
+
+    private static void LimitBar(Engine engine, Node parent, LevelMap map, int r, int c, int rows, int cols)
+    {
+        float cs = LevelMap.CellSize;
+        var n = engine.CreateNode("ball_limit", parent);
+        n.Layer = Layers.BallLimit;
+        var size = LevelMap.SizeFromScreen(new Vector3(cols * cs, BorderHeight, rows * cs));
+        n.Position = map.BlockCenter(r, c, rows, cols) + new Vector3(0, size.Y / 2f, 0);
+        n.LocalScale = size;
+        n.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
     }
 
     private static void Point(Engine engine, Node parent, string name, Vector3 position, float yaw)

@@ -20,10 +20,12 @@ public static class GameContent
         {
             if (_done) return;
             _done = true;
-            SceneManager.Register("Boot", ArenaContent.BuildBoot);
-            SceneManager.Register("MobilMenu", MenuContent.BuildMenu);
-            SceneManager.Register("2Player", e => MatchContent.BuildMatchScene(e, onePlayer: false));
-            SceneManager.Register("1Player", e => MatchContent.BuildMatchScene(e, onePlayer: true));
+            // Every scene starts with the stored sound switch applied to the audio output, before anything in it
+            // can make a sound (at start-up too).
+            SceneManager.Register("Boot", e => { sounds_controller.ApplyStored(e); ArenaContent.BuildBoot(e); });
+            SceneManager.Register("MobilMenu", e => { sounds_controller.ApplyStored(e); MenuContent.BuildMenu(e); });
+            SceneManager.Register("2Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: false); });
+            SceneManager.Register("1Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: true); });
             for (int n = FirstLevel; n <= LastLevel; n++)
             {
                 int level = n;

@@ -7,7 +7,7 @@ namespace Bankshot.Game;
 /// <summary>
 /// The guided missile's parts: the launcher under every tank (tag "Shooter"), the red target marker that
 /// rides on the opposing tank, the missile (a white body, red nose and fins, a flame trail) and its
-/// explosion, whose solid body kills a tank that runs into it while it lasts.
+/// explosion, whose brief solid blast kills a tank in its reach.
 /// </summary>
 public static class MissileContent
 {
@@ -19,12 +19,33 @@ public static class MissileContent
     public const float MissileTimeTillTrack = 0.35f;
     /// <summary>
     /// Detonates this close to the marker. The marker lies on the ground and the missile flies at barrel
-    /// height (0.85), so this leaves a little over a unit across the ground: inside the tank's outline.
+    /// height (0.85), so this leaves about 1.1 across the ground: the blast then reaches into the tank's outline
+    /// from any side.
     /// </summary>
-    public const float MissileProximity = 1.6f;
+    public const float MissileProximity = 1.4f;
     public const int MissileTimeTillExpire = 5;
-    /// <summary>Launcher position in front of the tank's nose, at barrel height, clear of the tank's own body.</summary>
-    public static readonly Vector3 LauncherOffset = new(0, 0.85f, 1.5f);
+    /// <summary>
+    /// Seconds after launch before a missile heeds the marker or a shell: about two units of flight, so an
+    /// opponent nose to nose or a shell just leaving the barrel does not set it off beside its own tank.
+    /// Walls and tanks it runs into count from the start; a missile never passes through anything solid.
+    /// </summary>
+    public const float MissileArmingTime = 0.1f;
+    /// <summary>
+    /// Launcher position just in front of the tank's nose (0.95 from the centre), at barrel height; the
+    /// missile's body (0.22) starts clear of the tank's own.
+    /// </summary>
+    public static readonly Vector3 LauncherOffset = new(0, 0.85f, 1.2f);
+    /// <summary>
+    /// Reach of the blast's killing ball, measured to the nearest point of a tank. Against a wall it takes a
+    /// tank whose nose is within about half a unit of where the missile struck: the shooter only when it fired
+    /// with its nose on that wall. From the proximity radius it still reaches into the target from any side.
+    /// </summary>
+    public const float BlastRadius = 0.6f;
+    /// <summary>
+    /// Seconds the killing ball lasts: a blast, not a minefield. Two physics steps, so a tank in reach is
+    /// caught, but one driving at full speed covers only 0.4 before it is gone. The fire and smoke linger on.
+    /// </summary>
+    public const float BlastTime = 0.04f;
 
     public static readonly Template Missile = new("Missile", e => BuildMissile(e));
     public static readonly Template Marker = new("TargetMarker", e => BuildMarker(e));
@@ -99,6 +120,7 @@ public static class MissileContent
             t.Explosion = Explosion;
             t.explention_clip = PowerupSounds.MissileBoom;
             t.touch_radius = solid.Radius;
+            t.arming_time = MissileArmingTime;
         });
         return root;
     }
@@ -128,12 +150,20 @@ public static class MissileContent
     {
         var root = engine.CreateNode("MissileExplosion");
         root.Layer = Layers.Effects;
-        // A solid ball of blast: a tank that touches it while it lasts is destroyed.
-        root.AddComponent<SphereCollider>(c =>
+        // The blast itself: a solid ball that destroys a tank it touches in the moment it lasts, with a white
+        // flash of the same short life. It goes by itself; the fire and smoke around it stay a while longer.
+        var blast = engine.CreateNode("Blast", root);
+        blast.Layer = Layers.Effects;
+        blast.AddComponent<SphereCollider>(c =>
         {
-            c.Radius = 1.3f;
+            c.Radius = BlastRadius;
             c.CollidesWith = LayerMask.Of(Layers.Players);
         });
+        var flash = blast.AddComponent<ParticleEffect>();
+        flash.PlayOnEnable = true; flash.Burst = 16; flash.StartSpeed = 4f; flash.Lifetime = BlastTime; flash.Duration = BlastTime;
+        flash.StartSize = 1.2f; flash.EndSizeFactor = 1.5f;
+        flash.StartColor = new Color(1f, 1f, 0.9f); flash.EndColor = new Color(1f, 0.9f, 0.6f, 0f);
+        blast.AddComponent<ParticleDespawn>();
         var fire = root.AddComponent<ParticleEffect>();
         fire.PlayOnEnable = true; fire.Burst = 70; fire.StartSpeed = 8f; fire.Lifetime = 0.6f; fire.Duration = 0.5f;
         fire.StartSize = 0.8f; fire.EndSizeFactor = 1.8f; fire.Drag = 3.5f;
@@ -143,7 +173,6 @@ public static class MissileContent
         smoke.PlayOnEnable = true; smoke.Burst = 30; smoke.StartSpeed = 3f; smoke.Lifetime = 1.4f; smoke.Duration = 0.4f;
         smoke.StartSize = 0.9f; smoke.EndSizeFactor = 2.4f; smoke.Gravity = -1.5f; smoke.Drag = 2f;
         smoke.StartColor = new Color(0.25f, 0.25f, 0.25f, 0.8f); smoke.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
-        root.AddComponent<ParticleDespawn>();
         return root;
     }
 }

@@ -10,8 +10,9 @@ public class best_write : Behaviour
 
     protected override void BeforeFirstFrame()
     {
-        string n = "NORMAL : " + Engine.Store.GetInt("normal_max_score").ToString(CultureInfo.InvariantCulture);
-        string h = "HARD : " + Engine.Store.GetInt("hard_max_score").ToString(CultureInfo.InvariantCulture);
+        // A kill count is never below 0: a negative stored best is a damaged value and shows as no best yet.
+        string n = "NORMAL : " + Math.Max(0, Engine.Store.GetInt("normal_max_score")).ToString(CultureInfo.InvariantCulture);
+        string h = "HARD : " + Math.Max(0, Engine.Store.GetInt("hard_max_score")).ToString(CultureInfo.InvariantCulture);
         if (normal != null) normal.Text = n;
         if (normal1 != null) normal1.Text = n;
         if (hard != null) hard.Text = h;

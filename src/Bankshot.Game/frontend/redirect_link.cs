@@ -16,6 +16,6 @@ public class redirect_link : Behaviour
     public void redirect()
     {
         if (!WebLinks.IsWebAddress(portal)) return;
-        Engine.Host.RunPageScript("window.open(" + JsonSerializer.Serialize(portal) + ", \"_blank\");");
+        Engine.Host.RunPageScript("window.open(\"" + JsonEncodedText.Encode(portal) + "\", \"_blank\");");
     }
 }

@@ -4,10 +4,15 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// The sound switch: starts or stops its list of sources, swaps the switch's icons and remembers the choice
-/// under "sounds_close" (1 = off), which every scene's switch applies when the scene starts.
+/// under "sounds_close" (1 = off), which every scene's switch applies when the scene starts. Off means every
+/// sound of the game: the switch also sets the audio output's master switch, so shells, engines, explosions,
+/// clicks and pickups fall silent with the music, from the next frame on.
 /// </summary>
 public class sounds_controller : Behaviour
 {
+    /// <summary>Sets the audio output's master switch from the stored choice (absent: sound on).</summary>
+    public static void ApplyStored(Engine engine) => engine.Audio.Muted = engine.Store.GetInt("sounds_close") != 0;
+
     public List<AudioSource> sounds = new();
     public int sounds_close;
     /// <summary>True while sound is on.</summary>
@@ -19,6 +24,7 @@ public class sounds_controller : Behaviour
     protected override void BeforeFirstFrame()
     {
         sounds_close = Engine.Store.GetInt("sounds_close");
+        Engine.Audio.Muted = sounds_close != 0;
         if (sounds_close != 0)
         {
             open = false;
@@ -41,12 +47,14 @@ public class sounds_controller : Behaviour
             StopAll();
             ShowIcon(sound_close);
             Engine.Store.SetInt("sounds_close", 1);
+            Engine.Audio.Muted = true;
         }
         else
         {
             PlayAll();
             ShowIcon(sound_open);
             Engine.Store.SetInt("sounds_close", 0);
+            Engine.Audio.Muted = false;
         }
     }
 

@@ -433,7 +433,8 @@ public partial class GameManager : Behaviour
         if (AI)
         {
             string key = hard ? "hard_max_score" : "normal_max_score";
-            int best = Engine.Store.GetInt(key);
+            // A negative stored best is damage, read as no best yet.
+            int best = Math.Max(0, Engine.Store.GetInt(key));
             int kills = Kills();
             if (best < kills)
             {

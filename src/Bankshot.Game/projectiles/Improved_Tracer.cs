@@ -41,9 +41,11 @@ public class Improved_Tracer : Behaviour
     public bool first;
 
     /// <summary>Layers the missile feels by touch: what it can fly into.</summary>
-    public LayerMask touch_mask = LayerMask.Of(Layers.Default, Layers.Players, Layers.Wall, Layers.BallLimit);
+    public LayerMask touch_mask = LayerMask.Of(Layers.Default, Layers.Players, Layers.Wall, Layers.BallLimit, Layers.Shells);
     /// <summary>Radius of the missile's body for its touch probe.</summary>
     public float touch_radius = 0.22f;
+    /// <summary>Seconds from launch before the marker and shells can set the missile off; walls and tanks it runs into always do.</summary>
+    public float arming_time;
 
     /// <summary>Raised once, at the detonation, with the explosion object.</summary>
     public event Action<Improved_Tracer, Node>? Detonated;
@@ -98,7 +100,8 @@ public class Improved_Tracer : Behaviour
                 Die = true;
             }
             CalculatedDistance = Vector3.Distance(Node.Position, Target);
-            Node.Position += Node.Forward * (Speed / 100f);
+            // A missile that has struck something goes off where it struck, not a step further on.
+            if (!_dieNextFrame) Node.Position += Node.Forward * (Speed / 100f);
             if (Timer > TimeTillTrack && !stopTurning)
             {
                 // Homing turns the missile in the arena's plane: it keeps its flight height.
@@ -107,7 +110,7 @@ public class Improved_Tracer : Behaviour
                 targetRotation = Rotations.LookRotation(to);
                 Node.Rotation = Quaternion.Slerp(Node.Rotation, targetRotation, Math.Clamp(dt * LookSpeed, 0f, 1f));
             }
-            if (CalculatedDistance < DistanceTillStopLooking)
+            if (CalculatedDistance < DistanceTillStopLooking && Timer >= arming_time)
             {
                 stopTurning = true;
                 Log.Info(HitMessagePrefix + (SelectedObject?.Name ?? "") + ">");
@@ -146,9 +149,12 @@ public class Improved_Tracer : Behaviour
     private void Touch(Collider other)
     {
         if (_detonated || _touched.Contains(other)) return;
+        var node = other.AttachedRigidbody?.Node ?? other.Node;
+        // An unarmed missile lets shells and its own tank pass: a shell just fired from the same barrel, or the
+        // tank's own corner as it turns after the launch, must not blow it up at the nose.
+        if (Timer < arming_time && (node.Layer == Layers.Shells || IsOwnTank(node))) return;
         _touched.Add(other);
         if (Exists(Shooter)) _dieNextFrame = true;
-        var node = other.AttachedRigidbody?.Node ?? other.Node;
         if (node.Layer != Layers.Players) return;
         var health = node.GetComponent<TankHealth>();
         health?.TakeDamage(health.m_StartingHealth);
@@ -178,6 +184,8 @@ public class Improved_Tracer : Behaviour
         // Cleared with the other projectiles at a round's end: the marker must not stay on its tank.
         if (!_detonated && Exists(TargetObject)) Engine.Destroy(TargetObject);
     }
+
+    private bool IsOwnTank(Node node) => Exists(Shooter) && Shooter!.IsChildOf(node);
 
     private static bool Exists(Node? node) => node != null && !node.IsDestroyed;
 }

@@ -70,10 +70,17 @@ public class TankShooting : Behaviour
     public event Action<TankShooting, bullet_types>? Fired;
 
     private bool _started;
+    /// <summary>Kind of the shot whose cooldown runs.</summary>
+    private bullet_types _shotKind;
+    /// <summary>A special kind was picked up while the cooldown ran.</summary>
+    private bool _armedInCooldown;
+    private readonly List<SphereCollider> _balls = new();
 
     /// <summary>Shows the barrel model of a kind and hides the others.</summary>
     public void chance_muzzle(bullet_types kind)
     {
+        // A pickup shows its barrel as it arms the weapon; one that comes while a shot cools down is kept.
+        if (m_Fired && kind != bullet_types.Normal) _armedInCooldown = true;
         bool known = kind is bullet_types.Normal or bullet_types.Big or bullet_types.Guided or bullet_types.Laser or bullet_types.Shrapnel;
         muzzle.normal?.SetActive(kind == bullet_types.Normal || !known);
         muzzle.Big?.SetActive(kind == bullet_types.Big);
@@ -90,6 +97,7 @@ public class TankShooting : Behaviour
         if (aim) { if (m_AimSlider != null) m_AimSlider.Value = m_CurrentLaunchForce; }
         else m_AimSlider?.Node.SetActive(false);
         m_Fired = false;
+        _armedInCooldown = false;
         type.Laser?.Node.SetActive(false);
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
@@ -172,6 +180,8 @@ public class TankShooting : Behaviour
         m_MaxChargeTime = _started ? max_charce_first : m_MaxChargeTime;
 
         var kind = bullet_type;
+        _shotKind = kind;
+        _armedInCooldown = false;
         Node? body = null;
         switch (kind)
         {
@@ -233,6 +243,7 @@ public class TankShooting : Behaviour
                 var from = kind is bullet_types.Big or bullet_types.Shrapnel ? big_FireTransform : m_FireTransform;
                 direction = (from ?? Node).Forward;
             }
+            KeepOnNearSideOfWalls(body, kind is bullet_types.Big or bullet_types.Shrapnel ? big_FireTransform : m_FireTransform);
             var rb = body.GetComponent<Rigidbody>();
             if (rb != null) rb.Velocity = speed * direction;
             var holder = GameManager.bullet_parent;
@@ -266,14 +277,47 @@ public class TankShooting : Behaviour
         if (Node.ActiveInHierarchy) StartSequence(Cooldown());
     }
 
+    /// <summary>
+    /// The fire points sit ahead of the nose, so with the nose against a wall (a closed door, say) they lie on
+    /// its far side. The stretch from the tank's centre to the fire point is swept with the projectile's own
+    /// ball; if a wall it bounces off stands in the way, the projectile starts against that wall instead and
+    /// bounces back off it, as a shell fired into a wall would.
+    /// </summary>
+    private void KeepOnNearSideOfWalls(Node body, Node? firePoint)
+    {
+        if (firePoint == null) return;
+        var ball = SolidBall(body);
+        if (ball == null) return;
+        var muzzle = body.Position;
+        var origin = new System.Numerics.Vector3(Node.Position.X, muzzle.Y, Node.Position.Z);
+        var reach = muzzle - origin;
+        float length = reach.Length();
+        if (length < 1e-4f) return;
+        var along = reach / length;
+        if (!Engine.Physics.SphereCast(origin, ball.Radius, along, out var hit, length, ball.CollidesWith)) return;
+        body.Position = origin + along * MathF.Max(0f, hit.Distance - 0.01f);
+    }
+
+    private SphereCollider? SolidBall(Node body)
+    {
+        _balls.Clear();
+        body.GetComponentsInChildren(_balls);
+        for (int i = 0; i < _balls.Count; i++)
+            if (!_balls[i].IsTrigger && _balls[i].Node == body) return _balls[i];
+        return null;
+    }
+
     private IEnumerator Cooldown()
     {
         yield return new Wait(m_MaxChargeTime);
         charging_audio = false;
         m_Fired = false;
         type.Laser?.Node.SetActive(false);
-        bullet_type = bullet_types.Normal;
-        chance_muzzle(bullet_types.Normal);
+        // A power-up picked up during the cooldown promises one shot of its kind: it stays until that shot.
+        bool keep = bullet_type != bullet_types.Normal && (bullet_type != _shotKind || _armedInCooldown);
+        _armedInCooldown = false;
+        if (!keep) bullet_type = bullet_types.Normal;
+        chance_muzzle(bullet_type);
         type.Guided?.Node.SetActive(false);
         m_MaxChargeTime = max_charce_first;
         muzzle_flash?.Stop();

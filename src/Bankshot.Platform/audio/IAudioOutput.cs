@@ -8,7 +8,10 @@ public interface IAudioOutput
     void Stop(int voice);
     bool IsPlaying(int voice);
     void Set(int voice, float volume, float pitch);
-    /// <summary>Silences everything (the --mute switch); sources keep their own state.</summary>
+    /// <summary>
+    /// The master switch: while set, nothing the output plays is heard, voices already sounding included; sources
+    /// keep their own state, so turning it off again lets looping sounds be heard where they are.
+    /// </summary>
     bool Muted { get; set; }
 }
 
@@ -18,9 +21,12 @@ public sealed class SilentAudioOutput : IAudioOutput
     private int _next;
     public bool Muted { get; set; }
     public int Played { get; private set; }
+    /// <summary>Voices started while the master switch was off and the volume above zero: the ones a listener would hear.</summary>
+    public int AudiblePlays { get; private set; }
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         Played++;
+        if (!Muted && volume > 0f) AudiblePlays++;
         return ++_next;
     }
     public void Stop(int voice) { }

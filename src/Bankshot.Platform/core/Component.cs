@@ -39,7 +39,7 @@ public abstract class Component
     {
         Node = node;
         Id = node.Engine.NextId();
-        Ticks = TickFlagsCache.For(GetType());
+        Ticks = ComponentTypes.For(GetType());
     }
 
     /// <summary>Whether this component runs. A disabled component on an active node gets no frame or physics calls.</summary>
@@ -111,8 +111,9 @@ public abstract class Behaviour : Component
 {
 }
 
+/// <summary>The lifecycle calls a component type overrides; only types with a call are ticked for it.</summary>
 [Flags]
-internal enum TickFlags
+public enum TickFlags
 {
     None = 0,
     Frame = 1,
@@ -121,33 +122,4 @@ internal enum TickFlags
     Start = 8,
     Collision = 16,
     Trigger = 32,
-}
-
-internal static class TickFlagsCache
-{
-    private static readonly Dictionary<Type, TickFlags> Cache = new();
-
-    public static TickFlags For(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var f)) return f;
-            f = TickFlags.None;
-            if (Overrides(type, nameof(Component.EveryFrame))) f |= TickFlags.Frame;
-            if (Overrides(type, nameof(Component.AfterFrame))) f |= TickFlags.AfterFrame;
-            if (Overrides(type, nameof(Component.PhysicsStep))) f |= TickFlags.Physics;
-            if (Overrides(type, nameof(Component.BeforeFirstFrame))) f |= TickFlags.Start;
-            if (Overrides(type, nameof(Component.OnCollision))) f |= TickFlags.Collision;
-            if (Overrides(type, nameof(Component.OnTriggerEntry))) f |= TickFlags.Trigger;
-            Cache[type] = f;
-            return f;
-        }
-    }
-
-    private static bool Overrides(Type type, string name)
-    {
-        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-                                     System.Reflection.BindingFlags.NonPublic);
-        return m != null && m.DeclaringType != typeof(Component);
-    }
 }

@@ -28,7 +28,7 @@ public sealed class Engine
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        ClassSlotAttribute.ClearAll();
+        ComponentTypes.ClearSlots();
         Options = options;
         Log = new Log(options.LogToStderr);
         Time = new GameTime();

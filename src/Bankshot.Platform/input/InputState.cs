@@ -29,6 +29,9 @@ public sealed class InputState
 
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>Gamepads plugged in (for what the screen tells the players about their controls; no game logic reads it).</summary>
+    public int ConnectedPads { get; set; }
+
     public bool AnyKey
     {
         get

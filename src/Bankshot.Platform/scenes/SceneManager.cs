@@ -156,7 +156,7 @@ public sealed class SceneManager
         // The replaced scenes' class-wide slots point at destroyed behaviours, and the physics world holds the
         // traces of their bodies: the new scene starts with both fresh, as in a new engine, so a match plays
         // the same whatever scene came before it (a replay builds it in a new engine).
-        ClassSlotAttribute.ClearAll();
+        ComponentTypes.ClearSlots();
         _engine.Physics.ResetWhenEmpty();
         var scene = Build(name, SceneLoadMode.Single);
         SceneLoaded?.Invoke(scene, SceneLoadMode.Single);

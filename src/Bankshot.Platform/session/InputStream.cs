@@ -156,7 +156,7 @@ public static class InputStreamFormat
         if (a.Player2 != b.Player2) mask |= Player2Part;
         if (a.Keys != b.Keys) mask |= KeysPart;
         if (!Bits.Same(a.Mouse, b.Mouse)) mask |= MousePart;
-        if (!Bits.Same(a.Screen, b.Screen) || a.FitWidth != b.FitWidth) mask |= ScreenPart;
+        if (!Bits.Same(a.Screen, b.Screen) || a.FitWidth != b.FitWidth || a.Pads != b.Pads) mask |= ScreenPart;
         if (!a.Pointers.Equals(b.Pointers)) mask |= PointersPart;
         return mask;
     }
@@ -180,6 +180,7 @@ public static class InputStreamFormat
             w.F32(t.Screen.X);
             w.F32(t.Screen.Y);
             w.Byte(t.FitWidth ? (byte)1 : (byte)0);
+            w.Byte((byte)t.Pads);
         }
         if ((mask & PointersPart) != 0)
         {
@@ -216,6 +217,7 @@ public static class InputStreamFormat
         {
             t.Screen = new System.Numerics.Vector2(Finite(r.F32()), Finite(r.F32()));
             t.FitWidth = Flag(r.Byte());
+            t.Pads = r.Byte();
         }
         if ((mask & PointersPart) != 0)
         {

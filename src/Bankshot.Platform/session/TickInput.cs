@@ -119,6 +119,8 @@ public struct TickInput : IEquatable<TickInput>
     /// <summary>Window size in pixels and whether a narrow window widens the canvas (the UI layout depends on both).</summary>
     public Vector2 Screen;
     public bool FitWidth;
+    /// <summary>Gamepads plugged in (the screen names "pad 1" when there is one).</summary>
+    public int Pads;
     public PointerSet Pointers;
 
     /// <summary>Player 1 or 2's part.</summary>
@@ -148,6 +150,7 @@ public struct TickInput : IEquatable<TickInput>
             Mouse = new Vector2(input.GetAxis(MouseX), input.GetAxis(MouseY)),
             Screen = screen,
             FitWidth = fitWidth,
+            Pads = Math.Clamp(input.ConnectedPads, 0, 255),
         };
         foreach (var k in AllKeys)
             if (k != Key.None && (input.GetKey(k) || input.GetKeyDown(k))) t.Keys.Set(k, true);
@@ -183,11 +186,12 @@ public struct TickInput : IEquatable<TickInput>
         }
         if (Screen.X > 0 && Screen.Y > 0) engine.Ui.ScreenPixels = Screen;
         engine.Ui.FitReferenceWidth = FitWidth;
+        input.ConnectedPads = Pads;
     }
 
     public readonly bool Equals(TickInput other) =>
         Player1 == other.Player1 && Player2 == other.Player2 && Keys == other.Keys && Bits.Same(Mouse, other.Mouse)
-        && Bits.Same(Screen, other.Screen) && FitWidth == other.FitWidth && Pointers.Equals(other.Pointers);
+        && Bits.Same(Screen, other.Screen) && FitWidth == other.FitWidth && Pads == other.Pads && Pointers.Equals(other.Pointers);
 
     public override readonly bool Equals(object? obj) => obj is TickInput t && Equals(t);
     public override readonly int GetHashCode() => HashCode.Combine(Player1, Player2, Keys, Mouse, Screen);

@@ -1,24 +1,33 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Bankshot.Platform;
 
 /// <summary>
 /// The persisted key-value store: integers and texts by key, kept in settings.json in the config folder.
-/// Every write reaches the disk at once and atomically (a temporary file, then a rename), so a crash or a
-/// power cut leaves either the old file or the new one, never half of one.
+/// Every write reaches the disk at once and atomically (a temporary file of its own, then a rename), so a
+/// crash or a power cut leaves either the old file or the new one, never half of one, and two copies of the
+/// game sharing one folder never write into each other's temporary file.
 ///
-/// A file that cannot be read never stops the game: the store starts with whatever entries it could read,
-/// keeps the damaged file beside it as settings.json.bad, and logs one line. A folder that cannot be
-/// written is said once; the game goes on with its settings kept in memory.
+/// A file that cannot be read, or not all of it, never stops the game and never loses what it held: the store
+/// keeps every entry it could read, moves the file as it was aside to settings.json.bad (a rename: the bytes
+/// stay exactly as they were, and no read permission is needed) and says so in one log line. Only then is a
+/// new settings.json written. When the file cannot be moved aside, nothing is written this run, so the
+/// damaged file is never replaced. A write that fails is said once; the values stay in memory and every later
+/// write tries again.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
-    /// <summary>Files larger than this are not settings any more; they are read no further.</summary>
+    /// <summary>Files larger than this are not settings any more; they are read no further, and the store never writes one.</summary>
     public const long MaxFileBytes = 1 << 20;
     private const int MaxTextLength = 4096;
+    /// <summary>
+    /// A temporary file this old was left by a write that was cut off (the game was killed between writing and
+    /// renaming); a younger one may belong to another copy of the game writing right now.
+    /// </summary>
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
 
     private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log? _log;
@@ -42,8 +51,15 @@ public sealed class SettingsStore
 
     public string? Folder { get; }
     public string? FilePath { get; }
-    /// <summary>False once a write failed; the values are then kept in memory only.</summary>
+    /// <summary>Where a file that could not be read fully is kept, exactly as it was.</summary>
+    public string? BadFilePath => FilePath == null ? null : FilePath + ".bad";
+    /// <summary>False while writes fail: the values are kept in memory, and the next write tries again.</summary>
     public bool CanSave { get; private set; } = true;
+    /// <summary>
+    /// True when the file on disk could not be read fully and could not be moved aside either: nothing is
+    /// written for the rest of the run, so that file is never replaced.
+    /// </summary>
+    public bool SavingStopped { get; private set; }
 
     /// <summary>The usual per-user config folder: XDG_CONFIG_HOME/bankshot, else ~/.config/bankshot (and the platform's equivalents).</summary>
     public static string DefaultFolder()
@@ -59,8 +75,16 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    /// <summary>The stored integer, or 0 when the key is absent or holds a text.</summary>
-    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    /// <summary>
+    /// The stored integer, or 0 when the key is absent or holds a text that is not a whole number. A whole
+    /// number kept as text (a hand-edited "50") reads as that number, so a stored best is never taken for 0.
+    /// </summary>
+    public int GetInt(string key)
+    {
+        if (!_values.TryGetValue(key, out var v)) return 0;
+        if (v is int i) return i;
+        return v is string s && int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
 
     /// <summary>The stored text, or the empty text when the key is absent or holds an integer.</summary>
     public string GetString(string key) => _values.TryGetValue(key, out var v) && v is string s ? s : "";
@@ -92,80 +116,119 @@ public sealed class SettingsStore
 
     private void Load()
     {
+        ClearStaleTemporaries();
+        // True for a link too, even one that leads nowhere: that is a damaged file, kept aside like any other.
         if (FilePath == null || !File.Exists(FilePath)) return;
-        string? problem = null;
+        string? problem;
+        string? cannotRead = null;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (info.Length > MaxFileBytes)
-            {
-                problem = $"it is {info.Length} bytes, larger than any settings file";
-            }
-            else
-            {
-                var bytes = File.ReadAllBytes(FilePath);
-                if (bytes.Length == 0) problem = "it is empty";
-                else problem = Parse(bytes);
-            }
+            var bytes = SmallFile.Read(FilePath, MaxFileBytes, out problem);
+            if (bytes != null) problem = Parse(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"settings: cannot read {FilePath} ({e.Message}); starting with default settings");
+            problem = null;
+            cannotRead = e.Message;
+        }
+        if (problem == null && cannotRead == null) return;
+
+        string what = cannotRead != null ? $"cannot be read ({cannotRead})" : $"could not be read fully ({problem})";
+        try
+        {
+            File.Move(FilePath, BadFilePath!, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SavingStopped = true;
+            CanSave = false;
+            _log?.Warn($"settings: {FilePath} {what} and could not be moved aside to {BadFilePath} ({e.Message}); "
+                + $"kept {Entries(_values.Count)} in play, but settings will not be saved this run, so the file stays as it is");
             return;
         }
-
-        if (problem == null) return;
-        string bad = FilePath + ".bad";
-        try
-        {
-            File.Copy(FilePath, bad, overwrite: true);
-            _log?.Warn($"settings: {FilePath} could not be read fully ({problem}); kept what was readable, the old file is saved as {bad}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Warn($"settings: {FilePath} could not be read fully ({problem}) and could not be copied aside ({e.Message})");
-        }
+        _log?.Warn($"settings: {FilePath} {what}; kept {Entries(_values.Count)} in play, and the file as it was is now {BadFilePath}");
+        // What could be read goes straight back into a good file, so it is not lost if the game stops before its next write.
+        if (_values.Count > 0) Save();
     }
+
+    private static string Entries(int n) => n == 1 ? "1 readable entry" : $"{n} readable entries";
 
     /// <summary>Reads what it can; returns null when the whole file was good, else what was wrong.</summary>
     private string? Parse(byte[] bytes)
     {
-        JsonNode? root;
+        var memory = new ReadOnlyMemory<byte>(bytes);
+        // A byte-order mark from a text editor is not damage.
+        if (memory.Span.StartsWith("\uFEFF"u8)) memory = memory[3..];
+        JsonDocument doc;
         try
         {
-            root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 8, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(memory, new JsonDocumentOptions { MaxDepth = 8, AllowTrailingCommas = true });
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (JsonException)
         {
-            return SalvageLines(bytes) + "it is not valid JSON";
+            return SalvageLines(memory.Span) + "it is not valid JSON";
         }
-        if (root is not JsonObject obj) return "it does not hold an object of settings";
-        string? problem = null;
-        foreach (var (key, value) in obj)
+        using (doc)
         {
-            if (string.IsNullOrEmpty(key) || value is not JsonValue v) { problem = $"entry '{key}' is not a number or a text"; continue; }
-            if (v.TryGetValue(out string? s) && s != null)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it does not hold an object of settings";
+            string? problem = null;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            // The whole document is read here, inside the guard: a key or a text that is not valid UTF-8 or holds
+            // half of a surrogate pair throws only when it is decoded, and then only that entry is lost.
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (s.Length > MaxTextLength) { problem = $"entry '{key}' is too long"; continue; }
-                _values[key] = s;
+                string key;
+                try { key = p.Name; }
+                catch (InvalidOperationException) { problem = "a key is not valid text"; continue; }
+                if (key.Length == 0) { problem = "an entry has an empty key"; continue; }
+                // The later of two entries with one key wins, as in every JSON reader that allows them.
+                if (!seen.Add(key)) problem = $"entry '{Shown(key)}' appears more than once; the last one is kept";
+                var v = p.Value;
+                switch (v.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        string? s;
+                        try { s = v.GetString(); }
+                        catch (InvalidOperationException) { problem = $"entry '{Shown(key)}' is not valid text"; continue; }
+                        if (s == null || s.Length > MaxTextLength) { problem = $"entry '{Shown(key)}' is too long"; continue; }
+                        _values[key] = s;
+                        break;
+                    case JsonValueKind.Number:
+                        if (v.TryGetInt32(out int i)) _values[key] = i;
+                        else if (v.TryGetInt64(out long l)) { _values[key] = (int)Math.Clamp(l, int.MinValue, int.MaxValue); problem = $"entry '{Shown(key)}' is out of range"; }
+                        else if (v.TryGetDouble(out double d) && double.IsFinite(d)) { _values[key] = (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue); problem = $"entry '{Shown(key)}' is not a whole number"; }
+                        else problem = $"entry '{Shown(key)}' is not a number or a text";
+                        break;
+                    default:
+                        problem = $"entry '{Shown(key)}' is not a number or a text";
+                        break;
+                }
             }
-            else if (v.TryGetValue(out int i)) _values[key] = i;
-            else if (v.TryGetValue(out long l)) { _values[key] = (int)Math.Clamp(l, int.MinValue, int.MaxValue); problem = $"entry '{key}' is out of range"; }
-            else if (v.TryGetValue(out double d) && double.IsFinite(d)) { _values[key] = (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue); problem = $"entry '{key}' is not a whole number"; }
-            else problem = $"entry '{key}' is not a number or a text";
+            return problem;
         }
-        return problem;
+    }
+
+    /// <summary>A key as it may appear in a one-line message: control characters shown as '?', long keys cut.</summary>
+    private static string Shown(string key)
+    {
+        var sb = new StringBuilder(Math.Min(key.Length, 41));
+        foreach (char c in key)
+        {
+            if (sb.Length == 40) { sb.Append('…'); break; }
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>
-    /// For a damaged file (cut short, say), picks out lines of the form "key": value that still read cleanly.
-    /// Returns a prefix for the problem text.
+    /// For a damaged file (cut short, say, or with a stray byte), picks out entries of the form "key": value that
+    /// still read cleanly. Returns a prefix for the problem text.
     /// </summary>
-    private string SalvageLines(byte[] bytes)
+    private string SalvageLines(ReadOnlySpan<byte> bytes)
     {
-        string text;
-        try { text = new UTF8Encoding(false, true).GetString(bytes); }
-        catch (ArgumentException) { return ""; }
+        // Bytes that are not UTF-8 become U+FFFD, so the rest of the file can still be searched; a text that
+        // holds one is left out.
+        string text = new UTF8Encoding(false, false).GetString(bytes);
         int found = 0;
         // "key": "text" or "key": 123, each followed by a separator, so an entry cut off mid-way is left out.
         foreach (System.Text.RegularExpressions.Match m in SalvagePattern.Matches(text))
@@ -173,14 +236,16 @@ public sealed class SettingsStore
             string key = m.Groups[1].Value;
             if (m.Groups[2].Success)
             {
+                if (m.Groups[2].Value.Contains('\uFFFD')) continue;
                 try
                 {
-                    var s = JsonNode.Parse("\"" + m.Groups[2].Value + "\"")?.GetValue<string>();
+                    using var one = JsonDocument.Parse("\"" + m.Groups[2].Value + "\"");
+                    var s = one.RootElement.GetString();
                     if (s != null && s.Length <= MaxTextLength) { _values[key] = s; found++; }
                 }
-                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException) { }
+                catch (Exception e) when (e is JsonException or InvalidOperationException) { }
             }
-            else if (int.TryParse(m.Groups[3].Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int i))
+            else if (int.TryParse(m.Groups[3].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
             {
                 _values[key] = i;
                 found++;
@@ -193,20 +258,66 @@ public sealed class SettingsStore
         "\"([A-Za-z0-9_]{1,64})\"\\s*:\\s*(?:\"((?:[^\"\\\\]|\\\\.){0,4096})\"|(-?\\d{1,10}))(?=\\s*[,}\\r\\n])",
         System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
+    /// <summary>
+    /// The file's bytes: compact, texts as plain UTF-8 with only what JSON demands escaped. So a file the store
+    /// read is never written back larger than it was (only a number written as 1e9 grows), and what the store
+    /// writes it reads back.
+    /// </summary>
+    private byte[] Serialize()
+    {
+        var sb = new StringBuilder(64 + _values.Count * 32);
+        sb.Append('{');
+        bool first = true;
+        foreach (var (k, v) in _values)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            AppendText(sb, k);
+            sb.Append(':');
+            if (v is int i) sb.Append(i.ToString(CultureInfo.InvariantCulture));
+            else AppendText(sb, (string)v);
+        }
+        sb.Append('}');
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    private static void AppendText(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+
     private void Save()
     {
-        if (FilePath == null || !CanSave) return;
-        var obj = new JsonObject();
-        foreach (var (k, v) in _values)
-            obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
-        var json = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        string tmp = FilePath + ".tmp";
+        if (FilePath == null || SavingStopped) return;
+        var data = Serialize();
+        if (data.Length > MaxFileBytes)
+        {
+            Failed($"they would make a file of {data.Length} bytes, more than the {MaxFileBytes} the game reads back");
+            return;
+        }
+        // A name of its own for every write: two copies of the game sharing the folder never meet in one file.
+        string tmp = Path.Combine(Folder!, FileName + "." + Path.GetRandomFileName().Replace(".", "", StringComparison.Ordinal) + ".tmp");
         try
         {
             Directory.CreateDirectory(Folder!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                var data = Encoding.UTF8.GetBytes(json + "\n");
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
@@ -214,13 +325,40 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            CanSave = false;
-            if (!_saidCannotSave)
-            {
-                _saidCannotSave = true;
-                _log?.Warn($"settings: cannot write to {Folder} ({e.Message}); settings will not be saved this session");
-            }
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
+            Failed(e.Message);
+            return;
         }
+        if (!CanSave)
+        {
+            CanSave = true;
+            _saidCannotSave = false;
+            _log?.Info($"settings: saved to {FilePath} again");
+        }
+    }
+
+    private void Failed(string why)
+    {
+        CanSave = false;
+        if (_saidCannotSave) return;
+        _saidCannotSave = true;
+        _log?.Warn($"settings: cannot write to {Folder} ({why}); settings are kept in memory and every later change tries again");
+    }
+
+    /// <summary>Removes temporary files left by writes that were cut off long ago (see <see cref="StaleTemporaryAge"/>).</summary>
+    private void ClearStaleTemporaries()
+    {
+        try
+        {
+            if (Folder == null || !Directory.Exists(Folder)) return;
+            var cutoff = DateTime.UtcNow - StaleTemporaryAge;
+            foreach (var path in Directory.EnumerateFiles(Folder, FileName + ".*tmp"))
+            {
+                string name = Path.GetFileName(path);
+                if (!name.EndsWith(".tmp", StringComparison.Ordinal)) continue;
+                if (File.GetLastWriteTimeUtc(path) < cutoff) File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for a later start */ }
     }
 }

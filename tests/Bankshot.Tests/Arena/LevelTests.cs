@@ -81,10 +81,18 @@ public class LevelTests
             Assert.NotNull(wall.GetComponent<MeshRenderer>());
         }
         Assert.All(theme.Ground!.Children, g => Assert.Equal(Layers.Ground, g.Layer));
+        // The border is a wall shells bank off; the limits that take back a stray shell lie unseen beyond it.
         Assert.All(theme.out_transform!.Children, b =>
         {
-            Assert.Equal(Layers.BallLimit, b.Layer);
+            Assert.Equal(Layers.Wall, b.Layer);
             Assert.NotNull(b.GetComponent<BoxCollider>());
+        });
+        var limits = arena.Find("ball_limit")!;
+        Assert.Equal(4, limits.ChildCount);
+        Assert.All(limits.Children, l =>
+        {
+            Assert.Equal(Layers.BallLimit, l.Layer);
+            Assert.Null(l.GetComponent<MeshRenderer>());
         });
         Assert.Equal(map.Sliders.Count, theme.labrinth.Children.Count(c => c.GetComponent<oc_vall>() != null));
         Assert.All(new[] { theme.obje.ice, theme.obje.dust, theme.obje.forest }, g => Assert.True(g!.ChildCount > 5));
@@ -139,6 +147,38 @@ public class LevelTests
             var walls = string.Join(";", map.WallBlocks().Select(b => b.ToString()));
             Assert.True(layouts.Add(walls), $"Level{n} repeats another level's walls");
         }
+    }
+
+    private const string OpenField = "############\n#..........#\n#1........2#\n#..........#\n#..........#\n############";
+
+    [Fact]
+    public void A_shell_banks_off_the_border_and_only_the_unseen_ring_beyond_takes_a_shell_back()
+    {
+        using var w = new TestWorld();
+        var map = LevelMap.Parse("Test", OpenField);
+        ArenaContent.BuildLevel(w.Engine, map, 1);
+        var holder = w.Engine.CreateNode("owner");
+        var gun = holder.AddComponent<Complete.TankShooting>();
+        w.Frames(1);
+        gun.Magazine = 3;
+
+        // Straight at the right-hand border from the middle of the field: it comes back at full speed.
+        var shell = w.Engine.Instantiate(ShellContent.NormalShell, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        shell.GetComponent<Complete.ball_bullet>()!.shoting = gun;
+        var body = shell.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(0, 0, 15f);
+        w.Seconds(0.9f);
+        Assert.False(shell.IsDestroyed);
+        Assert.True(body.Velocity.Z < -14f, $"velocity after the border {body.Velocity}");
+        Assert.Equal(3, gun.Magazine);
+
+        // A shell that got past the border is taken back by the limits beyond it.
+        var stray = w.Engine.Instantiate(ShellContent.NormalShell, map.ToWorld(2, map.Width + 0.2f) + new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        stray.GetComponent<Complete.ball_bullet>()!.shoting = gun;
+        stray.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 15f);
+        w.Seconds(0.3f);
+        Assert.True(stray.IsDestroyed);
+        Assert.Equal(4, gun.Magazine);
     }
 
     [Theory]

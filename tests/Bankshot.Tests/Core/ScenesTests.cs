@@ -63,7 +63,7 @@ public class ScenesTests
         Assert.Contains("NoSuchScene", ex.Message);
     }
 
-    private sealed class SlotHolder : Behaviour
+    internal sealed class SlotHolder : Behaviour
     {
         [ClassSlot] public static SlotHolder? latest;
         protected internal override void Created() => latest = this;

@@ -23,10 +23,14 @@ public sealed class CommandLineTests
     [InlineData("--screenshot /no/such/folder/shot.png", "does not exist")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--log-events /no/such/folder/events.jsonl", "does not exist")]
+    [InlineData("--log-events /tmp", "is a folder")]
     [InlineData("simulate --soak -1", "--soak must be 0 or more")]
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
     [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
+    [InlineData("simulate --soak 1 --fuzz 1", "--soak and --fuzz are separate runs")]
+    [InlineData("simulate --fuzz 5 --soak 3 --seed 2", "--soak and --fuzz are separate runs")]
     public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
     {
         var request = CommandLine.Parse(args.Split(' '));
@@ -99,6 +103,7 @@ public sealed class CommandLineTests
     public void Simulate_defaults_are_the_runner_defaults()
     {
         Assert.Equal(new SimulateOptions(), CommandLine.Parse(["simulate"]).Simulate);
+        Assert.Equal(new SimulateOptions { FuzzSeconds = 9, Seed = 3 }, CommandLine.Parse(["simulate", "--fuzz", "9", "--seed", "3", "--soak", "0"]).Simulate); // 0: no soak
     }
 
     [Theory]
@@ -148,6 +153,25 @@ public sealed class CommandLineTests
         }
     }
 
+    /// <summary>Each row: what the display says on each try (null: it did not open), whether libGL loads, and the outcome.</summary>
+    [Theory]
+    [InlineData("null,null,true", true, Display.GlCheck.Ready)]               // a brief X failure at start is not missing OpenGL
+    [InlineData("null,null,null,null", true, Display.GlCheck.DisplayDoesNotAnswer)]
+    [InlineData("true", false, Display.GlCheck.NoGlLibrary)]
+    [InlineData("null,false", true, Display.GlCheck.NoGlx)]
+    public void The_display_check_says_what_failed_and_names_Mesa_only_when_OpenGL_is_missing(string tries, bool glLibrary, Display.GlCheck expected)
+    {
+        var answers = new Queue<bool?>(tries.Split(',').Select(t => t == "null" ? (bool?)null : bool.Parse(t)));
+        int pauses = 0;
+        var check = Display.Check(() => glLibrary, () => answers.Count > 0 ? answers.Dequeue() : null, Display.OpenAttempts, () => pauses++);
+        Assert.Equal(expected, check);
+        Assert.True(pauses < Display.OpenAttempts);
+        var line = Display.Describe(check, ":7");
+        Assert.Equal(check == Display.GlCheck.Ready, line == null);
+        Assert.Equal(check is Display.GlCheck.NoGlLibrary or Display.GlCheck.NoGlx, line?.Contains("install Mesa") == true);
+        if (check == Display.GlCheck.DisplayDoesNotAnswer) Assert.Contains(":7 did not answer", line);
+    }
+
     [Theory]
     [InlineData(true, null, null, true, false)]
     [InlineData(true, "", "  ", true, false)]
@@ -159,5 +183,15 @@ public sealed class CommandLineTests
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         Assert.Equal(expected, Display.Available(unixDesktop, k => env.GetValueOrDefault(k), () => opens));
+    }
+
+    [Theory]
+    [InlineData("--bots", "2Player")]                         // bots with nothing to play would wait in the menu
+    [InlineData("--bots --scene 1Player", "1Player")]
+    [InlineData("--bots --scene MobilMenu", "MobilMenu")]
+    [InlineData("--seed 3", "Boot")]
+    public void Bots_without_a_scene_start_the_two_player_match(string args, string scene)
+    {
+        Assert.Equal(scene, CommandLine.Parse(args.Split(' ')).Play!.Scene);
     }
 }

@@ -38,4 +38,32 @@ public class SimulateTests
         Assert.Single(lines);
         Assert.Contains("\"sim_seconds\":2", lines[0]);
     }
+
+    [Theory]
+    [InlineData("damaged at the start", "could not be read fully")]
+    [InlineData("unwritable at the match end", "cannot write")]
+    public void Trouble_with_the_settings_file_is_said_on_stderr(string what, string said)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "bankshot-sim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string settings = Path.Combine(folder, "settings.json");
+            if (what == "damaged at the start") File.WriteAllText(settings, "{\"normal_max_score\":3,");
+            else
+            {
+                // A folder with something in it where the file goes: the best score at the match end cannot be saved.
+                Directory.CreateDirectory(settings);
+                File.WriteAllText(Path.Combine(settings, "x"), "x");
+            }
+            var error = new StringWriter();
+            Simulator.Run(new SimulateOptions { Scene = "1Player", Seed = 42, ConfigFolder = folder, MaxSeconds = 600 }, TextWriter.Null, error);
+            Assert.Contains("warning: settings: ", error.ToString());
+            Assert.Contains(said, error.ToString());
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }

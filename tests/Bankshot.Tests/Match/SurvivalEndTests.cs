@@ -10,12 +10,15 @@ public class SurvivalEndTests
     [InlineData(null, 7, "hard_max_score", "Best Score : 7 KILLS", 7)]   // hard: first best
     [InlineData(6, 7, "normal_max_score", "Best Score : 7 KILLS", 7)]    // beaten: stored
     [InlineData(7, 7, "normal_max_score", "7 KILLS", 7)]                 // equalled: not a new best
-    public void A_lost_survival_match_shows_the_kills_and_keeps_the_best_per_difficulty(int? stored, int kills, string key, string text, int kept)
+    [InlineData("50", 10, "normal_max_score", "10 KILLS", 50)]           // a best kept as text by hand is still a best
+    [InlineData(int.MinValue, 0, "normal_max_score", "0 KILLS", int.MinValue)] // a damaged negative best is no best: 0 kills beat nothing
+    public void A_lost_survival_match_shows_the_kills_and_keeps_the_best_per_difficulty(object? stored, int kills, string key, string text, int kept)
     {
         using var m = new MatchWorld(onePlayer: true, settings: s =>
         {
             if (key == "hard_max_score") s.SetString("dif", "True");
-            if (stored is { } best) s.SetInt(key, best);
+            if (stored is int best) s.SetInt(key, best);
+            if (stored is string bestText) s.SetString(key, bestText);
         });
         var gm = m.Gm;
         Assert.Equal(key == "hard_max_score", gm.hard);

@@ -168,4 +168,55 @@ public class TankShootingTests
         Assert.True(gun.muzzle.normal!.ActiveSelf);
         Assert.False(gun.muzzle.Shrapnel!.ActiveSelf || gun.muzzle.Guided!.ActiveSelf || gun.muzzle.Laser!.ActiveSelf || gun.muzzle.Big!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(bullet_types.Normal)]
+    [InlineData(bullet_types.Big)]
+    [InlineData(bullet_types.Shrapnel)]
+    public void A_tank_with_its_nose_on_a_wall_fires_into_the_wall_not_through_it(bullet_types kind)
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank(at: System.Numerics.Vector3.Zero).GetComponent<TankShooting>()!;
+        // A thin door just ahead of the nose (0.95 from the centre); both fire points lie beyond it.
+        var wall = rig.Engine.CreateNode("door");
+        wall.Layer = Layers.Wall;
+        wall.Position = new System.Numerics.Vector3(0, 0.5f, 1.15f);
+        wall.LocalScale = new System.Numerics.Vector3(4f, 1f, 0.3f);
+        wall.AddComponent<BoxCollider>(b => { b.Size = System.Numerics.Vector3.One; b.Bounciness = 1f; b.Friction = 0f; });
+        rig.World.Frames(1);
+
+        gun.bullet_type = kind;
+        gun.Fire();
+        var shell = GameManager.bullet_parent!.GetChild(0);
+        Assert.True(shell.Position.Z < 1.0f, $"{kind} starts at {shell.Position}, beyond the wall");
+        rig.World.Frames(6);
+        if (!shell.IsDestroyed) Assert.True(shell.GetComponent<Rigidbody>()!.Velocity.Z < 0f, "it bounces back off the wall");
+    }
+
+    [Fact]
+    public void A_power_up_picked_up_while_fire_is_held_is_fired_not_lost()
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        var shots = new List<bullet_types>();
+        gun.Fired += (_, k) => shots.Add(k);
+        rig.Controls.p1.fire_bt!.Node.GetComponent<press_controller>()!.pressed = true;
+        rig.World.Frames(2);
+        Assert.Equal(new[] { bullet_types.Normal }, shots);
+
+        // The pickup lands during the cooldown, as the power-up hands it over.
+        gun.bullet_type = bullet_types.Laser;
+        gun.chance_muzzle(bullet_types.Laser);
+        rig.World.Seconds(0.8f);
+        Assert.Equal(new[] { bullet_types.Normal, bullet_types.Laser }, shots);
+
+        // A second laser picked up during the laser's own second is kept as well.
+        gun.bullet_type = bullet_types.Laser;
+        gun.chance_muzzle(bullet_types.Laser);
+        rig.World.Seconds(1.05f);
+        Assert.Equal(new[] { bullet_types.Normal, bullet_types.Laser, bullet_types.Laser }, shots);
+        rig.World.Seconds(1.05f);
+        Assert.Equal(bullet_types.Normal, shots[^1]);
+        Assert.True(gun.muzzle.normal!.ActiveSelf);
+    }
 }

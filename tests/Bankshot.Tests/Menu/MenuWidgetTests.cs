@@ -9,6 +9,7 @@ public class MenuWidgetTests
     [Theory]
     [InlineData(null, null, "NORMAL : 0", "HARD : 0")]
     [InlineData(7, 12, "NORMAL : 7", "HARD : 12")]
+    [InlineData(int.MinValue, -5, "NORMAL : 0", "HARD : 0")]   // damaged negative bests read as none yet
     public void Best_scores_read_the_store_once_when_the_menu_opens(int? normal, int? hard, string normalText, string hardText)
     {
         var w = new TestWorld();

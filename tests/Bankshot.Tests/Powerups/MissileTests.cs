@@ -28,7 +28,8 @@ public sealed class MissileTests
             return m;
         }
 
-        public Node? Blast() => GameManager.bullet_parent!.GetComponentsInChildren<ParticleDespawn>().FirstOrDefault()?.Node;
+        /// <summary>The explosion object of the detonation (its killing blast is the child that carries <see cref="ParticleDespawn"/>).</summary>
+        public Node? Blast() => GameManager.bullet_parent!.Children.FirstOrDefault(c => c.Name == "MissileExplosion");
     }
 
     /// <summary>Player 1 at the origin facing +z, player 2 at <paramref name="target"/>; player 1's launcher on.</summary>
@@ -136,6 +137,7 @@ public sealed class MissileTests
         }
         ((Component)m).OnCollision(new Collision(other, other.GetComponent<Collider>()!, null, m.Node.Position, -Vector3.UnitZ));
         Assert.False(m.Die && m.Node.IsDestroyed);
+        Assert.Null(r.Blast()); // not at once: the detonation waits for the next frame step
         r.W.World.Frames(1);
         Assert.True(m.Node.IsDestroyed);
         var health = r.Target.GetComponent<TankHealth>()!;
@@ -198,11 +200,12 @@ public sealed class MissileTests
     {
         using var w = new PowerupWorld(points: 0);
         var tank = w.Tank("Tank2", new(0, 0, 1), player: 2);
-        var blast = w.Engine.Instantiate(MissileContent.Explosion, Vector3.Zero, Quaternion.Identity);
+        var explosion = w.Engine.Instantiate(MissileContent.Explosion, Vector3.Zero, Quaternion.Identity);
         w.World.Frames(1);
         var wall = w.Engine.CreateNode("wall");
         wall.Layer = Layers.Wall;
-        var despawn = blast.GetComponent<ParticleDespawn>()!;
+        var despawn = explosion.GetComponentInChildren<ParticleDespawn>()!;
+        var blast = despawn.Node;
         ((Component)despawn).OnCollision(new Collision(wall, wall.AddComponent<BoxCollider>(), null, Vector3.Zero, Vector3.UnitZ));
         Assert.False(tank.GetComponent<TankHealth>()!.m_Dead);
         ((Component)despawn).OnCollision(new Collision(tank.Node, tank.GetComponent<Collider>()!, null, Vector3.Zero, Vector3.UnitZ));
@@ -213,5 +216,58 @@ public sealed class MissileTests
         Assert.False(blast.IsDestroyed);
         w.World.Seconds(0.1f);
         Assert.True(blast.IsDestroyed);
+    }
+
+    /// <summary>A content tank at the origin facing +z with its missile ready, the target far off to the side.</summary>
+    private static (Bankshot.Tests.Match.TankRig rig, TankShooting gun) Launch()
+    {
+        var rig = new Bankshot.Tests.Match.TankRig();
+        var shooter = rig.ContentTank(player: 1, at: Vector3.Zero);
+        var target = rig.ContentTank(player: 2, at: new Vector3(25, 0, 0));
+        var gun = shooter.GetComponent<TankShooting>()!;
+        gun.type.Guided!.SelectedObject = target;
+        gun.bullet_type = TankShooting.bullet_types.Guided;
+        return (rig, gun);
+    }
+
+    [Theory]
+    [InlineData(0.05f, true)]  // nose on the wall: the one place the blast reaches back
+    [InlineData(1.0f, false)]
+    [InlineData(2.0f, false)]
+    public void A_missile_fired_at_a_wall_is_a_risk_to_its_shooter_only_nose_to_wall(float gap, bool shooterDies)
+    {
+        var (rig, gun) = Launch();
+        using var _ = rig;
+        var wall = rig.Engine.CreateNode("wall");
+        wall.Layer = Layers.Wall;
+        wall.Position = new Vector3(0, 0.5f, 0.95f + gap + 0.15f);
+        wall.LocalScale = new Vector3(6f, 1f, 0.3f);
+        wall.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        rig.World.Frames(1);
+
+        gun.Fire();
+        rig.World.Seconds(1f);
+        Assert.Empty(GameManager.bullet_parent!.GetComponentsInChildren<Improved_Tracer>()); // it went off at the wall
+        Assert.Equal(shooterDies, gun.GetComponent<TankHealth>()!.m_Dead);
+    }
+
+    [Theory]
+    [InlineData(5f, true)]     // a shell in its path sets it off
+    [InlineData(1.45f, false)] // one at the barrel, touched before the missile is armed, does not
+    public void A_missile_detonates_on_a_shell_once_armed(float shellAt, bool detonates)
+    {
+        var (rig, gun) = Launch();
+        using var _ = rig;
+        var shell = rig.Engine.Instantiate(ShellContent.NormalShell, new Vector3(0, 0.85f, shellAt), Quaternion.Identity);
+        rig.World.Frames(1);
+        gun.Fire();
+        var missile = GameManager.bullet_parent!.GetComponentsInChildren<Improved_Tracer>().Single();
+        Vector3? blastAt = null;
+        missile.Detonated += (_, b) => blastAt = b.Position;
+        rig.World.Seconds(0.4f);
+        Assert.Equal(detonates, missile.Node.IsDestroyed);
+        if (detonates) Assert.InRange(blastAt!.Value.Z, shellAt - 0.8f, shellAt);
+        Assert.False(gun.GetComponent<TankHealth>()!.m_Dead);
+        Assert.False(shell.IsDestroyed);
     }
 }

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Bankshot.Desktop;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Bench;
+
+/// <summary>
+/// Figures of play in the real arenas (`Bankshot.Bench arena`): how many shells the border swallows, how
+/// often a missile fired from a spawn point kills its own tank, and how often survival's camera lets player 1
+/// reach the edge of the picture.
+/// </summary>
+public static class ArenaFigures
+{
+    public static IEnumerable<MatchFigures.Figure> Measure()
+    {
+        GameContent.RegisterScenes();
+        var (early, fired) = ShellSpray();
+        yield return new("shell_spray_fired", fired, "shells");
+        yield return new("shell_spray_ended_early", early, "shells");
+        yield return new("shell_spray_ended_early_share", 100.0 * early / fired, "%");
+
+        var missiles = MissileSelfKills(perPoint: 4);
+        yield return new("missile_spawn_points_shot_from", missiles.points, "points");
+        yield return new("missile_forced_shots", missiles.shots, "shots");
+        yield return new("missile_self_kills", missiles.selfKills, "shots");
+        yield return new("missile_self_kill_share", 100.0 * missiles.selfKills / missiles.shots, "%");
+    }
+
+    private static Engine NewEngine(int seed) => new(new EngineOptions { Seed = seed, LogToStderr = false });
+
+    private static (List<Node> near, List<Node> far) Spawns(Node level)
+    {
+        var spawns = level.Find("SpawnPoints")!;
+        var near = new List<Node>();
+        var far = new List<Node>();
+        foreach (var p in spawns.Children) (p.Position.Z > 0 ? far : near).Add(p);
+        return (near, far);
+    }
+
+    /// <summary>
+    /// From every spawn point of every level, 32 shells in directions drawn at random, with no tank in the
+    /// arena: a shell that ends before its two seconds were taken by the limits (or fell out).
+    /// </summary>
+    private static (int early, int fired) ShellSpray()
+    {
+        int early = 0, fired = 0;
+        for (int n = GameContent.FirstLevel; n <= GameContent.LastLevel; n++)
+        {
+            var engine = NewEngine(n);
+            var level = ArenaContent.BuildLevel(engine, LevelMap.Load(n), n);
+            GameManager.bullet_parent = engine.CreateNode("bullet_parent");
+            var owner = engine.CreateNode("owner").AddComponent<TankShooting>();
+            engine.StepFrames(2, Simulator.Frame);
+            var (near, far) = Spawns(level);
+            foreach (var point in near.Concat(far))
+            {
+                var shells = new List<Node>();
+                for (int i = 0; i < 32; i++)
+                {
+                    float yaw = engine.Random.Range(0f, 360f);
+                    var rotation = Rotations.Yaw(yaw);
+                    var shell = engine.Instantiate(ShellContent.NormalShell, point.Position + new Vector3(0, 0.85f, 0), rotation);
+                    shell.GetComponent<ball_bullet>()!.shoting = owner;
+                    shell.GetComponent<Rigidbody>()!.Velocity = 15f * Vector3.Transform(Vector3.UnitZ, rotation);
+                    shell.SetParent(GameManager.bullet_parent, keepWorld: true);
+                    shells.Add(shell);
+                }
+                fired += shells.Count;
+                // A magazine with room, so every early end hands its place back and shows up as gone.
+                for (int f = 0; f < 108; f++)
+                {
+                    owner.Magazine = 0;
+                    engine.Step(Simulator.Frame);
+                }
+                foreach (var s in shells) if (s.IsDestroyed) early++;
+                engine.StepFrames(30, Simulator.Frame);
+            }
+        }
+        return (early, fired);
+    }
+
+    /// <summary>Bots drive as players do, but only the forced shots are fired.</summary>
+    private sealed class NoFire : IInputSource
+    {
+        private readonly IInputSource _inner;
+        public NoFire(IInputSource inner) => _inner = inner;
+        public void Poll(InputState state)
+        {
+            _inner.Poll(state);
+            state.SetButton("Fire1", false);
+            state.SetButton("Fire2", false);
+        }
+    }
+
+    /// <summary>
+    /// Two-player matches between bots that drive but never fire: at the start of every round's play one tank
+    /// (player 1 and player 2 by turns) is made to fire a guided missile at once, from the spawn point it
+    /// stands on, and drives on as the bot likes. A shooter dead within three seconds killed itself, since
+    /// nothing else fires. Runs until every spawn point of every level has been shot from
+    /// <paramref name="perPoint"/> times (or a cap of matches).
+    /// </summary>
+    private static (int shots, int selfKills, int points) MissileSelfKills(int perPoint)
+    {
+        int shots = 0, kills = 0;
+        var counts = new Dictionary<(string level, int x, int z), int>();
+        int totalPoints = 0;
+        for (int n = GameContent.FirstLevel; n <= GameContent.LastLevel; n++)
+        {
+            var probe = NewEngine(n);
+            var (near, far) = Spawns(ArenaContent.BuildLevel(probe, LevelMap.Load(n), n));
+            foreach (var p in near.Concat(far)) counts[("Level" + n, (int)MathF.Round(p.Position.X * 10), (int)MathF.Round(p.Position.Z * 10))] = 0;
+            totalPoints += near.Count + far.Count;
+        }
+
+        for (int seed = 1; seed <= 400 && counts.Values.Any(c => c < perPoint); seed++)
+        {
+            var engine = NewEngine(seed);
+            engine.InputSource = new NoFire(new MatchBot(engine, 1, 2));
+            engine.Scenes.LoadNow("2Player");
+            GameManager? hooked = null;
+            TankShooting? shooter = null;
+            float firedAt = -1f;
+            bool forced = false;
+            int round = 0;
+            for (int frame = 0; frame < 60 * 400; frame++)
+            {
+                var gm = GameManager.manager;
+                if (gm != null && gm != hooked)
+                {
+                    hooked = gm;
+                    gm.RoundPlayStarted += g =>
+                    {
+                        round++;
+                        // The first round is played on the match scene's own opening points, not a level's.
+                        var rec = g.m_Tanks[round % 2];
+                        shooter = rec.m_Shooting;
+                        firedAt = engine.Time.Now - 2.5f; // ends the round at once unless a shot is made
+                        if (scene_manager.manager?.load_scene_name is not { Length: > 0 } lvl || g.m_RoundNumber < 2) return;
+                        var gun = rec.m_Shooting!;
+                        var at = rec.m_Instance!.Position;
+                        (string, int, int)? key = null;
+                        foreach (var k in counts.Keys)
+                            if (k.level == lvl && MathF.Abs(k.x / 10f - at.X) < 1.2f && MathF.Abs(k.z / 10f - at.Z) < 1.2f) key = k;
+                        if (key == null)
+                        {
+                            Console.Error.WriteLine($"no spawn point near {at} on {lvl}");
+                            return;
+                        }
+                        counts[key.Value]++;
+                        gun.bullet_type = TankShooting.bullet_types.Guided;
+                        gun.Fire();
+                        if (Environment.GetEnvironmentVariable("ARENA_DEBUG") != null)
+                        {
+                            var shooterNode = rec.m_Instance;
+                            foreach (var t in GameManager.bullet_parent!.GetComponentsInChildren<Improved_Tracer>())
+                                t.Detonated += (tr, b) => Console.WriteLine($"  {lvl} t={tr.Timer:0.00} blast {Vector3.Distance(b.Position with {Y=0}, shooterNode.Position with {Y=0}):0.00} from shooter, alive {shooterNode.ActiveSelf}");
+                        }
+                        firedAt = engine.Time.Now;
+                        forced = true;
+                        shots++;
+                    };
+                }
+                bool wasAlive = shooter != null && shooter.Node.ActiveSelf;
+                engine.Step(Simulator.Frame);
+                if (forced && wasAlive && !shooter!.Node.ActiveSelf && Environment.GetEnvironmentVariable("ARENA_DEBUG") != null)
+                    Console.WriteLine($"  shooter died at {engine.Time.Now - firedAt:0.00} at {shooter.Node.Position}, missiles left {GameManager.bullet_parent!.GetComponentsInChildren<Improved_Tracer>().Count}");
+                if (shooter != null && engine.Time.Now - firedAt > 3f)
+                {
+                    if (forced && !shooter.Node.ActiveSelf) kills++;
+                    else
+                    {
+                        // Nobody fell to the missile: end the round so the next one comes.
+                        foreach (var t in gm!.m_Tanks)
+                            if (t.m_Shooting != shooter) t.m_Instance!.GetComponent<TankHealth>()!.TakeDamage(1000f);
+                    }
+                    shooter = null;
+                    forced = false;
+                }
+                if (gm is { end_game: true } && shooter == null) break;
+            }
+        }
+        return (shots, kills, counts.Values.Count(c => c > 0));
+    }
+
+    private static Node Tank(Engine engine, int player, Vector3 at, Quaternion rotation)
+    {
+        var tank = engine.Instantiate(player == 1 ? TankContent.Player1 : TankContent.Player2, at, rotation);
+        var record = new TankManager { m_Instance = tank, m_PlayerNumber = player };
+        record.Setup();
+        record.EnableControl();
+        return tank;
+    }
+}

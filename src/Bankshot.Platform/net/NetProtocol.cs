@@ -1,0 +1,103 @@
+using System.Reflection;
+
+namespace Bankshot.Platform;
+
+/// <summary>
+/// The wire format's fixed numbers. Every packet is one message: a kind byte, then fixed-size fields in
+/// little-endian order. Nothing on the wire has a length the reader has to trust beyond these bounds.
+/// </summary>
+public static class NetProtocol
+{
+    /// <summary>Raised whenever a message changes shape; a peer speaking another one is refused at connection.</summary>
+    public const byte Version = 1;
+
+    /// <summary>The port a host listens on unless told otherwise (UDP).</summary>
+    public const int DefaultPort = 47000;
+
+    public const int MaxPlayers = 2;
+    public const int MaxSpectators = 4;
+
+    /// <summary>Ticks one input message may carry: about a second of catching up after a loss burst.</summary>
+    public const int MaxBatchTicks = 64;
+
+    /// <summary>The largest message either side sends (a full batch of both players' inputs); anything longer is dropped unread.</summary>
+    public const int MaxPacketBytes = 1 + 4 + 1 + MaxBatchTicks * 2 * InputBytes;
+
+    public const int InputBytes = 3;
+
+    /// <summary>Version texts longer than this are refused as not ours.</summary>
+    public const int MaxVersionLength = 40;
+
+    /// <summary>A connection silent this long counts as dropped.</summary>
+    public const int SilenceMilliseconds = 5000;
+
+    /// <summary>Malformed packets a peer may send before the host closes its connection.</summary>
+    public const int MalformedPerPeerLimit = 64;
+
+    internal static ReadOnlySpan<byte> Magic => "BANKSHOT"u8;
+    internal static ReadOnlySpan<byte> DiscoveryAsk => "BANKSHOT?"u8;
+    internal static ReadOnlySpan<byte> DiscoveryAnswer => "BANKSHOT!"u8;
+
+    private static string? _gameVersion;
+
+    /// <summary>
+    /// This build's version: the informational version of the engine's assembly without a build suffix.
+    /// Both sides of a match must run the same one, because only the same code gives the same match.
+    /// </summary>
+    public static string GameVersion
+    {
+        get
+        {
+            if (_gameVersion != null) return _gameVersion;
+            var info = typeof(NetProtocol).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+            var v = string.IsNullOrEmpty(info) ? typeof(NetProtocol).Assembly.GetName().Version?.ToString() ?? "0" : info;
+            int plus = v.IndexOf('+');
+            if (plus > 0 && v.Length - plus > 12) v = v[..(plus + 8)]; // keep a short commit id: a different build is a different game
+            return _gameVersion = v.Length > MaxVersionLength ? v[..MaxVersionLength] : v;
+        }
+    }
+}
+
+/// <summary>The kinds of message, the first byte of every packet.</summary>
+public enum NetMessageKind : byte
+{
+    None = 0,
+    /// <summary>One player's inputs: first tick, the acknowledged tick, then a batch of inputs.</summary>
+    Inputs = 1,
+    /// <summary>Both players' inputs, host to spectators.</summary>
+    Merged = 2,
+    /// <summary>The state hash of one second of play.</summary>
+    Hash = 3,
+    /// <summary>The input delay the host chose for the next round.</summary>
+    Delay = 4,
+    /// <summary>The host's match setup: seed, colours, delay, and which player the receiver is.</summary>
+    Start = 5,
+    /// <summary>One side saw a different hash: the second it happened.</summary>
+    Desync = 6,
+    /// <summary>A goodbye with a <see cref="LeaveReason"/>.</summary>
+    Bye = 7,
+}
+
+/// <summary>
+/// One message as read from the wire. Its inputs point into the reader's own buffer and stay valid until the
+/// reader reads the next packet.
+/// </summary>
+public readonly ref struct NetMessage
+{
+    public NetMessageKind Kind { get; init; }
+    /// <summary>Inputs and Merged: the first tick of the batch. Hash and Desync: the second.</summary>
+    public uint Tick { get; init; }
+    /// <summary>Inputs: the sender has every input of the receiver before this tick.</summary>
+    public uint Ack { get; init; }
+    /// <summary>Inputs: one per tick. Merged: two per tick, player 1 first.</summary>
+    public ReadOnlySpan<WireInput> Inputs { get; init; }
+    public ulong Hash { get; init; }
+    /// <summary>Delay and Start: the input delay in ticks.</summary>
+    public byte Delay { get; init; }
+    public uint Seed { get; init; }
+    public int Colour1 { get; init; }
+    public int Colour2 { get; init; }
+    /// <summary>Start: 1 or 2 for a player, 0 for a spectator.</summary>
+    public byte YourPlayer { get; init; }
+    public LeaveReason Reason { get; init; }
+}

@@ -1,0 +1,24 @@
+namespace Bankshot.Platform;
+
+/// <summary>The sentences a player reads when a connection ends or is refused.</summary>
+public static class NetText
+{
+    /// <param name="who">The other side as the player knows it: "PLAYER 2", "the host", "a spectator".</param>
+    /// <param name="myVersion">This side's game version.</param>
+    /// <param name="hostVersion">The host's version, for a refusal on version.</param>
+    public static string Leave(LeaveReason reason, string who, string myVersion, string hostVersion = "") => reason switch
+    {
+        LeaveReason.Left => who + " left the game",
+        LeaveReason.HostClosed => "the host closed the game",
+        LeaveReason.Dropped => who + " dropped: nothing heard for " + NetProtocol.SilenceMilliseconds / 1000 + " s",
+        LeaveReason.VersionMismatch => $"this game is version {myVersion}, the host runs {(hostVersion.Length > 0 ? hostVersion : "another")}",
+        LeaveReason.GameFull => "the game already has two players (join as a spectator to watch)",
+        LeaveReason.SpectatorsFull => "the game already has " + NetProtocol.MaxSpectators + " spectators",
+        LeaveReason.NotBankshot => "that is not a Bankshot game",
+        LeaveReason.Desync => "the two games went different ways",
+        LeaveReason.MatchOver => "the match is over",
+        LeaveReason.Misbehaved => who + " sent packets this game cannot read",
+        LeaveReason.Unreachable => "no game answered at that address",
+        _ => who + " left the game",
+    };
+}
