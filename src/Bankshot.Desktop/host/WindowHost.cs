@@ -141,6 +141,9 @@ public static class WindowHost
                     {
                         smoothing.Restore();
                     }
+                    engine.Rendering.DrawCalls = renderer.DrawCalls;
+                    engine.Rendering.MeshesDrawn = renderer.MeshesDrawn;
+                    engine.Rendering.CountFrame(Raylib.GetFrameTime());
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {

@@ -40,6 +40,7 @@ public static class MatchContent
         }
 
         MenuContent.AddPauseControls(engine, ui.ScreenCanvas);
+        FrameTimeDisplay.Add(engine);
         if (onePlayer) SurvivalContent.AddSurvival(engine, gmNode, ui.ScreenCanvas);
 
         gm.load ??= FindInScene<LevelChanger>(engine);

@@ -120,6 +120,7 @@ public static class MenuContent
 
         picker.load = ArenaContent.AddFade(engine);
         engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; });
+        FrameTimeDisplay.Add(engine);
     }
 
     private static Node Pedestal(Engine engine, Vector3 at, float scale)

@@ -1,10 +1,12 @@
+using System.Globalization;
+using System.Numerics;
 using Bankshot.Platform;
 
 namespace Bankshot.Game;
 
 /// <summary>
-/// A small corner read-out of frames per second and frame time, for players curious about performance.
-/// F3 shows and hides it. The text is rebuilt twice a second, not every frame.
+/// A small corner read-out of frames per second, frame time and draw calls, for players curious about
+/// performance. F3 shows and hides it. The text is rebuilt twice a second, not every frame.
 /// </summary>
 public class FrameTimeDisplay : Behaviour
 {
@@ -13,6 +15,31 @@ public class FrameTimeDisplay : Behaviour
     private float _elapsed;
     private int _frames;
     private float _worst;
+    private long _framesBefore;
+    private double _realBefore;
+
+    /// <summary>Adds the read-out to a scene: a canvas of its own above everything, text in the top-right corner.</summary>
+    public static FrameTimeDisplay Add(Engine engine)
+    {
+        var canvasNode = engine.CreateNode("FrameTimeCanvas");
+        canvasNode.AddComponent<Canvas>(c => c.SortOrder = 90);
+        var node = engine.CreateNode("FrameTime", canvasNode);
+        node.AddComponent<UIRect>(r =>
+        {
+            r.Anchor = new Vector2(1f, 1f);
+            r.AnchoredPosition = new Vector2(-360, -24);
+            r.Size = new Vector2(700, 40);
+            r.RaycastTarget = false;
+        });
+        var label = node.AddComponent<Label>(l =>
+        {
+            l.Text = "";
+            l.FontSize = 28;
+            l.Alignment = Alignment.Right;
+            l.Color = new Color(0.85f, 1f, 0.6f);
+        });
+        return canvasNode.AddComponent<FrameTimeDisplay>(d => d.label = label);
+    }
 
     protected override void BeforeFirstFrame()
     {
@@ -24,15 +51,30 @@ public class FrameTimeDisplay : Behaviour
         if (Input.GetKeyDown(Key.F3))
         {
             shown = !shown;
-            if (label != null) label.Node.SetActive(shown);
+            if (label != null)
+            {
+                label.Node.SetActive(shown);
+                if (shown && label.Text.Length == 0) label.Text = "measuring…";
+            }
         }
         float dt = Time.UnscaledDeltaTime;
         _elapsed += dt;
         _frames++;
         if (dt > _worst) _worst = dt;
         if (_elapsed < 0.5f) return;
-        if (shown && label != null)
-            label.Text = $"{_frames / _elapsed:0} fps  {_elapsed * 1000f / _frames:0.0} ms  worst {_worst * 1000f:0.0} ms";
+        var drawing = Engine.Rendering;
+        if (drawing.FramesDrawn > 0)
+        {
+            // A window draws at the display's rate, between the game's fixed ticks: count its frames, not the ticks.
+            _frames = (int)(drawing.FramesDrawn - _framesBefore);
+            _elapsed = (float)(drawing.RealSeconds - _realBefore);
+            _worst = drawing.TakeWorstFrame();
+            _framesBefore = drawing.FramesDrawn;
+            _realBefore = drawing.RealSeconds;
+        }
+        if (shown && label != null && _frames > 0 && _elapsed > 0)
+            label.Text = string.Create(CultureInfo.InvariantCulture,
+                $"{_frames / _elapsed:0} fps  {_elapsed * 1000f / _frames:0.0} ms (worst {_worst * 1000f:0.0})  {Engine.Rendering.DrawCalls} draw calls");
         _elapsed = 0;
         _frames = 0;
         _worst = 0;

@@ -35,7 +35,11 @@ public class select_color : Behaviour
     {
         some_color?.Node.SetActive(false);
         Time.Scale = 1f;
-        p2_count = colors.Count - 1;
+        // The pickers start from the stored colours, so a choice survives a match and a restart of the game;
+        // with nothing stored (or a colour no longer in the list) player 1 takes the first and player 2 the last.
+        p1_count = StoredIndex("p1_color", 0);
+        p2_count = StoredIndex("p2_color", colors.Count - 1);
+        if (p2_count == p1_count && colors.Count > 1) p2_count = p1_count == colors.Count - 1 ? 0 : colors.Count - 1;
         chance_color(player1, p1_count);
         chance_color(player2, p2_count);
         chance_color(AI_player, p1_count);
@@ -130,6 +134,15 @@ public class select_color : Behaviour
     {
         yield return new Wait(time);
         some_color?.Node.SetActive(false);
+    }
+
+    private int StoredIndex(string key, int fallback)
+    {
+        var stored = Engine.Store.GetString(key);
+        if (!string.IsNullOrEmpty(stored))
+            for (int i = 0; i < colors.Count; i++)
+                if (string.Equals(ColorText(i), stored, StringComparison.OrdinalIgnoreCase)) return i;
+        return Math.Max(0, fallback);
     }
 
     private string ColorText(int index) => HtmlColor.ToRGB(colors[Math.Clamp(index, 0, colors.Count - 1)]);

@@ -59,6 +59,8 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public NavigationService Navigation { get; }
     public IAudioOutput Audio { get; set; }
+    /// <summary>The host's drawing figures of the last frame, for the frame-time read-out.</summary>
+    public RenderStats Rendering { get; } = new();
     public UiEvents Ui { get; }
     public IHostServices Host { get; set; }
     /// <summary>The interstitial-advert service (by default the local house-advert stand-in).</summary>
@@ -83,7 +85,7 @@ public sealed class Engine
     /// One frame. The stages, in order:
     /// 1 input snapshot and pointer events; 2 due scene loads built; 3 before-first-frame calls;
     /// 4 fixed physics steps; 5 frame steps; 6 timed sequences resumed; 7 after-frame steps;
-    /// 8 end of frame: destroyed nodes leave.
+    /// 8 end of frame: destroyed nodes leave, and the screen interface is laid out again for drawing.
     /// </summary>
     public void Step(float frameSeconds)
     {
@@ -132,6 +134,9 @@ public sealed class Engine
 
         // 8. end of frame
         EndOfFrame();
+        // Widgets switched on after this frame's first layout (a loading label at a fade, a panel opened for the
+        // first time) would otherwise be drawn once at the canvas's corner with no size.
+        Ui.Layout();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each.</summary>

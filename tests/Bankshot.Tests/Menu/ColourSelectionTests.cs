@@ -185,4 +185,31 @@ public class ColourSelectionTests
         Assert.False(panel.ActiveSelf);
         Assert.False(d.open);
     }
+
+    private const int Last = -2;
+
+    [Theory]
+    [InlineData(null, null, 0, Last)]               // nothing stored: first and last
+    [InlineData(2, 3, 2, 3)]                        // the stored choices come back
+    [InlineData(3, null, 3, Last)]
+    [InlineData(Last, Last, Last, 0)]               // the same colour twice: player 2 gives way
+    [InlineData(1, 1, 1, Last)]
+    [InlineData(-1, -1, 0, Last)]                   // a colour not in the list: as if none was stored
+    public void The_pickers_start_from_the_stored_colours(int? p1, int? p2, int expect1, int expect2)
+    {
+        GameContent.RegisterScenes();
+        var w = new TestWorld();
+        var e = w.Engine;
+        var palette = Palette.TankColors;
+        int Index(int i) => i == Last ? palette.Length - 1 : i;
+        string Text(int i) => i == -1 ? "123456" : HtmlColor.ToRGB(palette[Index(i)]);
+        if (p1 is int a) e.Store.SetString("p1_color", Text(a));
+        if (p2 is int b) e.Store.SetString("p2_color", Text(b));
+        e.Scenes.LoadNow("MobilMenu");
+        w.Frames(2);
+        var picker = e.FindFirst<select_color>()!;
+        Assert.Equal(Index(expect1), picker.p1_count);
+        Assert.Equal(Index(expect2), picker.p2_count);
+        Assert.Equal(Text(expect1), e.Store.GetString("p1_color"));
+    }
 }
