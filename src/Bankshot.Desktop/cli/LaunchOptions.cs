@@ -14,8 +14,6 @@ public sealed record LaunchOptions
     /// <summary>Settings folder; null uses the per-user folder in a window and memory only when headless.</summary>
     public string? ConfigFolder { get; init; }
     public bool Headless { get; init; }
-    /// <summary>Folder of the files the game makes (replays/); null uses the per-user data folder.</summary>
-    public string? DataFolder { get; init; }
     /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -25,6 +23,8 @@ public sealed record LaunchOptions
     public bool Bots { get; init; }
     /// <summary>A replay file to open and watch instead of starting in a scene.</summary>
     public string? Replay { get; init; }
+    /// <summary>Data folder (the player's own maps are in its levels/, saved replays in its replays/); null uses the per-user folder.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>File the match's events go to as JSON Lines, as `simulate` writes them; null writes none.</summary>
     public string? LogEvents { get; init; }
 

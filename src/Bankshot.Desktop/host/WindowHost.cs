@@ -46,6 +46,7 @@ public static class WindowHost
                 return CommandLine.NoDisplay;
             }
         }
+        AppIcon.SetOnWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(480, 270);
         LoadGamepadMappings();
@@ -72,7 +73,7 @@ public static class WindowHost
         // mouse and touch still reach the on-screen buttons.
         if (options.Bots) ticks = new CombinedInput(ticks, new MatchBot(engine, 1, 2));
         var recorder = new ReplayRecorder(engine, MatchRules.Instance, ticks) { GameVersion = GameVersion.Text };
-        var library = new ReplayLibrary(options.DataFolder ?? ReplayLibrary.DefaultDataFolder(), engine.Log);
+        var library = new ReplayLibrary(DataFolder.Resolve(options.DataFolder), engine.Log);
         // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.
         if (options.EffectiveFrames == null) recorder.Recorded += file => library.Save(file);
         engine.InputSource = recorder;

@@ -37,18 +37,6 @@ public sealed class ReplayLibrary
     /// <summary>The replay saved last by this library (the winner screen's WATCH REPLAY plays it).</summary>
     public string? LastSaved { get; private set; }
 
-    /// <summary>The per-user data folder: XDG_DATA_HOME/bankshot, else ~/.local/share/bankshot (and the platform's equivalents).</summary>
-    public static string DefaultDataFolder()
-    {
-        if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Bankshot");
-        if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Bankshot");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "bankshot");
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "bankshot");
-    }
-
     public void RequestWatch(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
