@@ -18,8 +18,8 @@ public sealed record NetRunOptions
     /// <summary>True: ticks run at 60 a second, as in the window (wait figures mean something). False: as fast as the inputs cross.</summary>
     public bool Paced { get; init; } = true;
     public double MaxWallSeconds { get; init; } = 900;
-    public string HostVersion { get; init; } = NetProtocol.GameVersion;
-    public string GuestVersion { get; init; } = NetProtocol.GameVersion;
+    public string HostVersion { get; init; } = GameVersion.Text;
+    public string GuestVersion { get; init; } = GameVersion.Text;
     public int SilenceMilliseconds { get; init; } = NetProtocol.SilenceMilliseconds;
     /// <summary>Called once per loop with the runner, to break things on purpose (leave, cut the line).</summary>
     public Action<NetMatchRunner>? Meddle { get; init; }
@@ -135,6 +135,8 @@ public sealed class NetMatchRunner : IDisposable
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
         PlaySeconds = Host.Session.Tick / 60.0;
+        // Finished or broken off, every copy keeps its replay.
+        foreach (var side in Sides) if (side.Match != null && side.Match.Replay == null) side.Match.Stop();
         return Sides.All(s => s.Done);
     }
 

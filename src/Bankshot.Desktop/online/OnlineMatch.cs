@@ -14,15 +14,19 @@ namespace Bankshot.Desktop;
 /// Several copies can share a process (a test, `simulate --net`): each keeps its class-wide slots aside
 /// between its ticks and puts them back before the next.
 /// </summary>
-public sealed class OnlineMatch : ILockstepGame, IInputSource
+public sealed class OnlineMatch : ILockstepGame
 {
     private readonly object?[] _slots = new object?[ComponentTypes.SlotCount];
     private WireInput _p1, _p2;
     private int _lastRound;
     private readonly InputState _scratch = new();
 
+    private readonly ReplayRecorder _recorder;
+    private readonly WireSource _wire;
+
     /// <param name="roundsToWin">Rounds a player needs (tests play short matches; both sides must agree).</param>
-    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null)
+    /// <param name="replays">Where this copy's replay is saved when the match ends or is broken off (null: kept in <see cref="Replay"/> only).</param>
+    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Setup = setup;
@@ -31,7 +35,15 @@ public sealed class OnlineMatch : ILockstepGame, IInputSource
         store.SetString("p1_color", Hex(setup.Colour1));
         store.SetString("p2_color", Hex(setup.Colour2));
         Engine = new Engine(new EngineOptions { Seed = setup.Seed, Store = store, Visuals = visuals, LogToStderr = false });
-        Engine.InputSource = this;
+        // The match is recorded like any other, so each side keeps a replay of it that verifies on its own.
+        _wire = new WireSource(this);
+        _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
+        _recorder.Recorded += file =>
+        {
+            Replay = file;
+            ReplayPath = replays?.Save(file);
+        };
+        Engine.InputSource = _recorder;
         Engine.Scenes.LoadNow("2Player");
         if (roundsToWin != null && GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = roundsToWin.Value;
         if (transcript != null) Observer = new MatchObserver(Engine, new Transcript(transcript));
@@ -39,6 +51,9 @@ public sealed class OnlineMatch : ILockstepGame, IInputSource
     }
 
     public MatchSetup Setup { get; }
+    /// <summary>This copy's recording, once the match ended or was broken off.</summary>
+    public ReplayFile? Replay { get; private set; }
+    public string? ReplayPath { get; private set; }
     public Engine Engine { get; }
     internal MatchObserver? Observer { get; }
     public bool MatchOver => Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
@@ -90,10 +105,10 @@ public sealed class OnlineMatch : ILockstepGame, IInputSource
         {
             Engine.Step(LockstepSession.TickSeconds);
             Observer?.Observe();
-            var gm = GameManager.manager;
-            if (gm != null && gm.m_RoundNumber != _lastRound)
+            int round = MatchRules.Instance.RoundNumber(Engine);
+            if (round != _lastRound)
             {
-                _lastRound = gm.m_RoundNumber;
+                _lastRound = round;
                 RoundStarting?.Invoke();
             }
         }
@@ -106,7 +121,7 @@ public sealed class OnlineMatch : ILockstepGame, IInputSource
     /// <summary>Fires with every state hash handed to the session (once a second of play).</summary>
     public event Action<ulong>? Hashed;
 
-    /// <summary>Every body's place and speed and both players' wins, folded into one number.</summary>
+    /// <summary>The hash replays record: the engine's clock, random state and bodies, every tank and the round.</summary>
     public ulong StateHash()
     {
         ulong hash = Hash();
@@ -116,26 +131,26 @@ public sealed class OnlineMatch : ILockstepGame, IInputSource
 
     private ulong Hash()
     {
-        ulong h = 14695981039346656037UL;
-        void Add(float f)
-        {
-            h ^= BitConverter.SingleToUInt32Bits(f);
-            h *= 1099511628211UL;
-        }
-        foreach (var body in Engine.FindAll<Rigidbody>())
-        {
-            var p = body.Node.Position;
-            var v = body.Velocity;
-            Add(p.X); Add(p.Y); Add(p.Z); Add(v.X); Add(v.Z); Add(body.AngularVelocity);
-        }
-        var gm = Manager;
-        if (gm != null) foreach (var t in gm.m_Tanks) Add(t.m_Wins);
-        Add((float)Engine.Time.NowPrecise);
-        return h;
+        ComponentTypes.LoadSlots(_slots);
+        try { return MatchRules.Instance.Hash(Engine); }
+        finally { ComponentTypes.SaveSlots(_slots); }
+    }
+
+    /// <summary>The match was broken off (a player left, the line dropped, the copies parted): its replay is written now.</summary>
+    public void Stop()
+    {
+        ComponentTypes.LoadSlots(_slots);
+        try { _recorder.Stop(); }
+        finally { ComponentTypes.SaveSlots(_slots); }
     }
 
     /// <summary>The tick's inputs, as the match reads them: player 1's and player 2's sticks and fire, and either player's pause and Space.</summary>
-    void IInputSource.Poll(InputState input)
+    private sealed class WireSource(OnlineMatch match) : IInputSource
+    {
+        public void Poll(InputState input) => match.Apply(input);
+    }
+
+    private void Apply(InputState input)
     {
         input.SetAxis("Horizontal1", _p1.Horizontal);
         input.SetAxis("Vertical1", _p1.Vertical);

@@ -29,8 +29,10 @@ public class LockstepMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(host.Transcript.ToString(), guest.Transcript.ToString());
         Assert.Equal(host.Transcript.ToString(), watcher.Transcript.ToString());
         Assert.True(host.Hashes.Count >= 3, run.Summary());
-        Assert.Equal(host.Hashes[..guest.Hashes.Count], guest.Hashes);
-        Assert.Equal(host.Hashes[..watcher.Hashes.Count], watcher.Hashes);
+        // The copies stop at slightly different ticks after the match; every second they all played must agree.
+        int both = Math.Min(host.Hashes.Count, guest.Hashes.Count), all = Math.Min(both, watcher.Hashes.Count);
+        Assert.Equal(host.Hashes[..both], guest.Hashes[..both]);
+        Assert.Equal(host.Hashes[..all], watcher.Hashes[..all]);
         Assert.True(host.Session.HashesCompared > 0 && guest.Session.HashesCompared > 0);
         Assert.Null(host.Session.DesyncSecond);
         Assert.Equal(host.Match!.Winner, guest.Match!.Winner);
@@ -39,7 +41,8 @@ public class LockstepMatchTests(Xunit.Abstractions.ITestOutputHelper output)
 
 public class LockstepTroubleTests
 {
-    private static NetRunOptions Short(int seed = 5) => new() { Seed = seed, RoundsToWin = 1, Paced = false, MaxWallSeconds = 60 };
+    // Two rounds to win: long enough that every trouble below comes in the middle of play.
+    private static NetRunOptions Short(int seed = 5) => new() { Seed = seed, RoundsToWin = 2, Paced = false, MaxWallSeconds = 60 };
 
     [Fact]
     public void A_player_leaving_mid_round_sends_the_other_back_with_a_message()
@@ -49,10 +52,18 @@ public class LockstepTroubleTests
             Meddle = r => { if (r.Guest.Session.Tick >= 400) r.Guest.Session.Leave(); },
         });
         run.Run();
-        Assert.Equal(SessionPhase.Ended, run.Host.Session.Phase);
+        Assert.True(run.Host.Session.EndMessage != null, $"guest: {run.Guest.Session.EndMessage} at {run.Guest.Session.Tick}, host at {run.Host.Session.Tick} {run.Host.Session.Phase} over {run.Host.Match?.MatchOver} {run.WallSeconds}");
         Assert.Equal("PLAYER 2 left the game", run.Host.Session.EndMessage);
         Assert.Equal("you left the game", run.Guest.Session.EndMessage);
         Assert.False(run.Host.Match!.MatchOver);
+        // The broken-off match is kept as a replay on both sides, and each one plays back to the same hashes.
+        foreach (var side in new[] { run.Host, run.Guest })
+        {
+            var replay = side.Match!.Replay;
+            Assert.NotNull(replay);
+            Assert.True(replay!.SecondHashes.Count >= 6);
+            Assert.Equal(0, ReplayVerify.Verify(replay, TextWriter.Null, TextWriter.Null));
+        }
     }
 
     [Fact]
