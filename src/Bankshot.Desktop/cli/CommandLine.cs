@@ -26,7 +26,11 @@ public static class CommandLine
         public ParseResult? Informational { get; init; }
     }
 
-    public static Request Parse(string[] args)
+    /// <summary>A seed for a launch without <c>--seed</c>: from the system's entropy, so every start is a new match.</summary>
+    public static int DrawSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
+    /// <param name="drawSeed">Where a seed comes from when <c>--seed</c> is not given (tests pass their own).</param>
+    public static Request Parse(string[] args, Func<int>? drawSeed = null)
     {
         var scenes = SceneManager.RegisteredNames().ToArray();
         var root = new RootCommand("Bankshot: two tanks, one screen, shells that bounce off the walls.");
@@ -37,7 +41,7 @@ public static class CommandLine
             var v = r.GetValueOrDefault<string>();
             if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
         });
-        var seed = new Option<int>("--seed") { Description = "Seed of the random draws (same seed, same arenas)", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random draws (same seed, same arenas; default: a new one each start, printed on the log)", HelpName = "N" };
         var config = new Option<string?>("--config") { Description = "Settings folder (default: the per-user config folder)", HelpName = "DIR" };
         config.Validators.Add(r =>
         {
@@ -150,12 +154,14 @@ public static class CommandLine
         bool sceneGiven = result.GetResult(scene) is { Implicit: false };
         string playScene = result.GetValue(scene)!;
         if (result.GetValue(bots) && !sceneGiven) playScene = "2Player";
+        int? seedGiven = result.GetValue(seed);
         return new Request
         {
             Play = new LaunchOptions
             {
                 Scene = playScene,
-                Seed = result.GetValue(seed),
+                Seed = seedGiven ?? (drawSeed ?? DrawSeed)(),
+                SeedDrawn = seedGiven == null,
                 ConfigFolder = result.GetValue(config),
                 Headless = result.GetValue(headless),
                 Frames = result.GetValue(frames),

@@ -5,6 +5,12 @@ public sealed record LaunchOptions
 {
     public string Scene { get; init; } = Bankshot.Game.GameContent.StartScene;
     public int Seed { get; init; } = 1;
+    /// <summary>The seed was drawn at start (no <c>--seed</c>); the log says which, so the match can be played again.</summary>
+    public bool SeedDrawn { get; init; }
+
+    /// <summary>The log line that names the seed in use.</summary>
+    public string SeedLine => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"seed {Seed}{(SeedDrawn ? $" (drawn at start; --seed {Seed} plays this match again)" : "")}");
     /// <summary>Settings folder; null uses the per-user folder in a window and memory only when headless.</summary>
     public string? ConfigFolder { get; init; }
     public bool Headless { get; init; }

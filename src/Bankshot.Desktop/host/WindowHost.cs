@@ -88,6 +88,7 @@ public static class WindowHost
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         try
         {
+            engine.Log.Info(options.SeedLine);
             engine.Scenes.LoadNow(options.Scene);
             int? frames = options.EffectiveFrames;
             int targetFps = -1;

@@ -65,13 +65,31 @@ public sealed class CommandLineTests
     [Fact]
     public void No_arguments_start_the_boot_scene_in_a_window_until_it_closes()
     {
-        var play = CommandLine.Parse([]).Play!;
+        var play = CommandLine.Parse([], drawSeed: () => 8123).Play!;
 
         Assert.Equal(GameContent.StartScene, play.Scene);
-        Assert.Equal(1, play.Seed);
+        Assert.Equal(8123, play.Seed);
+        Assert.True(play.SeedDrawn);
         Assert.False(play.Headless);
         Assert.Null(play.EffectiveFrames);
         Assert.Null(play.ConfigFolder);
+    }
+
+    [Fact]
+    public void Without_a_seed_every_start_draws_a_new_one_and_names_it_and_a_given_seed_is_kept()
+    {
+        // From the system's entropy: two starts in a row do not open on the same match.
+        var seeds = Enumerable.Range(0, 4).Select(_ => CommandLine.Parse([]).Play!.Seed).ToHashSet();
+        Assert.True(seeds.Count > 1, "four starts drew the same seed");
+
+        var drawn = CommandLine.Parse([], drawSeed: () => 555).Play!;
+        Assert.Equal("seed 555 (drawn at start; --seed 555 plays this match again)", drawn.SeedLine);
+        var given = CommandLine.Parse(["--seed", "1"], drawSeed: () => 555).Play!;
+        Assert.Equal(1, given.Seed);
+        Assert.False(given.SeedDrawn);
+        Assert.Equal("seed 1", given.SeedLine);
+        // Bots in simulate keep their fixed default, so a transcript stays the same from run to run.
+        Assert.Equal(1, CommandLine.Parse(["simulate"]).Simulate!.Seed);
     }
 
     [Theory]
