@@ -19,6 +19,7 @@ public static class Program
             return CommandLine.UsageError;
         }
         if (request.Informational != null) return request.Informational.Invoke();
+        if (request.WriteIcon != null) return AppIcon.Write(request.WriteIcon) ? 0 : 1;
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
 
         var play = request.Play!;

@@ -1,5 +1,7 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using System.Reflection;
 using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
@@ -24,6 +26,8 @@ public static class CommandLine
         public string? Error { get; init; }
         /// <summary>Help or version text was asked for: the parser prints it.</summary>
         public ParseResult? Informational { get; init; }
+        /// <summary>Write the program's icon to this PNG and exit (publishing uses it for the desktop entry).</summary>
+        public string? WriteIcon { get; init; }
     }
 
     /// <summary>A seed for a launch without <c>--seed</c>: from the system's entropy, so every start is a new match.</summary>
@@ -72,6 +76,13 @@ public static class CommandLine
         root.Options.Add(mute);
         var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match (starts the two-player match unless --scene says otherwise)" };
         root.Options.Add(bots);
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the program's icon as a PNG and exit", HelpName = "FILE.png", Hidden = true };
+        writeIcon.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--write-icon needs a file name ending in .png");
+        });
+        root.Options.Add(writeIcon);
         var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE" };
         logEvents.Validators.Add(r =>
         {
@@ -124,6 +135,9 @@ public static class CommandLine
         });
         root.Subcommands.Add(simulate);
 
+        foreach (var option in root.Options)
+            if (option is VersionOption v) v.Action = new PrintVersion();
+
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
         simulate.SetAction(static _ => 0);
@@ -133,6 +147,7 @@ public static class CommandLine
         // Help, version and the parser's diagnostics have actions of their own: let them print.
         if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action)
             return new Request { Informational = result };
+        if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
 
         if (result.CommandResult.Command == simulate)
         {
@@ -172,6 +187,29 @@ public static class CommandLine
                 LogEvents = result.GetValue(logEvents),
             },
         };
+    }
+
+    /// <summary>"bankshot 1.0.0", with the commit it was built from when the build knew it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var info = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            if (plus < 0) return "bankshot " + info;
+            var commit = info[(plus + 1)..];
+            return $"bankshot {info[..plus]} (commit {commit[..Math.Min(10, commit.Length)]})";
+        }
+    }
+
+    /// <summary>The game's own version line rather than the parser's default (which names whichever program started it).</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionText);
+            return 0;
+        }
     }
 
     /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>

@@ -42,6 +42,7 @@ public static class WindowHost
                 return CommandLine.NoDisplay;
             }
         }
+        AppIcon.SetOnWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(480, 270);
         LoadGamepadMappings();
