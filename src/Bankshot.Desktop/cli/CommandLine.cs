@@ -252,6 +252,8 @@ public static class CommandLine
             else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"--data '{v}' is not a valid path");
         });
         return data;
+    }
+
     /// <summary>"bankshot 1.0.0", with the commit it was built from when the build knew it.</summary>
     public static string VersionText
     {
