@@ -29,6 +29,7 @@ public sealed class CommandLineTests
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
     [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
+    [InlineData("--write-icon icon.jpg", "--write-icon needs a file name ending in .png")]
     [InlineData("simulate --soak 1 --fuzz 1", "--soak and --fuzz are separate runs")]
     [InlineData("simulate --fuzz 5 --soak 3 --seed 2", "--soak and --fuzz are separate runs")]
     public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
@@ -138,6 +139,26 @@ public sealed class CommandLineTests
         int code = request.Informational!.Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
         Assert.Equal(0, code);
         Assert.Contains("--scene", output.ToString());
+    }
+
+    [Fact]
+    public void Version_prints_the_game_version_and_exits()
+    {
+        var request = CommandLine.Parse(["--version"]);
+        Assert.NotNull(request.Informational);
+        var output = new StringWriter();
+        Assert.Equal(0, request.Informational!.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        Assert.Equal(CommandLine.VersionText + Environment.NewLine, output.ToString());
+        Assert.Matches(@"^bankshot \d+\.\d+\.\d+", CommandLine.VersionText);
+    }
+
+    [Fact]
+    public void Writing_the_icon_is_a_run_of_its_own()
+    {
+        // (Drawing it loads raylib, which a test process must not: publish.sh and CI draw it.)
+        var request = CommandLine.Parse(["--write-icon", "bankshot.png"]);
+        Assert.Equal("bankshot.png", request.WriteIcon);
+        Assert.Null(request.Play);
     }
 
     [Fact]
