@@ -99,22 +99,30 @@ public static class MatchUi
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = new Color(0.1f, 0.11f, 0.14f, 0.96f);
 
-        LabelNode(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 90), "WINNER", 84)
-            .GetComponent<Label>()!.Color = new Color(1f, 0.85f, 0.3f);
-        gm.winner_canvas_text = LabelNode(engine, card, "WinnerText", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(760, 110), "", 92).GetComponent<Label>();
+        var title = LabelNode(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 90), "WINNER", 84).GetComponent<Label>()!;
+        title.Color = new Color(1f, 0.85f, 0.3f);
+        gm.winner_canvas_text = LabelNode(engine, card, "WinnerText", new Vector2(0.5f, 0.5f), new Vector2(0, 84), new Vector2(760, 110), "", 88).GetComponent<Label>();
 
         // A coloured tank badge on the card that takes the winner's colour.
         var badge = engine.CreateNode("WinnerColour", card);
         gm.win_player_color = badge;
-        var stripe = Rect(engine, badge, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(420, 12));
+        var stripe = Rect(engine, badge, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(420, 12));
         stripe.AddComponent<Image>().Color = Ink;
+        // The final score (or, in survival, the best of the difficulty) under the result.
+        var detail = LabelNode(engine, card, "FinalScore", new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(760, 64), "", 52).GetComponent<Label>()!;
+        node.AddComponent<WinnerCard>(w => { w.manager = gm; w.title = title; w.detail = detail; });
 
-        var button = Rect(engine, card, "RestartButton", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 120));
+        var button = Rect(engine, card, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-150, 130), new Vector2(420, 120));
         button.AddComponent<Image>().Color = new Color(0.16f, 0.62f, 0.36f);
         var b = button.AddComponent<Button>();
         b.AddListener(gm.restart_bt);
-        LabelNode(engine, button, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 120), "PLAY AGAIN", 56);
-        LabelNode(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 44), "or press Space", 32)
+        LabelNode(engine, button, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 120), "PLAY AGAIN", 54);
+
+        var menu = Rect(engine, card, "MenuButton", new Vector2(0.5f, 0f), new Vector2(230, 130), new Vector2(280, 120));
+        menu.AddComponent<Image>().Color = new Color(0.24f, 0.27f, 0.33f);
+        menu.AddComponent<Button>().AddListener(() => SceneFade.To(engine, gm.load ?? engine.FindFirst<LevelChanger>(), "MobilMenu"));
+        LabelNode(engine, menu, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 120), "MENU", 54);
+        LabelNode(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 44), "or press Space to play again", 32)
             .GetComponent<Label>()!.Color = new Color(0.7f, 0.72f, 0.76f);
     }
 
