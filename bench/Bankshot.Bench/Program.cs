@@ -8,7 +8,7 @@ public static class Program
     /// <summary>
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
     /// the whole-match figures of <see cref="MatchFigures"/>, in well under a minute. `arena`: the figures of play
-    /// in the real arenas (<see cref="ArenaFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -18,6 +18,7 @@ public static class Program
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "mazes") return MazeSweep.Run(args);
         if (args.Length > 0 && args[0] == "arena")
         {
             foreach (var f in ArenaFigures.Measure()) Print(f.Name, f.Value, f.Unit);
@@ -25,7 +26,7 @@ public static class Program
         }
         if (args.Length == 0)
         {
-            Console.WriteLine("usage: Bankshot.Bench quick | arena | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
+            Console.WriteLine("usage: Bankshot.Bench quick | arena | mazes [COUNT] [FIRST_SEED] | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

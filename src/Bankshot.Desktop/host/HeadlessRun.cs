@@ -17,6 +17,7 @@ public static class HeadlessRun
             Audio = new SilentAudioOutput { Muted = options.Mute },
         });
         if (options.Bots) engine.InputSource = new MatchBot(engine, 1, 2);
+        engine.Log.Info(options.SeedLine);
         engine.Scenes.LoadNow(options.Scene);
         using var eventFile = options.LogEvents != null ? new StreamWriter(options.LogEvents, append: false) { AutoFlush = true } : null;
         var events = eventFile != null ? new MatchObserver(engine, new Transcript(eventFile)) : null;

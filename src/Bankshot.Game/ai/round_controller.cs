@@ -86,7 +86,7 @@ public class round_controller : Behaviour
         var record = new TankManager { tank_template = instance };
         m_tank = record;
         var point = points[Random.Range(0, points.Count)];
-        record.m_Instance = Instantiate(instance, SpawnSpot.Free(Engine, point.Position, null), point.Rotation);
+        record.m_Instance = Instantiate(instance, SpawnSpot.Free(Engine, point.Position, (Node?)null), point.Rotation);
         record.m_PlayerNumber = 2;
         record.Setup();
     }

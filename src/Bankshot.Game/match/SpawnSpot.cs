@@ -18,9 +18,17 @@ public static class SpawnSpot
     private static readonly Vector3 Lift = new(0, 0.5f, 0);
     private static readonly LayerMask Blocking = LayerMask.GetMask("Wall", "ball_limit");
 
-    public static Vector3 Free(Engine engine, Vector3 at, Node? self)
+    public static Vector3 Free(Engine engine, Vector3 at, Node? self) => Search(engine, at, self, null);
+
+    /// <summary>
+    /// As <see cref="Free(Engine, Vector3, Node?)"/>, but clear of the given spots only: tanks being placed on a
+    /// new level one after another are measured against those already placed, not where the rest stood before.
+    /// </summary>
+    public static Vector3 Free(Engine engine, Vector3 at, List<Vector3> taken) => Search(engine, at, null, taken);
+
+    private static Vector3 Search(Engine engine, Vector3 at, Node? self, List<Vector3>? taken)
     {
-        if (IsFree(at, self)) return at;
+        if (taken != null ? IsClear(at, taken) : IsFree(at, self)) return at;
         bool grid = engine.Navigation.GridWidth > 0;
         for (int ring = 1; ring <= 5; ring++)
         {
@@ -34,10 +42,20 @@ public static class SpawnSpot
                 var dir = p - at;
                 float distance = dir.Length();
                 if (engine.Physics.SphereCast(at + Lift, 0.7f, dir / distance, out _, distance, Blocking)) continue;
-                if (IsFree(p, self)) return p;
+                if (taken != null ? IsClear(p, taken) : IsFree(p, self)) return p;
             }
         }
         return at;
+    }
+
+    private static bool IsClear(Vector3 p, List<Vector3> taken)
+    {
+        foreach (var t in taken)
+        {
+            var d = t - p;
+            if (d.X * d.X + d.Z * d.Z < Clearance * Clearance) return false;
+        }
+        return true;
     }
 
     private static bool IsFree(Vector3 p, Node? self)

@@ -52,6 +52,16 @@ public class TankManager
         m_CanvasNode?.SetActive(false);
     }
 
+    /// <summary>Puts the tank at <paramref name="position"/> facing as <paramref name="point"/> does, and switches it off and on (which revives it).</summary>
+    public void Reset(Node point, System.Numerics.Vector3 position)
+    {
+        if (m_Instance == null) return;
+        m_Instance.Position = position;
+        m_Instance.Rotation = point.Rotation;
+        m_Instance.SetActive(false);
+        m_Instance.SetActive(true);
+    }
+
     /// <summary>Puts the tank on a random point of <paramref name="rndm"/> and switches it off and on (which revives it).</summary>
     public void Reset(List<Node> rndm)
     {

@@ -38,13 +38,47 @@ public class random_spawn : Behaviour
         if (gm != null && !gm.startt) reset();
     }
 
-    /// <summary>Puts every tank of the match on this arena's points: player 1 on its own, every other tank on the far ones.</summary>
+    /// <summary>
+    /// Puts every tank of the match on this arena's points: player 1 on its own, every other tank on the far
+    /// ones. A survival tank added for the coming round but not yet in the match's list goes with them, so it
+    /// never starts on the points of the level before. Each tank takes a point nobody else took while there
+    /// are any, and stands clear of every tank placed before it.
+    /// </summary>
     public void reset()
     {
         var gm = GameManager.manager;
         if (gm == null) return;
+        _placed.Clear();
+        _takenNear.Clear();
+        _takenFar.Clear();
         for (int i = 0; i < gm.m_Tanks.Count; i++)
-            gm.m_Tanks[i].Reset(i == 0 ? p1_spawn_position : p2_spawn_position);
+            Place(gm.m_Tanks[i], i == 0 ? p1_spawn_position : p2_spawn_position, i == 0 ? _takenNear : _takenFar);
+        var pending = round_controller.rc?.m_tank;
+        if (pending?.m_Instance is { IsDestroyed: false } && !gm.m_Tanks.Contains(pending))
+            Place(pending, p2_spawn_position, _takenFar);
+    }
+
+    private readonly List<System.Numerics.Vector3> _placed = new();
+    private readonly List<int> _takenNear = new();
+    private readonly List<int> _takenFar = new();
+
+    private void Place(TankManager record, List<Node> points, List<int> taken)
+    {
+        if (record.m_Instance == null || points.Count == 0) return;
+        // Once every point has a tank, a new round of points begins; the tank then stands beside its point.
+        if (taken.Count >= points.Count) taken.Clear();
+        int pick = Random.Range(0, points.Count - taken.Count);
+        int k = 0;
+        for (; k < points.Count; k++)
+        {
+            if (taken.Contains(k)) continue;
+            if (pick-- == 0) break;
+        }
+        taken.Add(k);
+        var point = points[k];
+        var at = SpawnSpot.Free(Engine, point.Position, _placed);
+        _placed.Add(at);
+        record.Reset(point, at);
     }
 
     /// <summary>Makes one spawn point under <paramref name="parent"/> (for arena builders).</summary>

@@ -143,10 +143,12 @@ public sealed class SettingsStore
             SavingStopped = true;
             CanSave = false;
             _log?.Warn($"settings: {FilePath} {what} and could not be moved aside to {BadFilePath} ({e.Message}); "
-                + $"kept {Entries(_values.Count)} in play, but settings will not be saved this run, so the file stays as it is");
+                + $"{(_values.Count == 0 ? "the game starts with the default settings" : $"kept {Entries(_values.Count)} in play")}, "
+                + "but settings will not be saved this run, so the file stays as it is");
             return;
         }
-        _log?.Warn($"settings: {FilePath} {what}; kept {Entries(_values.Count)} in play, and the file as it was is now {BadFilePath}");
+        string kept = _values.Count == 0 ? "the game starts with the default settings" : $"kept {Entries(_values.Count)} in play";
+        _log?.Warn($"settings: {FilePath} {what}; {kept}, and the file as it was is now {BadFilePath}");
         // What could be read goes straight back into a good file, so it is not lost if the game stops before its next write.
         if (_values.Count > 0) Save();
     }

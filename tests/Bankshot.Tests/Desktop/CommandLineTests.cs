@@ -29,6 +29,7 @@ public sealed class CommandLineTests
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
     [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
+    [InlineData("--write-icon icon.jpg", "--write-icon needs a file name ending in .png")]
     [InlineData("simulate --soak 1 --fuzz 1", "--soak and --fuzz are separate runs")]
     [InlineData("simulate --fuzz 5 --soak 3 --seed 2", "--soak and --fuzz are separate runs")]
     public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
@@ -65,13 +66,31 @@ public sealed class CommandLineTests
     [Fact]
     public void No_arguments_start_the_boot_scene_in_a_window_until_it_closes()
     {
-        var play = CommandLine.Parse([]).Play!;
+        var play = CommandLine.Parse([], drawSeed: () => 8123).Play!;
 
         Assert.Equal(GameContent.StartScene, play.Scene);
-        Assert.Equal(1, play.Seed);
+        Assert.Equal(8123, play.Seed);
+        Assert.True(play.SeedDrawn);
         Assert.False(play.Headless);
         Assert.Null(play.EffectiveFrames);
         Assert.Null(play.ConfigFolder);
+    }
+
+    [Fact]
+    public void Without_a_seed_every_start_draws_a_new_one_and_names_it_and_a_given_seed_is_kept()
+    {
+        // From the system's entropy: two starts in a row do not open on the same match.
+        var seeds = Enumerable.Range(0, 4).Select(_ => CommandLine.Parse([]).Play!.Seed).ToHashSet();
+        Assert.True(seeds.Count > 1, "four starts drew the same seed");
+
+        var drawn = CommandLine.Parse([], drawSeed: () => 555).Play!;
+        Assert.Equal("seed 555 (drawn at start; --seed 555 plays this match again)", drawn.SeedLine);
+        var given = CommandLine.Parse(["--seed", "1"], drawSeed: () => 555).Play!;
+        Assert.Equal(1, given.Seed);
+        Assert.False(given.SeedDrawn);
+        Assert.Equal("seed 1", given.SeedLine);
+        // Bots in simulate keep their fixed default, so a transcript stays the same from run to run.
+        Assert.Equal(1, CommandLine.Parse(["simulate"]).Simulate!.Seed);
     }
 
     [Theory]
@@ -120,6 +139,26 @@ public sealed class CommandLineTests
         int code = request.Informational!.Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
         Assert.Equal(0, code);
         Assert.Contains("--scene", output.ToString());
+    }
+
+    [Fact]
+    public void Version_prints_the_game_version_and_exits()
+    {
+        var request = CommandLine.Parse(["--version"]);
+        Assert.NotNull(request.Informational);
+        var output = new StringWriter();
+        Assert.Equal(0, request.Informational!.Invoke(new System.CommandLine.InvocationConfiguration { Output = output }));
+        Assert.Equal(CommandLine.VersionText + Environment.NewLine, output.ToString());
+        Assert.Matches(@"^bankshot \d+\.\d+\.\d+", CommandLine.VersionText);
+    }
+
+    [Fact]
+    public void Writing_the_icon_is_a_run_of_its_own()
+    {
+        // (Drawing it loads raylib, which a test process must not: publish.sh and CI draw it.)
+        var request = CommandLine.Parse(["--write-icon", "bankshot.png"]);
+        Assert.Equal("bankshot.png", request.WriteIcon);
+        Assert.Null(request.Play);
     }
 
     [Fact]

@@ -55,9 +55,10 @@ public sealed class ProgramTests
     [Fact]
     public void Headless_runs_exit_0_without_loading_raylib()
     {
-        var (code, _) = Run("--headless", "--frames", "10", "--scene", "Showcase", "--seed", "3");
+        var (code, error) = Run("--headless", "--frames", "10", "--scene", "Showcase", "--seed", "3");
 
         Assert.Equal(0, code);
+        Assert.Contains("seed 3", error.Split('\n').Select(l => l.TrimEnd()));
         foreach (ProcessModule m in Process.GetCurrentProcess().Modules)
             Assert.DoesNotContain("raylib", m.ModuleName, StringComparison.OrdinalIgnoreCase);
     }

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Tests.AI;
+
+/// <summary>
+/// The real survival scene on the real levels: player 1 wins every round at once (its opponents are
+/// destroyed as play begins), so each round brings one more AI tank onto a freshly loaded level.
+/// </summary>
+public sealed class SurvivalSpawnTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void Every_tank_the_new_one_included_starts_on_the_new_levels_points_and_never_inside_another(int seed)
+    {
+        using var w = new TestWorld(seed);
+        GameContent.RegisterScenes();
+        w.Engine.Store.SetString("p1_color", "E69F00");
+        w.Engine.Store.SetString("p2_color", "56B4E9");
+        w.Engine.Scenes.LoadNow("1Player");
+        w.Frames(1);
+        var gm = GameManager.manager!;
+        var problems = new List<string>();
+        int checkedRounds = 0;
+        gm.RoundPlayStarted += g =>
+        {
+            if (g.m_RoundNumber < 2) return; // round 1 stands on the match scene's own opening points
+            checkedRounds++;
+            var spawns = random_spawn.rnd!;
+            var tanks = g.m_Tanks.Where(t => t.m_Instance is { ActiveSelf: true }).ToList();
+            if (tanks.Count != g.m_RoundNumber + 1) problems.Add($"round {g.m_RoundNumber}: {tanks.Count} tanks in play");
+            for (int i = 0; i < tanks.Count; i++)
+            {
+                var p = tanks[i].m_Instance!.Position;
+                var own = i == 0 ? spawns.p1_spawn_position : spawns.p2_spawn_position;
+                // On a point of this level, or on the open ground right around one when the points are taken.
+                float nearest = own.Min(s => Vector2.Distance(new(p.X, p.Z), new(s.Position.X, s.Position.Z)));
+                if (nearest > 3.3f) problems.Add($"round {g.m_RoundNumber}: tank {i} at {p} is {nearest:0.0} from its nearest point");
+                for (int j = 0; j < i; j++)
+                {
+                    var q = tanks[j].m_Instance!.Position;
+                    float d = Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z));
+                    if (d < SpawnSpot.Clearance - 0.01f) problems.Add($"round {g.m_RoundNumber}: tanks {j} and {i} {d:0.00} apart");
+                }
+            }
+            // Player 1 wins the round at once, so the next one brings one more tank.
+            for (int i = 1; i < g.m_Tanks.Count; i++)
+                g.m_Tanks[i].m_Instance?.GetComponent<TankHealth>()?.TakeDamage(1000f);
+        };
+        Assert.True(w.Until(() => gm.m_RoundNumber >= 7 && !gm.ending, 200f), $"reached round {gm.m_RoundNumber}");
+        Assert.True(checkedRounds >= 5);
+        Assert.Empty(problems);
+    }
+}
