@@ -1,13 +1,17 @@
 using System.Numerics;
+using Bankshot.Game;
 using Bankshot.Platform;
 using Raylib_cs;
 
 namespace Bankshot.Desktop;
 
 /// <summary>
-/// The window loop: one engine step per drawn frame with the real frame time (the engine clamps stalls
-/// after a drag or a minimise), then the frame is drawn. A run with --frames steps a fixed 1/60 s instead,
-/// so the screenshot it takes is the same every time.
+/// The window loop. The devices are read once per drawn frame into a latch; the game then runs as many fixed
+/// ticks of 1/60 s as the real time since the last frame asks for (none, one or a few; at most
+/// <see cref="TickClock.DefaultMaxTicksPerFrame"/> after a stall), each taking its input from the latch, so
+/// play depends only on the ticks' inputs and never on the display's rate. The frame is drawn in between the
+/// last two ticks (<see cref="RenderSmoothing"/>). A run with --frames runs one tick per frame, so the
+/// screenshot it takes is the same every time. Every match is recorded and saved as a replay.
 /// </summary>
 public static class WindowHost
 {
@@ -54,7 +58,6 @@ public static class WindowHost
         {
             Seed = options.Seed,
             ConfigFolder = options.ConfigFolder ?? SettingsStore.DefaultFolder(),
-            Input = input,
             Visuals = true,
         });
         // Muted from the start: the device is not even opened.
@@ -62,9 +65,21 @@ public static class WindowHost
         engine.Audio = audio;
         var device = audio as RaylibAudioOutput;
         engine.Host = new DesktopHostServices(engine.Log);
+        // The devices fill a snapshot of their own once per drawn frame; each tick takes its input from the latch.
+        var deviceState = new InputState();
+        var latch = new InputLatch();
+        IInputSource ticks = new LatchedInput(engine, latch);
         // With --bots the bots push the same sticks and fire buttons a player does (over the keys and pads);
         // mouse and touch still reach the on-screen buttons.
-        if (options.Bots) engine.InputSource = new CombinedInput(input, new MatchBot(engine, 1, 2));
+        if (options.Bots) ticks = new CombinedInput(ticks, new MatchBot(engine, 1, 2));
+        var recorder = new ReplayRecorder(engine, MatchRules.Instance, ticks) { GameVersion = GameVersion.Text };
+        var library = new ReplayLibrary(DataFolder.Resolve(options.DataFolder), engine.Log);
+        // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.
+        if (options.EffectiveFrames == null) recorder.Recorded += file => library.Save(file);
+        engine.InputSource = recorder;
+        var driver = new TickDriver(engine, latch);
+        var smoothing = new RenderSmoothing();
+        driver.BeforeTick += () => smoothing.BeforeTick(engine);
         engine.Ui.FitReferenceWidth = true; // a player can make the window any shape
         var renderer = new Renderer();
         renderer.Load();
@@ -82,6 +97,7 @@ public static class WindowHost
                 Console.Error.WriteLine($"bankshot: the event log '{options.LogEvents}' cannot be written ({e.Message}); playing on without it");
             }
         }
+        driver.AfterTick += () => events?.Observe();
         int exit = 0;
         double started = Raylib.GetTime();
         int drawn = 0;
@@ -98,7 +114,7 @@ public static class WindowHost
                 if (engine.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = engine.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(UncappedForBenchmarks ? 0 : targetFps);
+                    Raylib.SetTargetFPS(UncappedForBenchmarks ? 0 : DrawRate(targetFps));
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
@@ -106,8 +122,11 @@ public static class WindowHost
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
                 input.CanvasHeight = engine.Ui.CanvasSize.Y;
-                engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
-                events?.Observe();
+                deviceState.BeginReading();
+                input.Poll(deviceState);
+                var reading = TickInput.Capture(deviceState, screen, engine.Ui.FitReferenceWidth);
+                if (frames != null) driver.RunTicks(reading, 1);
+                else driver.RunFrame(reading, Raylib.GetFrameTime());
                 device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
@@ -115,9 +134,18 @@ public static class WindowHost
                 var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen, engine.Ui.CanvasSize.Y);
                 try
                 {
-                    renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                    smoothing.Apply(engine, frames != null ? 1f : driver.Clock.Alpha);
+                    try
+                    {
+                        renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                    }
+                    finally
+                    {
+                        smoothing.Restore();
+                    }
                     engine.Rendering.DrawCalls = renderer.DrawCalls;
                     engine.Rendering.MeshesDrawn = renderer.MeshesDrawn;
+                    engine.Rendering.CountFrame(Raylib.GetFrameTime());
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -134,6 +162,8 @@ public static class WindowHost
         }
         finally
         {
+            // A match still in play when the window closes is saved as left unfinished.
+            recorder.Stop();
             if (UncappedForBenchmarks && drawn > 1)
             {
                 double seconds = Raylib.GetTime() - started;
@@ -165,6 +195,16 @@ public static class WindowHost
         {
             Console.Error.WriteLine("bankshot: gamepad mappings not read: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Frames a second to draw: the game's target, or the display's own rate when that is higher (a 144 Hz
+    /// display draws 144 frames a second of the same 60 ticks, smoothed in between).
+    /// </summary>
+    private static int DrawRate(int target)
+    {
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh is >= 30 and <= 480 && refresh > target ? refresh : target;
     }
 
     /// <summary>Set BANKSHOT_UNCAPPED=1 to measure frames per second without vsync's or the target's cap.</summary>

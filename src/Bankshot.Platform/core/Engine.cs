@@ -72,6 +72,13 @@ public sealed class Engine
 
     internal long NextId() => ++_nextId;
 
+    /// <summary>Scaled game time waiting for the next fixed physics step (replays restore it, hashes include it).</summary>
+    public double PhysicsAccumulator
+    {
+        get => _accumulator;
+        set => _accumulator = value;
+    }
+
     // ================================================================ the frame
 
     /// <summary>
@@ -84,6 +91,22 @@ public sealed class Engine
     {
         if (float.IsNaN(frameSeconds) || frameSeconds < 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "A frame lasts zero seconds or more.");
         frameSeconds = MathF.Min(frameSeconds, 1f / 3f);
+        InStep = true;
+        try
+        {
+            StepStages(frameSeconds);
+        }
+        finally
+        {
+            InStep = false;
+        }
+    }
+
+    /// <summary>True while <see cref="Step"/> runs (a scene built outside it was loaded between two steps).</summary>
+    public bool InStep { get; private set; }
+
+    private void StepStages(float frameSeconds)
+    {
         AdvanceTime(frameSeconds);
 
         // 1. input

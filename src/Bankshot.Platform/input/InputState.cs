@@ -84,6 +84,12 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// For a host's own snapshot, read once per drawn frame and handed to the game's ticks: moves on to the next
+    /// reading exactly as the engine does at the start of a step.
+    /// </summary>
+    public void BeginReading() => BeginFrame();
+
     /// <summary>Start of a frame: what was held becomes "before".</summary>
     internal void BeginFrame()
     {
