@@ -405,7 +405,7 @@ public partial class GameManager : Behaviour
         {
             if (win_m_MessageText != null)
             {
-                win_m_MessageText.Text = AI ? Kills().ToString(CultureInfo.InvariantCulture) + " KILLS" : message;
+                win_m_MessageText.Text = AI ? KillsText(Kills()) : message;
                 win_m_MessageText.Node.SetActive(true);
             }
             winner_m_MessageText?.Node.SetActive(true);
@@ -491,14 +491,17 @@ public partial class GameManager : Behaviour
             if (best < kills)
             {
                 Engine.Store.SetInt(key, kills);
-                winner_canvas_text.Text = "Best Score : " + kills.ToString(CultureInfo.InvariantCulture) + " KILLS";
+                winner_canvas_text.Text = "Best Score : " + KillsText(kills);
             }
-            else winner_canvas_text.Text = kills.ToString(CultureInfo.InvariantCulture) + " KILLS";
+            else winner_canvas_text.Text = KillsText(kills);
         }
         else winner_canvas_text.Text = "PLAYER " + m_GameWinner!.m_PlayerNumber.ToString(CultureInfo.InvariantCulture);
     }
 
     private static int Kills() => round_controller.rc?.kills ?? 0;
+
+    /// <summary>"1 KILL", "0 KILLS", "7 KILLS".</summary>
+    public static string KillsText(int kills) => kills.ToString(CultureInfo.InvariantCulture) + (kills == 1 ? " KILL" : " KILLS");
 
     private void ClearChildren(Node? holder)
     {
