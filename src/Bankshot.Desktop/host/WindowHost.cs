@@ -261,7 +261,13 @@ public static class WindowHost
         try
         {
             var file = Path.Combine(SettingsStore.DefaultFolder(), "gamecontrollerdb.txt");
-            if (File.Exists(file) && new FileInfo(file).Length < 4 << 20) Raylib.SetGamepadMappings(File.ReadAllText(file));
+            // Read like every other file of the settings folder: only an ordinary file, and never past 4 MiB.
+            if (File.Exists(file))
+            {
+                var bytes = SmallFile.Read(file, 4 << 20, out var problem);
+                if (bytes != null) Raylib.SetGamepadMappings(System.Text.Encoding.UTF8.GetString(bytes));
+                else Console.Error.WriteLine($"bankshot: gamepad mappings not read: {file}: {problem}");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
