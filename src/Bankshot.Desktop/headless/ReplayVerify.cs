@@ -37,6 +37,19 @@ public static class ReplayVerify
     public static int Verify(ReplayFile file, TextWriter output, TextWriter error)
     {
         GameContent.RegisterScenes();
+        var levelsBefore = MatchRules.UseLevelsOf(file.Header);
+        try
+        {
+            return VerifyWithLevels(file, output, error);
+        }
+        finally
+        {
+            GameContent.UseLevels(levelsBefore);
+        }
+    }
+
+    private static int VerifyWithLevels(ReplayFile file, TextWriter output, TextWriter error)
+    {
         var engine = NewEngine();
         engine.Log.LineWritten += line =>
         {

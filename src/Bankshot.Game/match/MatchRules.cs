@@ -58,6 +58,42 @@ public sealed class MatchRules : IMatchRules
         return gm != null && !gm.IsDestroyed && gm.m_GameWinner != null && gm.win_first;
     }
 
+    /// <summary>Largest map file a replay carries (a map of the largest size the check allows is far smaller).</summary>
+    private const long MaxMapBytes = 256 << 10;
+
+    public IReadOnlyList<ReplayLevel> LevelsInPlay()
+    {
+        var levels = new List<ReplayLevel>();
+        foreach (var entry in LevelCatalog.Current.Entries)
+        {
+            if (entry.Source != LevelSource.Player || !entry.Playable) continue;
+            try
+            {
+                if (new FileInfo(entry.Path).Length <= MaxMapBytes) levels.Add(new ReplayLevel(entry.SceneName, File.ReadAllText(entry.Path)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return levels;
+    }
+
+    /// <summary>
+    /// Plays with the game's own maps and the player's maps the replay carries (and no others), as when it was
+    /// recorded. Returns the catalog in use before, to put back afterwards.
+    /// </summary>
+    public static LevelCatalog UseLevelsOf(ReplayHeader header)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        var before = LevelCatalog.Current;
+        var entries = LevelCatalog.Load(LevelCatalog.BuiltInFolder, null).Entries.ToList();
+        foreach (var level in header.Levels)
+        {
+            var file = level.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) ? level.Scene[LevelCatalog.PlayerScenePrefix.Length..] : level.Scene;
+            entries.Add(LevelCatalog.FromText(level.Scene, file, level.Text, LevelSource.Player));
+        }
+        GameContent.UseLevels(LevelCatalog.Of(entries));
+        return before;
+    }
+
     public void PrepareReplay(Engine engine, ReplayHeader header)
     {
         ArgumentNullException.ThrowIfNull(header);

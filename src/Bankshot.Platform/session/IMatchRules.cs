@@ -20,6 +20,9 @@ public interface IMatchRules
 
     MatchOutcome Outcome(Engine engine);
 
+    /// <summary>The player's own maps a match may draw now, in the order the draw sees them.</summary>
+    IReadOnlyList<ReplayLevel> LevelsInPlay();
+
     /// <summary>Called by a replay once its match scene is built, before its first frame: puts back what the header says.</summary>
     void PrepareReplay(Engine engine, ReplayHeader header);
 }

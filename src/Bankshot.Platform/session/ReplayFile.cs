@@ -11,7 +11,7 @@ namespace Bankshot.Platform;
 /// <code>
 /// "BSREPLAY"           8 bytes, the file's mark
 /// u16 format           the layout's version (1)
-/// u32 n, n bytes       the header, UTF-8 JSON (at most 64 KiB)
+/// u32 n, n bytes       the header, UTF-8 JSON (at most 4 MiB: it carries the player's own maps)
 /// u32 raw, u32 c, c    the input stream: its inflated length, its deflated length, the deflated bytes
 /// u32 h, h × u64       the state hash after each whole second (tick 60, 120, …)
 /// u64                  the state hash after the last tick
@@ -23,7 +23,7 @@ public sealed class ReplayFile
     public const string Extension = ".bankshot-replay";
     public const ushort FormatVersion = 1;
     public const int TicksPerHash = 60;
-    public const int MaxHeaderBytes = 64 << 10;
+    public const int MaxHeaderBytes = 4 << 20;
     /// <summary>Largest file a reader opens at all (a day of play is far smaller).</summary>
     public const long MaxFileBytes = 128L << 20;
     private static readonly byte[] Mark = "BSREPLAY"u8.ToArray();
@@ -94,9 +94,9 @@ public sealed class ReplayFile
         uint headerLength = SectionLength(ref r, "header", MaxHeaderBytes);
         var headerBytes = Section(ref r, headerLength, "header");
         uint rawLength = r.Remaining >= 4 ? r.U32() : throw new ReplayFormatException("truncated before the input stream");
-        uint packedLength = SectionLength(ref r, "input stream", r.Remaining);
+        uint packedLength = SectionLength(ref r, "input stream", MaxFileBytes);
         var packed = Section(ref r, packedLength, "input stream");
-        uint hashCount = SectionLength(ref r, "state hashes", r.Remaining / 8);
+        uint hashCount = SectionLength(ref r, "state hashes", MaxFileBytes / 8);
         var hashBytes = Section(ref r, hashCount * 8u, "state hashes");
         if (r.Remaining < 8) throw new ReplayFormatException("truncated in the end hash");
         ulong endHash = r.U64();
@@ -121,13 +121,13 @@ public sealed class ReplayFile
     {
         if (r.Remaining < 4) throw new ReplayFormatException($"truncated before the {what}");
         uint n = r.U32();
-        if (n > max) throw new ReplayFormatException($"declares a {what} of {n} bytes, more than the file holds");
+        if (n > max) throw new ReplayFormatException($"declares a {what} of {n} bytes, more than any replay holds");
         return n;
     }
 
     private static ReadOnlySpan<byte> Section(ref ByteReader r, uint length, string what)
     {
-        if (length > r.Remaining) throw new ReplayFormatException($"truncated in the {what}");
+        if (length > r.Remaining) throw new ReplayFormatException($"truncated in the {what} ({length} bytes declared, {r.Remaining} left)");
         return r.Take((int)length);
     }
 
@@ -166,6 +166,15 @@ public sealed class ReplayFile
                 else j.WriteString(kv.Key, kv.Value?.ToString() ?? "");
             }
             j.WriteEndObject();
+            j.WriteStartArray("levels");
+            foreach (var level in h.Levels)
+            {
+                j.WriteStartObject();
+                j.WriteString("scene", level.Scene);
+                j.WriteString("map", level.Text);
+                j.WriteEndObject();
+            }
+            j.WriteEndArray();
             // The clock goes in by its bits: a decimal round trip could move a physics step by a tick.
             j.WriteStartObject("clock");
             j.WriteString("now", Hex(BitConverter.DoubleToUInt64Bits(h.Clock.Now)));
@@ -187,7 +196,7 @@ public sealed class ReplayFile
     {
         try
         {
-            using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 4 });
+            using var doc = JsonDocument.Parse(json.ToArray(), new JsonDocumentOptions { MaxDepth = 5 });
             var o = doc.RootElement;
             if (o.ValueKind != JsonValueKind.Object) throw new ReplayFormatException("garbled header (not an object)");
             var settings = new SortedDictionary<string, object>(StringComparer.Ordinal);
@@ -198,6 +207,12 @@ public sealed class ReplayFile
                     JsonValueKind.Number => p.Value.GetInt32(),
                     _ => throw new ReplayFormatException("garbled header (a setting that is neither text nor a number)"),
                 };
+            var levels = new List<ReplayLevel>();
+            foreach (var l in Get(o, "levels", JsonValueKind.Array).EnumerateArray())
+            {
+                if (l.ValueKind != JsonValueKind.Object) throw new ReplayFormatException("garbled header (a map that is not an object)");
+                levels.Add(new ReplayLevel(Text(l, "scene"), Text(l, "map")));
+            }
             var clock = Get(o, "clock", JsonValueKind.Object);
             long ticks = Get(o, "ticks", JsonValueKind.Number).GetInt64();
             if (ticks < 0) throw new ReplayFormatException("garbled header (negative length)");
@@ -220,6 +235,7 @@ public sealed class ReplayFile
                 Kills = Get(o, "kills", JsonValueKind.Number).GetInt32(),
                 RoundStarts = Get(o, "round_starts", JsonValueKind.Array).EnumerateArray().Select(e => e.GetDouble()).ToArray(),
                 Settings = settings,
+                Levels = levels,
                 Clock = new EngineClock(
                     BitConverter.UInt64BitsToDouble(HexOf(clock, "now")),
                     BitConverter.UInt64BitsToDouble(HexOf(clock, "unscaled_now")),

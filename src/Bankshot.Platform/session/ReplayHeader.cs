@@ -15,6 +15,8 @@ public sealed record ReplayHeader
     public EngineClock Clock { get; init; }
     /// <summary>The stored settings when the match began (colours, difficulty, sound, best scores): whole numbers or texts.</summary>
     public IReadOnlyDictionary<string, object> Settings { get; init; } = new SortedDictionary<string, object>(StringComparer.Ordinal);
+    /// <summary>The player's own arena maps that could be drawn in the match, in the game's order, as map text: a replay carries them so it plays the same anywhere.</summary>
+    public IReadOnlyList<ReplayLevel> Levels { get; init; } = Array.Empty<ReplayLevel>();
     /// <summary>Player 1's and player 2's tank colours as colour texts.</summary>
     public string Player1Colour { get; init; } = "";
     public string Player2Colour { get; init; } = "";
@@ -39,3 +41,6 @@ public sealed record ReplayHeader
 
     public double Seconds => Ticks * (double)TickClock.TickSeconds;
 }
+
+/// <summary>One of the player's own maps carried in a replay: its scene name and its text.</summary>
+public sealed record ReplayLevel(string Scene, string Text);

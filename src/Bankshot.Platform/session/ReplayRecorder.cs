@@ -111,6 +111,7 @@ public sealed class ReplayRecorder : IInputSource
             RandomState = _engine.Random.State,
             Clock = EngineClock.Of(_engine),
             Settings = _settings.Values,
+            Levels = _rules.LevelsInPlay(),
             GameVersion = GameVersion,
             Date = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
