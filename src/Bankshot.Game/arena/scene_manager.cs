@@ -29,6 +29,7 @@ public class scene_manager : Behaviour
         manager = this;
         ShowPanel(true);
         get_random();
+        GeneratedArenas.PlaceOpening(Engine, load_scene_name);
         Load(load_scene_name);
     }
 
@@ -62,6 +63,12 @@ public class scene_manager : Behaviour
     {
         // The one-player survival mode never plays levels 4, 6 and 8; those layouts are kept for two players.
         bool onePlayer = Engine.Scenes.ActiveSceneName == "1Player";
+        // Under the ARENAS choices GENERATED and MIXED the round may play a freshly generated maze.
+        if (GeneratedArenas.Draw(Engine, onePlayer) is { } maze)
+        {
+            load_scene_name = maze;
+            return;
+        }
         int top = Math.Max(2, level_count);
         while (true)
         {

@@ -22,6 +22,7 @@ public static class GameContent
             _done = true;
             // Every scene starts with the stored sound switch applied to the audio output, before anything in it
             // can make a sound (at start-up too).
+            GeneratedArenas.Register();
             SceneManager.Register("Boot", e => { sounds_controller.ApplyStored(e); ArenaContent.BuildBoot(e); });
             SceneManager.Register("MobilMenu", e => { sounds_controller.ApplyStored(e); MenuContent.BuildMenu(e); });
             SceneManager.Register("2Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: false); });

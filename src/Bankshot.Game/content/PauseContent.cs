@@ -29,7 +29,7 @@ public static class PauseContent
 
         var panel = MenuUi.FullScreen(engine, canvasNode, "MobilePausePanel", new Color(0.02f, 0.03f, 0.05f, 0.78f));
         pause.mobile_pause_panel = panel;
-        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 720), MenuUi.Card).Node;
+        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 850), MenuUi.Card).Node;
         MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(600, 100), "PAUSED", 84, MenuUi.Gold);
         MenuUi.TextButton(engine, card, "Resume", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(480, 104), "RESUME",
             MenuUi.Gold, MenuUi.DarkInk, 50, pause.oc);
@@ -37,6 +37,7 @@ public static class PauseContent
             MenuUi.ButtonFace, MenuUi.Ink, 46, () => SceneFade.To(engine, Fade(pause), engine.Scenes.ActiveSceneName));
         MenuUi.TextButton(engine, card, "Menu", new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(480, 104), "MENU",
             MenuUi.ButtonFace, MenuUi.Ink, 46, () => SceneFade.To(engine, Fade(pause), "MobilMenu"));
+        AddKeepArena(engine, card);
         var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 0f), new Vector2(-110, 140), 96, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
         MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 0f), new Vector2(60, 140), new Vector2(240, 60), "SOUND", 40, align: Alignment.Left);
@@ -45,6 +46,18 @@ public static class PauseContent
 
         AdvertContent.Add(engine, null, onePlayer);
         return pause;
+    }
+
+    /// <summary>KEEP THIS ARENA, under MENU: seen only while a generated maze is in play.</summary>
+    private static void AddKeepArena(Engine engine, Node card)
+    {
+        var keep = card.AddComponent<KeepArenaButton>();
+        var button = MenuUi.TextButton(engine, card, "KeepArena", new Vector2(0.5f, 1f), new Vector2(0, -580), new Vector2(480, 92), KeepArenaButton.Caption,
+            MenuUi.ButtonFace, MenuUi.Ink, 38, keep.keep);
+        keep.button = button.Node;
+        keep.caption = button.Node.GetComponentInChildren<Label>();
+        keep.note = MenuUi.Text(engine, card, "KeepArenaNote", new Vector2(0.5f, 1f), new Vector2(0, -650), new Vector2(700, 40), "", 26, MenuUi.Muted);
+        button.Node.SetActive(false);
     }
 
     /// <summary>The match scene's fade changer, looked up when a button needs it (it is made after the pause controls).</summary>
