@@ -1,4 +1,5 @@
 using Bankshot.Game;
+using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
 
@@ -19,10 +20,16 @@ public static class Program
             return CommandLine.UsageError;
         }
         if (request.Informational != null) return request.Informational.Invoke();
+        if (request.Levels != null) return LevelsCommand.Run(request.Levels, Console.Out, Console.Error);
         if (request.WriteIcon != null) return AppIcon.Write(request.WriteIcon) ? 0 : 1;
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
 
         var play = request.Play!;
+        PlayerLevels.Use(PlayerLevels.Folder(play.DataFolder), Console.Error);
+        // KEEP THIS ARENA saves a generated maze among the same maps.
+        GeneratedArenas.LevelsFolder = PlayerLevels.Folder(play.DataFolder);
+        if (play.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) && !SceneManager.IsRegistered(play.Scene))
+            LevelPreview.Register(play.Scene[LevelCatalog.PlayerScenePrefix.Length..]);
         if (!play.Headless && Display.Problem() is { } problem)
         {
             Console.Error.WriteLine("bankshot: " + problem);

@@ -22,6 +22,7 @@ public static class CommandLine
     {
         public LaunchOptions? Play { get; init; }
         public SimulateOptions? Simulate { get; init; }
+        public LevelsOptions? Levels { get; init; }
         /// <summary>One line to print on stderr, with <see cref="UsageError"/> as the exit code.</summary>
         public string? Error { get; init; }
         /// <summary>Help or version text was asked for: the parser prints it.</summary>
@@ -39,12 +40,19 @@ public static class CommandLine
         var scenes = SceneManager.RegisteredNames().ToArray();
         var root = new RootCommand("Bankshot: two tanks, one screen, shells that bounce off the walls.");
 
-        var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", scenes), HelpName = "NAME", DefaultValueFactory = _ => Bankshot.Game.GameContent.StartScene };
+        var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", scenes) + ", or Level:FILE (a map file, rebuilt on every save)", HelpName = "NAME", DefaultValueFactory = _ => Bankshot.Game.GameContent.StartScene };
         scene.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
-            if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
+            if (v.StartsWith(Bankshot.Game.LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal))
+            {
+                var file = v[Bankshot.Game.LevelCatalog.PlayerScenePrefix.Length..];
+                if (file.Length == 0) r.AddError("--scene Level:FILE needs a map file after 'Level:'");
+                else if (!File.Exists(file) && !SceneManager.IsRegistered(v)) r.AddError($"--scene {v}: no map file '{file}'");
+            }
+            else if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
         });
+        var data = DataOption();
         var seed = new Option<int?>("--seed") { Description = "Seed of the random draws (same seed, same arenas; default: a new one each start, printed on the log)", HelpName = "N" };
         var config = new Option<string?>("--config") { Description = "Settings folder (default: the per-user config folder)", HelpName = "DIR" };
         config.Validators.Add(r =>
@@ -74,6 +82,7 @@ public static class CommandLine
         root.Options.Add(screenshot);
         root.Options.Add(fullscreen);
         root.Options.Add(mute);
+        root.Options.Add(data);
         var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match (starts the two-player match unless --scene says otherwise)" };
         root.Options.Add(bots);
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the program's icon as a PNG and exit", HelpName = "FILE.png", Hidden = true };
@@ -122,6 +131,8 @@ public static class CommandLine
         simulate.Options.Add(simSoak);
         var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
         simulate.Options.Add(simFuzz);
+        var simData = DataOption();
+        simulate.Options.Add(simData);
         simulate.Validators.Add(r =>
         {
             // Each is a run of its own: one would be dropped without a word. (A refused count has said so already.)
@@ -135,19 +146,57 @@ public static class CommandLine
         });
         root.Subcommands.Add(simulate);
 
+        var levels = new Command("levels", "List every arena map, the game's and yours, with what the map check says");
+        var levelsData = DataOption();
+        levels.Options.Add(levelsData);
+        var check = new Command("check", "Check one map file: exit 0 when it passes, 1 with the problems");
+        var checkFile = new Argument<string>("FILE") { Description = "The map file" };
+        check.Arguments.Add(checkFile);
+        var preview = new Command("preview", "Draw one map file from above, with its spawn and power-up points marked");
+        var previewFile = new Argument<string>("FILE") { Description = "The map file" };
+        var previewShot = new Option<string?>("--screenshot") { Description = "Save the drawing as a PNG and exit", HelpName = "FILE.png" };
+        previewShot.Validators.Add(r =>
+        {
+            var problem = ScreenshotPathProblem(r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        preview.Arguments.Add(previewFile);
+        preview.Options.Add(previewShot);
+        levels.Subcommands.Add(check);
+        levels.Subcommands.Add(preview);
+        root.Subcommands.Add(levels);
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
 
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
         simulate.SetAction(static _ => 0);
+        levels.SetAction(static _ => 0);
+        check.SetAction(static _ => 0);
+        preview.SetAction(static _ => 0);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new Request { Error = result.Errors[0].Message };
         // Help, version and the parser's diagnostics have actions of their own: let them print.
-        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action)
+        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action
+            && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action)
             return new Request { Informational = result };
         if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
+
+        var command = result.CommandResult.Command;
+        if (command == levels || command == check || command == preview)
+        {
+            return new Request
+            {
+                Levels = new LevelsOptions
+                {
+                    Action = command == check ? LevelsAction.Check : command == preview ? LevelsAction.Preview : LevelsAction.List,
+                    File = command == check ? result.GetValue(checkFile) : command == preview ? result.GetValue(previewFile) : null,
+                    Screenshot = command == preview ? result.GetValue(previewShot) : null,
+                    DataFolder = result.GetValue(levelsData),
+                },
+            };
+        }
 
         if (result.CommandResult.Command == simulate)
         {
@@ -162,6 +211,7 @@ public static class CommandLine
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),
                     FuzzSeconds = result.GetValue(simFuzz),
+                    DataFolder = result.GetValue(simData),
                 },
             };
         }
@@ -184,9 +234,24 @@ public static class CommandLine
                 Fullscreen = result.GetValue(fullscreen),
                 Mute = result.GetValue(mute),
                 Bots = result.GetValue(bots),
+                DataFolder = result.GetValue(data),
                 LogEvents = result.GetValue(logEvents),
             },
         };
+    }
+
+    /// <summary>The data folder option, the same on every command: where the player's own maps live (levels/).</summary>
+    private static Option<string?> DataOption()
+    {
+        var data = new Option<string?>("--data") { Description = "Data folder: your own arena maps are its levels/*.txt (default: $XDG_DATA_HOME/bankshot)", HelpName = "DIR" };
+        data.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--data needs a folder path");
+            else if (File.Exists(v)) r.AddError($"--data '{v}' is a file, not a folder");
+            else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"--data '{v}' is not a valid path");
+        });
+        return data;
     }
 
     /// <summary>"bankshot 1.0.0", with the commit it was built from when the build knew it.</summary>

@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     /// <summary>Bots drive both tanks (a match to watch, and screenshots of real play).</summary>
     public bool Bots { get; init; }
+    /// <summary>Data folder (the player's own maps are in its levels/); null uses the per-user folder.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>File the match's events go to as JSON Lines, as `simulate` writes them; null writes none.</summary>
     public string? LogEvents { get; init; }
 

@@ -17,6 +17,8 @@ public sealed record SimulateOptions
     public int SoakRounds { get; init; }
     /// <summary>When above 0: fuzz every scene with random input for this many seconds of play.</summary>
     public double FuzzSeconds { get; init; }
+    /// <summary>Data folder whose levels/ holds the player's own maps; null: the game's maps only (a run is the same on every machine).</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>
@@ -37,6 +39,22 @@ public static class Simulator
             return 2;
         }
 
+        GameContent.RegisterScenes();
+        // The player's maps join only when a data folder is named, so a run is the same on every machine.
+        var before = LevelCatalog.Current;
+        if (options.DataFolder != null) PlayerLevels.Use(PlayerLevels.Folder(options.DataFolder), error);
+        try
+        {
+            return RunWithLevels(options, output, error);
+        }
+        finally
+        {
+            if (options.DataFolder != null) GameContent.UseLevels(before);
+        }
+    }
+
+    private static int RunWithLevels(SimulateOptions options, TextWriter output, TextWriter error)
+    {
         if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
         if (options.SoakRounds > 0) return Soak.Run(options, output, error);
 

@@ -11,11 +11,6 @@ namespace Bankshot.Game;
 /// </summary>
 public static class GeneratedArenas
 {
-    /// <summary>The settings key of the ARENAS choice, and the two choices that bring in generated mazes.</summary>
-    public const string SettingKey = "arenas";
-    public const string GeneratedLabel = "GENERATED";
-    public const string MixedLabel = "MIXED";
-
     private static readonly object Gate = new();
     /// <summary>The last few mazes drawn, so the scene build does not draw a maze the round start just drew.</summary>
     private static readonly List<GeneratedMaze> Recent = new();
@@ -49,14 +44,6 @@ public static class GeneratedArenas
         return maze;
     }
 
-    /// <summary>Whether the ARENAS choice stored in <paramref name="store"/> brings generated mazes in.</summary>
-    public static (bool only, bool mixed) Choice(SettingsStore store)
-    {
-        var text = store.GetString(SettingKey).Trim();
-        return (string.Equals(text, GeneratedLabel, StringComparison.OrdinalIgnoreCase),
-            string.Equals(text, MixedLabel, StringComparison.OrdinalIgnoreCase));
-    }
-
     /// <summary>
     /// The round's arena when the ARENAS choice takes a generated one: a maze drawn from the match's own
     /// random draws (so a replay or the other end of an online match draws the same), or null to draw a
@@ -64,9 +51,9 @@ public static class GeneratedArenas
     /// </summary>
     public static string? Draw(Engine engine, bool onePlayer)
     {
-        var (only, mixed) = Choice(engine.Store);
-        if (!only && !mixed) return null;
-        if (mixed && engine.Random.Range(0, 2) == 0) return null;
+        var choice = ArenaSetting.Read(engine.Store);
+        if (choice is not (ArenaChoice.Generated or ArenaChoice.Mixed)) return null;
+        if (choice == ArenaChoice.Mixed && engine.Random.Range(0, 2) == 0) return null;
         int seed = engine.Random.Range(0, int.MaxValue);
         var size = (MazeSize)engine.Random.Range(onePlayer ? 1 : 0, 3);
         var style = (MazeStyle)engine.Random.Range(0, 3);
@@ -108,17 +95,8 @@ public static class GeneratedArenas
         }
     }
 
-    /// <summary>The player's own maps folder: levels/ in the data folder (XDG_DATA_HOME/bankshot, else ~/.local/share/bankshot).</summary>
-    public static string LevelsFolder { get; set; } = DefaultLevelsFolder();
-
-    private static string DefaultLevelsFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? Path.Combine(xdg, "bankshot")
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "bankshot");
-        return Path.Combine(root, "levels");
-    }
+    /// <summary>The player's own maps folder: levels/ in the data folder (the host sets it from --data).</summary>
+    public static string LevelsFolder { get; set; } = Path.Combine(DataFolder.Default(), "levels");
 
     /// <summary>
     /// Saves the generated maze in play (the arena loader's current level) into the player's levels folder

@@ -14,7 +14,7 @@ public class GeneratedArenaPlayTests
     {
         using var w = new TestWorld(seed: 21);
         GameContent.RegisterScenes();
-        w.Engine.Store.SetString(GeneratedArenas.SettingKey, GeneratedArenas.GeneratedLabel);
+        ArenaSetting.Write(w.Engine.Store, ArenaChoice.Generated);
         w.Engine.Scenes.LoadNow("2Player");
         var gm = GameManager.manager!;
         Assert.True(w.Until(() => gm.m_RoundNumber == 1 && OpenMazes(w).Count == 1, 10f));
@@ -37,7 +37,7 @@ public class GeneratedArenaPlayTests
     {
         using var w = new TestWorld(seed: 4);
         GameContent.RegisterScenes();
-        if (choice.Length > 0) w.Engine.Store.SetString(GeneratedArenas.SettingKey, choice);
+        if (choice.Length > 0) w.Engine.Store.SetString(ArenaSetting.Key, choice);
         w.Engine.Scenes.LoadNow("2Player");
         Assert.StartsWith("Level", scene_manager.manager!.load_scene_name);
     }
@@ -52,7 +52,7 @@ public class GeneratedArenaPlayTests
         try
         {
             GameContent.RegisterScenes();
-            w.Engine.Store.SetString(GeneratedArenas.SettingKey, GeneratedArenas.MixedLabel);
+            ArenaSetting.Write(w.Engine.Store, ArenaChoice.Mixed);
             w.Engine.Scenes.LoadNow("2Player");
             var loader = scene_manager.manager!;
             // MIXED: a built-in level may come first; on one the button stays hidden and saves nothing.
