@@ -26,8 +26,6 @@ public static class Program
 
         var play = request.Play!;
         PlayerLevels.Use(PlayerLevels.Folder(play.DataFolder), Console.Error);
-        // KEEP THIS ARENA saves a generated maze among the same maps.
-        GeneratedArenas.LevelsFolder = PlayerLevels.Folder(play.DataFolder);
         if (play.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) && !SceneManager.IsRegistered(play.Scene))
             LevelPreview.Register(play.Scene[LevelCatalog.PlayerScenePrefix.Length..]);
         if (!play.Headless && Display.Problem() is { } problem)
@@ -35,6 +33,8 @@ public static class Program
             Console.Error.WriteLine("bankshot: " + problem);
             return CommandLine.NoDisplay;
         }
+        // KEEP THIS ARENA saves a generated maze among the same maps, in a window, where a player pressed it.
+        if (!play.Headless) GeneratedArenas.LevelsFolder = PlayerLevels.Folder(play.DataFolder);
         try
         {
             return play.Headless ? HeadlessRun.Run(play) : WindowHost.Run(play);

@@ -95,8 +95,12 @@ public static class GeneratedArenas
         }
     }
 
-    /// <summary>The player's own maps folder: levels/ in the data folder (the host sets it from --data).</summary>
-    public static string LevelsFolder { get; set; } = Path.Combine(DataFolder.Default(), "levels");
+    /// <summary>
+    /// The player's own maps folder (levels/ in the data folder), set by the window host from --data. Null
+    /// in tests and headless runs, where a press of the button (a fuzz run's taps) must not write into the
+    /// player's real folder.
+    /// </summary>
+    public static string? LevelsFolder { get; set; }
 
     /// <summary>
     /// Saves the generated maze in play (the arena loader's current level) into the player's levels folder
@@ -112,12 +116,18 @@ public static class GeneratedArenas
             problem = "this arena is not a generated one";
             return null;
         }
+        var folder = LevelsFolder;
+        if (folder == null)
+        {
+            problem = "this run keeps no maps (no data folder)";
+            return null;
+        }
         // The name is made of a number and two fixed words, so it is a plain file name.
-        var path = Path.Combine(LevelsFolder, level + ".txt");
+        var path = Path.Combine(folder, level + ".txt");
         try
         {
             if (File.Exists(path)) return path;
-            Directory.CreateDirectory(LevelsFolder);
+            Directory.CreateDirectory(folder);
             var temp = path + ".tmp";
             File.WriteAllText(temp, Get(level).Text);
             File.Move(temp, path, overwrite: false);

@@ -48,9 +48,17 @@ public class GeneratedArenaPlayTests
         using var w = new TestWorld(seed: 8, withSettingsFolder: true);
         var folder = Path.Combine(w.Folder!, "levels");
         var before = GeneratedArenas.LevelsFolder;
-        GeneratedArenas.LevelsFolder = folder;
         try
         {
+            // Headless runs (and fuzz taps) keep nothing until a folder is given.
+            GeneratedArenas.LevelsFolder = null;
+            GameContent.RegisterScenes();
+            w.Engine.Scenes.LoadNow("2Player");
+            scene_manager.manager!.load_scene_name = MazeGenerator.NameOf(5, MazeSize.Small, MazeStyle.Open);
+            Assert.Null(GeneratedArenas.Keep(w.Engine, out var none));
+            Assert.Contains("keeps no maps", none);
+            GeneratedArenas.LevelsFolder = folder;
+
             GameContent.RegisterScenes();
             ArenaSetting.Write(w.Engine.Store, ArenaChoice.Mixed);
             w.Engine.Scenes.LoadNow("2Player");
