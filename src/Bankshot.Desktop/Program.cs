@@ -23,6 +23,24 @@ public static class Program
         if (request.Levels != null) return LevelsCommand.Run(request.Levels, Console.Out, Console.Error);
         if (request.WriteIcon != null) return AppIcon.Write(request.WriteIcon) ? 0 : 1;
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
+        if (request.Replay is { } replay)
+        {
+            if (replay.Verify) return ReplayVerify.Run(replay.File, Console.Out, Console.Error);
+            if (Display.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine("bankshot: " + noDisplay);
+                return CommandLine.NoDisplay;
+            }
+            return WindowHost.Run(new LaunchOptions
+            {
+                Replay = replay.File,
+                DataFolder = replay.DataFolder,
+                Fullscreen = replay.Fullscreen,
+                Mute = replay.Mute,
+                Frames = replay.Frames,
+                Screenshot = replay.Screenshot,
+            });
+        }
 
         var play = request.Play!;
         PlayerLevels.Use(PlayerLevels.Folder(play.DataFolder), Console.Error);

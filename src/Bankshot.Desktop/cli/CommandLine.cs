@@ -22,6 +22,7 @@ public static class CommandLine
     {
         public LaunchOptions? Play { get; init; }
         public SimulateOptions? Simulate { get; init; }
+        public ReplayOptions? Replay { get; init; }
         public LevelsOptions? Levels { get; init; }
         /// <summary>One line to print on stderr, with <see cref="UsageError"/> as the exit code.</summary>
         public string? Error { get; init; }
@@ -129,6 +130,13 @@ public static class CommandLine
         simulate.Options.Add(simConfig);
         simulate.Options.Add(simMax);
         simulate.Options.Add(simSoak);
+        var simRecord = new Option<string?>("--record") { Description = "Save the match as a replay file", HelpName = "FILE" };
+        simRecord.Validators.Add(r =>
+        {
+            var problem = OutputPathProblem("--record", r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        simulate.Options.Add(simRecord);
         var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
         simulate.Options.Add(simFuzz);
         var simData = DataOption();
@@ -145,6 +153,36 @@ public static class CommandLine
             if (Given(simSoak) > 0 && Given(simFuzz) > 0) r.AddError("--soak and --fuzz are separate runs: give one of them");
         });
         root.Subcommands.Add(simulate);
+
+        var replay = new Command("replay", "Watch a saved replay in the window, or check it headless");
+        var replayFile = new Argument<string>("FILE") { Description = "The .bankshot-replay file" };
+        var replayHeadless = new Option<bool>("--headless") { Description = "No window: play it as fast as it goes" };
+        var replayVerify = new Option<bool>("--verify") { Description = "Re-simulate and check every state hash (prints the transcript; exit 0 match, 1 divergence, 2 bad file)" };
+        var replayData = DataOption();
+        var replayFullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" };
+        var replayMute = new Option<bool>("--mute") { Description = "Watch without sound" };
+        var replayFrames = new Option<int?>("--frames") { Description = "Draw this many frames, then exit", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
+        var replayShot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "FILE.png" };
+        replayShot.Validators.Add(r =>
+        {
+            var problem = ScreenshotPathProblem(r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        replay.Arguments.Add(replayFile);
+        replay.Options.Add(replayHeadless);
+        replay.Options.Add(replayVerify);
+        replay.Options.Add(replayData);
+        replay.Options.Add(replayFullscreen);
+        replay.Options.Add(replayMute);
+        replay.Options.Add(replayFrames);
+        replay.Options.Add(replayShot);
+        replay.Validators.Add(r =>
+        {
+            if (r.GetValue(replayVerify) && !r.GetValue(replayHeadless)) r.AddError("--verify runs without a window: add --headless");
+            if (r.GetValue(replayHeadless) && !r.GetValue(replayVerify)) r.AddError("replay --headless needs --verify (there is nothing to watch without a window)");
+            if (r.GetValue(replayHeadless) && r.GetValue(replayShot) != null) r.AddError("--screenshot needs a window: leave out --headless");
+        });
+        root.Subcommands.Add(replay);
 
         var levels = new Command("levels", "List every arena map, the game's and yours, with what the map check says");
         var levelsData = DataOption();
@@ -171,6 +209,7 @@ public static class CommandLine
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
         simulate.SetAction(static _ => 0);
+        replay.SetAction(static _ => 0);
         levels.SetAction(static _ => 0);
         check.SetAction(static _ => 0);
         preview.SetAction(static _ => 0);
@@ -178,7 +217,7 @@ public static class CommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new Request { Error = result.Errors[0].Message };
         // Help, version and the parser's diagnostics have actions of their own: let them print.
-        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action
+        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action && result.Action != replay.Action
             && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action)
             return new Request { Informational = result };
         if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
@@ -211,7 +250,25 @@ public static class CommandLine
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),
                     FuzzSeconds = result.GetValue(simFuzz),
+                    RecordPath = result.GetValue(simRecord),
                     DataFolder = result.GetValue(simData),
+                },
+            };
+        }
+        if (result.CommandResult.Command == replay)
+        {
+            return new Request
+            {
+                Replay = new ReplayOptions
+                {
+                    File = result.GetValue(replayFile)!,
+                    Headless = result.GetValue(replayHeadless),
+                    Verify = result.GetValue(replayVerify),
+                    DataFolder = result.GetValue(replayData),
+                    Fullscreen = result.GetValue(replayFullscreen),
+                    Mute = result.GetValue(replayMute),
+                    Frames = result.GetValue(replayFrames),
+                    Screenshot = result.GetValue(replayShot),
                 },
             };
         }
@@ -238,6 +295,20 @@ public static class CommandLine
                 LogEvents = result.GetValue(logEvents),
             },
         };
+    }
+
+    /// <summary>Why a file could not be written at <paramref name="path"/>, or null when its folder exists.</summary>
+    public static string? OutputPathProblem(string option, string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} needs a file name";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"{option} '{path}' is not a valid path";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{option} '{path}' is not a valid path"; }
+        if (Directory.Exists(full)) return $"{option} '{path}' is a folder";
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return $"{option} '{path}': the folder '{dir}' does not exist";
+        return null;
     }
 
     /// <summary>The data folder option, the same on every command: where the player's own maps live (levels/).</summary>

@@ -126,6 +126,15 @@ public static class ArenaContent
         BorderBar(engine, outs, map, 1, 0, h - 2, 1, outMat[types.Ice]);
         BorderBar(engine, outs, map, 1, w - 1, h - 2, 1, outMat[types.Ice]);
 
+        // What the match camera keeps in view: the field with its border.
+        var a0 = map.ToWorld(-0.5f, -0.5f);
+        var a1 = map.ToWorld(h - 0.5f, w - 0.5f);
+        arena.AddComponent<ArenaBounds>(bounds =>
+        {
+            bounds.min = new Vector3(MathF.Min(a0.X, a1.X), 0f, MathF.Min(a0.Z, a1.Z));
+            bounds.max = new Vector3(MathF.Max(a0.X, a1.X), BorderHeight, MathF.Max(a0.Z, a1.Z));
+        });
+
         // Outer limits: an unseen ring a cell beyond the border that takes back a shell that ever got past it.
         var limits = engine.CreateNode("ball_limit", arena);
         LimitBar(engine, limits, map, -2, -2, 1, w + 4);
