@@ -1,4 +1,5 @@
 using Bankshot.Game;
+using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
 
@@ -19,10 +20,32 @@ public static class Program
             return CommandLine.UsageError;
         }
         if (request.Informational != null) return request.Informational.Invoke();
+        if (request.Levels != null) return LevelsCommand.Run(request.Levels, Console.Out, Console.Error);
         if (request.WriteIcon != null) return AppIcon.Write(request.WriteIcon) ? 0 : 1;
         if (request.Simulate != null) return Simulator.Run(request.Simulate, Console.Out, Console.Error);
+        if (request.Replay is { } replay)
+        {
+            if (replay.Verify) return ReplayVerify.Run(replay.File, Console.Out, Console.Error);
+            if (Display.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine("bankshot: " + noDisplay);
+                return CommandLine.NoDisplay;
+            }
+            return WindowHost.Run(new LaunchOptions
+            {
+                Replay = replay.File,
+                DataFolder = replay.DataFolder,
+                Fullscreen = replay.Fullscreen,
+                Mute = replay.Mute,
+                Frames = replay.Frames,
+                Screenshot = replay.Screenshot,
+            });
+        }
 
         var play = request.Play!;
+        PlayerLevels.Use(PlayerLevels.Folder(play.DataFolder), Console.Error);
+        if (play.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) && !SceneManager.IsRegistered(play.Scene))
+            LevelPreview.Register(play.Scene[LevelCatalog.PlayerScenePrefix.Length..]);
         if (!play.Headless && Display.Problem() is { } problem)
         {
             Console.Error.WriteLine("bankshot: " + problem);

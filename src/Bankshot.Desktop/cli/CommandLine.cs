@@ -22,6 +22,8 @@ public static class CommandLine
     {
         public LaunchOptions? Play { get; init; }
         public SimulateOptions? Simulate { get; init; }
+        public ReplayOptions? Replay { get; init; }
+        public LevelsOptions? Levels { get; init; }
         /// <summary>One line to print on stderr, with <see cref="UsageError"/> as the exit code.</summary>
         public string? Error { get; init; }
         /// <summary>Help or version text was asked for: the parser prints it.</summary>
@@ -39,12 +41,19 @@ public static class CommandLine
         var scenes = SceneManager.RegisteredNames().ToArray();
         var root = new RootCommand("Bankshot: two tanks, one screen, shells that bounce off the walls.");
 
-        var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", scenes), HelpName = "NAME", DefaultValueFactory = _ => Bankshot.Game.GameContent.StartScene };
+        var scene = new Option<string>("--scene") { Description = "Scene to start in: " + string.Join(", ", scenes) + ", or Level:FILE (a map file, rebuilt on every save)", HelpName = "NAME", DefaultValueFactory = _ => Bankshot.Game.GameContent.StartScene };
         scene.Validators.Add(r =>
         {
             var v = r.GetValueOrDefault<string>();
-            if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
+            if (v.StartsWith(Bankshot.Game.LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal))
+            {
+                var file = v[Bankshot.Game.LevelCatalog.PlayerScenePrefix.Length..];
+                if (file.Length == 0) r.AddError("--scene Level:FILE needs a map file after 'Level:'");
+                else if (!File.Exists(file) && !SceneManager.IsRegistered(v)) r.AddError($"--scene {v}: no map file '{file}'");
+            }
+            else if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
         });
+        var data = DataOption();
         var seed = new Option<int?>("--seed") { Description = "Seed of the random draws (same seed, same arenas; default: a new one each start, printed on the log)", HelpName = "N" };
         var config = new Option<string?>("--config") { Description = "Settings folder (default: the per-user config folder)", HelpName = "DIR" };
         config.Validators.Add(r =>
@@ -74,6 +83,7 @@ public static class CommandLine
         root.Options.Add(screenshot);
         root.Options.Add(fullscreen);
         root.Options.Add(mute);
+        root.Options.Add(data);
         var bots = new Option<bool>("--bots") { Description = "Let bots drive the tanks: watch a match (starts the two-player match unless --scene says otherwise)" };
         root.Options.Add(bots);
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the program's icon as a PNG and exit", HelpName = "FILE.png", Hidden = true };
@@ -120,8 +130,17 @@ public static class CommandLine
         simulate.Options.Add(simConfig);
         simulate.Options.Add(simMax);
         simulate.Options.Add(simSoak);
+        var simRecord = new Option<string?>("--record") { Description = "Save the match as a replay file", HelpName = "FILE" };
+        simRecord.Validators.Add(r =>
+        {
+            var problem = OutputPathProblem("--record", r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        simulate.Options.Add(simRecord);
         var simFuzz = new Option<int>("--fuzz") { Description = "Random keys, pads and taps across every scene for this many seconds of play", HelpName = "SECONDS", CustomParser = r => WholeNumber(r, "--fuzz", 0) ?? 0 };
         simulate.Options.Add(simFuzz);
+        var simData = DataOption();
+        simulate.Options.Add(simData);
         simulate.Validators.Add(r =>
         {
             // Each is a run of its own: one would be dropped without a word. (A refused count has said so already.)
@@ -135,19 +154,88 @@ public static class CommandLine
         });
         root.Subcommands.Add(simulate);
 
+        var replay = new Command("replay", "Watch a saved replay in the window, or check it headless");
+        var replayFile = new Argument<string>("FILE") { Description = "The .bankshot-replay file" };
+        var replayHeadless = new Option<bool>("--headless") { Description = "No window: play it as fast as it goes" };
+        var replayVerify = new Option<bool>("--verify") { Description = "Re-simulate and check every state hash (prints the transcript; exit 0 match, 1 divergence, 2 bad file)" };
+        var replayData = DataOption();
+        var replayFullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)" };
+        var replayMute = new Option<bool>("--mute") { Description = "Watch without sound" };
+        var replayFrames = new Option<int?>("--frames") { Description = "Draw this many frames, then exit", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
+        var replayShot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame", HelpName = "FILE.png" };
+        replayShot.Validators.Add(r =>
+        {
+            var problem = ScreenshotPathProblem(r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        replay.Arguments.Add(replayFile);
+        replay.Options.Add(replayHeadless);
+        replay.Options.Add(replayVerify);
+        replay.Options.Add(replayData);
+        replay.Options.Add(replayFullscreen);
+        replay.Options.Add(replayMute);
+        replay.Options.Add(replayFrames);
+        replay.Options.Add(replayShot);
+        replay.Validators.Add(r =>
+        {
+            if (r.GetValue(replayVerify) && !r.GetValue(replayHeadless)) r.AddError("--verify runs without a window: add --headless");
+            if (r.GetValue(replayHeadless) && !r.GetValue(replayVerify)) r.AddError("replay --headless needs --verify (there is nothing to watch without a window)");
+            if (r.GetValue(replayHeadless) && r.GetValue(replayShot) != null) r.AddError("--screenshot needs a window: leave out --headless");
+        });
+        root.Subcommands.Add(replay);
+
+        var levels = new Command("levels", "List every arena map, the game's and yours, with what the map check says");
+        var levelsData = DataOption();
+        levels.Options.Add(levelsData);
+        var check = new Command("check", "Check one map file: exit 0 when it passes, 1 with the problems");
+        var checkFile = new Argument<string>("FILE") { Description = "The map file" };
+        check.Arguments.Add(checkFile);
+        var preview = new Command("preview", "Draw one map file from above, with its spawn and power-up points marked");
+        var previewFile = new Argument<string>("FILE") { Description = "The map file" };
+        var previewShot = new Option<string?>("--screenshot") { Description = "Save the drawing as a PNG and exit", HelpName = "FILE.png" };
+        previewShot.Validators.Add(r =>
+        {
+            var problem = ScreenshotPathProblem(r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        preview.Arguments.Add(previewFile);
+        preview.Options.Add(previewShot);
+        levels.Subcommands.Add(check);
+        levels.Subcommands.Add(preview);
+        root.Subcommands.Add(levels);
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
 
         // The actions only mark the commands as runnable; Program runs what Parse returns.
         root.SetAction(static _ => 0);
         simulate.SetAction(static _ => 0);
+        replay.SetAction(static _ => 0);
+        levels.SetAction(static _ => 0);
+        check.SetAction(static _ => 0);
+        preview.SetAction(static _ => 0);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new Request { Error = result.Errors[0].Message };
         // Help, version and the parser's diagnostics have actions of their own: let them print.
-        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action)
+        if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action && result.Action != replay.Action
+            && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action)
             return new Request { Informational = result };
         if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
+
+        var command = result.CommandResult.Command;
+        if (command == levels || command == check || command == preview)
+        {
+            return new Request
+            {
+                Levels = new LevelsOptions
+                {
+                    Action = command == check ? LevelsAction.Check : command == preview ? LevelsAction.Preview : LevelsAction.List,
+                    File = command == check ? result.GetValue(checkFile) : command == preview ? result.GetValue(previewFile) : null,
+                    Screenshot = command == preview ? result.GetValue(previewShot) : null,
+                    DataFolder = result.GetValue(levelsData),
+                },
+            };
+        }
 
         if (result.CommandResult.Command == simulate)
         {
@@ -162,6 +250,25 @@ public static class CommandLine
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),
                     FuzzSeconds = result.GetValue(simFuzz),
+                    RecordPath = result.GetValue(simRecord),
+                    DataFolder = result.GetValue(simData),
+                },
+            };
+        }
+        if (result.CommandResult.Command == replay)
+        {
+            return new Request
+            {
+                Replay = new ReplayOptions
+                {
+                    File = result.GetValue(replayFile)!,
+                    Headless = result.GetValue(replayHeadless),
+                    Verify = result.GetValue(replayVerify),
+                    DataFolder = result.GetValue(replayData),
+                    Fullscreen = result.GetValue(replayFullscreen),
+                    Mute = result.GetValue(replayMute),
+                    Frames = result.GetValue(replayFrames),
+                    Screenshot = result.GetValue(replayShot),
                 },
             };
         }
@@ -184,9 +291,38 @@ public static class CommandLine
                 Fullscreen = result.GetValue(fullscreen),
                 Mute = result.GetValue(mute),
                 Bots = result.GetValue(bots),
+                DataFolder = result.GetValue(data),
                 LogEvents = result.GetValue(logEvents),
             },
         };
+    }
+
+    /// <summary>Why a file could not be written at <paramref name="path"/>, or null when its folder exists.</summary>
+    public static string? OutputPathProblem(string option, string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return $"{option} needs a file name";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"{option} '{path}' is not a valid path";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{option} '{path}' is not a valid path"; }
+        if (Directory.Exists(full)) return $"{option} '{path}' is a folder";
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return $"{option} '{path}': the folder '{dir}' does not exist";
+        return null;
+    }
+
+    /// <summary>The data folder option, the same on every command: where the player's own maps live (levels/).</summary>
+    private static Option<string?> DataOption()
+    {
+        var data = new Option<string?>("--data") { Description = "Data folder: your own arena maps are its levels/*.txt (default: $XDG_DATA_HOME/bankshot)", HelpName = "DIR" };
+        data.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string?>();
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--data needs a folder path");
+            else if (File.Exists(v)) r.AddError($"--data '{v}' is a file, not a folder");
+            else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"--data '{v}' is not a valid path");
+        });
+        return data;
     }
 
     /// <summary>"bankshot 1.0.0", with the commit it was built from when the build knew it.</summary>

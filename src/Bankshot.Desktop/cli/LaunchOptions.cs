@@ -21,6 +21,10 @@ public sealed record LaunchOptions
     public bool Mute { get; init; }
     /// <summary>Bots drive both tanks (a match to watch, and screenshots of real play).</summary>
     public bool Bots { get; init; }
+    /// <summary>A replay file to open and watch instead of starting in a scene.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Data folder (the player's own maps are in its levels/, saved replays in its replays/); null uses the per-user folder.</summary>
+    public string? DataFolder { get; init; }
     /// <summary>File the match's events go to as JSON Lines, as `simulate` writes them; null writes none.</summary>
     public string? LogEvents { get; init; }
 
@@ -30,4 +34,17 @@ public sealed record LaunchOptions
     public const int DefaultHeadlessFrames = 60;
 
     public int? EffectiveFrames => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : Headless ? DefaultHeadlessFrames : null);
+}
+
+/// <summary>How `bankshot replay FILE` was asked to run.</summary>
+public sealed record ReplayOptions
+{
+    public string File { get; init; } = "";
+    public bool Headless { get; init; }
+    public bool Verify { get; init; }
+    public string? DataFolder { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
 }

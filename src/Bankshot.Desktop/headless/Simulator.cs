@@ -17,6 +17,10 @@ public sealed record SimulateOptions
     public int SoakRounds { get; init; }
     /// <summary>When above 0: fuzz every scene with random input for this many seconds of play.</summary>
     public double FuzzSeconds { get; init; }
+    /// <summary>Save the match as a replay file here.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Data folder whose levels/ holds the player's own maps; null: the game's maps only (a run is the same on every machine).</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>
@@ -37,6 +41,22 @@ public static class Simulator
             return 2;
         }
 
+        GameContent.RegisterScenes();
+        // The player's maps join only when a data folder is named, so a run is the same on every machine.
+        var before = LevelCatalog.Current;
+        if (options.DataFolder != null) PlayerLevels.Use(PlayerLevels.Folder(options.DataFolder), error);
+        try
+        {
+            return RunWithLevels(options, output, error);
+        }
+        finally
+        {
+            if (options.DataFolder != null) GameContent.UseLevels(before);
+        }
+    }
+
+    private static int RunWithLevels(SimulateOptions options, TextWriter output, TextWriter error)
+    {
         if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
         if (options.SoakRounds > 0) return Soak.Run(options, output, error);
 
@@ -44,7 +64,17 @@ public static class Simulator
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
         ForwardLog(engine, error);
         bool onePlayer = options.Scene == "1Player";
-        engine.InputSource = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        ReplayFile? recorded = null;
+        ReplayRecorder? recorder = null;
+        if (options.RecordPath != null)
+        {
+            // The recorder only watches: it reads what the bots push and changes nothing of the match.
+            recorder = new ReplayRecorder(engine, MatchRules.Instance, bots) { GameVersion = GameVersion.Text };
+            recorder.Recorded += file => recorded ??= file;
+            bots = recorder;
+        }
+        engine.InputSource = bots;
         engine.Scenes.LoadNow(options.Scene);
         if (options.Hard && GameManager.manager != null) GameManager.manager.hard = true;
 
@@ -80,6 +110,12 @@ public static class Simulator
         }
 
         watch.Stop();
+        if (recorder != null)
+        {
+            recorder.Stop();
+            if (recorded == null) error.WriteLine("simulate: nothing to record (no match was played).");
+            else if (!SaveReplay(recorded, options.RecordPath!, error)) return 1;
+        }
         double sim = engine.Time.NowPrecise;
         double wall = watch.Elapsed.TotalSeconds;
         transcript.Begin("summary", sim)
@@ -91,6 +127,20 @@ public static class Simulator
         if (engine.Failures > 0) error.WriteLine($"simulate: {engine.Failures} failure(s) inside behaviours; the last: {engine.LastFailure?.Message}");
         if (!finished) error.WriteLine($"simulate: no winner within {options.MaxSeconds} seconds of game time.");
         return finished ? 0 : 1;
+    }
+
+    private static bool SaveReplay(ReplayFile file, string path, TextWriter error)
+    {
+        try
+        {
+            file.Save(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"simulate: could not save the replay to '{path}': {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>
@@ -115,7 +165,7 @@ public static class Simulator
 }
 
 /// <summary>Watches a match after every frame and writes its events.</summary>
-internal sealed class MatchObserver
+public sealed class MatchObserver
 {
     private readonly Engine _engine;
     private readonly Transcript _out;

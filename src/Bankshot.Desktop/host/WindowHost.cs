@@ -1,13 +1,17 @@
 using System.Numerics;
+using Bankshot.Game;
 using Bankshot.Platform;
 using Raylib_cs;
 
 namespace Bankshot.Desktop;
 
 /// <summary>
-/// The window loop: one engine step per drawn frame with the real frame time (the engine clamps stalls
-/// after a drag or a minimise), then the frame is drawn. A run with --frames steps a fixed 1/60 s instead,
-/// so the screenshot it takes is the same every time.
+/// The window loop. The devices are read once per drawn frame into a latch; the game then runs as many fixed
+/// ticks of 1/60 s as the real time since the last frame asks for (none, one or a few; at most
+/// <see cref="TickClock.DefaultMaxTicksPerFrame"/> after a stall), each taking its input from the latch, so
+/// play depends only on the ticks' inputs and never on the display's rate. The frame is drawn in between the
+/// last two ticks (<see cref="RenderSmoothing"/>). A run with --frames runs one tick per frame, so the
+/// screenshot it takes is the same every time. Every match is recorded and saved as a replay.
 /// </summary>
 public static class WindowHost
 {
@@ -16,6 +20,21 @@ public static class WindowHost
 
     public static int Run(LaunchOptions options)
     {
+        // A replay to watch is read before any window opens: a bad file is one line and exit 2.
+        ReplayFile? watchFile = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                watchFile = ReplayFile.Read(options.Replay);
+                if (!MatchRules.Instance.IsMatchScene(watchFile.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{watchFile.Header.Scene}'");
+            }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"bankshot: replay '{options.Replay}' {e.Message}");
+                return ReplayVerify.BadFile;
+            }
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI before the window exists, or scaled desktops draw into a corner.
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -54,7 +73,6 @@ public static class WindowHost
         {
             Seed = options.Seed,
             ConfigFolder = options.ConfigFolder ?? SettingsStore.DefaultFolder(),
-            Input = input,
             Visuals = true,
         });
         // Muted from the start: the device is not even opened.
@@ -62,9 +80,25 @@ public static class WindowHost
         engine.Audio = audio;
         var device = audio as RaylibAudioOutput;
         engine.Host = new DesktopHostServices(engine.Log);
+        // The devices fill a snapshot of their own once per drawn frame; each tick takes its input from the latch.
+        var deviceState = new InputState();
+        var latch = new InputLatch();
+        IInputSource ticks = new LatchedInput(engine, latch);
         // With --bots the bots push the same sticks and fire buttons a player does (over the keys and pads);
         // mouse and touch still reach the on-screen buttons.
-        if (options.Bots) engine.InputSource = new CombinedInput(input, new MatchBot(engine, 1, 2));
+        if (options.Bots) ticks = new CombinedInput(ticks, new MatchBot(engine, 1, 2));
+        var recorder = new ReplayRecorder(engine, MatchRules.Instance, ticks) { GameVersion = GameVersion.Text };
+        var library = new ReplayLibrary(DataFolder.Resolve(options.DataFolder), engine.Log);
+        // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.
+        if (options.EffectiveFrames == null) recorder.Recorded += file => library.Save(file);
+        engine.InputSource = recorder;
+        engine.Replays = library;
+        ReplayViewer? viewer = null;
+        string? watchRequest = null;
+        library.WatchRequested += path => watchRequest = path;
+        var driver = new TickDriver(engine, latch);
+        var smoothing = new RenderSmoothing();
+        driver.BeforeTick += () => smoothing.BeforeTick(engine);
         engine.Ui.FitReferenceWidth = true; // a player can make the window any shape
         var renderer = new Renderer();
         renderer.Load();
@@ -82,6 +116,7 @@ public static class WindowHost
                 Console.Error.WriteLine($"bankshot: the event log '{options.LogEvents}' cannot be written ({e.Message}); playing on without it");
             }
         }
+        driver.AfterTick += () => events?.Observe();
         int exit = 0;
         double started = Raylib.GetTime();
         int drawn = 0;
@@ -90,7 +125,8 @@ public static class WindowHost
         try
         {
             engine.Log.Info(options.SeedLine);
-            engine.Scenes.LoadNow(options.Scene);
+            if (watchFile != null) viewer = new ReplayViewer(watchFile, options.Replay!, audio);
+            else engine.Scenes.LoadNow(options.Scene);
             int? frames = options.EffectiveFrames;
             int targetFps = -1;
             for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
@@ -98,16 +134,54 @@ public static class WindowHost
                 if (engine.Time.TargetFrameRate != targetFps)
                 {
                     targetFps = engine.Time.TargetFrameRate;
-                    Raylib.SetTargetFPS(UncappedForBenchmarks ? 0 : targetFps);
+                    Raylib.SetTargetFPS(UncappedForBenchmarks ? 0 : DrawRate(targetFps));
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (watchRequest != null)
+                {
+                    viewer?.Dispose();
+                    viewer = OpenViewer(watchRequest, audio, engine.Log);
+                    watchRequest = null;
+                }
+                if (viewer != null)
+                {
+                    // Watching: the game stands where it was (the menu, the winner screen) until the viewer closes.
+                    viewer.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen);
+                    device?.Update();
+                    bool lastWatched = frames != null && frame + 1 >= frames;
+                    Raylib.BeginDrawing();
+                    try
+                    {
+                        viewer.Draw(renderer, screen);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        if (drawFailures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                        renderer.Recover();
+                    }
+                    if (lastWatched && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
+                    Raylib.EndDrawing();
+                    drawn++;
+                    if (lastWatched) break;
+                    if (viewer.Closed)
+                    {
+                        viewer.Dispose();
+                        viewer = null;
+                        if (watchFile != null) break; // opened from the command line: closing it ends the run
+                        driver.Clock.Reset();
+                    }
+                    continue;
+                }
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
                 input.CanvasHeight = engine.Ui.CanvasSize.Y;
-                engine.Step(frames != null ? 1f / 60f : Raylib.GetFrameTime());
-                events?.Observe();
+                deviceState.BeginReading();
+                input.Poll(deviceState);
+                var reading = TickInput.Capture(deviceState, screen, engine.Ui.FitReferenceWidth);
+                if (frames != null) driver.RunTicks(reading, 1);
+                else driver.RunFrame(reading, Raylib.GetFrameTime());
                 device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
@@ -115,9 +189,18 @@ public static class WindowHost
                 var mouse = UiSpace.WindowToReference(Raylib.GetMousePosition(), screen, engine.Ui.CanvasSize.Y);
                 try
                 {
-                    renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                    smoothing.Apply(engine, frames != null ? 1f : driver.Clock.Alpha);
+                    try
+                    {
+                        renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                    }
+                    finally
+                    {
+                        smoothing.Restore();
+                    }
                     engine.Rendering.DrawCalls = renderer.DrawCalls;
                     engine.Rendering.MeshesDrawn = renderer.MeshesDrawn;
+                    engine.Rendering.CountFrame(Raylib.GetFrameTime());
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -134,6 +217,8 @@ public static class WindowHost
         }
         finally
         {
+            // A match still in play when the window closes is saved as left unfinished.
+            recorder.Stop();
             if (UncappedForBenchmarks && drawn > 1)
             {
                 double seconds = Raylib.GetTime() - started;
@@ -148,6 +233,23 @@ public static class WindowHost
         return exit;
     }
 
+    /// <summary>A replay asked for from the menu or the winner screen; a file that cannot be read is logged and nothing opens.</summary>
+    private static ReplayViewer? OpenViewer(string path, IAudioOutput? audio, Log log)
+    {
+        try
+        {
+            var file = ReplayFile.Read(path);
+            if (!MatchRules.Instance.IsMatchScene(file.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{file.Header.Scene}'");
+            // The game's own sounds stand still while watching; the replay plays silent beside them.
+            return new ReplayViewer(file, path, new SilentAudioOutput());
+        }
+        catch (ReplayFormatException e)
+        {
+            log.Warn($"replay '{path}' {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>
     /// Gamepads the built-in list does not know need a mapping line before their buttons respond: the usual
     /// SDL_GAMECONTROLLERCONFIG variable is honoured, as is a gamecontrollerdb.txt in the settings folder.
@@ -159,12 +261,28 @@ public static class WindowHost
         try
         {
             var file = Path.Combine(SettingsStore.DefaultFolder(), "gamecontrollerdb.txt");
-            if (File.Exists(file) && new FileInfo(file).Length < 4 << 20) Raylib.SetGamepadMappings(File.ReadAllText(file));
+            // Read like every other file of the settings folder: only an ordinary file, and never past 4 MiB.
+            if (File.Exists(file))
+            {
+                var bytes = SmallFile.Read(file, 4 << 20, out var problem);
+                if (bytes != null) Raylib.SetGamepadMappings(System.Text.Encoding.UTF8.GetString(bytes));
+                else Console.Error.WriteLine($"bankshot: gamepad mappings not read: {file}: {problem}");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("bankshot: gamepad mappings not read: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Frames a second to draw: the game's target, or the display's own rate when that is higher (a 144 Hz
+    /// display draws 144 frames a second of the same 60 ticks, smoothed in between).
+    /// </summary>
+    private static int DrawRate(int target)
+    {
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh is >= 30 and <= 480 && refresh > target ? refresh : target;
     }
 
     /// <summary>Set BANKSHOT_UNCAPPED=1 to measure frames per second without vsync's or the target's cap.</summary>

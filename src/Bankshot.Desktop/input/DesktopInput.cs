@@ -143,7 +143,7 @@ public sealed class DesktopInput : IInputSource
             if (count == 1 && Vector2.DistanceSquared(pos, mouse) < 1f) continue;
             int id = TouchIdBase + Math.Max(0, _device.TouchId(i));
             _seen.Add(id);
-            input.SetPointer(id, UiSpace.WindowToReference(pos, Window, CanvasHeight), true);
+            input.SetPointer(id, UiSpace.WindowToReference(pos, Window, CanvasHeight), true, touch: true);
         }
         for (int i = _touchIds.Count - 1; i >= 0; i--)
         {

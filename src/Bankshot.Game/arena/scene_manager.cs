@@ -18,8 +18,9 @@ public class scene_manager : Behaviour
     public Image? loading_panel;
     /// <summary>The last level load requested.</summary>
     public SceneOperation? AO;
-    /// <summary>Highest level number that can be drawn (level 1 never is).</summary>
-    public int level_count = 11;
+    /// <summary>Highest level number that can be drawn (level 1 never is): the last built-in map file, 11
+    /// with the game's ten.</summary>
+    public int level_count = LevelCatalog.Current.LastBuiltIn;
 
     private Action<Scene, SceneLoadMode>? _onLoaded;
     private bool _subscribed;
@@ -57,20 +58,66 @@ public class scene_manager : Behaviour
         }
     }
 
-    /// <summary>Draws the next level name into <see cref="load_scene_name"/>.</summary>
+    /// <summary>
+    /// Draws the next level name into <see cref="load_scene_name"/>. Under the ARENAS setting ALL the
+    /// player's maps join the game's own, each one more entry in the draw (for one player only those marked
+    /// for survival); MINE ONLY draws the player's alone. With none of the player's maps in play the game's
+    /// own are drawn exactly as always.
+    /// </summary>
     public void get_random()
     {
-        // The one-player survival mode never plays levels 4, 6 and 8; those layouts are kept for two players.
         bool onePlayer = Engine.Scenes.ActiveSceneName == "1Player";
-        int top = Math.Max(2, level_count);
-        while (true)
+        var catalog = LevelCatalog.Current;
+        var mine = catalog.PlayerMaps(onePlayer);
+        var choice = ArenaSetting.Read(Engine.Store);
+        if (mine.Count > 0 && choice == ArenaChoice.MineOnly)
         {
-            int n = Random.Range(2, top + 1);
-            load_scene_name = "Level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (onePlayer && (load_scene_name == "Level8" || load_scene_name == "Level4" || load_scene_name == "Level6"))
-                continue;
+            load_scene_name = mine[Random.Range(0, mine.Count)].SceneName;
             return;
         }
+        int top = Math.Max(2, level_count);
+        if (!AnyBuiltIn(catalog, onePlayer, top))
+        {
+            // Every built-in map was left out at start-up: play the player's maps if any, else keep the last
+            // name, which the loader then reports and skips without hanging the draw.
+            if (mine.Count > 0) load_scene_name = mine[Random.Range(0, mine.Count)].SceneName;
+            return;
+        }
+        int builtIns = top - 1;
+        int extra = choice == ArenaChoice.All ? mine.Count : 0;
+        while (true)
+        {
+            int n;
+            if (extra == 0) n = Random.Range(2, top + 1);
+            else
+            {
+                int k = Random.Range(0, builtIns + extra);
+                if (k >= builtIns)
+                {
+                    load_scene_name = mine[k - builtIns].SceneName;
+                    return;
+                }
+                n = k + 2;
+            }
+            load_scene_name = "Level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // The one-player survival mode never plays levels 4, 6 and 8; those layouts are kept for two players.
+            if (onePlayer && IsTwoPlayerOnly(load_scene_name)) continue;
+            // A built-in map that failed the check at start-up is left out of the draw.
+            if (!catalog.IsPlayable(load_scene_name)) continue;
+            return;
+        }
+    }
+
+    private static bool IsTwoPlayerOnly(string name) => name == "Level8" || name == "Level4" || name == "Level6";
+
+    private static bool AnyBuiltIn(LevelCatalog catalog, bool onePlayer, int top)
+    {
+        for (int n = 2; n <= top; n++)
+        {
+            var name = "Level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if ((!onePlayer || !IsTwoPlayerOnly(name)) && catalog.IsPlayable(name)) return true;
+        }
+        return false;
     }
 
     /// <summary>Shows the loading panel, draws a level and starts loading it.</summary>

@@ -5,9 +5,11 @@ using Bankshot.Platform;
 namespace Complete;
 
 /// <summary>
-/// The match camera rig. It keeps every living tank in view by gliding to their average ground position,
-/// and when a round ends it plays the round-end effect: a buzz, a short shake with a widening view, then a
-/// narrow view slowly circling the last tank standing (no circling once the match has a winner).
+/// The match camera rig. During two-player play it shows the whole arena, whatever the window's shape, with
+/// room left at the top for the score plate: a player sees everything that can hit them. In survival it
+/// follows the crowd's average ground position but never lets player 1 near the edge of the picture. When a
+/// round ends it plays the round-end effect: a buzz, a short shake with a widening view, then a narrow view
+/// slowly circling the last tank standing (no circling once the match has a winner).
 /// </summary>
 public class CameraControl : Behaviour
 {
@@ -42,6 +44,26 @@ public class CameraControl : Behaviour
     /// <summary>Width over height of the view; the host's window shape (16:9 unless told otherwise).</summary>
     public float aspect_ratio = 16f / 9f;
 
+    /// <summary>Two-player play shows the whole arena (when the arena says where it is) instead of following the tanks.</summary>
+    public bool fit_arena = true;
+    /// <summary>Screen height kept clear at the top for the score plate, in reference pixels of a 1080-high screen.</summary>
+    public float top_reserve = 104f;
+    /// <summary>Part of the width and height kept clear at the other edges.</summary>
+    public float edge_margin = 0.02f;
+    /// <summary>
+    /// Survival: how far inside the picture's edges player 1's centre is kept, as a part of the width and
+    /// height; a tank's half length is under 4 % of a 720-pixel screen, so the whole tank stays in frame.
+    /// </summary>
+    public float player_margin = 0.12f;
+    /// <summary>A node to keep in the picture beside the winner once the match is won (the victory sign over it).</summary>
+    public Node? frame_also;
+
+    /// <summary>The rig's height as the scene placed it: the round-end view goes back to it after a wide framing.</summary>
+    private float _homeHeight = float.NaN;
+    /// <summary>The last framing had to move to keep player 1 in frame.</summary>
+    private bool _holding;
+    private readonly Vector3[] _corners = new Vector3[8];
+
     /// <summary>Where the camera sits relative to the rig: behind and above it, pitched 35 degrees down.</summary>
     public static readonly Vector3 CameraOffset = new(-1.4f, 17.4f, -22.9f);
     public static readonly Vector3 CameraAngles = new(35f, 0f, 0f);
@@ -54,6 +76,7 @@ public class CameraControl : Behaviour
 
     protected override void BeforeFirstFrame()
     {
+        _homeHeight = Node.Position.Y;
         if (m_Camera == null) return;
         m_Camera.Node.LocalPosition = CameraOffset;
         m_Camera.Node.LocalEulerAngles = CameraAngles;
@@ -102,6 +125,13 @@ public class CameraControl : Behaviour
             return;
         }
 
+        // Survival: every round's end plays the effect, whatever the number of tanks the round had.
+        if (ai)
+        {
+            wait_time = 0.8f;
+            shake_fist = false;
+        }
+
         if (!first)
         {
             first = true;
@@ -126,11 +156,92 @@ public class CameraControl : Behaviour
     private Camera? MainCamera() =>
         m_Camera is { IsMain: true, Enabled: true, IsDestroyed: false } c && c.Node.ActiveInHierarchy ? c : Camera.Main(Engine);
 
-    /// <summary>Glides the rig towards the tanks' average position.</summary>
+    /// <summary>
+    /// Glides the rig towards where it should be: in play the whole arena's framing (two players) or the
+    /// crowd's average with player 1 kept well inside the picture (survival); at a round end the tanks' average.
+    /// </summary>
     public void Move()
     {
         FindAveragePosition();
-        Node.Position = Damping.SmoothDamp(Node.Position, m_DesiredPosition, ref m_MoveVelocity, m_DampTime, Time.FixedDeltaTime);
+        _holding = false;
+        var goal = MatchLink.round_end ? EndGoal() : PlayGoal(m_DesiredPosition);
+        // While it holds player 1 in frame the rig keeps up closely: the usual glide lags a driving tank by
+        // a few units, enough to let it reach the edge.
+        float damp = _holding ? m_DampTime * 0.2f : m_DampTime;
+        Node.Position = Damping.SmoothDamp(Node.Position, goal, ref m_MoveVelocity, damp, Time.FixedDeltaTime);
+    }
+
+    /// <summary>The rig at its home height over the tanks' average (the round-end view), shifted to keep the winner's sign in view once the match is won.</summary>
+    private Vector3 EndGoal()
+    {
+        var goal = m_DesiredPosition;
+        if (!float.IsNaN(_homeHeight)) goal.Y = _homeHeight;
+        if (ending && frame_also is { IsDestroyed: false } sign && sign.ActiveInHierarchy)
+        {
+            // Halfway to the sign's foot: the narrow round-end view then holds both the winner and the sign.
+            goal.X += (sign.Position.X - goal.X) * 0.5f;
+            goal.Z += (sign.Position.Z - goal.Z) * 0.5f;
+        }
+        return goal;
+    }
+
+    /// <summary>Where the rig goes during play, given the tanks' average position.</summary>
+    private Vector3 PlayGoal(Vector3 average)
+    {
+        var main = MainCamera();
+        if (main == null) return average;
+        var rotation = Rotations.FromEuler(first_rot);
+        var camRotation = rotation * Rotations.FromEuler(CameraAngles);
+        var offset = Vector3.Transform(m_Camera != null ? m_Camera.Node.LocalPosition : CameraOffset, rotation);
+        var screen = Engine.Ui.ScreenPixels;
+        float aspect = MathF.Max(1f, screen.X) / MathF.Max(1f, screen.Y);
+        var (tanV, tanH) = ViewFit.Tangents(main.FieldOfView, aspect);
+
+        if (!MatchLink.AI)
+        {
+            var arena = ArenaBounds.live;
+            if (!fit_arena || arena == null || arena.IsDestroyed) return average;
+            arena.Corners(_corners);
+            float canvasHeight = Engine.Ui.CanvasSize.Y;
+            float top = Math.Clamp(top_reserve / MathF.Max(1f, canvasHeight), 0f, 0.4f);
+            var camera = ViewFit.Fit(_corners, camRotation, tanV, tanH, top, edge_margin, edge_margin);
+            return camera - offset;
+        }
+        return KeepInView(average, offset, camRotation, tanV, tanH);
+    }
+
+    /// <summary>
+    /// Survival: the crowd's framing, moved towards player 1 (the first target) just as far as it takes to
+    /// keep that tank <see cref="player_margin"/> inside every edge of the picture.
+    /// </summary>
+    private Vector3 KeepInView(Vector3 rig, Vector3 offset, Quaternion camRotation, float tanV, float tanH)
+    {
+        var player = m_Targets is { Length: > 0 } ? m_Targets[0] : null;
+        if (player == null || player.IsDestroyed || !player.ActiveInHierarchy) return rig;
+        var p = player.Position;
+        if (Inside(rig)) return rig;
+        _holding = true;
+        // The rig that puts player 1 in the middle of the picture: where the view's centre line meets the ground.
+        var forward = Vector3.Transform(Vector3.UnitZ, camRotation);
+        var cam = rig + offset;
+        if (forward.Y > -1e-3f) return rig;
+        float t = -cam.Y / forward.Y;
+        var centre = cam + forward * t;
+        var centred = rig + new Vector3(p.X - centre.X, 0f, p.Z - centre.Z);
+        float lo = 0f, hi = 1f;
+        for (int i = 0; i < 14; i++)
+        {
+            float mid = (lo + hi) * 0.5f;
+            if (Inside(Vector3.Lerp(rig, centred, mid))) hi = mid;
+            else lo = mid;
+        }
+        return Vector3.Lerp(rig, centred, hi);
+
+        bool Inside(Vector3 r)
+        {
+            if (!ViewFit.ToScreen(p, r + offset, camRotation, tanV, tanH, out var s)) return false;
+            return s.X >= player_margin && s.X <= 1f - player_margin && s.Y >= player_margin && s.Y <= 1f - player_margin;
+        }
     }
 
     /// <summary>Average ground position of the active targets, at the rig's height (the origin when none is active).</summary>
@@ -180,11 +291,12 @@ public class CameraControl : Behaviour
         return MathF.Max(size, m_MinSize);
     }
 
-    /// <summary>Snaps the rig to the framing centre and sets the orthographic size (round start).</summary>
+    /// <summary>Snaps the rig to the framing centre (the whole arena in two-player play) and sets the orthographic size (round start).</summary>
     public void SetStartPositionAndSize()
     {
         FindAveragePosition();
-        Node.Position = m_DesiredPosition;
+        Node.Position = PlayGoal(m_DesiredPosition);
+        m_MoveVelocity = Vector3.Zero;
         if (m_Camera != null) m_Camera.OrthographicSize = FindRequiredSize();
     }
 }

@@ -48,7 +48,7 @@ public static class ArenaContent
     /// <summary>Builds the arena level "Level{number}" into the scene being loaded.</summary>
     public static void BuildLevel(Engine engine, int number)
     {
-        var map = LevelMap.Load(number);
+        var map = LevelCatalog.Current.Find("Level" + number.ToString(System.Globalization.CultureInfo.InvariantCulture))?.Map ?? LevelMap.Load(number);
         BuildLevel(engine, map, number);
     }
 
@@ -125,6 +125,15 @@ public static class ArenaContent
         BorderBar(engine, outs, map, h - 1, 0, 1, w, outMat[types.Ice]);
         BorderBar(engine, outs, map, 1, 0, h - 2, 1, outMat[types.Ice]);
         BorderBar(engine, outs, map, 1, w - 1, h - 2, 1, outMat[types.Ice]);
+
+        // What the match camera keeps in view: the field with its border.
+        var a0 = map.ToWorld(-0.5f, -0.5f);
+        var a1 = map.ToWorld(h - 0.5f, w - 0.5f);
+        arena.AddComponent<ArenaBounds>(bounds =>
+        {
+            bounds.min = new Vector3(MathF.Min(a0.X, a1.X), 0f, MathF.Min(a0.Z, a1.Z));
+            bounds.max = new Vector3(MathF.Max(a0.X, a1.X), BorderHeight, MathF.Max(a0.Z, a1.Z));
+        });
 
         // Outer limits: an unseen ring a cell beyond the border that takes back a shell that ever got past it.
         var limits = engine.CreateNode("ball_limit", arena);
@@ -259,8 +268,9 @@ public static class ArenaContent
             gm ??= root.GetComponentInChildren<GameManager>(includeInactive: true);
         }
         if (gm == null) return;
-        Place(gm.p1_spawn_position, MatchSpawnPoints[0]);
-        Place(gm.p2_spawn_position, MatchSpawnPoints[1]);
+        var first = OpeningSpots(scene_manager.manager?.load_scene_name);
+        Place(gm.p1_spawn_position, first[0]);
+        Place(gm.p2_spawn_position, first[1]);
 
         static void Place(List<Node> points, (Vector3 position, float yaw) spot)
         {
@@ -271,6 +281,20 @@ public static class ArenaContent
                 p.EulerAngles = new Vector3(0, spot.yaw, 0);
             }
         }
+    }
+
+    /// <summary>
+    /// Where the tanks stand until the first level is in: the corners that are open in every built-in level,
+    /// or, when the first level drawn is one of the player's maps (any size, any layout), its own first
+    /// spawn point of each side.
+    /// </summary>
+    public static (Vector3 position, float yaw)[] OpeningSpots(string? firstLevel)
+    {
+        var entry = firstLevel == null ? null : LevelCatalog.Current.Find(firstLevel);
+        if (entry?.Map is not { } map || entry.Source == LevelSource.BuiltIn) return MatchSpawnPoints;
+        var (r1, c1) = map.P1Spawns[0];
+        var (r2, c2) = map.P2Spawns[0];
+        return new[] { (map.ToWorld(r1, c1), 0f), (map.ToWorld(r2, c2), 180f) };
     }
 
     /// <summary>

@@ -11,8 +11,10 @@ public static class GameContent
     /// <summary>The scene the game starts in.</summary>
     public const string StartScene = "Boot";
 
-    /// <summary>The arena levels, "Level2" to "Level11".</summary>
-    public const int FirstLevel = 2, LastLevel = 11;
+    /// <summary>The first built-in arena level, "Level2" (level 1 is never drawn).</summary>
+    public const int FirstLevel = 2;
+    /// <summary>The last built-in arena level: the highest "Level{n}.txt" in the levels folder (11 as shipped).</summary>
+    public static int LastLevel => LevelCatalog.Current.LastBuiltIn;
 
     public static void RegisterScenes()
     {
@@ -26,11 +28,40 @@ public static class GameContent
             SceneManager.Register("MobilMenu", e => { sounds_controller.ApplyStored(e); MenuContent.BuildMenu(e); });
             SceneManager.Register("2Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: false); });
             SceneManager.Register("1Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: true); });
-            for (int n = FirstLevel; n <= LastLevel; n++)
+        }
+        RegisterLevels(LevelCatalog.Current);
+    }
+
+    /// <summary>
+    /// Plays with <paramref name="catalog"/> from now on and registers a scene for each of its maps that
+    /// passed the check; a map that failed gets no scene, so it can never be loaded into a match.
+    /// </summary>
+    public static void UseLevels(LevelCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        LevelCatalog.Current = catalog;
+        RegisterLevels(catalog);
+    }
+
+    private static void RegisterLevels(LevelCatalog catalog)
+    {
+        lock (Gate)
+        {
+            foreach (var entry in catalog.Entries)
             {
-                int level = n;
-                SceneManager.Register("Level" + level, e => ArenaContent.BuildLevel(e, level));
+                if (!entry.Playable) continue;
+                var map = entry.Map!;
+                int seed = LevelCatalog.TryBuiltInNumber(entry.SceneName, out int n) ? n : StableSeed(entry.SceneName);
+                SceneManager.Register(entry.SceneName, e => ArenaContent.BuildLevel(e, map, seed));
             }
         }
+    }
+
+    /// <summary>A seed for a player's map from its name, the same on every run (string hashes are not).</summary>
+    public static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char ch in name) h = (h ^ ch) * 16777619;
+        return (int)(h & 0x7FFFFFFF);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Bankshot.Game;
 
@@ -13,7 +12,7 @@ namespace Bankshot.Game;
 ///   *  power-up point                            %  decoration spot (ground with a small ornament)
 ///   =  moving wall at rest                       -  track the moving wall next to it slides over
 /// </code>
-/// Lines starting with ';' are comments. Every row has the same length and the outer ring is all wall.
+/// Lines starting with ';' are comments. <see cref="MapCheck"/> holds the rules a map must pass.
 /// </summary>
 public sealed class LevelMap
 {
@@ -23,10 +22,11 @@ public sealed class LevelMap
 
     private readonly char[][] _rows;
 
-    private LevelMap(string name, char[][] rows)
+    internal LevelMap(string name, char[][] rows, string description)
     {
         Name = name;
         _rows = rows;
+        Description = description;
     }
 
     public string Name { get; }
@@ -34,7 +34,9 @@ public sealed class LevelMap
     public int Height => _rows.Length;
     public char this[int row, int col] => _rows[row][col];
 
-    public string Description { get; private set; } = "";
+    public string Description { get; }
+    /// <summary>Title, author and survival marker from the file's comment lines.</summary>
+    public MapHeader Header { get; internal set; } = new("", "", "", false);
 
     /// <summary>A moving wall: its cells at rest and where it slides to, in cells.</summary>
     public readonly record struct Slider(int Row, int Col, int Rows, int Cols, int DeltaRows, int DeltaCols);
@@ -47,55 +49,38 @@ public sealed class LevelMap
     public List<(int row, int col)> DecorationSpots { get; } = new();
     public List<Slider> Sliders { get; } = new();
 
-    private const string Known = "#.12*%=-ABCDEFGHIJKL";
-
+    /// <summary>Reads built-in level <paramref name="number"/> from the levels folder beside the game; a file that
+    /// fails the shape rules is refused with its line and column.</summary>
     public static LevelMap Load(int number)
     {
-        string resource = "levels.Level" + number + ".txt";
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resource)
-            ?? throw new InvalidOperationException($"The arena map '{resource}' is not embedded in the game.");
-        using var reader = new StreamReader(stream);
-        return Parse("Level" + number, reader.ReadToEnd());
+        string path = Path.Combine(LevelCatalog.BuiltInFolder, "Level" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+        var text = MapCheck.ReadMapFile(path, out var why)
+            ?? throw new FormatException($"{Path.GetFileName(path)}: {why}");
+        return Parse("Level" + number, text);
     }
 
-    /// <summary>Reads a map; a malformed one is refused with the line and the reason.</summary>
+    /// <summary>Reads a map against the shape rules (no reach test); a malformed one is refused with the first
+    /// problem's line, column and reason. <see cref="MapCheck.Check"/> applies every rule and lists them all.</summary>
     public static LevelMap Parse(string name, string text)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        var rows = new List<char[]>();
-        string description = "";
-        int line = 0;
-        foreach (var raw in text.Split('\n'))
-        {
-            line++;
-            var l = raw.TrimEnd('\r', ' ', '\t');
-            if (l.StartsWith(';'))
-            {
-                if (description.Length == 0) description = l.TrimStart(';', ' ');
-                continue;
-            }
-            if (l.Length == 0) continue;
-            if (rows.Count > 0 && l.Length != rows[0].Length)
-                throw new FormatException($"{name}, line {line}: row is {l.Length} cells long, the first row is {rows[0].Length}.");
-            foreach (var ch in l)
-                if (Known.IndexOf(ch) < 0)
-                    throw new FormatException($"{name}, line {line}: unknown cell '{ch}'. Cells are {Known}.");
-            rows.Add(l.ToCharArray());
-        }
-        if (rows.Count < 3 || rows[0].Length < 3) throw new FormatException($"{name}: a map needs at least 3 rows of 3 cells.");
-        var map = new LevelMap(name, rows.ToArray()) { Description = description };
-        map.Index();
-        return map;
+        var result = MapCheck.CheckShape(text, name);
+        if (!result.Ok) throw new FormatException(result.Problems[0].ToString());
+        var map = result.Map!;
+        return map.Name == name ? map : map.Renamed(name);
     }
 
-    private void Index()
+    private LevelMap Renamed(string name)
+    {
+        var copy = new LevelMap(name, _rows, Description) { Header = Header };
+        copy.Index((_, _, _) => { });
+        return copy;
+    }
+
+    /// <summary>Finds the spawn points, waypoints, power-up points, decoration spots and moving walls; what
+    /// breaks a rule is handed to <paramref name="problem"/> with its row and column.</summary>
+    internal void Index(Action<int, int, string> problem)
     {
         int w = Width, h = Height;
-        for (int c = 0; c < w; c++)
-            if (_rows[0][c] != '#' || _rows[h - 1][c] != '#') throw new FormatException($"{Name}: the top and bottom rows must be all wall.");
-        for (int r = 0; r < h; r++)
-            if (_rows[r][0] != '#' || _rows[r][w - 1] != '#') throw new FormatException($"{Name}: row {r} must start and end with a wall.");
-
         var waypoints = new SortedDictionary<char, (int, int)>();
         for (int r = 0; r < h; r++)
         for (int c = 0; c < w; c++)
@@ -103,33 +88,37 @@ public sealed class LevelMap
             char ch = _rows[r][c];
             switch (ch)
             {
-                case '1': P1Spawns.Add((r, c)); break;
-                case '2': P2Spawns.Add((r, c)); break;
+                case '1':
+                    if (ToWorld(r, c).Z > 0) problem(r, c, "a player 1 spawn point lies in the right half (player 1 starts on the left)");
+                    else P1Spawns.Add((r, c));
+                    break;
+                case '2':
+                    if (ToWorld(r, c).Z <= 0) problem(r, c, "a player 2 spawn point lies in the left half (player 2 and the AI start on the right)");
+                    else P2Spawns.Add((r, c));
+                    break;
                 case '*': BonusPoints.Add((r, c)); break;
                 case '%': DecorationSpots.Add((r, c)); break;
                 default:
-                    if (ch >= 'A' && ch <= 'L')
-                    {
-                        if (!waypoints.TryAdd(ch, (r, c))) throw new FormatException($"{Name}: waypoint {ch} appears twice.");
-                    }
+                    if (ch >= 'A' && ch <= 'L' && !waypoints.TryAdd(ch, (r, c)))
+                        problem(r, c, $"waypoint {ch} appears twice");
                     break;
             }
         }
         char expect = 'A';
         foreach (var (k, v) in waypoints)
         {
-            if (k != expect) throw new FormatException($"{Name}: waypoints must run A, B, C... without a gap; {expect} is missing.");
+            if (k != expect)
+            {
+                problem(v.Item1, v.Item2, $"waypoints must run A, B, C... without a gap; {expect} is missing before {k}");
+                break;
+            }
             Waypoints.Add(v);
             expect++;
         }
-        foreach (var (row, col) in P1Spawns)
-            if (ToWorld(row, col).Z > 0) throw new FormatException($"{Name}: a player 1 spawn point at row {row} lies in the right half.");
-        foreach (var (row, col) in P2Spawns)
-            if (ToWorld(row, col).Z <= 0) throw new FormatException($"{Name}: a player 2 spawn point at row {row} lies in the left half.");
-        FindSliders();
+        FindSliders(problem);
     }
 
-    private void FindSliders()
+    private void FindSliders(Action<int, int, string> problem)
     {
         var seen = new bool[Height, Width];
         for (int r = 0; r < Height; r++)
@@ -149,12 +138,13 @@ public sealed class LevelMap
             int left = 0; while (c - left - 1 >= 0 && ColIs(c - left - 1, r, r1, '-')) left++;
             int down = 0; while (r1 + down + 1 < Height && RowIs(r1 + down + 1, c, c1, '-')) down++;
             int up = 0; while (r - up - 1 >= 0 && RowIs(r - up - 1, c, c1, '-')) up++;
-            var slider = right > 0 ? new Slider(r, c, rows, cols, 0, right)
+            Slider? slider = right > 0 ? new Slider(r, c, rows, cols, 0, right)
                 : left > 0 ? new Slider(r, c, rows, cols, 0, -left)
                 : down > 0 ? new Slider(r, c, rows, cols, down, 0)
                 : up > 0 ? new Slider(r, c, rows, cols, -up, 0)
-                : throw new FormatException($"{Name}: the moving wall at row {r}, column {c} has no track ('-') beside it.");
-            Sliders.Add(slider);
+                : null;
+            if (slider is { } s) Sliders.Add(s);
+            else problem(r, c, "the moving wall has no track ('-') beside it, as wide as the wall");
         }
     }
 

@@ -45,6 +45,12 @@ public static class MatchArena
             Wall(engine, root, "Stub", new Vector3(-2.5f * side, 0, 4.5f * side), new Vector3(4f, WallHeight, 1f), blockMat);
         }
 
+        root.AddComponent<ArenaBounds>(b =>
+        {
+            b.min = new Vector3(-HalfX - WallThickness, 0f, -HalfZ - WallThickness);
+            b.max = new Vector3(HalfX + WallThickness, WallHeight, HalfZ + WallThickness);
+        });
+
         // Outer limits: anything that gets past the walls is removed.
         float lx = HalfX + 3f, lz = HalfZ + 3f;
         Limit(engine, root, new Vector3(-lx, 0, 0), new Vector3(1, 2, 2 * lz + 2));

@@ -6,9 +6,11 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// The match scene's interface: the two win counts, the round banner and messages, the draw text, the
-/// victory panel over the winner, the winner screen with its restart button and music, and the touch
-/// controls placed for two people sharing one screen (player 1 bottom-left, player 2 top-right and turned
-/// to face across the table). Laid out in reference pixels, 1080 high, so it reads at 1280 × 720 too.
+/// victory panel over the winner, the winner screen with its restart and menu buttons and music, each player's
+/// keys while the first round gets ready, the special weapon each tank holds, and the touch controls placed for
+/// two people sharing one screen (player 1 bottom-left, player 2 top-right, turned to face across the table
+/// for fingers). The touch controls stay unseen until a touch or mouse press lands on the play area. Laid out in
+/// reference pixels, 1080 high, so it reads at 1280 × 720 too.
 /// </summary>
 public static class MatchUi
 {
@@ -31,6 +33,15 @@ public static class MatchUi
         gm.p1_score = LabelNode(engine, plate, "P1Score", new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
         gm.p2_score = LabelNode(engine, plate, "P2Score", new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
         if (onePlayer) plate.SetActive(false); // the survival display shows kills and hearts instead
+
+        // The special weapon each player holds: beside the score (in survival, beside the hearts and kills).
+        var top = new Vector2(0.5f, 1f);
+        var scoreIcons = new List<Node>
+        {
+            ScoreIcon(engine, canvasNode, "P1HeldWeapon", top, onePlayer ? new Vector2(300, -62) : new Vector2(-205, -52)),
+        };
+        if (!onePlayer) scoreIcons.Add(ScoreIcon(engine, canvasNode, "P2HeldWeapon", top, new Vector2(205, -52)));
+        canvasNode.AddComponent<HeldWeaponMarks>(h => { h.manager = gm; h.score_marks.AddRange(scoreIcons); });
 
         // Round banner: a wide strip behind the round message.
         gm.round_canvas = Rect(engine, canvasNode, "RoundBanner", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(2400, 190));
@@ -56,7 +67,39 @@ public static class MatchUi
             controls.p2.joy!.Node.SetActive(false);
             controls.p2.fire_bt!.Node.SetActive(false);
         }
+        BuildKeyHints(engine, canvasNode, gm, onePlayer);
         return new Built(canvasNode, controls);
+    }
+
+    private static Node ScoreIcon(Engine engine, Node canvasNode, string name, Vector2 anchor, Vector2 offset)
+    {
+        var n = Rect(engine, canvasNode, name, anchor, offset, new Vector2(84, 84));
+        n.GetComponent<UIRect>()!.RaycastTarget = false;
+        n.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = Panel; });
+        var icon = Rect(engine, n, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60));
+        icon.GetComponent<UIRect>()!.RaycastTarget = false;
+        icon.AddComponent<Image>(i => i.Shape = ImageShape.Icon);
+        n.SetActive(false);
+        return n;
+    }
+
+    /// <summary>Each player's keys on a card beside their side of the screen, under the round banner.</summary>
+    private static void BuildKeyHints(Engine engine, Node canvasNode, GameManager gm, bool onePlayer)
+    {
+        var hints = canvasNode.AddComponent<KeyHints>(k => k.manager = gm);
+        (Node card, Label text) Card(string name, Vector2 anchor, Vector2 offset, string title)
+        {
+            var card = Rect(engine, canvasNode, name, anchor, offset, new Vector2(520, 230));
+            card.GetComponent<UIRect>()!.RaycastTarget = false;
+            card.AddComponent<Image>(i => { i.Color = Panel; i.Shape = ImageShape.RoundedRect; i.Roundness = 0.25f; });
+            LabelNode(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(480, 50), title, 38)
+                .GetComponent<Label>()!.Color = new Color(1f, 0.85f, 0.35f);
+            var text = LabelNode(engine, card, "Keys", new Vector2(0.5f, 0.5f), new Vector2(0, -26), new Vector2(480, 150), "", 36).GetComponent<Label>()!;
+            card.SetActive(false);
+            return (card, text);
+        }
+        (hints.p1_card, hints.p1_text) = Card("Player1Keys", new Vector2(0f, 0.5f), new Vector2(330, -250), "PLAYER 1");
+        if (!onePlayer) (hints.p2_card, hints.p2_text) = Card("Player2Keys", new Vector2(1f, 0.5f), new Vector2(-330, -250), "PLAYER 2");
     }
 
     /// <summary>A world-space sign that stands over the winning tank.</summary>
@@ -99,22 +142,30 @@ public static class MatchUi
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = new Color(0.1f, 0.11f, 0.14f, 0.96f);
 
-        LabelNode(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 90), "WINNER", 84)
-            .GetComponent<Label>()!.Color = new Color(1f, 0.85f, 0.3f);
-        gm.winner_canvas_text = LabelNode(engine, card, "WinnerText", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(760, 110), "", 92).GetComponent<Label>();
+        var title = LabelNode(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 90), "WINNER", 84).GetComponent<Label>()!;
+        title.Color = new Color(1f, 0.85f, 0.3f);
+        gm.winner_canvas_text = LabelNode(engine, card, "WinnerText", new Vector2(0.5f, 0.5f), new Vector2(0, 84), new Vector2(760, 110), "", 88).GetComponent<Label>();
 
         // A coloured tank badge on the card that takes the winner's colour.
         var badge = engine.CreateNode("WinnerColour", card);
         gm.win_player_color = badge;
-        var stripe = Rect(engine, badge, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(420, 12));
+        var stripe = Rect(engine, badge, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0, 16), new Vector2(420, 12));
         stripe.AddComponent<Image>().Color = Ink;
+        // The final score (or, in survival, the best of the difficulty) under the result.
+        var detail = LabelNode(engine, card, "FinalScore", new Vector2(0.5f, 0.5f), new Vector2(0, -44), new Vector2(760, 64), "", 52).GetComponent<Label>()!;
+        node.AddComponent<WinnerCard>(w => { w.manager = gm; w.title = title; w.detail = detail; });
 
-        var button = Rect(engine, card, "RestartButton", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 120));
+        var button = Rect(engine, card, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-150, 130), new Vector2(420, 120));
         button.AddComponent<Image>().Color = new Color(0.16f, 0.62f, 0.36f);
         var b = button.AddComponent<Button>();
         b.AddListener(gm.restart_bt);
-        LabelNode(engine, button, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 120), "PLAY AGAIN", 56);
-        LabelNode(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 44), "or press Space", 32)
+        LabelNode(engine, button, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 120), "PLAY AGAIN", 54);
+
+        var menu = Rect(engine, card, "MenuButton", new Vector2(0.5f, 0f), new Vector2(230, 130), new Vector2(280, 120));
+        menu.AddComponent<Image>().Color = new Color(0.24f, 0.27f, 0.33f);
+        menu.AddComponent<Button>().AddListener(() => SceneFade.To(engine, gm.load ?? engine.FindFirst<LevelChanger>(), "MobilMenu"));
+        LabelNode(engine, menu, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 120), "MENU", 54);
+        LabelNode(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 44), "or press Space to play again", 32)
             .GetComponent<Label>()!.Color = new Color(0.7f, 0.72f, 0.76f);
     }
 
@@ -131,9 +182,11 @@ public static class MatchUi
         mc.control_panel = panel;
 
         mc.p1.joy = Stick(engine, panel, "Joystick1", new Vector2(0, 0), new Vector2(230, 230), "Horizontal1", "Vertical1");
-        mc.p1.fire_bt = FireButton(engine, panel, "Fire1", new Vector2(0, 0), new Vector2(540, 150), "Fire1", turned: false);
+        mc.p1.fire_bt = FireButton(engine, panel, "Fire1", new Vector2(0, 0), new Vector2(540, 150), "Fire1");
         mc.p2.joy = Stick(engine, panel, "Joystick2", new Vector2(1, 1), new Vector2(-230, -230), "Horizontal2", "Vertical2");
-        mc.p2.fire_bt = FireButton(engine, panel, "Fire2", new Vector2(1, 1), new Vector2(-540, -150), "Fire2", turned: true);
+        mc.p2.fire_bt = FireButton(engine, panel, "Fire2", new Vector2(1, 1), new Vector2(-540, -150), "Fire2");
+        // Unseen until a touch or mouse press lands on the play area; player 2's label turns for a finger only.
+        holder.AddComponent<TouchControlsShown>(t => { t.panel = panel; t.turned_labels.Add(mc.p2.fire_bt.Node.Find("Label")!); });
         return mc;
     }
 
@@ -166,7 +219,7 @@ public static class MatchUi
         return joy;
     }
 
-    private static Button FireButton(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, string inputButton, bool turned)
+    private static Button FireButton(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, string inputButton)
     {
         var node = Rect(engine, parent, name, anchor, offset, new Vector2(210, 210));
         var img = node.AddComponent<Image>();
@@ -177,7 +230,6 @@ public static class MatchUi
         press.input_button = inputButton;
         var label = LabelNode(engine, node, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80), "FIRE", 50);
         label.GetComponent<UIRect>()!.RaycastTarget = false;
-        if (turned) label.LocalRotation = Rotations.FromEuler(0, 0, 180);
         return button;
     }
 

@@ -165,6 +165,7 @@ public static class MenuContent
             new Color(0.84f, 0.37f, 0.0f), MenuUi.DarkInk, 54, () => { difficulty.select_dif(true); picker.save_color(true); });
         best.normal1 = MenuUi.Text(engine, card, "BestNormal", new Vector2(0.5f, 0.5f), new Vector2(-230, -185), new Vector2(380, 44), "", 32, MenuUi.Muted);
         best.hard1 = MenuUi.Text(engine, card, "BestHard", new Vector2(0.5f, 0.5f), new Vector2(230, -185), new Vector2(380, 44), "", 32, MenuUi.Muted);
+        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 42), new Vector2(940, 40), "Keys: N normal  ·  H hard  ·  Escape closes", 28, MenuUi.Muted);
         MenuUi.IconButton(engine, card, "Close", new Vector2(1, 1), new Vector2(-60, -60), 80, "close", difficulty.oc);
         return panel;
     }
@@ -176,7 +177,8 @@ public static class MenuContent
         var redirect = linksNode.AddComponent<redirect_link>(r => r.portal = links.portal);
 
         var panel = MenuUi.FullScreen(engine, canvas, "SettingsPanel", new Color(0.02f, 0.03f, 0.05f, 0.82f));
-        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 760), MenuUi.Card).Node;
+        // Tall enough for the link buttons and, under them, the four lines of keys.
+        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 960), MenuUi.Card).Node;
         MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 90), "SETTINGS", 70, MenuUi.Gold);
 
         var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 1f), new Vector2(-150, -205), 110, "sound_on", sounds.oc_sounds);
@@ -184,12 +186,21 @@ public static class MenuContent
         MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 1f), new Vector2(70, -205), new Vector2(300, 60), "SOUND", 44, align: Alignment.Left);
 
         var face = MenuUi.ButtonFace;
-        MenuUi.TextButton(engine, card, "Website", new Vector2(0.5f, 1f), new Vector2(0, -340), new Vector2(560, 96), "OUR WEBSITE", face, MenuUi.Ink, 40,
+        // Which arenas the draw takes from: the game's, the player's own maps too, or only theirs.
+        ArenaSettingButton? arenas = null;
+        var arenasButton = MenuUi.TextButton(engine, card, "Arenas", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(560, 96), ArenaSettingButton.Caption(ArenaSetting.Read(engine.Store)), MenuUi.Gold, MenuUi.Ink, 40, () => arenas?.Next());
+        var arenasCaption = arenasButton.Node.GetComponentInChildren<Label>();
+        arenas = arenasButton.Node.AddComponent<ArenaSettingButton>(a => a.caption = arenasCaption);
+        MenuUi.TextButton(engine, card, "Website", new Vector2(0.5f, 1f), new Vector2(0, -440), new Vector2(560, 96), "OUR WEBSITE", face, MenuUi.Ink, 40,
             () => { link.OpenLink(); redirect.redirect(); });
-        MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -450), new Vector2(560, 96), "OUR OTHER GAME", face, MenuUi.Ink, 40, link.OpenLinkJSPlugin);
-        MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(560, 96), "PRIVACY POLICY", face, MenuUi.Ink, 40, link.OpenPrivacyLink);
-        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(760, 40), "Keys: A / D and ← / → pick colours, 1 or 2 starts", 28, MenuUi.Muted);
-        MenuUi.Text(engine, card, "PauseKeys", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 40), "In a match: Escape or P pauses", 28, MenuUi.Muted);
+        MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -545), new Vector2(560, 96), "OUR OTHER GAME", face, MenuUi.Ink, 40, link.OpenLinkJSPlugin);
+        MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -650), new Vector2(560, 96), "PRIVACY POLICY", face, MenuUi.Ink, 40, link.OpenPrivacyLink);
+        MenuUi.Text(engine, card, "Player1Keys", new Vector2(0.5f, 0f), new Vector2(0, 158), new Vector2(800, 40),
+            "Player 1: W A S D drive, F or left Ctrl fires", 28, MenuUi.Muted);
+        MenuUi.Text(engine, card, "Player2Keys", new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(800, 40),
+            "Player 2: arrow keys drive, Enter or right Ctrl fires", 28, MenuUi.Muted);
+        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(800, 40), "Menu: A / D and ← / → pick colours, 1 or 2 starts", 28, MenuUi.Muted);
+        MenuUi.Text(engine, card, "PauseKeys", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(800, 40), "In a match: Escape or P pauses, F3 shows the frame rate", 28, MenuUi.Muted);
         MenuUi.IconButton(engine, card, "Close", new Vector2(1, 1), new Vector2(-60, -60), 80, "close", menu.HideSetting);
         return panel;
     }

@@ -29,7 +29,7 @@ public static class PauseContent
 
         var panel = MenuUi.FullScreen(engine, canvasNode, "MobilePausePanel", new Color(0.02f, 0.03f, 0.05f, 0.78f));
         pause.mobile_pause_panel = panel;
-        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 720), MenuUi.Card).Node;
+        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 900), MenuUi.Card).Node;
         MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(600, 100), "PAUSED", 84, MenuUi.Gold);
         MenuUi.TextButton(engine, card, "Resume", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(480, 104), "RESUME",
             MenuUi.Gold, MenuUi.DarkInk, 50, pause.oc);
@@ -37,6 +37,12 @@ public static class PauseContent
             MenuUi.ButtonFace, MenuUi.Ink, 46, () => SceneFade.To(engine, Fade(pause), engine.Scenes.ActiveSceneName));
         MenuUi.TextButton(engine, card, "Menu", new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(480, 104), "MENU",
             MenuUi.ButtonFace, MenuUi.Ink, 46, () => SceneFade.To(engine, Fade(pause), "MobilMenu"));
+        // The drive and fire keys, for whoever forgot them.
+        MenuUi.Text(engine, card, "Player1Keys", new Vector2(0.5f, 1f), new Vector2(0, onePlayer ? -600 : -580), new Vector2(800, 40),
+            "PLAYER 1   " + KeyHints.Player1Keys.Replace("\n", "  ·  "), 28, MenuUi.Muted);
+        if (!onePlayer)
+            MenuUi.Text(engine, card, "Player2Keys", new Vector2(0.5f, 1f), new Vector2(0, -625), new Vector2(800, 40),
+                "PLAYER 2   " + KeyHints.Player2Keys.Replace("\n", "  ·  "), 28, MenuUi.Muted);
         var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 0f), new Vector2(-110, 140), 96, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
         MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 0f), new Vector2(60, 140), new Vector2(240, 60), "SOUND", 40, align: Alignment.Left);

@@ -15,6 +15,8 @@ public class FrameTimeDisplay : Behaviour
     private float _elapsed;
     private int _frames;
     private float _worst;
+    private long _framesBefore;
+    private double _realBefore;
 
     /// <summary>Adds the read-out to a scene: a canvas of its own above everything, text in the top-right corner.</summary>
     public static FrameTimeDisplay Add(Engine engine)
@@ -60,7 +62,17 @@ public class FrameTimeDisplay : Behaviour
         _frames++;
         if (dt > _worst) _worst = dt;
         if (_elapsed < 0.5f) return;
-        if (shown && label != null)
+        var drawing = Engine.Rendering;
+        if (drawing.FramesDrawn > 0)
+        {
+            // A window draws at the display's rate, between the game's fixed ticks: count its frames, not the ticks.
+            _frames = (int)(drawing.FramesDrawn - _framesBefore);
+            _elapsed = (float)(drawing.RealSeconds - _realBefore);
+            _worst = drawing.TakeWorstFrame();
+            _framesBefore = drawing.FramesDrawn;
+            _realBefore = drawing.RealSeconds;
+        }
+        if (shown && label != null && _frames > 0 && _elapsed > 0)
             label.Text = string.Create(CultureInfo.InvariantCulture,
                 $"{_frames / _elapsed:0} fps  {_elapsed * 1000f / _frames:0.0} ms (worst {_worst * 1000f:0.0})  {Engine.Rendering.DrawCalls} draw calls");
         _elapsed = 0;

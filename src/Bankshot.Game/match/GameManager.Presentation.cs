@@ -27,7 +27,11 @@ public partial class GameManager
 
         if (!end_game) return;
 
-        if (m_CameraControl != null) m_CameraControl.ending = true;
+        if (m_CameraControl != null)
+        {
+            m_CameraControl.ending = true;
+            m_CameraControl.frame_also = victory_canvas;
+        }
 
         if (win_delay > 0f)
         {

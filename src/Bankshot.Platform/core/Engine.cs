@@ -66,6 +66,8 @@ public sealed class Engine
     /// <summary>What the host draws: renderers, lights, cameras and canvases that are live right now.</summary>
     public Drawables Drawables { get; }
     public IHostServices Host { get; set; }
+    /// <summary>The saved replays (the window's; null headless), for the REPLAYS card and WATCH REPLAY.</summary>
+    public ReplayLibrary? Replays { get; set; }
     /// <summary>The interstitial-advert service (by default the local house-advert stand-in).</summary>
     public IAdvertService Adverts { get; set; }
     public bool Visuals { get; set; }
@@ -74,6 +76,13 @@ public sealed class Engine
     public int LiveNodeCount => _liveNodes;
 
     internal long NextId() => ++_nextId;
+
+    /// <summary>Scaled game time waiting for the next fixed physics step (replays restore it, hashes include it).</summary>
+    public double PhysicsAccumulator
+    {
+        get => _accumulator;
+        set => _accumulator = value;
+    }
 
     // ================================================================ the frame
 
@@ -87,6 +96,22 @@ public sealed class Engine
     {
         if (float.IsNaN(frameSeconds) || frameSeconds < 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "A frame lasts zero seconds or more.");
         frameSeconds = MathF.Min(frameSeconds, 1f / 3f);
+        InStep = true;
+        try
+        {
+            StepStages(frameSeconds);
+        }
+        finally
+        {
+            InStep = false;
+        }
+    }
+
+    /// <summary>True while <see cref="Step"/> runs (a scene built outside it was loaded between two steps).</summary>
+    public bool InStep { get; private set; }
+
+    private void StepStages(float frameSeconds)
+    {
         AdvanceTime(frameSeconds);
 
         // 1. input

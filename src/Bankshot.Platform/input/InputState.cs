@@ -49,15 +49,15 @@ public sealed class InputState
     public void SetKey(Key key, bool held) => _keys[(int)key] = held;
     public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? Math.Clamp(value, -1000f, 1000f) : 0f;
 
-    public void SetPointer(int id, System.Numerics.Vector2 position, bool down)
+    public void SetPointer(int id, System.Numerics.Vector2 position, bool down, bool touch = false)
     {
         for (int i = 0; i < _pointers.Count; i++)
         {
             if (_pointers[i].Id != id) continue;
-            _pointers[i] = new PointerState { Id = id, Position = position, Down = down };
+            _pointers[i] = new PointerState { Id = id, Position = position, Down = down, Touch = touch };
             return;
         }
-        _pointers.Add(new PointerState { Id = id, Position = position, Down = down });
+        _pointers.Add(new PointerState { Id = id, Position = position, Down = down, Touch = touch });
     }
 
     public void RemovePointer(int id)
@@ -83,6 +83,12 @@ public sealed class InputState
             _pointers[i] = p;
         }
     }
+
+    /// <summary>
+    /// For a host's own snapshot, read once per drawn frame and handed to the game's ticks: moves on to the next
+    /// reading exactly as the engine does at the start of a step.
+    /// </summary>
+    public void BeginReading() => BeginFrame();
 
     /// <summary>Start of a frame: what was held becomes "before".</summary>
     internal void BeginFrame()

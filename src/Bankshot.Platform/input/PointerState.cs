@@ -8,6 +8,8 @@ public struct PointerState
     public int Id;
     public Vector2 Position;
     public bool Down;
+    /// <summary>A finger on a touch screen rather than the mouse (the screen lays its controls out for touch).</summary>
+    public bool Touch;
 }
 
 /// <summary>What a pointer event tells its handler.</summary>

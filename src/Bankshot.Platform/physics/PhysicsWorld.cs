@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
     private const int StaticCheckSlices = 8;
 
     private readonly Engine _engine;
-    private readonly World _world;
+    private World _world;
     private readonly List<BodyRecord> _active = new();   // dynamic, kinematic and moving static bodies, by creation
     private readonly List<BodyRecord> _statics = new();  // walls: checked for moves a slice at a time
     private readonly Dictionary<Node, BodyRecord> _staticByNode = new();
@@ -51,10 +51,7 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new World(AVector2.Zero);
-        _world.ContactManager.BeginContact = OnBeginContact;
-        _world.ContactManager.PreSolve = OnPreSolve;
-        _world.ContactManager.ContactFilter = OnContactFilter;
+        _world = NewWorld();
         _overlapCallback = OnOverlapFixture;
         _castCallback = OnCastFixture;
         _sweepCallback = OnSweepFixture;

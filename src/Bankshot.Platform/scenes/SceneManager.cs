@@ -32,6 +32,12 @@ public sealed class SceneManager
     /// <summary>Fires once a scene has been built and its components created, with how it was loaded.</summary>
     public event Action<Scene, SceneLoadMode>? SceneLoaded;
 
+    /// <summary>
+    /// Fires when a scene is about to replace every open one: the old scenes are gone, the new one is not built
+    /// yet. A match recording starts here, so it sees the scene from its very first node.
+    /// </summary>
+    public event Action<string>? SceneBuilding;
+
     /// <summary>Registers (or replaces) the builder of a scene name for every engine.</summary>
     public static void Register(string name, Action<Engine> build)
     {
@@ -146,6 +152,12 @@ public sealed class SceneManager
         _pending.Clear();
         _engine.FlushDestroys();
         _engine.Time.Scale = _engine.Time.Scale; // keep the scale: scenes set it themselves when they start
+        SceneBuilding?.Invoke(name);
+        // The replaced scenes' class-wide slots point at destroyed behaviours, and the physics world holds the
+        // traces of their bodies: the new scene starts with both fresh, as in a new engine, so a match plays
+        // the same whatever scene came before it (a replay builds it in a new engine).
+        ComponentTypes.ClearSlots();
+        _engine.Physics.ResetWhenEmpty();
         var scene = Build(name, SceneLoadMode.Single);
         SceneLoaded?.Invoke(scene, SceneLoadMode.Single);
     }

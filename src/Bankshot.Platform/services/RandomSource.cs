@@ -12,6 +12,13 @@ public sealed class RandomSource
 
     public int Seed { get; private set; }
 
+    /// <summary>The generator's position: replays restore it and state hashes include it.</summary>
+    public ulong State
+    {
+        get => _state;
+        set => _state = value;
+    }
+
     public void Reseed(int seed)
     {
         Seed = seed;

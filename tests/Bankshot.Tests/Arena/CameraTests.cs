@@ -160,7 +160,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void One_player_rounds_arm_the_effect_once_more_only_for_a_round_that_ends_with_two_tanks_standing()
+    public void Every_survival_round_end_buzzes_shakes_and_widens_whatever_tanks_it_ended_with()
     {
         using var w = new TestWorld();
         var rig = Make(w, 0f, new Vector3(-4, 0, -3), new Vector3(5, 0, 6), new Vector3(0, 0, 6));
@@ -168,17 +168,77 @@ public class CameraTests
         var host = (HeadlessHostServices)w.Engine.Host;
         rig.Control.FindAveragePosition();
 
-        rig.RoundEnd = true;         // player 1 is down with two AI tanks left
-        Step(w, 60);
-        Assert.True(rig.Control.Ai_first);
-        Assert.Equal(1, host.Vibrations);
+        for (int round = 1; round <= 3; round++)
+        {
+            rig.RoundEnd = false;
+            if (round == 3) rig.Tanks[2].SetActive(false); // this round ends with player 1 alone
+            Step(w, 5);
+            rig.Camera.FieldOfView = 45f;
+            rig.RoundEnd = true;
+            Step(w, 20);
+            Assert.Equal(round, host.Vibrations);
+            Assert.InRange(rig.Camera.FieldOfView, 48f, 65f); // widening, not yet the narrow circling view
+            Step(w, 40);
+            Assert.Equal(30f, rig.Camera.FieldOfView);
+        }
+    }
 
-        rig.RoundEnd = false;
-        Step(w, 5);
-        rig.RoundEnd = true;         // a later round end: the effect is not armed again, the circling starts at once
-        Step(w);
-        Assert.Equal(1, host.Vibrations);
-        Assert.Equal(30f, rig.Camera.FieldOfView);
+    /// <summary>Where a world point lands on a window of the given size, as the desktop draws it (pixels from the top-left).</summary>
+    private static Vector2 OnScreen(Camera camera, Vector2 window, Vector3 world)
+    {
+        Assert.True(Bankshot.Desktop.ViewMath.Of(camera, window.X / window.Y).WorldToScreen(world, window, out var pixel, out _));
+        return pixel;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    public void Two_player_play_keeps_the_whole_arena_in_view_below_the_score_plate_with_both_tanks_on_one_side(int width, int height)
+    {
+        using var w = new TestWorld();
+        var map = LevelMap.Load(3);
+        ArenaContent.BuildLevel(w.Engine, map, 3);
+        w.Engine.Ui.ScreenPixels = new Vector2(width, height);
+        // Both tanks far over on the left-hand side of the field.
+        var rig = Make(w, 0f, map.ToWorld(2, 2), map.ToWorld(map.Height - 3, 3));
+        rig.Control.SetStartPositionAndSize();
+        Step(w, 120);
+
+        var window = new Vector2(width, height);
+        var bounds = ArenaBounds.live!;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        bounds.Corners(corners);
+        float plate = rig.Control.top_reserve / w.Engine.Ui.CanvasSize.Y * height;
+        foreach (var c in corners)
+        {
+            var px = OnScreen(rig.Camera, window, c);
+            Assert.InRange(px.X, 0f, width);
+            Assert.InRange(px.Y, plate - 1f, height);
+        }
+        // Fitted, not merely inside: the field spans nearly all of the room across or down.
+        var seen = corners.ToArray().Select(c => OnScreen(rig.Camera, window, c)).ToArray();
+        float across = seen.Max(p => p.X) - seen.Min(p => p.X), down = seen.Max(p => p.Y) - seen.Min(p => p.Y);
+        Assert.True(across > 0.9f * width || down > 0.9f * (height - plate), $"the arena spans {across / width:P0} across and {down / (height - plate):P0} down");
+    }
+
+    [Fact]
+    public void In_survival_player_one_stays_well_inside_the_picture_however_the_crowd_stands()
+    {
+        using var w = new TestWorld();
+        // Player 1 alone on the far right of the arena, a crowd of AI tanks on the far left.
+        var rig = Make(w, 0f, new Vector3(0, 0, 30), new Vector3(-10, 0, -30), new Vector3(0, 0, -30), new Vector3(10, 0, -30), new Vector3(5, 0, -25));
+        rig.OnePlayer = true;
+        rig.Control.SetStartPositionAndSize();
+        Step(w, 120);
+
+        var window = new Vector2(1280, 720);
+        var px = OnScreen(rig.Camera, window, rig.Tanks[0].Position);
+        Assert.InRange(px.X, 0.05f * window.X, 0.95f * window.X);
+        Assert.InRange(px.Y, 0.05f * window.Y, 0.95f * window.Y);
+        // It still frames the crowd as far as it can: the rig stands between player 1 and the others.
+        Assert.True(rig.Control.Node.Position.Z < 20f);
     }
 
     [Fact]

@@ -182,12 +182,12 @@ public class LevelTests
     }
 
     [Theory]
-    [InlineData("#####\n#.1.#\n#..#\n#####", "row is 4 cells long")]
-    [InlineData("#####\n#.x.#\n#.1.#\n#####", "unknown cell 'x'")]
-    [InlineData("#####\n#.2..\n#.1.#\n#####", "must start and end with a wall")]
-    [InlineData("#####\n#A.C#\n#.1.#\n#####", "B is missing")]
-    [InlineData("#####\n#..1#\n#...#\n#####", "player 1 spawn point at row 1 lies in the right half")]
-    [InlineData("#####\n#.=.#\n#.1.#\n#####", "has no track")]
+    [InlineData("#####\n#.1.#\n#..#\n#####", "Test:3:5: row is 4 cells long")]
+    [InlineData("#####\n#.x.#\n#.1.#\n#####", "Test:2:3: unknown cell 'x'")]
+    [InlineData("#####\n#.2..\n#.1.#\n#####", "Test:2:5: the outer ring must be wall")]
+    [InlineData("#####\n#A.C#\n#.1.#\n#####", "Test:2:4: waypoints must run A, B, C... without a gap; B is missing")]
+    [InlineData("#####\n#..1#\n#...#\n#####", "Test:2:4: a player 1 spawn point lies in the right half")]
+    [InlineData("#####\n#.=.#\n#.1.#\n#####", "Test:2:3: the moving wall has no track")]
     public void A_malformed_map_is_refused_with_the_reason(string text, string reason)
     {
         var e = Assert.Throws<FormatException>(() => LevelMap.Parse("Test", text));

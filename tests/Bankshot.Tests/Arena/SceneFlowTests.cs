@@ -92,12 +92,12 @@ public class SceneFlowTests
     [Theory]
     [InlineData(11, true)]
     [InlineData(2, true)]
-    [InlineData(40, false)]
-    public void A_level_count_beyond_the_built_levels_does_not_leave_the_panel_up(int count, bool loads)
+    [InlineData(40, true)]
+    public void A_level_count_beyond_the_built_levels_draws_only_levels_that_exist(int count, bool loads)
     {
         using var w = new TestWorld(seed: 4, rethrow: false);
         OpenRoom(w);
-        // Draw until a missing level comes up (with 40, nearly every draw is one).
+        // With 40, nearly every number drawn has no map: the draw passes over them.
         var (loader, panel) = Loader(w, m => m.level_count = count);
         for (int i = 0; i < 50 && count > 11 && SceneManager.IsRegistered(loader.load_scene_name); i++)
             loader.get_scene();

@@ -96,9 +96,9 @@ public class SettingsStoreTests
             case "link to itself": File.CreateSymbolicLink(path, path); break;
             case "unreadable":
                 File.WriteAllBytes(path, scores);
-                File.SetUnixFileMode(path, UnixFileMode.None);
-                // Root reads a file of mode 000 all the same; another process holding it locked is refused to root too.
+                // Root reads a file of mode 000 all the same; one held locked by another process is refused to root too.
                 held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                File.SetUnixFileMode(path, UnixFileMode.None);
                 break;
         }
         try

@@ -10,6 +10,7 @@ public class SurvivalEndTests
     [InlineData(null, 7, "hard_max_score", "Best Score : 7 KILLS", 7)]   // hard: first best
     [InlineData(6, 7, "normal_max_score", "Best Score : 7 KILLS", 7)]    // beaten: stored
     [InlineData(7, 7, "normal_max_score", "7 KILLS", 7)]                 // equalled: not a new best
+    [InlineData(null, 1, "normal_max_score", "Best Score : 1 KILL", 1)]  // one kill is singular
     [InlineData("50", 10, "normal_max_score", "10 KILLS", 50)]           // a best kept as text by hand is still a best
     [InlineData(int.MinValue, 0, "normal_max_score", "0 KILLS", int.MinValue)] // a damaged negative best is no best: 0 kills beat nothing
     public void A_lost_survival_match_shows_the_kills_and_keeps_the_best_per_difficulty(object? stored, int kills, string key, string text, int kept)
@@ -47,7 +48,7 @@ public class SurvivalEndTests
         m.Kill(1);
         m.World.Frames(2);
         Assert.Equal(1, gm.m_Tanks[0].m_Wins);
-        Assert.Equal("1 KILLS", gm.win_m_MessageText!.Text);
+        Assert.Equal("1 KILL", gm.win_m_MessageText!.Text); // one kill is singular
         Assert.Null(gm.m_GameWinner);
 
         m.UntilPlay();

@@ -1,0 +1,107 @@
+using Bankshot.Game;
+using Bankshot.Platform;
+
+namespace Bankshot.Desktop;
+
+public enum LevelsAction { List, Check, Preview }
+
+/// <summary>What `bankshot levels` was asked to do.</summary>
+public sealed record LevelsOptions
+{
+    public LevelsAction Action { get; init; }
+    public string? File { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataFolder { get; init; }
+}
+
+/// <summary>
+/// `bankshot levels`: every map with its check result; `levels check FILE` one map (exit 0, or 1 with the
+/// problems); `levels preview FILE` the map drawn from above (with --screenshot: saved, then exit).
+/// </summary>
+public static class LevelsCommand
+{
+    public const int Failed = 1;
+
+    public static int Run(LevelsOptions options, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        switch (options.Action)
+        {
+            case LevelsAction.Check:
+            {
+                var result = MapCheck.CheckFile(options.File!);
+                if (result.Ok)
+                {
+                    output.WriteLine($"{options.File}: ok ({Describe(result)})");
+                    return 0;
+                }
+                foreach (var p in result.Problems) error.WriteLine(p);
+                return Failed;
+            }
+            case LevelsAction.Preview:
+            {
+                if (!System.IO.File.Exists(options.File))
+                {
+                    error.WriteLine($"bankshot: no map file '{options.File}'");
+                    return CommandLine.UsageError;
+                }
+                var check = MapCheck.CheckFile(options.File!);
+                foreach (var p in check.Problems) error.WriteLine(p);
+                if (Display.Problem() is { } problem)
+                {
+                    error.WriteLine("bankshot: " + problem);
+                    return CommandLine.NoDisplay;
+                }
+                var scene = LevelPreview.Register(options.File!, watch: options.Screenshot == null);
+                int rc = WindowHost.Run(new LaunchOptions { Scene = scene, Screenshot = options.Screenshot, Frames = options.Screenshot != null ? 3 : null, Mute = true });
+                return rc != 0 ? rc : check.Ok ? 0 : Failed;
+            }
+            default:
+            {
+                var folder = PlayerLevels.Folder(options.DataFolder);
+                var catalog = LevelCatalog.Load(LevelCatalog.BuiltInFolder, folder);
+                output.WriteLine($"built-in maps: {LevelCatalog.BuiltInFolder}");
+                output.WriteLine($"your maps:     {folder}{(Directory.Exists(folder) ? "" : " (no such folder yet)")}");
+                foreach (var e in catalog.Entries)
+                {
+                    string who = e.Source == LevelSource.BuiltIn ? "built-in" : "yours   ";
+                    string modes = e.Source == LevelSource.BuiltIn
+                        ? (e.SceneName is "Level4" or "Level6" or "Level8" ? "2P" : "1P 2P")
+                        : e.Survival ? "1P 2P" : "2P";
+                    string verdict = e.Playable ? "ok" : e.Check.Summary;
+                    output.WriteLine($"{who}  {e.SceneName,-24} {modes,-6} {Describe(e.Check),-40} {verdict}");
+                }
+                int bad = catalog.Entries.Count(e => !e.Playable);
+                output.WriteLine($"{catalog.Entries.Count} maps, {bad} left out");
+                return 0;
+            }
+        }
+    }
+
+    private static string Describe(MapCheckResult r)
+    {
+        var size = r.Map != null ? $", {r.Map.Width} x {r.Map.Height}" : "";
+        return r.Header.Title + (r.Header.Author.Length > 0 ? " by " + r.Header.Author : "") + size;
+    }
+}
+
+/// <summary>The player's maps at start-up: read, checked, the bad ones said once each and left out.</summary>
+public static class PlayerLevels
+{
+    /// <summary>The folder of the player's own maps: levels/ in the data folder.</summary>
+    public static string Folder(string? dataFolder) => Path.Combine(DataFolder.Resolve(dataFolder), "levels");
+
+    /// <summary>Loads the game's maps and those in <paramref name="levelsFolder"/> (none when null) and plays with them.</summary>
+    public static LevelCatalog Use(string? levelsFolder, TextWriter error)
+    {
+        var catalog = LevelCatalog.Load(LevelCatalog.BuiltInFolder, levelsFolder);
+        foreach (var w in catalog.Warnings)
+        {
+            // A missing folder of your own is the usual case, not news.
+            if (levelsFolder != null && w.StartsWith("your levels: no folder", StringComparison.Ordinal)) continue;
+            error.WriteLine("bankshot: " + w);
+        }
+        GameContent.UseLevels(catalog);
+        return catalog;
+    }
+}

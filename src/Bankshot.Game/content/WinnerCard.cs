@@ -1,0 +1,36 @@
+using System.Globalization;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The winner screen's headline and the line under the result, filled in when the screen comes up: a
+/// two-player match reads "WINNER" with the final score ("5 : 3"); a survival match, which always ends with the
+/// player beaten, reads "GAME OVER" with the best kill count of the difficulty played.
+/// </summary>
+public sealed class WinnerCard : Behaviour
+{
+    public GameManager? manager;
+    public Label? title;
+    public Label? detail;
+
+    protected override void WhenEnabled() => Fill();
+
+    public void Fill()
+    {
+        var gm = manager;
+        if (gm == null || gm.IsDestroyed) return;
+        if (gm.AI)
+        {
+            if (title != null) title.Text = "GAME OVER";
+            int best = Engine.Store.GetInt(gm.hard ? "hard_max_score" : "normal_max_score");
+            if (detail != null)
+                detail.Text = (gm.hard ? "BEST ON HARD: " : "BEST ON NORMAL: ") + Math.Max(0, best).ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        if (title != null) title.Text = "WINNER";
+        if (detail != null && gm.m_Tanks.Count >= 2)
+            detail.Text = gm.m_Tanks[0].m_Wins.ToString(CultureInfo.InvariantCulture) + " : " + gm.m_Tanks[1].m_Wins.ToString(CultureInfo.InvariantCulture);
+    }
+}

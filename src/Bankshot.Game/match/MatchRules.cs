@@ -1,0 +1,122 @@
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The game's side of recording and replaying a match: the two match scenes, the state hash (the engine's
+/// clock, random state and bodies, then every tank's health, weapon and magazine and the round), and how a
+/// match stands. Online play compares the same hash between peers.
+/// </summary>
+public sealed class MatchRules : IMatchRules
+{
+    public static readonly MatchRules Instance = new();
+    private readonly StateHash _hash = new();
+
+    public bool IsMatchScene(string scene) => scene is "1Player" or "2Player";
+
+    public ulong Hash(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var h = _hash.Reset().AddEngine(engine);
+        var gm = GameManager.manager;
+        if (gm == null || gm.IsDestroyed) return h.Add(-1).Value;
+        h.Add(gm.m_RoundNumber).Add(gm.round_end).Add(gm.ending).Add(gm.end_game).Add(gm.startt);
+        h.Add(gm.m_RoundWinner != null ? gm.m_Tanks.IndexOf(gm.m_RoundWinner) : -1);
+        h.Add(gm.m_GameWinner != null ? gm.m_Tanks.IndexOf(gm.m_GameWinner) : -1);
+        h.Add(gm.m_Tanks.Count);
+        for (int i = 0; i < gm.m_Tanks.Count; i++)
+        {
+            var t = gm.m_Tanks[i];
+            h.Add(t.m_Wins);
+            var node = t.m_Instance;
+            if (node == null || node.IsDestroyed)
+            {
+                h.Add(false);
+                continue;
+            }
+            h.Add(node.ActiveSelf).Add(node.Position).Add(node.Rotation);
+            var health = node.GetComponent<TankHealth>();
+            if (health != null) h.Add(health.m_CurrentHealth).Add(health.m_Dead);
+            var shooting = t.m_Shooting;
+            if (shooting != null) h.Add((int)shooting.bullet_type).Add(shooting.Magazine).Add(shooting.m_Fired);
+        }
+        var rc = round_controller.rc;
+        if (rc != null && !rc.IsDestroyed) h.Add(rc.kills).Add(rc.health);
+        return h.Value;
+    }
+
+    public int RoundNumber(Engine engine)
+    {
+        var gm = GameManager.manager;
+        return gm == null || gm.IsDestroyed ? 0 : gm.m_RoundNumber;
+    }
+
+    public bool IsFinished(Engine engine)
+    {
+        var gm = GameManager.manager;
+        return gm != null && !gm.IsDestroyed && gm.m_GameWinner != null && gm.win_first;
+    }
+
+    /// <summary>Largest map file a replay carries (a map of the largest size the check allows is far smaller).</summary>
+    private const long MaxMapBytes = 256 << 10;
+
+    public IReadOnlyList<ReplayLevel> LevelsInPlay()
+    {
+        var levels = new List<ReplayLevel>();
+        foreach (var entry in LevelCatalog.Current.Entries)
+        {
+            if (entry.Source != LevelSource.Player || !entry.Playable) continue;
+            try
+            {
+                if (new FileInfo(entry.Path).Length <= MaxMapBytes) levels.Add(new ReplayLevel(entry.SceneName, File.ReadAllText(entry.Path)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return levels;
+    }
+
+    /// <summary>
+    /// Plays with the game's own maps and the player's maps the replay carries (and no others), as when it was
+    /// recorded. Returns the catalog in use before, to put back afterwards.
+    /// </summary>
+    public static LevelCatalog UseLevelsOf(ReplayHeader header)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        var before = LevelCatalog.Current;
+        var entries = LevelCatalog.Load(LevelCatalog.BuiltInFolder, null).Entries.ToList();
+        foreach (var level in header.Levels)
+        {
+            var file = level.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) ? level.Scene[LevelCatalog.PlayerScenePrefix.Length..] : level.Scene;
+            entries.Add(LevelCatalog.FromText(level.Scene, file, level.Text, LevelSource.Player));
+        }
+        GameContent.UseLevels(LevelCatalog.Of(entries));
+        return before;
+    }
+
+    public void PrepareReplay(Engine engine, ReplayHeader header)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        var gm = GameManager.manager;
+        if (gm != null && !gm.IsDestroyed) gm.hard = header.Hard;
+    }
+
+    public MatchOutcome Outcome(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        // Read after the match scene has gone too (a match left for the menu): the records keep their numbers.
+        var gm = GameManager.manager;
+        var wins = new List<int>();
+        int? winner = null;
+        bool hard = false;
+        if (gm != null)
+        {
+            foreach (var t in gm.m_Tanks) wins.Add(t.m_Wins);
+            if (gm.m_GameWinner != null) winner = gm.m_Tanks.IndexOf(gm.m_GameWinner);
+            hard = gm.hard;
+        }
+        var rc = round_controller.rc;
+        int kills = rc != null ? rc.kills : 0;
+        return new MatchOutcome(wins, winner, kills, hard, engine.Store.GetString("p1_color"), engine.Store.GetString("p2_color"));
+    }
+}

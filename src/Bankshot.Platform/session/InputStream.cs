@@ -1,0 +1,290 @@
+using System.IO.Compression;
+
+namespace Bankshot.Platform;
+
+/// <summary>
+/// Writes a run of <see cref="TickInput"/>s, one per tick, storing only what changed. Inputs change rarely
+/// (a key goes down and stays down for a second), so a tick that repeats the last one costs nothing: each
+/// entry is the count of repeated ticks before it, a byte saying which parts changed, and those parts.
+/// <see cref="ToCompressed"/> then deflates the lot; five minutes of play come to a few kilobytes.
+/// </summary>
+public sealed class InputStreamWriter
+{
+    private readonly ByteWriter _out = new();
+    private TickInput _last;
+    private long _repeats;
+
+    /// <summary>Ticks written so far.</summary>
+    public long Count { get; private set; }
+
+    /// <summary>The input of the last tick written (default before the first).</summary>
+    public TickInput Last => _last;
+
+    public void Clear()
+    {
+        _out.Clear();
+        _last = default;
+        _repeats = 0;
+        Count = 0;
+    }
+
+    public void Append(in TickInput tick)
+    {
+        Count++;
+        int mask = InputStreamFormat.Changes(_last, tick);
+        if (mask == 0)
+        {
+            _repeats++;
+            return;
+        }
+        _out.VarUInt((ulong)_repeats);
+        _repeats = 0;
+        _out.Byte((byte)mask);
+        InputStreamFormat.WriteParts(_out, mask, tick);
+        _last = tick;
+    }
+
+    /// <summary>The stream as written: its entries, then the closing run of repeats and the end mark.</summary>
+    public byte[] ToRaw()
+    {
+        var end = new ByteWriter();
+        end.Bytes(_out.Written);
+        end.VarUInt((ulong)_repeats);
+        end.Byte(InputStreamFormat.EndMark);
+        return end.ToArray();
+    }
+
+    public byte[] ToCompressed() => InputStreamFormat.Compress(ToRaw());
+}
+
+/// <summary>Reads back what <see cref="InputStreamWriter"/> wrote, one tick at a time.</summary>
+public sealed class InputStreamReader
+{
+    private readonly byte[] _raw;
+    private int _position;
+    private TickInput _current;
+    private long _repeats;
+    private bool _pendingChange;
+    private bool _ended;
+
+    /// <param name="raw">An uncompressed stream (see <see cref="InputStreamFormat.Decompress"/>).</param>
+    public InputStreamReader(byte[] raw)
+    {
+        ArgumentNullException.ThrowIfNull(raw);
+        _raw = raw;
+        ReadEntryHead();
+    }
+
+    /// <summary>Ticks read so far.</summary>
+    public long Position { get; private set; }
+
+    /// <summary>Reads the next tick's input; false once the stream has ended.</summary>
+    public bool TryRead(out TickInput tick)
+    {
+        while (true)
+        {
+            if (_repeats > 0)
+            {
+                _repeats--;
+                Position++;
+                tick = _current;
+                return true;
+            }
+            if (_ended)
+            {
+                tick = _current;
+                return false;
+            }
+            if (_pendingChange)
+            {
+                var reader = new ByteReader(_raw, "input stream") { Position = _position };
+                int mask = reader.Byte();
+                if (mask == InputStreamFormat.EndMark)
+                {
+                    _ended = true;
+                    if (!reader.AtEnd) throw new ReplayFormatException("input stream has bytes after its end");
+                    continue;
+                }
+                if ((mask & ~InputStreamFormat.AllParts) != 0) throw new ReplayFormatException("garbled input stream (unknown entry)");
+                InputStreamFormat.ReadParts(ref reader, mask, ref _current);
+                _position = reader.Position;
+                _pendingChange = false;
+                Position++;
+                tick = _current;
+                ReadEntryHead();
+                return true;
+            }
+            tick = _current;
+            return false;
+        }
+    }
+
+    /// <summary>Reads every tick to the end: a check that the whole stream is sound, and its length.</summary>
+    public static long CountTicks(byte[] raw)
+    {
+        var r = new InputStreamReader(raw);
+        while (r.TryRead(out _)) { }
+        return r.Position;
+    }
+
+    private void ReadEntryHead()
+    {
+        var reader = new ByteReader(_raw, "input stream") { Position = _position };
+        if (reader.AtEnd) throw new ReplayFormatException("truncated input stream");
+        ulong repeats = reader.VarUInt();
+        if (repeats > int.MaxValue) throw new ReplayFormatException("garbled input stream (impossible repeat)");
+        _repeats = (long)repeats;
+        _position = reader.Position;
+        _pendingChange = true;
+    }
+}
+
+/// <summary>The input stream's byte layout, shared by the writer and the reader.</summary>
+public static class InputStreamFormat
+{
+    public const int Player1Part = 1, Player2Part = 2, KeysPart = 4, MousePart = 8, ScreenPart = 16, PointersPart = 32;
+    public const int AllParts = 63;
+    public const byte EndMark = 0xFF;
+
+    /// <summary>Largest uncompressed stream a reader accepts, whatever a file declares (a day of play fits).</summary>
+    public const int MaxRawBytes = 64 << 20;
+
+    internal static int Changes(in TickInput a, in TickInput b)
+    {
+        int mask = 0;
+        if (a.Player1 != b.Player1) mask |= Player1Part;
+        if (a.Player2 != b.Player2) mask |= Player2Part;
+        if (a.Keys != b.Keys) mask |= KeysPart;
+        if (!Bits.Same(a.Mouse, b.Mouse)) mask |= MousePart;
+        if (!Bits.Same(a.Screen, b.Screen) || a.FitWidth != b.FitWidth || a.Pads != b.Pads) mask |= ScreenPart;
+        if (!a.Pointers.Equals(b.Pointers)) mask |= PointersPart;
+        return mask;
+    }
+
+    internal static void WriteParts(ByteWriter w, int mask, in TickInput t)
+    {
+        if ((mask & Player1Part) != 0) WritePlayer(w, t.Player1);
+        if ((mask & Player2Part) != 0) WritePlayer(w, t.Player2);
+        if ((mask & KeysPart) != 0)
+        {
+            w.VarUInt(t.Keys.Low);
+            w.VarUInt(t.Keys.High);
+        }
+        if ((mask & MousePart) != 0)
+        {
+            w.F32(t.Mouse.X);
+            w.F32(t.Mouse.Y);
+        }
+        if ((mask & ScreenPart) != 0)
+        {
+            w.F32(t.Screen.X);
+            w.F32(t.Screen.Y);
+            w.Byte(t.FitWidth ? (byte)1 : (byte)0);
+            w.Byte((byte)t.Pads);
+        }
+        if ((mask & PointersPart) != 0)
+        {
+            w.Byte((byte)t.Pointers.Count);
+            for (int i = 0; i < t.Pointers.Count; i++)
+            {
+                var p = t.Pointers[i];
+                w.VarInt(p.Id);
+                w.F32(p.Position.X);
+                w.F32(p.Position.Y);
+                w.Byte(p.Down ? (byte)1 : (byte)0);
+            }
+        }
+    }
+
+    private static void WritePlayer(ByteWriter w, PlayerInput p)
+    {
+        w.F32(p.X);
+        w.F32(p.Y);
+        w.Byte(p.Fire ? (byte)1 : (byte)0);
+    }
+
+    internal static void ReadParts(ref ByteReader r, int mask, ref TickInput t)
+    {
+        if ((mask & Player1Part) != 0) t.Player1 = ReadPlayer(ref r);
+        if ((mask & Player2Part) != 0) t.Player2 = ReadPlayer(ref r);
+        if ((mask & KeysPart) != 0)
+        {
+            t.Keys.Low = r.VarUInt();
+            t.Keys.High = r.VarUInt();
+        }
+        if ((mask & MousePart) != 0) t.Mouse = new System.Numerics.Vector2(Finite(r.F32()), Finite(r.F32()));
+        if ((mask & ScreenPart) != 0)
+        {
+            t.Screen = new System.Numerics.Vector2(Finite(r.F32()), Finite(r.F32()));
+            t.FitWidth = Flag(r.Byte());
+            t.Pads = r.Byte();
+        }
+        if ((mask & PointersPart) != 0)
+        {
+            int n = r.Byte();
+            if (n > PointerSet.Capacity) throw new ReplayFormatException("garbled input stream (too many pointers)");
+            t.Pointers.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                var p = new PointerState { Id = r.VarInt() };
+                p.Position = new System.Numerics.Vector2(Finite(r.F32()), Finite(r.F32()));
+                p.Down = Flag(r.Byte());
+                t.Pointers.Add(p);
+            }
+        }
+    }
+
+    private static PlayerInput ReadPlayer(ref ByteReader r)
+    {
+        float x = r.F32(), y = r.F32();
+        if (!float.IsFinite(x) || !float.IsFinite(y) || MathF.Abs(x) > 1.001f || MathF.Abs(y) > 1.001f)
+            throw new ReplayFormatException("garbled input stream (a stick beyond its travel)");
+        return new PlayerInput(x, y, Flag(r.Byte()));
+    }
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : throw new ReplayFormatException("garbled input stream (not a number)");
+
+    private static bool Flag(byte b) => b switch
+    {
+        0 => false,
+        1 => true,
+        _ => throw new ReplayFormatException("garbled input stream (a flag that is neither on nor off)"),
+    };
+
+    public static byte[] Compress(byte[] raw)
+    {
+        ArgumentNullException.ThrowIfNull(raw);
+        using var ms = new MemoryStream();
+        using (var z = new DeflateStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Inflates exactly <paramref name="rawLength"/> bytes. The length comes from the file, so it is checked
+    /// against what deflate can possibly make of the compressed size before anything is allocated.
+    /// </summary>
+    public static byte[] Decompress(ReadOnlySpan<byte> compressed, long rawLength)
+    {
+        // Deflate makes at most about 1032 bytes of each compressed byte.
+        if (rawLength < 0 || rawLength > MaxRawBytes || rawLength > compressed.Length * 1032L + 64)
+            throw new ReplayFormatException($"input stream declares {rawLength} bytes, more than its {compressed.Length} compressed bytes can hold");
+        var raw = new byte[rawLength];
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(compressed.ToArray(), writable: false), CompressionMode.Decompress);
+            int got = 0;
+            while (got < raw.Length)
+            {
+                int n = z.Read(raw, got, raw.Length - got);
+                if (n == 0) throw new ReplayFormatException("truncated input stream");
+                got += n;
+            }
+            if (z.ReadByte() >= 0) throw new ReplayFormatException("input stream is longer than it declares");
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("garbled input stream (it does not inflate)");
+        }
+        return raw;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Bankshot.Platform;
+
+/// <summary>What a replay says about its match before the inputs: enough to build the same match again.</summary>
+public sealed record ReplayHeader
+{
+    /// <summary>The match scene ("1Player" or "2Player").</summary>
+    public string Scene { get; init; } = "";
+    /// <summary>The seed the run started with (shown to the player; the generator's state below is what counts).</summary>
+    public int Seed { get; init; }
+    /// <summary>The random generator's state at the moment the match scene was built.</summary>
+    public ulong RandomState { get; init; }
+    /// <summary>True when the match scene was built between two ticks (a headless run loads it before its first).</summary>
+    public bool BuiltBetweenTicks { get; init; }
+    /// <summary>The clock at the moment the match scene was built.</summary>
+    public EngineClock Clock { get; init; }
+    /// <summary>The stored settings when the match began (colours, difficulty, sound, best scores): whole numbers or texts.</summary>
+    public IReadOnlyDictionary<string, object> Settings { get; init; } = new SortedDictionary<string, object>(StringComparer.Ordinal);
+    /// <summary>The player's own arena maps that could be drawn in the match, in the game's order, as map text: a replay carries them so it plays the same anywhere.</summary>
+    public IReadOnlyList<ReplayLevel> Levels { get; init; } = Array.Empty<ReplayLevel>();
+    /// <summary>Player 1's and player 2's tank colours as colour texts.</summary>
+    public string Player1Colour { get; init; } = "";
+    public string Player2Colour { get; init; } = "";
+    /// <summary>Whether the one-player match's AI tanks played their best.</summary>
+    public bool Hard { get; init; }
+    /// <summary>The game version that recorded it.</summary>
+    public string GameVersion { get; init; } = "";
+    /// <summary>When the match began, UTC, ISO 8601.</summary>
+    public string Date { get; init; } = "";
+    /// <summary>Ticks of 1/60 s the match lasted.</summary>
+    public long Ticks { get; init; }
+    /// <summary>True when the match reached its winner screen; false when it was left before.</summary>
+    public bool Finished { get; init; }
+    /// <summary>Rounds won by each tank record, in the match's order.</summary>
+    public IReadOnlyList<int> Wins { get; init; } = Array.Empty<int>();
+    /// <summary>The winning tank record's index, or null (abandoned, or no winner).</summary>
+    public int? Winner { get; init; }
+    /// <summary>Kills of a one-player survival match.</summary>
+    public int Kills { get; init; }
+    /// <summary>Game time of the start of each round, in seconds from the match's start (timeline marks).</summary>
+    public IReadOnlyList<double> RoundStarts { get; init; } = Array.Empty<double>();
+
+    public double Seconds => Ticks * (double)TickClock.TickSeconds;
+}
+
+/// <summary>One of the player's own maps carried in a replay: its scene name and its text.</summary>
+public sealed record ReplayLevel(string Scene, string Text);

@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace Bankshot.Platform;
+
+/// <summary>One saved replay as the REPLAYS card lists it.</summary>
+public sealed record ReplayEntry(string Path, ReplayHeader? Header, bool Kept, DateTime Saved, string? Problem)
+{
+    public string Name => System.IO.Path.GetFileName(Path);
+}
+
+/// <summary>
+/// The replays folder: every finished or left match is written here by itself, atomically. The newest
+/// <see cref="KeepNewest"/> are kept and older ones deleted, except replays the player chose to keep (a
+/// ".keep" mark beside the file). A folder that cannot be written is said once in the log and play goes on.
+/// </summary>
+public sealed class ReplayLibrary
+{
+    public const int KeepNewest = 50;
+    public const string KeepMark = ".keep";
+
+    private readonly Log? _log;
+    private bool _warned;
+
+    /// <param name="dataFolder">The game's data folder; replays go into its "replays" folder.</param>
+    public ReplayLibrary(string dataFolder, Log? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        Folder = System.IO.Path.Combine(dataFolder, "replays");
+        _log = log;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Raised when a replay is asked to be watched (the REPLAYS card, the winner screen); the host opens it.</summary>
+    public event Action<string>? WatchRequested;
+
+    /// <summary>The replay saved last by this library (the winner screen's WATCH REPLAY plays it).</summary>
+    public string? LastSaved { get; private set; }
+
+    public void RequestWatch(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        WatchRequested?.Invoke(path);
+    }
+
+    /// <summary>Writes the replay under a name made of its date and mode, then trims the folder. Null when it could not be written.</summary>
+    public string? Save(ReplayFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string mode = file.Header.Scene is "1Player" or "2Player" ? file.Header.Scene : "match";
+            string path = System.IO.Path.Combine(Folder, $"{stamp}-{mode}{ReplayFile.Extension}");
+            for (int n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(Folder, $"{stamp}-{mode}-{n}{ReplayFile.Extension}");
+            file.Save(path);
+            LastSaved = path;
+            _log?.Info($"replay saved: {path}");
+            Prune();
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_warned) _log?.Warn($"replays cannot be saved in '{Folder}': {e.Message}");
+            _warned = true;
+            return null;
+        }
+    }
+
+    /// <summary>Saved replays, newest first. A file that cannot be read is listed with its problem.</summary>
+    public List<ReplayEntry> List(bool readHeaders = true)
+    {
+        var list = new List<ReplayEntry>();
+        if (!Directory.Exists(Folder)) return list;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(Folder, "*" + ReplayFile.Extension))
+            {
+                ReplayHeader? header = null;
+                string? problem = null;
+                if (readHeaders)
+                {
+                    try { header = ReplayFile.Read(path).Header; }
+                    catch (ReplayFormatException e) { problem = e.Message; }
+                }
+                DateTime saved;
+                try { saved = File.GetLastWriteTimeUtc(path); }
+                catch (IOException) { saved = DateTime.MinValue; }
+                list.Add(new ReplayEntry(path, header, File.Exists(path + KeepMark), saved, problem));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warn($"replays folder '{Folder}' cannot be read: {e.Message}");
+        }
+        // Names begin with the time they were saved, so name order breaks ties of the same second.
+        list.Sort(static (a, b) =>
+        {
+            int c = b.Saved.CompareTo(a.Saved);
+            return c != 0 ? c : string.CompareOrdinal(b.Name, a.Name);
+        });
+        return list;
+    }
+
+    /// <summary>Deletes the oldest replays not marked to keep, beyond the newest <see cref="KeepNewest"/>.</summary>
+    public int Prune()
+    {
+        int kept = 0, deleted = 0;
+        foreach (var e in List(readHeaders: false))
+        {
+            if (e.Kept) continue;
+            if (++kept <= KeepNewest) continue;
+            if (Delete(e.Path)) deleted++;
+        }
+        return deleted;
+    }
+
+    public bool IsKept(string path) => File.Exists(path + KeepMark);
+
+    /// <summary>Marks a replay to keep (never trimmed) or takes the mark away.</summary>
+    public bool SetKept(string path, bool keep)
+    {
+        try
+        {
+            if (keep) File.WriteAllBytes(path + KeepMark, Array.Empty<byte>());
+            else File.Delete(path + KeepMark);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warn($"could not {(keep ? "keep" : "release")} '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    public bool Delete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            File.Delete(path + KeepMark);
+            if (LastSaved == path) LastSaved = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warn($"could not delete '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

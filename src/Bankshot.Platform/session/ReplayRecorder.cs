@@ -1,0 +1,170 @@
+using System.Globalization;
+
+namespace Bankshot.Platform;
+
+/// <summary>
+/// Records every match an engine plays. It sits in front of the real input source: each tick it lets that
+/// source fill the snapshot, then takes what the game is about to read. When a match scene is built it starts a
+/// recording with the engine's clock and random state; when the match reaches its winner screen, or its scene
+/// is replaced, or the host stops, the recording is handed to <see cref="Recorded"/>.
+///
+/// A tick's input is written one tick late: only once the next tick begins is it known that the tick was
+/// played to its end in the match (a tick that replaces the match scene belongs to no replay). The state hash
+/// is taken at the start of every tick, so the hash after the last played tick is always at hand.
+/// </summary>
+public sealed class ReplayRecorder : IInputSource
+{
+    private readonly Engine _engine;
+    private readonly IMatchRules _rules;
+    private readonly InputStreamWriter _stream = new();
+    private readonly List<ulong> _secondHashes = new();
+    private readonly List<double> _roundStarts = new();
+    private TickInput _previous, _current, _pending;
+    private bool _hasPending;
+    private ulong _hashNow;
+    private int _round;
+    private ReplayHeader? _header;
+    private SettingsSnapshot _settings = new();
+
+    public ReplayRecorder(Engine engine, IMatchRules rules, IInputSource? inner = null)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        _rules = rules ?? throw new ArgumentNullException(nameof(rules));
+        Inner = inner;
+        engine.Scenes.SceneBuilding += OnSceneBuilding;
+    }
+
+    /// <summary>The source that really fills the snapshot (devices, bots).</summary>
+    public IInputSource? Inner { get; set; }
+
+    /// <summary>A finished or abandoned match, ready to save.</summary>
+    public event Action<ReplayFile>? Recorded;
+
+    public bool IsRecording => _header != null;
+
+    /// <summary>Ticks of the match recorded so far.</summary>
+    public long Ticks => _stream.Count > 0 ? _stream.Count - 1 : 0;
+
+    /// <summary>The game version written into every header.</summary>
+    public string GameVersion { get; set; } = "";
+
+    public void Poll(InputState input)
+    {
+        Inner?.Poll(input);
+        _previous = _current;
+        _current = TickInput.Capture(_engine);
+        if (_header == null) return;
+
+        // The last tick ran to its end inside the match: it joins the recording, and the state is its result.
+        if (_hasPending) _stream.Append(_pending);
+        _hashNow = _rules.Hash(_engine);
+        long played = Ticks;
+        if (played > 0 && played % ReplayFile.TicksPerHash == 0 && _secondHashes.Count < played / ReplayFile.TicksPerHash) _secondHashes.Add(_hashNow);
+        int round = _rules.RoundNumber(_engine);
+        if (round != _round)
+        {
+            _round = round;
+            _roundStarts.Add(played * (double)TickClock.TickSeconds);
+        }
+        if (_hasPending && _rules.IsFinished(_engine))
+        {
+            _hasPending = false;
+            Complete(finished: true);
+            return;
+        }
+        _pending = _current;
+        _hasPending = true;
+    }
+
+    /// <summary>Ends the recording after the tick just run (the window closes, the game quits).</summary>
+    public void Stop()
+    {
+        if (_header == null) return;
+        if (_hasPending) _stream.Append(_pending);
+        _hasPending = false;
+        _hashNow = _rules.Hash(_engine);
+        long played = Ticks;
+        if (played > 0 && played % ReplayFile.TicksPerHash == 0 && _secondHashes.Count < played / ReplayFile.TicksPerHash) _secondHashes.Add(_hashNow);
+        Complete(_rules.IsFinished(_engine));
+    }
+
+    private void OnSceneBuilding(string scene)
+    {
+        if (_header != null)
+        {
+            // The match scene is being replaced in this tick: the tick is not part of the match.
+            _hasPending = false;
+            Complete(finished: false);
+        }
+        if (!_rules.IsMatchScene(scene)) return;
+        _stream.Clear();
+        _secondHashes.Clear();
+        _roundStarts.Clear();
+        _round = 0;
+        _settings = SettingsSnapshot.Of(_engine.Store);
+        bool between = !_engine.InStep;
+        _header = new ReplayHeader
+        {
+            Scene = scene,
+            BuiltBetweenTicks = between,
+            Seed = _engine.Random.Seed,
+            RandomState = _engine.Random.State,
+            Clock = EngineClock.Of(_engine),
+            Settings = _settings.Values,
+            Levels = _rules.LevelsInPlay(),
+            GameVersion = GameVersion,
+            Date = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+        };
+        if (between)
+        {
+            // Loaded before the next tick: the last input polled is the one that tick compares with.
+            _stream.Append(_current);
+            _hasPending = false;
+        }
+        else
+        {
+            // Built inside a tick whose input was already read: that tick is the match's first.
+            _stream.Append(_previous);
+            _pending = _current;
+            _hasPending = true;
+        }
+    }
+
+    private void Complete(bool finished)
+    {
+        var header = _header!;
+        _header = null;
+        long ticks = Ticks;
+        if (ticks == 0) return; // a scene left at once holds no match
+        var outcome = _rules.Outcome(_engine);
+        var file = new ReplayFile(header with
+        {
+            Ticks = ticks,
+            Finished = finished,
+            Wins = outcome.Wins.ToArray(),
+            Winner = finished ? outcome.Winner : null,
+            Kills = outcome.Kills,
+            Hard = outcome.Hard,
+            Player1Colour = outcome.Player1Colour,
+            Player2Colour = outcome.Player2Colour,
+            RoundStarts = _roundStarts.ToArray(),
+        }, _stream.ToRaw(), _secondHashes.ToArray(), _hashNow);
+        Recorded?.Invoke(file);
+    }
+
+    /// <summary>The store's values, copied when a match begins.</summary>
+    private readonly struct SettingsSnapshot
+    {
+        public SettingsSnapshot() => Values = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        private SettingsSnapshot(SortedDictionary<string, object> values) => Values = values;
+        public SortedDictionary<string, object> Values { get; }
+
+        public static SettingsSnapshot Of(SettingsStore store)
+        {
+            var d = new SortedDictionary<string, object>(StringComparer.Ordinal);
+            foreach (var kv in store.Snapshot())
+                if (kv.Value is int or string) d[kv.Key] = kv.Value;
+            return new SettingsSnapshot(d);
+        }
+    }
+}
