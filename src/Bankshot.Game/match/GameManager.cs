@@ -15,59 +15,111 @@ namespace Complete;
 /// </summary>
 public partial class GameManager : Behaviour
 {
+    /// <summary>Rounds a tank must win to take a two-player match.</summary>
     public int m_NumRoundsToWin = 5;
+    /// <summary>Seconds of a round's start: the "ROUND" banner shows and the tanks stand frozen.</summary>
     public float m_StartDelay = 3f;
+    /// <summary>Seconds between a round's end and the next arena; also when the winner's score starts to blink.</summary>
     public float m_EndDelay = 3f;
+    /// <summary>The camera rig that frames every tank and plays the round-end shake.</summary>
     public CameraControl? m_CameraControl;
+    /// <summary>The round message: "ROUND n", "DRAW!" or the survival kill count.</summary>
     public Label? win_m_MessageText;
+    /// <summary>A second message line, emptied and hidden with the first.</summary>
     public Label? winner_m_MessageText;
+    /// <summary>Every tank of the match: player 1, then player 2 or the AI tanks (survival adds one a round).</summary>
     public List<TankManager> m_Tanks = new();
+    /// <summary>The round being played, counted from 1.</summary>
     public int m_RoundNumber;
+    /// <summary>The wait of a round's start phase, made once.</summary>
     public Wait? m_StartWait;
+    /// <summary>The wait of a round's end phase, made once.</summary>
     public Wait? m_EndWait;
+    /// <summary>Who won the round just ended; none after a draw.</summary>
     public TankManager? m_RoundWinner;
+    /// <summary>Who won the match, once someone has.</summary>
     public TankManager? m_GameWinner;
+    /// <summary>The holder of every shell, missile and fragment in flight; emptied at each round's end.</summary>
     [ClassSlot] public static Node? bullet_parent;
+    /// <summary>Player 1's weapon (the guided missiles of player 2 home on its tank).</summary>
     [ClassSlot] public static TankShooting? p1;
+    /// <summary>Player 2's weapon, or in survival the AI tank still standing that player 1's missiles home on.</summary>
     [ClassSlot] public static TankShooting? p2;
+    /// <summary>The spawned tanks, in spawn order.</summary>
     public List<Node> tank_list = new();
+    /// <summary>A one-player survival match against AI tanks.</summary>
     public bool AI;
+    /// <summary>The AI plays hard: hunts power-ups and aims ahead (read from the stored difficulty).</summary>
     public bool hard;
+    /// <summary>The patrol loop handed to the first AI tank.</summary>
     public List<Node> wayPointsForAI = new();
+    /// <summary>An old game-over panel, hidden when the match starts; nothing shows it.</summary>
     public Node? game_over_panel;
+    /// <summary>The camera rig's starting angles, for the winner spin to turn from.</summary>
     public float camera_rot_x, camera_rot_y;
+    /// <summary>Where player 1's tank may start: the match scene's points until an arena brings its own.</summary>
     public List<Node> p1_spawn_position = new();
+    /// <summary>Where player 2's or the AI tanks may start: the match scene's points until an arena brings its own.</summary>
     public List<Node> p2_spawn_position = new();
+    /// <summary>Still in the first round: the first arena leaves the tanks where they stand.</summary>
     public bool startt;
+    /// <summary>The fanfare of the winner screen, and the source it plays on.</summary>
     public AudioClip? winner_sounds;
     public AudioSource? source;
+    /// <summary>The two win counts on screen.</summary>
     public Label? p1_score, p2_score;
+    /// <summary>A win count waiting to blink: set when player 1 (or the other side) wins a round.</summary>
     public bool score_p1, score_p2;
+    /// <summary>Seconds of the score blink.</summary>
     public float animation_time = 1f;
+    /// <summary>The score labels' own colours and the two colours they blink between.</summary>
     public Color p1_orginal_color, p2_orginal_color, animation_color1, animation_color2;
+    /// <summary>Where the score blink stands.</summary>
     public bool color_, color_first;
+    /// <summary>The sound of a score going up, and the source it plays on.</summary>
     public AudioClip? score_sound;
     public AudioSource? score_source;
+    /// <summary>Counts the end delay down before a score blinks.</summary>
     public float end_delay_counter;
+    /// <summary>The winner screen, with its restart.</summary>
     public Node? winner_canvas;
+    /// <summary>The tank model on the winner screen, painted in the winner's colour.</summary>
     public Node? win_player_color;
+    /// <summary>The winner screen's line ("PLAYER 1 WINS" or the kills).</summary>
     public Label? winner_canvas_text;
+    /// <summary>The round banner of the start phase.</summary>
     public Node? round_canvas;
+    /// <summary>Seconds from the deciding round to the victory panel.</summary>
     public float win_delay = 1.5f;
+    /// <summary>The victory panel shown after the deciding round.</summary>
     public Node? victory_canvas;
+    /// <summary>The fade that restarts the match from the winner screen.</summary>
     public LevelChanger? load;
+    /// <summary>The match controller of the match in play.</summary>
     [ClassSlot] public static GameManager? manager;
+    /// <summary>The winner presentation has begun.</summary>
     public bool win_first;
+    /// <summary>Seconds the camera spins round the winner.</summary>
     public float rotate_time = 2f;
+    /// <summary>How fast the camera spins round the winner.</summary>
     public float speed = 2f;
+    /// <summary>The camera height the winner spin keeps.</summary>
     public float poz_y;
+    /// <summary>The fanfare has played.</summary>
     public bool first_win_sound;
+    /// <summary>Seconds before the winner spin starts.</summary>
     public float camera_wait_time = 0.8f;
+    /// <summary>Past the first round of survival: each new round brings one more AI tank.</summary>
     public bool first_ai;
+    /// <summary>A round's end phase: power-ups and hearts stop appearing.</summary>
     public bool ending;
+    /// <summary>The camera's round-end effect plays while set.</summary>
     public bool round_end;
+    /// <summary>The match has a winner.</summary>
     public bool end_game;
+    /// <summary>The "DRAW!" sign of a round nobody won.</summary>
     public Node? draw_text;
+    /// <summary>In survival, the round ended with player 1 the only tank left.</summary>
     public bool onetankplayer1;
 
     /// <summary>Raised when a round's play phase begins (every tank of the round is in place).</summary>

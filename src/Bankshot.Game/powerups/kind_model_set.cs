@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the game's own lower-case names
 using Bankshot.Platform;
 using Complete;
 

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // the game's own lower-case names
 using System.Collections;
 using Bankshot.Game;
 using Bankshot.Platform;
@@ -36,34 +35,63 @@ public class TankShooting : Behaviour
         public Node? Guided;
     }
 
+    /// <summary>Which player fires this weapon (1 or 2): picks the fire button and the missiles' target.</summary>
     public int m_PlayerNumber = 1;
+    /// <summary>Where a normal shell leaves the barrel.</summary>
     public Node? m_FireTransform;
+    /// <summary>Where big and shrapnel shells leave the barrel.</summary>
     public Node? big_FireTransform;
+    /// <summary>The charge bar; shown only when the weapon aims by charge.</summary>
     public Slider? m_AimSlider;
+    /// <summary>The source every weapon sound plays on.</summary>
     public AudioSource? m_ShootingAudio;
+    /// <summary>The click that says the magazine is full again.</summary>
     public AudioClip? m_ChargingClip;
+    /// <summary>The sound of a normal shell.</summary>
     public AudioClip? m_FireClip;
+    /// <summary>The sound of the laser.</summary>
     public AudioClip? m_laserclip;
+    /// <summary>The sound of a big or shrapnel shell.</summary>
     public AudioClip? m_bigclip;
+    /// <summary>The sound of a missile launch.</summary>
     public AudioClip? m_misilleclip;
+    /// <summary>How fast a shell leaves the barrel, in units per second.</summary>
     public float m_MinLaunchForce = 15f;
+    /// <summary>A full charge: a held button fires by itself there.</summary>
     public float m_MaxLaunchForce = 30f;
+    /// <summary>The cooldown before the next shot, in seconds (one second after a special weapon).</summary>
     public float m_MaxChargeTime = 0.75f;
+    /// <summary>The keyboard fire button ("Fire1", "Fire2").</summary>
     public string m_FireButton = "";
+    /// <summary>The one-player mode's second fire button.</summary>
     public string m_FireButton2 = "";
+    /// <summary>The charge built up so far.</summary>
     public float m_CurrentLaunchForce;
+    /// <summary>Charge added each frame a button is held.</summary>
     public float m_ChargeSpeed;
+    /// <summary>A shot's cooldown runs: no other shot until it ends.</summary>
     public bool m_Fired;
+    /// <summary>The weapon aims by charge: the longer the hold, the faster the shell, and the charge bar shows.</summary>
     public bool aim;
+    /// <summary>The cooldown as configured, before special weapons changed it.</summary>
     public float max_charce_first;
+    /// <summary>The projectiles and weapon parts of each kind.</summary>
     public types type = new();
+    /// <summary>What the next shot is: a normal shell, or the special weapon a power-up gave.</summary>
     public bullet_types bullet_type = bullet_types.Normal;
+    /// <summary>The barrel models of each kind; the one for the next shot shows.</summary>
     public muzzles muzzle = new();
+    /// <summary>The flash at the barrel on every shot.</summary>
     public ParticleEffect? muzzle_flash;
+    /// <summary>Fired by the AI brain, not by a player's button.</summary>
     public bool AI;
+    /// <summary>Whether player 1's touch fire button is held.</summary>
     public press_controller? p1_press;
+    /// <summary>Whether player 2's touch fire button is held.</summary>
     public press_controller? p2_press;
+    /// <summary>Normal shells this tank may still have in flight (at most five).</summary>
     public int Magazine = 5;
+    /// <summary>The full-magazine click has played since the last cooldown.</summary>
     public bool charging_audio;
 
     /// <summary>Raised after every shot that left the barrel (for observers such as the match transcript).</summary>

@@ -38,7 +38,7 @@ public static class SmallFile
         long claimed = ((FileInfo)target).Length;
         if (claimed == 0)
         {
-            problem = "it is empty (or not an ordinary file)";
+            problem = "it is empty or not an ordinary file";
             return null;
         }
         if (claimed > maxBytes)

@@ -19,6 +19,8 @@ public sealed class ProgramTests
         finally
         {
             Console.SetError(before);
+            // A run reads the player's own maps from the real data folder; the rest of the tests play the game's.
+            Bankshot.Game.GameContent.UseLevels(Bankshot.Game.LevelCatalog.Load(Bankshot.Game.LevelCatalog.BuiltInFolder, null));
         }
     }
 
