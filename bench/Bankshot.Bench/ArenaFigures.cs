@@ -21,6 +21,12 @@ public static class ArenaFigures
         yield return new("shell_spray_ended_early", early, "shells");
         yield return new("shell_spray_ended_early_share", 100.0 * early / fired, "%");
 
+        var (near, frames, matches) = SurvivalEdge(30);
+        yield return new("survival_matches", matches, "matches");
+        yield return new("survival_play_frames", frames, "frames");
+        yield return new("survival_p1_near_edge_frames", near, "frames");
+        yield return new("survival_p1_near_edge_share", 100.0 * near / frames, "%");
+
         var missiles = MissileSelfKills(perPoint: 4);
         yield return new("missile_spawn_points_shot_from", missiles.points, "points");
         yield return new("missile_forced_shots", missiles.shots, "shots");
@@ -79,6 +85,52 @@ public static class ArenaFigures
             }
         }
         return (early, fired);
+    }
+
+    /// <summary>
+    /// Seeded survival matches played by the bots to their end: in how many frames of play is player 1's tank
+    /// within 3 % of the picture's edge (or past it), as a 1280 × 720 window draws the main camera? A tank is
+    /// judged by the four corners of its hull's top.
+    /// </summary>
+    private static (int near, int frames, int matches) SurvivalEdge(int matches)
+    {
+        int near = 0, frames = 0;
+        var window = new Vector2(1280, 720);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int seed = 1; seed <= matches; seed++)
+        {
+            var engine = NewEngine(seed);
+            engine.Ui.ScreenPixels = window;
+            engine.InputSource = new MatchBot(engine, 1);
+            engine.Scenes.LoadNow("1Player");
+            for (int frame = 0; frame < 60 * 900; frame++)
+            {
+                engine.Step(Simulator.Frame);
+                var gm = GameManager.manager;
+                if (gm == null) continue;
+                if (gm.end_game) break;
+                var tank = gm.m_Tanks.Count > 0 ? gm.m_Tanks[0].m_Instance : null;
+                var camera = Camera.Main(engine);
+                if (tank == null || !tank.ActiveInHierarchy || camera == null || gm.ending || gm.m_Tanks[0].m_Movement is not { Enabled: true }) continue;
+                frames++;
+                for (int i = 0; i < 4; i++)
+                    corners[i] = tank.TransformPoint(new Vector3((i & 1) == 0 ? -0.75f : 0.75f, 0.9f, (i & 2) == 0 ? -0.95f : 0.95f) / tank.LossyScale);
+                var view = ViewMath.Of(camera, window.X / window.Y);
+                bool close = false;
+                foreach (var c in corners)
+                {
+                    if (!view.WorldToScreen(c, window, out var px, out _)) { close = true; break; }
+                    if (px.X < 0.03f * window.X || px.X > 0.97f * window.X || px.Y < 0.03f * window.Y || px.Y > 0.97f * window.Y) close = true;
+                }
+                if (close)
+                {
+                    near++;
+                    if (Environment.GetEnvironmentVariable("ARENA_DEBUG") != null)
+                        Console.WriteLine($"  seed {seed} round {gm.m_RoundNumber} t={engine.Time.Now:0.00} p1 {tank.Position} rig {gm.m_CameraControl?.Node.Position}");
+                }
+            }
+        }
+        return (near, frames, matches);
     }
 
     /// <summary>Bots drive as players do, but only the forced shots are fired.</summary>

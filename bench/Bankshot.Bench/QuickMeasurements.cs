@@ -29,6 +29,8 @@ public static class QuickMeasurements
         new("nav_grid_rebuild_60x60_maze", "ms", () => { var a = Warm(new BenchArena(0)); return Time(a.Engine.Navigation.Rebuild, 20); }),
         new("astar_path_arena_levels", "ms", ArenaPaths),
         new("nav_grid_rebuild_arena_level", "ms", () => { var (e, _) = ArenaLevel(2); return Time(e.Navigation.Rebuild, 20); }),
+        new("arena_generate", "ms", () => GenerateLargest(slowest: false)),
+        new("arena_generate_slowest", "ms", () => GenerateLargest(slowest: true)),
     };
 
     private static readonly List<Collider> Found = new();
@@ -121,6 +123,27 @@ public static class QuickMeasurements
             }
         }
         return count == 0 ? 0 : total / count;
+    }
+
+    /// <summary>
+    /// A generated arena of the largest size, redraws included, over 300 seeds and the three styles: the mean,
+    /// or the slowest single draw (the one a round start would wait for).
+    /// </summary>
+    private static double GenerateLargest(bool slowest)
+    {
+        var styles = Enum.GetValues<Bankshot.Game.MazeStyle>();
+        for (int seed = 0; seed < 30; seed++) Bankshot.Game.MazeGenerator.Generate(seed, Bankshot.Game.MazeSize.Large, styles[seed % 3]);
+        double total = 0, worst = 0;
+        const int count = 300;
+        for (int seed = 1000; seed < 1000 + count; seed++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Bankshot.Game.MazeGenerator.Generate(seed, Bankshot.Game.MazeSize.Large, styles[seed % 3]);
+            double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            total += ms;
+            worst = Math.Max(worst, ms);
+        }
+        return slowest ? worst : total / count;
     }
 
     /// <summary>Average milliseconds of one call, after a warm-up of a tenth as many.</summary>

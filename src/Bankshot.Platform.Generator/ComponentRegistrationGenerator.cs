@@ -52,6 +52,7 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
 
         var registrations = new List<(string Type, int Flags)>();
         var slots = new List<string>();
+        var slotTypes = new Dictionary<string, string>();
         foreach (var t in types)
         {
             if (t.TypeKind == TypeKind.Class && !t.IsAbstract && Reachable(t) && DerivesFrom(t, component))
@@ -68,6 +69,7 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
                     continue;
                 }
                 slots.Add(Name(t) + "." + Escape(f.Name));
+                slotTypes[Name(t) + "." + Escape(f.Name)] = f.Type.WithNullableAnnotation(NullableAnnotation.None).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
             }
         }
         if (registrations.Count == 0 && slots.Count == 0) return;
@@ -86,6 +88,7 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
         foreach (var (type, flags) in registrations.OrderBy(r => r.Type, System.StringComparer.Ordinal))
             sb.AppendLine($"        global::Bankshot.Platform.ComponentTypes.Register(typeof({type}), (global::Bankshot.Platform.TickFlags){flags});");
         if (slots.Count > 0) sb.AppendLine("        global::Bankshot.Platform.ComponentTypes.RegisterSlotClearing(ClearSlots);");
+        if (slots.Count > 0) sb.AppendLine($"        global::Bankshot.Platform.ComponentTypes.RegisterSlotSwap({slots.Count}, SaveSlots, LoadSlots);");
         sb.AppendLine("    }");
         if (slots.Count > 0)
         {
@@ -93,6 +96,20 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
             sb.AppendLine("    private static void ClearSlots()");
             sb.AppendLine("    {");
             foreach (var s in slots.OrderBy(x => x, System.StringComparer.Ordinal)) sb.AppendLine($"        {s} = default!;");
+            sb.AppendLine("    }");
+            // Two engines in one process (a host and a joiner in a test) take turns: each one's slots are put
+            // back before it steps and kept aside after.
+            sb.AppendLine();
+            sb.AppendLine("    private static int SaveSlots(object?[] into, int at)");
+            sb.AppendLine("    {");
+            foreach (var s in slots.OrderBy(x => x, System.StringComparer.Ordinal)) sb.AppendLine($"        into[at++] = {s};");
+            sb.AppendLine("        return at;");
+            sb.AppendLine("    }");
+            sb.AppendLine();
+            sb.AppendLine("    private static int LoadSlots(object?[] from, int at)");
+            sb.AppendLine("    {");
+            foreach (var s in slots.OrderBy(x => x, System.StringComparer.Ordinal)) sb.AppendLine($"        {s} = ({slotTypes[s]})from[at++]!;");
+            sb.AppendLine("        return at;");
             sb.AppendLine("    }");
         }
         sb.AppendLine("}");

@@ -302,11 +302,11 @@ public sealed class MatchObserver
         return wins;
     }
 
-    /// <summary>The arena level in play: an open scene named "Level…", or the match's own practice arena.</summary>
+    /// <summary>The arena level in play: an open scene named "Level…" or a generated "Maze-…", or the match's own practice arena.</summary>
     private string? LevelName()
     {
         foreach (var s in _engine.Scenes.OpenScenes)
-            if (s.Name.StartsWith("Level", StringComparison.Ordinal)) return s.Name;
+            if (s.Name.StartsWith("Level", StringComparison.Ordinal) || s.Name.StartsWith(MazeGenerator.Prefix, StringComparison.Ordinal)) return s.Name;
         return null;
     }
 

@@ -134,7 +134,7 @@ public static class Soak
             int n = 0;
             foreach (var r in s.Roots) n += Count(r);
             reachable += n;
-            if (s.Name.StartsWith("Level", StringComparison.Ordinal)) levelNodes += n;
+            if (IsLevel(s.Name)) levelNodes += n;
         }
         if (reachable != engine.LiveNodeCount)
             problems.Add($"{scene} round {gm.m_RoundNumber}: {engine.LiveNodeCount - reachable} live nodes belong to no open scene");
@@ -178,7 +178,7 @@ public static class Soak
     private static string LevelName(Engine engine)
     {
         foreach (var s in engine.Scenes.OpenScenes)
-            if (s.Name.StartsWith("Level", StringComparison.Ordinal)) return s.Name;
+            if (IsLevel(s.Name)) return s.Name;
         return "no level";
     }
 
@@ -188,4 +188,8 @@ public static class Soak
         foreach (var ch in n.Children) c += Count(ch);
         return c;
     }
+
+    /// <summary>An arena level scene: a built-in or player's "Level…", or a generated "Maze-…".</summary>
+    private static bool IsLevel(string scene) =>
+        scene.StartsWith("Level", StringComparison.Ordinal) || scene.StartsWith(MazeGenerator.Prefix, StringComparison.Ordinal);
 }

@@ -20,6 +20,21 @@ public static class WindowHost
 
     public static int Run(LaunchOptions options)
     {
+        // A replay to watch is read before any window opens: a bad file is one line and exit 2.
+        ReplayFile? watchFile = null;
+        if (options.Replay != null)
+        {
+            try
+            {
+                watchFile = ReplayFile.Read(options.Replay);
+                if (!MatchRules.Instance.IsMatchScene(watchFile.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{watchFile.Header.Scene}'");
+            }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"bankshot: replay '{options.Replay}' {e.Message}");
+                return ReplayVerify.BadFile;
+            }
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // High-DPI before the window exists, or scaled desktops draw into a corner.
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -77,6 +92,10 @@ public static class WindowHost
         // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.
         if (options.EffectiveFrames == null) recorder.Recorded += file => library.Save(file);
         engine.InputSource = recorder;
+        engine.Replays = library;
+        ReplayViewer? viewer = null;
+        string? watchRequest = null;
+        library.WatchRequested += path => watchRequest = path;
         var driver = new TickDriver(engine, latch);
         var smoothing = new RenderSmoothing();
         driver.BeforeTick += () => smoothing.BeforeTick(engine);
@@ -106,7 +125,8 @@ public static class WindowHost
         try
         {
             engine.Log.Info(options.SeedLine);
-            engine.Scenes.LoadNow(options.Scene);
+            if (watchFile != null) viewer = new ReplayViewer(watchFile, options.Replay!, audio);
+            else engine.Scenes.LoadNow(options.Scene);
             int? frames = options.EffectiveFrames;
             int targetFps = -1;
             for (int frame = 0; !Raylib.WindowShouldClose(); frame++)
@@ -119,6 +139,41 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (watchRequest != null)
+                {
+                    viewer?.Dispose();
+                    viewer = OpenViewer(watchRequest, audio, engine.Log);
+                    watchRequest = null;
+                }
+                if (viewer != null)
+                {
+                    // Watching: the game stands where it was (the menu, the winner screen) until the viewer closes.
+                    viewer.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen);
+                    device?.Update();
+                    bool lastWatched = frames != null && frame + 1 >= frames;
+                    Raylib.BeginDrawing();
+                    try
+                    {
+                        viewer.Draw(renderer, screen);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        if (drawFailures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                        renderer.Recover();
+                    }
+                    if (lastWatched && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
+                    Raylib.EndDrawing();
+                    drawn++;
+                    if (lastWatched) break;
+                    if (viewer.Closed)
+                    {
+                        viewer.Dispose();
+                        viewer = null;
+                        if (watchFile != null) break; // opened from the command line: closing it ends the run
+                        driver.Clock.Reset();
+                    }
+                    continue;
+                }
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
                 input.CanvasHeight = engine.Ui.CanvasSize.Y;
@@ -176,6 +231,23 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>A replay asked for from the menu or the winner screen; a file that cannot be read is logged and nothing opens.</summary>
+    private static ReplayViewer? OpenViewer(string path, IAudioOutput? audio, Log log)
+    {
+        try
+        {
+            var file = ReplayFile.Read(path);
+            if (!MatchRules.Instance.IsMatchScene(file.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{file.Header.Scene}'");
+            // The game's own sounds stand still while watching; the replay plays silent beside them.
+            return new ReplayViewer(file, path, new SilentAudioOutput());
+        }
+        catch (ReplayFormatException e)
+        {
+            log.Warn($"replay '{path}' {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -34,6 +34,9 @@ public sealed unsafe class Renderer
     private readonly UiDrawer _ui;
     private readonly TextCache _text = new();
 
+    /// <summary>The font the UI is drawn in, for overlays the host draws itself (the replay viewer's bar).</summary>
+    public Font UiFont(bool bold) => _text.FontFor(bold);
+
     // Gathered each frame; reused so steady frames allocate nothing.
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<MeshRenderer> _transparent = new();

@@ -11,6 +11,10 @@ public enum ArenaChoice
     All = 1,
     /// <summary>Only the player's maps (the game's own when the player has none that may be played).</summary>
     MineOnly = 2,
+    /// <summary>Only generated mazes, a fresh one every round.</summary>
+    Generated = 3,
+    /// <summary>Generated mazes join the draw of ALL: about one round in two plays one.</summary>
+    Mixed = 4,
 }
 
 /// <summary>
@@ -29,6 +33,8 @@ public static class ArenaSetting
         (ArenaChoice.BuiltIn, "BUILT-IN"),
         (ArenaChoice.All, "ALL"),
         (ArenaChoice.MineOnly, "MINE ONLY"),
+        (ArenaChoice.Generated, "GENERATED"),
+        (ArenaChoice.Mixed, "MIXED"),
     };
 
     public static string Label(ArenaChoice choice)

@@ -356,26 +356,27 @@ internal sealed partial class MazeDraw
     /// </summary>
     private List<int>? PlaceSpawns()
     {
-        int reachCol = Math.Max(3, (int)(_w * 0.28f));
+        int reachCol = Math.Max(3, (int)(_w * 0.34f));
         var upper = new List<int>();
         var lower = new List<int>();
         for (int r = 1; r < _h - 1; r++)
         for (int c = 2; c <= reachCol; c++)
         {
             int i = r * _w + c;
-            if (!Free(i)) continue;
+            // A point facing its own mirror cell across open ground is never any good.
+            if (!Free(i) || _grid.InLineOfFire(i, Mirror(i))) continue;
             (r < _h / 2 ? upper : lower).Add(i);
         }
         Shuffle(upper);
         Shuffle(lower);
-        for (int a = 0; a < Math.Min(upper.Count, 10); a++)
-        for (int b = 0; b < Math.Min(lower.Count, 10); b++)
+        for (int a = 0; a < Math.Min(upper.Count, 24); a++)
+        for (int b = 0; b < Math.Min(lower.Count, 24); b++)
         {
             int s1 = upper[a], s2 = lower[b];
             // The two tanks of a side start well apart, so one shot cannot take both.
             if (Math.Abs(s1 / _w - s2 / _w) < _h / 3) continue;
             int m1 = Mirror(s1), m2 = Mirror(s2);
-            if (_grid.InLineOfFire(s1, m1) || _grid.InLineOfFire(s1, m2) || _grid.InLineOfFire(s2, m1) || _grid.InLineOfFire(s2, m2)) continue;
+            if (_grid.InLineOfFire(s1, m2) || _grid.InLineOfFire(s2, m1)) continue;
             _cells[s1] = _cells[s2] = '1';
             _cells[m1] = _cells[m2] = '2';
             return new List<int> { s1, s2, m1, m2 };

@@ -92,7 +92,7 @@ public static class MazeGenerator
                 continue;
             }
             var text = Write(grid, string.Create(CultureInfo.InvariantCulture,
-                $"Maze {seed} ({size.ToString().ToLowerInvariant()}, {style.ToString().ToLowerInvariant()}): a generated arena"));
+                $"Maze {seed} ({size.ToString().ToLowerInvariant()}, {style.ToString().ToLowerInvariant()}) by the arena generator: a fresh maze, the same from either side"));
             MazeCheck.Report report;
             try { report = MazeCheck.Measure(LevelMap.Parse(name, text)); }
             catch (FormatException e) { report = new MazeCheck.Report { Problem = e.Message }; }
@@ -110,6 +110,9 @@ public static class MazeGenerator
     {
         var sb = new StringBuilder((g.Width + 1) * (g.Height + 1) + description.Length + 3);
         sb.Append("; ").Append(description).Append('\n');
+        // Fair from both ends with room for a crowd at the far spawns: fit for the one-player survival draw
+        // too, once a player keeps it among their own maps.
+        sb.Append("; survival\n");
         for (int r = 0; r < g.Height; r++)
         {
             sb.Append(g.Cells, r * g.Width, g.Width);

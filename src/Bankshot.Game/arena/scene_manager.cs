@@ -30,6 +30,7 @@ public class scene_manager : Behaviour
         manager = this;
         ShowPanel(true);
         get_random();
+        GeneratedArenas.PlaceOpening(Engine, load_scene_name);
         Load(load_scene_name);
     }
 
@@ -62,11 +63,18 @@ public class scene_manager : Behaviour
     /// Draws the next level name into <see cref="load_scene_name"/>. Under the ARENAS setting ALL the
     /// player's maps join the game's own, each one more entry in the draw (for one player only those marked
     /// for survival); MINE ONLY draws the player's alone. With none of the player's maps in play the game's
-    /// own are drawn exactly as always.
+    /// own are drawn exactly as always. GENERATED plays a generated maze every round; MIXED one round in two
+    /// on average, the other rounds drawn as under ALL.
     /// </summary>
     public void get_random()
     {
         bool onePlayer = Engine.Scenes.ActiveSceneName == "1Player";
+        // Under the ARENAS choices GENERATED and MIXED the round may play a freshly generated maze.
+        if (GeneratedArenas.Draw(Engine, onePlayer) is { } maze)
+        {
+            load_scene_name = maze;
+            return;
+        }
         var catalog = LevelCatalog.Current;
         var mine = catalog.PlayerMaps(onePlayer);
         var choice = ArenaSetting.Read(Engine.Store);
@@ -84,7 +92,7 @@ public class scene_manager : Behaviour
             return;
         }
         int builtIns = top - 1;
-        int extra = choice == ArenaChoice.All ? mine.Count : 0;
+        int extra = choice is ArenaChoice.All or ArenaChoice.Mixed ? mine.Count : 0;
         while (true)
         {
             int n;

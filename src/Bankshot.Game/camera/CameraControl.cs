@@ -54,12 +54,14 @@ public class CameraControl : Behaviour
     /// Survival: how far inside the picture's edges player 1's centre is kept, as a part of the width and
     /// height; a tank's half length is under 4 % of a 720-pixel screen, so the whole tank stays in frame.
     /// </summary>
-    public float player_margin = 0.08f;
+    public float player_margin = 0.12f;
     /// <summary>A node to keep in the picture beside the winner once the match is won (the victory sign over it).</summary>
     public Node? frame_also;
 
     /// <summary>The rig's height as the scene placed it: the round-end view goes back to it after a wide framing.</summary>
     private float _homeHeight = float.NaN;
+    /// <summary>The last framing had to move to keep player 1 in frame.</summary>
+    private bool _holding;
     private readonly Vector3[] _corners = new Vector3[8];
 
     /// <summary>Where the camera sits relative to the rig: behind and above it, pitched 35 degrees down.</summary>
@@ -161,8 +163,12 @@ public class CameraControl : Behaviour
     public void Move()
     {
         FindAveragePosition();
+        _holding = false;
         var goal = MatchLink.round_end ? EndGoal() : PlayGoal(m_DesiredPosition);
-        Node.Position = Damping.SmoothDamp(Node.Position, goal, ref m_MoveVelocity, m_DampTime, Time.FixedDeltaTime);
+        // While it holds player 1 in frame the rig keeps up closely: the usual glide lags a driving tank by
+        // a few units, enough to let it reach the edge.
+        float damp = _holding ? m_DampTime * 0.2f : m_DampTime;
+        Node.Position = Damping.SmoothDamp(Node.Position, goal, ref m_MoveVelocity, damp, Time.FixedDeltaTime);
     }
 
     /// <summary>The rig at its home height over the tanks' average (the round-end view), shifted to keep the winner's sign in view once the match is won.</summary>
@@ -214,6 +220,7 @@ public class CameraControl : Behaviour
         if (player == null || player.IsDestroyed || !player.ActiveInHierarchy) return rig;
         var p = player.Position;
         if (Inside(rig)) return rig;
+        _holding = true;
         // The rig that puts player 1 in the middle of the picture: where the view's centre line meets the ground.
         var forward = Vector3.Transform(Vector3.UnitZ, camRotation);
         var cam = rig + offset;

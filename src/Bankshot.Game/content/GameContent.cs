@@ -22,6 +22,7 @@ public static class GameContent
         {
             if (_done) return;
             _done = true;
+            GeneratedArenas.Register();
             // Every scene starts with the stored sound switch applied to the audio output, before anything in it
             // can make a sound (at start-up too).
             SceneManager.Register("Boot", e => { sounds_controller.ApplyStored(e); ArenaContent.BuildBoot(e); });

@@ -29,7 +29,8 @@ public static class PauseContent
 
         var panel = MenuUi.FullScreen(engine, canvasNode, "MobilePausePanel", new Color(0.02f, 0.03f, 0.05f, 0.78f));
         pause.mobile_pause_panel = panel;
-        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 900), MenuUi.Card).Node;
+        // Tall enough for KEEP THIS ARENA under the key hints when a generated maze is in play.
+        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 980), MenuUi.Card).Node;
         MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(600, 100), "PAUSED", 84, MenuUi.Gold);
         MenuUi.TextButton(engine, card, "Resume", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(480, 104), "RESUME",
             MenuUi.Gold, MenuUi.DarkInk, 50, pause.oc);
@@ -43,6 +44,7 @@ public static class PauseContent
         if (!onePlayer)
             MenuUi.Text(engine, card, "Player2Keys", new Vector2(0.5f, 1f), new Vector2(0, -625), new Vector2(800, 40),
                 "PLAYER 2   " + KeyHints.Player2Keys.Replace("\n", "  ·  "), 28, MenuUi.Muted);
+        AddKeepArena(engine, card);
         var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 0f), new Vector2(-110, 140), 96, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
         MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 0f), new Vector2(60, 140), new Vector2(240, 60), "SOUND", 40, align: Alignment.Left);
@@ -51,6 +53,18 @@ public static class PauseContent
 
         AdvertContent.Add(engine, null, onePlayer);
         return pause;
+    }
+
+    /// <summary>KEEP THIS ARENA, under the key hints: seen only while a generated maze is in play.</summary>
+    private static void AddKeepArena(Engine engine, Node card)
+    {
+        var keep = card.AddComponent<KeepArenaButton>();
+        var button = MenuUi.TextButton(engine, card, "KeepArena", new Vector2(0.5f, 1f), new Vector2(0, -692), new Vector2(440, 78), KeepArenaButton.Caption,
+            MenuUi.ButtonFace, MenuUi.Ink, 34, keep.keep);
+        keep.button = button.Node;
+        keep.caption = button.Node.GetComponentInChildren<Label>();
+        keep.note = MenuUi.Text(engine, card, "KeepArenaNote", new Vector2(0.5f, 1f), new Vector2(0, -752), new Vector2(760, 36), "", 26, MenuUi.Muted);
+        button.Node.SetActive(false);
     }
 
     /// <summary>The match scene's fade changer, looked up when a button needs it (it is made after the pause controls).</summary>

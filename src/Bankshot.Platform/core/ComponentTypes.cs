@@ -17,6 +17,7 @@ public static class ComponentTypes
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, TickFlags> Ticks = new();
     private static readonly List<Action> SlotClearers = new();
+    private static readonly List<(int count, Func<object?[], int, int> save, Func<object?[], int, int> load)> SlotSwaps = new();
 
     /// <summary>Called by generated code: the lifecycle calls <paramref name="type"/> overrides.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
@@ -44,6 +45,63 @@ public static class ComponentTypes
     public static bool IsRegistered(Type type)
     {
         lock (Gate) return Ticks.ContainsKey(type);
+    }
+
+    /// <summary>Called by generated code: how to keep aside and put back every class-wide slot of one assembly.</summary>
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    public static void RegisterSlotSwap(int count, Func<object?[], int, int> save, Func<object?[], int, int> load)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        ArgumentNullException.ThrowIfNull(load);
+        lock (Gate) SlotSwaps.Add((count, save, load));
+    }
+
+    /// <summary>Class-wide slots there are in all loaded assemblies: the size of a <see cref="SaveSlots"/> array.</summary>
+    public static int SlotCount
+    {
+        get
+        {
+            lock (Gate)
+            {
+                int n = 0;
+                foreach (var s in SlotSwaps) n += s.count;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies every class-wide slot into <paramref name="into"/> (at least <see cref="SlotCount"/> long). With
+    /// <see cref="LoadSlots"/>, two engines can live in one process and take turns: each one's slots are put
+    /// back before it steps and kept aside after.
+    /// </summary>
+    public static void SaveSlots(object?[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        lock (Gate)
+        {
+            int at = 0;
+            foreach (var s in SlotSwaps)
+            {
+                if (at + s.count > into.Length) throw new ArgumentException("The array is shorter than SlotCount.", nameof(into));
+                at = s.save(into, at);
+            }
+        }
+    }
+
+    /// <summary>Puts back what <see cref="SaveSlots"/> kept.</summary>
+    public static void LoadSlots(object?[] from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        lock (Gate)
+        {
+            int at = 0;
+            foreach (var s in SlotSwaps)
+            {
+                if (at + s.count > from.Length) throw new ArgumentException("The array is shorter than SlotCount.", nameof(from));
+                at = s.load(from, at);
+            }
+        }
     }
 
     internal static void ClearSlots()

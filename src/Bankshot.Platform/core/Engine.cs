@@ -63,6 +63,8 @@ public sealed class Engine
     public RenderStats Rendering { get; } = new();
     public UiEvents Ui { get; }
     public IHostServices Host { get; set; }
+    /// <summary>The saved replays (the window's; null headless), for the REPLAYS card and WATCH REPLAY.</summary>
+    public ReplayLibrary? Replays { get; set; }
     /// <summary>The interstitial-advert service (by default the local house-advert stand-in).</summary>
     public IAdvertService Adverts { get; set; }
     public bool Visuals { get; set; }

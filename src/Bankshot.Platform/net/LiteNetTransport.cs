@@ -108,8 +108,10 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
         {
             _listener = null;
         }
-        _net.TriggerUpdate(); // send what this frame queued now, not at LiteNetLib's next timer tick
+        _net.TriggerUpdate();
     }
+
+    public void Flush() => _net.TriggerUpdate();
 
     public void Send(int peer, ReadOnlySpan<byte> message, bool reliable)
     {
@@ -118,7 +120,6 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
         info.Peer.Send(message, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Reliable messages still waiting for their acknowledgement: a peer that cannot keep up shows here.</summary>
     public int Backlog(int peer) =>
         _peers.TryGetValue(peer, out var info) ? info.Peer.GetPacketsCountInReliableQueue(0, true) : 0;
 

@@ -26,7 +26,7 @@ public static class NetProtocol
     public const int InputBytes = 3;
 
     /// <summary>Version texts longer than this are refused as not ours.</summary>
-    public const int MaxVersionLength = 40;
+    public const int MaxVersionLength = 64;
 
     /// <summary>A connection silent this long counts as dropped.</summary>
     public const int SilenceMilliseconds = 5000;
@@ -41,8 +41,9 @@ public static class NetProtocol
     private static string? _gameVersion;
 
     /// <summary>
-    /// This build's version: the informational version of the engine's assembly without a build suffix.
-    /// Both sides of a match must run the same one, because only the same code gives the same match.
+    /// This build's version: the informational version of the engine's assembly (with its commit, when the
+    /// build knows it: another build is another game). Both sides of a match must run the same one, because
+    /// only the same code gives the same match. The game passes its own version text in; this is the default.
     /// </summary>
     public static string GameVersion
     {
@@ -50,9 +51,7 @@ public static class NetProtocol
         {
             if (_gameVersion != null) return _gameVersion;
             var info = typeof(NetProtocol).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            var v = string.IsNullOrEmpty(info) ? typeof(NetProtocol).Assembly.GetName().Version?.ToString() ?? "0" : info;
-            int plus = v.IndexOf('+');
-            if (plus > 0 && v.Length - plus > 12) v = v[..(plus + 8)]; // keep a short commit id: a different build is a different game
+            var v = string.IsNullOrEmpty(info) ? "dev" : info;
             return _gameVersion = v.Length > MaxVersionLength ? v[..MaxVersionLength] : v;
         }
     }

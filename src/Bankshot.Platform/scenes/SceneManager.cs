@@ -7,6 +7,8 @@ namespace Bankshot.Platform;
 public sealed class SceneManager
 {
     private static readonly Dictionary<string, Action<Engine>> Registry = new(StringComparer.Ordinal);
+    /// <summary>Families of scenes made on demand from their name (generated arenas), tried in registration order.</summary>
+    private static readonly List<(string prefix, Func<string, Action<Engine>?> resolve)> Families = new();
     private readonly Engine _engine;
     private readonly List<Scene> _open = new();
     private readonly List<SceneOperation> _pending = new();
@@ -46,9 +48,34 @@ public sealed class SceneManager
         lock (Registry) Registry[name] = build;
     }
 
-    public static bool IsRegistered(string name)
+    /// <summary>
+    /// Registers (or replaces) a family of scenes whose names start with <paramref name="prefix"/>: a name of
+    /// the family is a scene when <paramref name="resolve"/> gives a builder for it. The registry keeps no
+    /// entry per name, so a family may be as large as its names allow.
+    /// </summary>
+    public static void RegisterFamily(string prefix, Func<string, Action<Engine>?> resolve)
     {
-        lock (Registry) return Registry.ContainsKey(name);
+        ArgumentException.ThrowIfNullOrEmpty(prefix);
+        ArgumentNullException.ThrowIfNull(resolve);
+        lock (Registry)
+        {
+            Families.RemoveAll(f => f.prefix == prefix);
+            Families.Add((prefix, resolve));
+        }
+    }
+
+    public static bool IsRegistered(string name) => Builder(name) != null;
+
+    private static Action<Engine>? Builder(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        lock (Registry)
+        {
+            if (Registry.TryGetValue(name, out var build)) return build;
+            foreach (var (prefix, resolve) in Families)
+                if (name.StartsWith(prefix, StringComparison.Ordinal) && resolve(name) is { } made) return made;
+        }
+        return null;
     }
 
     public static IReadOnlyList<string> RegisteredNames()
@@ -164,8 +191,7 @@ public sealed class SceneManager
 
     private Scene Build(string name, SceneLoadMode mode)
     {
-        Action<Engine> build;
-        lock (Registry) build = Registry[name];
+        var build = Builder(name) ?? throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         var scene = new Scene(name, mode);
         _open.Add(scene);
         if (mode == SceneLoadMode.Single) ActiveScene = scene;

@@ -32,8 +32,11 @@ public interface ISessionTransportListener
 /// </summary>
 public interface ISessionTransport : IDisposable
 {
-    /// <summary>Receives what has arrived and reports it to <paramref name="listener"/>; sends what is queued.</summary>
+    /// <summary>Receives what has arrived and reports it to <paramref name="listener"/>.</summary>
     void Poll(ISessionTransportListener listener);
+
+    /// <summary>Puts what was sent since the last flush on the wire now, not at the transport's next timer tick.</summary>
+    void Flush();
 
     /// <summary>Sends one message to one peer. Unreliable messages may be lost; reliable ones arrive in order.</summary>
     void Send(int peer, ReadOnlySpan<byte> message, bool reliable);
@@ -47,6 +50,9 @@ public interface ISessionTransport : IDisposable
     /// <summary>Bytes this side has sent and received, the transport's own headers and acknowledgements included.</summary>
     long BytesSent { get; }
     long BytesReceived { get; }
+
+    /// <summary>Reliable messages to <paramref name="peer"/> still waiting for their acknowledgement: a peer that cannot keep up shows here.</summary>
+    int Backlog(int peer);
 
     /// <summary>Packets that did not read as a message and were dropped.</summary>
     long MalformedPackets { get; }

@@ -11,7 +11,8 @@ namespace Bankshot.Platform;
 /// game sharing one folder never write into each other's temporary file.
 ///
 /// A file that cannot be read, or not all of it, never stops the game and never loses what it held: the store
-/// keeps every entry it could read, moves the file as it was aside to settings.json.bad (a rename: the bytes
+/// keeps every entry it could read, moves the file as it was aside to settings.json.bad (or .bad.2 … beside
+/// earlier ones; a rename: the bytes
 /// stay exactly as they were, and no read permission is needed) and says so in one log line. Only then is a
 /// new settings.json written. When the file cannot be moved aside, nothing is written this run, so the
 /// damaged file is never replaced. A write that fails is said once; the values stay in memory and every later
@@ -23,6 +24,8 @@ public sealed class SettingsStore
     /// <summary>Files larger than this are not settings any more; they are read no further, and the store never writes one.</summary>
     public const long MaxFileBytes = 1 << 20;
     private const int MaxTextLength = 4096;
+    /// <summary>Damaged files kept aside at most (settings.json.bad, .bad.2 … .bad.20).</summary>
+    private const int BadCopies = 20;
     /// <summary>
     /// A temporary file this old was left by a write that was cut off (the game was killed between writing and
     /// renaming); a younger one may belong to another copy of the game writing right now.
@@ -51,7 +54,7 @@ public sealed class SettingsStore
 
     public string? Folder { get; }
     public string? FilePath { get; }
-    /// <summary>Where a file that could not be read fully is kept, exactly as it was.</summary>
+    /// <summary>Where a file that could not be read fully is kept, exactly as it was (with .2, .3 … added while earlier ones are there).</summary>
     public string? BadFilePath => FilePath == null ? null : FilePath + ".bad";
     /// <summary>False while writes fail: the values are kept in memory, and the next write tries again.</summary>
     public bool CanSave { get; private set; } = true;
@@ -134,23 +137,39 @@ public sealed class SettingsStore
         if (problem == null && cannotRead == null) return;
 
         string what = cannotRead != null ? $"cannot be read ({cannotRead})" : $"could not be read fully ({problem})";
+        string aside = AsideName();
         try
         {
-            File.Move(FilePath, BadFilePath!, overwrite: true);
+            File.Move(FilePath, aside, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SavingStopped = true;
             CanSave = false;
-            _log?.Warn($"settings: {FilePath} {what} and could not be moved aside to {BadFilePath} ({e.Message}); "
+            _log?.Warn($"settings: {FilePath} {what} and could not be moved aside to {aside} ({e.Message}); "
                 + $"{(_values.Count == 0 ? "the game starts with the default settings" : $"kept {Entries(_values.Count)} in play")}, "
                 + "but settings will not be saved this run, so the file stays as it is");
             return;
         }
         string kept = _values.Count == 0 ? "the game starts with the default settings" : $"kept {Entries(_values.Count)} in play";
-        _log?.Warn($"settings: {FilePath} {what}; {kept}, and the file as it was is now {BadFilePath}");
+        _log?.Warn($"settings: {FilePath} {what}; {kept}, and the file as it was is now {aside}");
         // What could be read goes straight back into a good file, so it is not lost if the game stops before its next write.
         if (_values.Count > 0) Save();
+    }
+
+    /// <summary>
+    /// Where a damaged file goes: settings.json.bad, or settings.json.bad.2, .3 … while earlier ones are still
+    /// there, since each may hold scores the game could not read. Once all are taken the last name is reused.
+    /// </summary>
+    private string AsideName()
+    {
+        for (int n = 1; n < BadCopies; n++)
+        {
+            string name = n == 1 ? BadFilePath! : BadFilePath + "." + n.ToString(CultureInfo.InvariantCulture);
+            // File.Exists is true for a link too, even one that leads nowhere.
+            if (!File.Exists(name) && !Directory.Exists(name)) return name;
+        }
+        return BadFilePath + "." + BadCopies.ToString(CultureInfo.InvariantCulture);
     }
 
     private static string Entries(int n) => n == 1 ? "1 readable entry" : $"{n} readable entries";

@@ -131,7 +131,8 @@ public sealed class PlayerMapTests : IDisposable
         Assert.Equal("MINE ONLY", w.Engine.Store.GetString(ArenaSetting.Key));
         w.Engine.Store.SetString(ArenaSetting.Key, "SOMETHING ELSE");
         Assert.Equal(ArenaChoice.All, ArenaSetting.Read(w.Engine.Store));
-        Assert.Equal(ArenaChoice.BuiltIn, ArenaSetting.Next(ArenaChoice.MineOnly));
+        Assert.Equal(ArenaChoice.Generated, ArenaSetting.Next(ArenaChoice.MineOnly));
+        Assert.Equal(ArenaChoice.BuiltIn, ArenaSetting.Next(ArenaChoice.Mixed));
     }
 
     [Fact]
@@ -157,12 +158,12 @@ public sealed class PlayerMapTests : IDisposable
     public void The_menu_button_shows_the_stored_choice_and_steps_through_them()
     {
         using var w = new TestWorld(withSettingsFolder: true);
-        ArenaSetting.Write(w.Engine.Store, ArenaChoice.MineOnly);
+        ArenaSetting.Write(w.Engine.Store, ArenaChoice.Mixed);
         GameContent.RegisterScenes();
         w.Engine.Scenes.LoadNow("MobilMenu");
         w.Frames(1);
         var button = w.Engine.FindAll<ArenaSettingButton>(includeInactive: true).Single();
-        Assert.Equal("ARENAS: MINE ONLY", button.caption!.Text);
+        Assert.Equal("ARENAS: MIXED", button.caption!.Text);
         w.Engine.FindFirst<MenuController>()!.ShowSetting();
         w.Frames(1);
         button.Node.GetComponent<Button>()!.Click();

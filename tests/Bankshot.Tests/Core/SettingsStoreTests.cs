@@ -128,9 +128,12 @@ public class SettingsStoreTests
         using var w = new TestWorld(withSettingsFolder: true);
         byte[] content = B("{\"normal_max_score\":12,\"normal_max_score\":40}");
         File.WriteAllBytes(w.SettingsPath!, content);
-        // A folder by the .bad name, with something in it: the damaged file cannot be renamed onto it.
-        Directory.CreateDirectory(w.SettingsPath + ".bad");
-        File.WriteAllText(Path.Combine(w.SettingsPath + ".bad", "x"), "x");
+        // Folders by every name a damaged file may be kept under, with something in them: it cannot be renamed onto one.
+        foreach (var name in new[] { ".bad" }.Concat(Enumerable.Range(2, 19).Select(n => ".bad." + n)))
+        {
+            Directory.CreateDirectory(w.SettingsPath + name);
+            File.WriteAllText(Path.Combine(w.SettingsPath + name, "x"), "x");
+        }
         var (_, store) = Reopen(w);
         Assert.Equal(40, store.GetInt("normal_max_score"));
         Assert.True(store.SavingStopped);
@@ -140,6 +143,20 @@ public class SettingsStoreTests
         Assert.Equal(content, File.ReadAllBytes(w.SettingsPath!));
         Assert.Equal(1, w.Engine.Log.CountContaining("will not be saved this run"));
         Assert.Empty(Directory.GetFiles(w.Folder!, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_is_kept_beside_the_first_not_over_it()
+    {
+        using var w = new TestWorld(withSettingsFolder: true);
+        byte[] first = B("{\"normal_max_score\":7"), second = B("{\"hard_max_score\":9");
+        File.WriteAllBytes(w.SettingsPath!, first);
+        Reopen(w);
+        File.WriteAllBytes(w.SettingsPath!, second);
+        Reopen(w);
+        Assert.Equal(first, File.ReadAllBytes(w.SettingsPath + ".bad"));
+        Assert.Equal(second, File.ReadAllBytes(w.SettingsPath + ".bad.2"));
+        Assert.Contains(w.Engine.Log.Lines, l => l.EndsWith("is now " + w.SettingsPath + ".bad.2", StringComparison.Ordinal));
     }
 
     [Fact]

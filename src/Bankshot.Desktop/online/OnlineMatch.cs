@@ -1,0 +1,195 @@
+using System.Globalization;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// One machine's copy of an online match: its own engine, built from the host's setup (seed, colours) with
+/// settings held in memory, so nothing the two players keep on their own machines can make the copies
+/// differ, and nothing of the match is written into a player's settings. The lockstep session feeds it
+/// both players' inputs tick by tick; it hands back the state hash once a second.
+///
+/// Several copies can share a process (a test, `simulate --net`): each keeps its class-wide slots aside
+/// between its ticks and puts them back before the next.
+/// </summary>
+public sealed class OnlineMatch : ILockstepGame
+{
+    private readonly object?[] _slots = new object?[ComponentTypes.SlotCount];
+    private WireInput _p1, _p2;
+    private int _lastRound;
+    private readonly InputState _scratch = new();
+
+    private readonly ReplayRecorder _recorder;
+    private readonly WireSource _wire;
+
+    /// <param name="roundsToWin">Rounds a player needs (tests play short matches; both sides must agree).</param>
+    /// <param name="replays">Where this copy's replay is saved when the match ends or is broken off (null: kept in <see cref="Replay"/> only).</param>
+    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        Setup = setup;
+        GameContent.RegisterScenes();
+        var store = new SettingsStore();
+        store.SetString("p1_color", Hex(setup.Colour1));
+        store.SetString("p2_color", Hex(setup.Colour2));
+        Engine = new Engine(new EngineOptions { Seed = setup.Seed, Store = store, Visuals = visuals, LogToStderr = false });
+        // The match is recorded like any other, so each side keeps a replay of it that verifies on its own.
+        _wire = new WireSource(this);
+        _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
+        _recorder.Recorded += file =>
+        {
+            Replay = file;
+            ReplayPath = replays?.Save(file);
+        };
+        Engine.InputSource = _recorder;
+        Engine.Scenes.LoadNow("2Player");
+        if (roundsToWin != null && GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = roundsToWin.Value;
+        if (transcript != null) Observer = new MatchObserver(Engine, new Transcript(transcript));
+        ComponentTypes.SaveSlots(_slots);
+    }
+
+    public MatchSetup Setup { get; }
+    /// <summary>This copy's recording, once the match ended or was broken off.</summary>
+    public ReplayFile? Replay { get; private set; }
+    public string? ReplayPath { get; private set; }
+    public Engine Engine { get; }
+    internal MatchObserver? Observer { get; }
+    public bool MatchOver => Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
+    /// <summary>Player number of the match's winner (0 while it is being played).</summary>
+    public int Winner
+    {
+        get
+        {
+            var gm = Manager;
+            if (gm?.m_GameWinner == null) return 0;
+            return gm.m_Tanks.IndexOf(gm.m_GameWinner) + 1;
+        }
+    }
+    /// <summary>Fires after the tick in which a new round began its start (tanks frozen for three seconds).</summary>
+    public event Action? RoundStarting;
+    /// <summary>Changes one tick's inputs before it is played: a test's way to make two copies differ.</summary>
+    public Func<int, WireInput, WireInput, (WireInput, WireInput)>? Tamper { get; set; }
+
+    private GameManager? Manager
+    {
+        get
+        {
+            foreach (var gm in Engine.FindAll<GameManager>()) return gm;
+            return null;
+        }
+    }
+
+    public static string Hex(int rgb) => (rgb & 0xFFFFFF).ToString("X6", CultureInfo.InvariantCulture);
+
+    public static int Rgb(Color c) => int.Parse(HtmlColor.ToRGB(c), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & 0xFFFFFF;
+
+    public static int[] PaletteRgb() => Array.ConvertAll(Palette.TankColors, Rgb);
+
+    /// <summary>Runs <paramref name="action"/> with this copy's class-wide slots in place (a bot deciding, the renderer drawing).</summary>
+    public T With<T>(Func<T> action)
+    {
+        ComponentTypes.LoadSlots(_slots);
+        try { return action(); }
+        finally { ComponentTypes.SaveSlots(_slots); }
+    }
+
+    public void RunTick(int tick, WireInput player1, WireInput player2)
+    {
+        if (Tamper != null) (player1, player2) = Tamper(tick, player1, player2);
+        _p1 = player1;
+        _p2 = player2;
+        ComponentTypes.LoadSlots(_slots);
+        try
+        {
+            Engine.Step(LockstepSession.TickSeconds);
+            Observer?.Observe();
+            int round = MatchRules.Instance.RoundNumber(Engine);
+            if (round != _lastRound)
+            {
+                _lastRound = round;
+                RoundStarting?.Invoke();
+            }
+        }
+        finally
+        {
+            ComponentTypes.SaveSlots(_slots);
+        }
+    }
+
+    /// <summary>Fires with every state hash handed to the session (once a second of play).</summary>
+    public event Action<ulong>? Hashed;
+
+    /// <summary>The hash replays record: the engine's clock, random state and bodies, every tank and the round.</summary>
+    public ulong StateHash()
+    {
+        ulong hash = Hash();
+        Hashed?.Invoke(hash);
+        return hash;
+    }
+
+    private ulong Hash()
+    {
+        ComponentTypes.LoadSlots(_slots);
+        try { return MatchRules.Instance.Hash(Engine); }
+        finally { ComponentTypes.SaveSlots(_slots); }
+    }
+
+    /// <summary>The match was broken off (a player left, the line dropped, the copies parted): its replay is written now.</summary>
+    public void Stop()
+    {
+        ComponentTypes.LoadSlots(_slots);
+        try { _recorder.Stop(); }
+        finally { ComponentTypes.SaveSlots(_slots); }
+    }
+
+    /// <summary>The tick's inputs, as the match reads them: player 1's and player 2's sticks and fire, and either player's pause and Space.</summary>
+    private sealed class WireSource(OnlineMatch match) : IInputSource
+    {
+        public void Poll(InputState input) => match.Apply(input);
+    }
+
+    private void Apply(InputState input)
+    {
+        input.SetAxis("Horizontal1", _p1.Horizontal);
+        input.SetAxis("Vertical1", _p1.Vertical);
+        input.SetButton("Fire1", _p1.Fire);
+        input.SetAxis("Horizontal2", _p2.Horizontal);
+        input.SetAxis("Vertical2", _p2.Vertical);
+        input.SetButton("Fire2", _p2.Fire);
+        var both = _p1.Buttons | _p2.Buttons;
+        input.SetKey(Key.P, (both & WireButtons.Pause) != 0);
+        input.SetKey(Key.Escape, false);
+        input.SetKey(Key.Space, (both & WireButtons.Space) != 0);
+    }
+
+    /// <summary>
+    /// What this machine's player does now, read from its devices: either keyboard layout or pad steers and
+    /// fires (the player is one person, whichever keys they like), Escape or P pauses, Space is Space.
+    /// </summary>
+    public static WireInput FromDevices(InputState devices)
+    {
+        ArgumentNullException.ThrowIfNull(devices);
+        float h = devices.GetAxis("Horizontal1"), v = devices.GetAxis("Vertical1");
+        if (h * h + v * v < 0.01f)
+        {
+            h = devices.GetAxis("Horizontal2");
+            v = devices.GetAxis("Vertical2");
+        }
+        var b = WireButtons.None;
+        if (devices.GetButton("Fire1") || devices.GetButton("Fire2")) b |= WireButtons.Fire;
+        if (devices.GetKey(Key.Escape) || devices.GetKey(Key.P)) b |= WireButtons.Pause;
+        if (devices.GetKey(Key.Space)) b |= WireButtons.Space;
+        return WireInput.From(h, v, b);
+    }
+
+    /// <summary>What a bot driving player <paramref name="player"/> would do now (it looks at this copy's match).</summary>
+    public WireInput FromBot(MatchBot bot, int player) => With(() =>
+    {
+        bot.Poll(_scratch);
+        string n = player == 1 ? "1" : "2";
+        var b = _scratch.GetButton("Fire" + n) ? WireButtons.Fire : WireButtons.None;
+        return WireInput.From(_scratch.GetAxis("Horizontal" + n), _scratch.GetAxis("Vertical" + n), b);
+    });
+}

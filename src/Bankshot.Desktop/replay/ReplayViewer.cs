@@ -1,0 +1,168 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// Watching a replay in the window: the recorded match plays into an engine of its own while a bar at the
+/// bottom shows the timeline with a mark at every round's start. Space pauses, [ and ] step the speed (¼× to
+/// 8×), ← and → jump 5 s, Home starts over, a click on the timeline seeks there, Escape leaves. A seek back
+/// plays the match again from its start at full speed without drawing, then drawing resumes.
+/// </summary>
+public sealed class ReplayViewer : IDisposable
+{
+    public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f, 8f];
+    public const double JumpSeconds = 5;
+    /// <summary>Height of the bar at the bottom of the window, in window pixels at 720 high.</summary>
+    private const float BarHeight = 56;
+
+    private readonly IAudioOutput _audio;
+    private readonly TickClock _clock = new() { MaxTicksPerFrame = 64 };
+    private readonly RenderSmoothing _smoothing = new();
+    private readonly LevelCatalog _levelsBefore;
+    private Engine _engine = null!;
+    private ReplayPlayer _player = null!;
+    private int _speed = 2;
+
+    public ReplayViewer(ReplayFile file, string path, IAudioOutput? audio)
+    {
+        File = file ?? throw new ArgumentNullException(nameof(file));
+        Path = path;
+        _audio = audio ?? new SilentAudioOutput();
+        _levelsBefore = MatchRules.UseLevelsOf(file.Header);
+        Restart();
+    }
+
+    public ReplayFile File { get; }
+    public string Path { get; }
+    public Engine Engine => _engine;
+    public bool Paused { get; set; }
+    public float Speed => Speeds[_speed];
+    public double Seconds => _player.Seconds;
+    public double Length => File.Header.Seconds;
+    /// <summary>How long the last seek took, in milliseconds (shown on the bar, measured in bench).</summary>
+    public double LastSeekMs { get; private set; }
+    /// <summary>Escape was pressed: the host closes the viewer.</summary>
+    public bool Closed { get; private set; }
+
+    /// <summary>A new engine at the start of the match.</summary>
+    private void Restart()
+    {
+        _engine = ReplayVerify.NewEngine(_audio, visuals: true);
+        _player = new ReplayPlayer(_engine, File, MatchRules.Instance);
+        _player.Start();
+        _clock.Reset();
+    }
+
+    /// <summary>Goes to <paramref name="seconds"/> into the match: on from here, or from the start when it lies behind.</summary>
+    public void Seek(double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        long target = (long)Math.Round(Math.Clamp(seconds, 0, Length) / TickClock.TickSeconds);
+        if (target < _player.Tick) Restart();
+        // Nothing is drawn or heard on the way: particles and sounds would only be thrown away.
+        _engine.Visuals = false;
+        _engine.Audio = new SilentAudioOutput();
+        while (_player.Tick < target && _player.StepTick()) { }
+        _engine.Visuals = true;
+        _engine.Audio = _audio;
+        _clock.Reset();
+        LastSeekMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>One drawn frame: the viewer's keys and clicks, then the ticks its speed calls for.</summary>
+    public void Frame(float realSeconds, Vector2 screen)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Closed = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Paused = !Paused;
+        if (Raylib.IsKeyPressed(KeyboardKey.LeftBracket) || Raylib.IsKeyPressed(KeyboardKey.Minus)) _speed = Math.Max(0, _speed - 1);
+        if (Raylib.IsKeyPressed(KeyboardKey.RightBracket) || Raylib.IsKeyPressed(KeyboardKey.Equal)) _speed = Math.Min(Speeds.Length - 1, _speed + 1);
+        if (Raylib.IsKeyPressed(KeyboardKey.Left)) Seek(Seconds - JumpSeconds);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right)) Seek(Seconds + JumpSeconds);
+        if (Raylib.IsKeyPressed(KeyboardKey.Home)) Seek(0);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            var m = Raylib.GetMousePosition();
+            var bar = Timeline(screen);
+            if (m.Y >= bar.Y - 12 && m.Y <= bar.Y + bar.Height + 12 && m.X >= bar.X - 6 && m.X <= bar.X + bar.Width + 6)
+                Seek(Math.Clamp((m.X - bar.X) / bar.Width, 0, 1) * Length);
+        }
+        _engine.Ui.ScreenPixels = screen;
+        int due = Paused || _player.AtEnd ? 0 : _clock.Advance(realSeconds * Speed);
+        for (int i = 0; i < due && !_player.AtEnd; i++)
+        {
+            _smoothing.BeforeTick(_engine);
+            _player.StepTick();
+        }
+    }
+
+    public void Draw(Renderer renderer, Vector2 screen)
+    {
+        _smoothing.Apply(_engine, Paused || _player.AtEnd ? 1f : _clock.Alpha);
+        try
+        {
+            // The recorded pointer is the one the replay's buttons light up for, not the viewer's mouse.
+            renderer.Draw(_engine, screen, new Vector2(-1000, -1000), false);
+        }
+        finally
+        {
+            _smoothing.Restore();
+        }
+        DrawBar(renderer, screen);
+    }
+
+    private static Rectangle Timeline(Vector2 screen)
+    {
+        float s = MathF.Max(0.6f, screen.Y / 720f);
+        float left = 250 * s, right = 262 * s;
+        return new Rectangle(left, screen.Y - BarHeight * s * 0.5f - 4 * s, MathF.Max(40, screen.X - left - right), 8 * s);
+    }
+
+    private void DrawBar(Renderer renderer, Vector2 screen)
+    {
+        float s = MathF.Max(0.6f, screen.Y / 720f);
+        var font = renderer.UiFont(bold: true);
+        var regular = renderer.UiFont(bold: false);
+        Raylib.DrawRectangle(0, (int)(screen.Y - BarHeight * s), (int)screen.X, (int)(BarHeight * s) + 1, new Color(12, 14, 20, 215));
+
+        // The badge: nobody mistakes a replay for a live match.
+        var badge = new Rectangle(screen.X - 150 * s, 16 * s, 132 * s, 40 * s);
+        Raylib.DrawRectangleRounded(badge, 0.35f, 6, new Color(214, 48, 49, 235));
+        Text(font, "REPLAY", new Vector2(badge.X + 16 * s, badge.Y + 7 * s), 26 * s, Color.White);
+
+        var bar = Timeline(screen);
+        Raylib.DrawRectangleRounded(bar, 1f, 4, new Color(255, 255, 255, 60));
+        double length = Math.Max(TickClock.TickSeconds, Length);
+        float played = (float)(Seconds / length);
+        Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * played), bar.Height), 1f, 4, new Color(240, 228, 66, 230));
+        var starts = File.Header.RoundStarts;
+        for (int i = 0; i < starts.Count; i++)
+        {
+            float x = bar.X + bar.Width * (float)Math.Clamp(starts[i] / length, 0, 1);
+            Raylib.DrawRectangle((int)x - (int)MathF.Max(1, s), (int)(bar.Y - 7 * s), (int)MathF.Max(2, 2 * s), (int)(bar.Height + 14 * s), new Color(86, 180, 233, 255));
+        }
+        Raylib.DrawCircle((int)(bar.X + bar.Width * played), (int)(bar.Y + bar.Height / 2), 9 * s, Color.White);
+
+        string state = _player.AtEnd ? "END" : Paused ? "PAUSED" : Speed.ToString("0.##", CultureInfo.InvariantCulture) + "x";
+        float y = screen.Y - BarHeight * s * 0.5f - 13 * s;
+        Text(font, state, new Vector2(18 * s, y), 26 * s, new Color(240, 228, 66, 255));
+        Text(regular, $"{Clock(Seconds)} / {Clock(Length)}", new Vector2(126 * s, y + 2 * s), 22 * s, Color.White);
+        Text(regular, "SPACE  [ ]  LEFT RIGHT  HOME  ESC", new Vector2(screen.X - 250 * s, y + 3 * s), 16 * s, new Color(200, 200, 210, 255));
+    }
+
+    private static string Clock(double seconds)
+    {
+        int t = (int)Math.Floor(Math.Max(0, seconds));
+        return string.Create(CultureInfo.InvariantCulture, $"{t / 60}:{t % 60:00}");
+    }
+
+    private static void Text(Font font, string text, Vector2 at, float size, Color color) =>
+        Raylib.DrawTextEx(font, text, at, size, 1f, color);
+
+    public void Dispose() => GameContent.UseLevels(_levelsBefore);
+}

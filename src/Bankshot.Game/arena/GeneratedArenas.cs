@@ -1,0 +1,144 @@
+using System.Globalization;
+using Bankshot.Platform;
+using Complete;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// Generated arenas in play: the scene family "Maze-SEED-SIZE-STYLE" (any such name is a level scene, built
+/// from its own seed), the draw of the ARENAS choices GENERATED (only generated mazes) and MIXED (a generated
+/// maze every other round on average), and keeping a maze the players liked among the player's own maps.
+/// </summary>
+public static class GeneratedArenas
+{
+    private static readonly object Gate = new();
+    /// <summary>The last few mazes drawn, so the scene build does not draw a maze the round start just drew.</summary>
+    private static readonly List<GeneratedMaze> Recent = new();
+    private const int RecentKept = 4;
+
+    /// <summary>Makes every "Maze-…" name a level scene.</summary>
+    public static void Register() =>
+        SceneManager.RegisterFamily(MazeGenerator.Prefix, name =>
+            MazeGenerator.TryParseName(name, out _, out _, out _) ? e => Build(e, name) : null);
+
+    private static void Build(Engine engine, string name)
+    {
+        var maze = Get(name);
+        ArenaContent.BuildLevel(engine, maze.Parse(), maze.Seed);
+    }
+
+    /// <summary>The maze of a "Maze-…" name (drawn once, then kept for a while).</summary>
+    public static GeneratedMaze Get(string name)
+    {
+        lock (Gate)
+            foreach (var m in Recent)
+                if (m.Name == name) return m;
+        if (!MazeGenerator.TryParseName(name, out int seed, out var size, out var style))
+            throw new ArgumentException($"'{name}' is not the name of a generated arena (Maze-SEED-SIZE-STYLE).", nameof(name));
+        var maze = MazeGenerator.Generate(seed, size, style);
+        lock (Gate)
+        {
+            Recent.Add(maze);
+            if (Recent.Count > RecentKept) Recent.RemoveAt(0);
+        }
+        return maze;
+    }
+
+    /// <summary>
+    /// The round's arena when the ARENAS choice takes a generated one: a maze drawn from the match's own
+    /// random draws (so a replay or the other end of an online match draws the same), or null to draw a
+    /// built-in level as before. Survival plays the two larger sizes: a crowd of tanks needs the room.
+    /// </summary>
+    public static string? Draw(Engine engine, bool onePlayer)
+    {
+        var choice = ArenaSetting.Read(engine.Store);
+        if (choice is not (ArenaChoice.Generated or ArenaChoice.Mixed)) return null;
+        if (choice == ArenaChoice.Mixed && engine.Random.Range(0, 2) == 0) return null;
+        int seed = engine.Random.Range(0, int.MaxValue);
+        var size = (MazeSize)engine.Random.Range(onePlayer ? 1 : 0, 3);
+        var style = (MazeStyle)engine.Random.Range(0, 3);
+        var name = MazeGenerator.NameOf(seed, size, style);
+        try
+        {
+            var maze = Get(name);
+            engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"arena {maze.Name}: generated, {maze.Redraws} redraw(s)"));
+            return maze.Name;
+        }
+        catch (InvalidOperationException e)
+        {
+            engine.Log.Error("Generated arena left out: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The first round starts before the first level is in, on the match scene's own spawn points: for a
+    /// generated maze (any size) those go to the maze's first spawn point of each side.
+    /// </summary>
+    public static void PlaceOpening(Engine engine, string levelName)
+    {
+        if (!MazeGenerator.TryParseName(levelName, out _, out _, out _)) return;
+        var gm = GameManager.manager ?? engine.FindFirst<GameManager>();
+        if (gm == null) return;
+        var map = Get(levelName).Parse();
+        Place(gm.p1_spawn_position, map.ToWorld(map.P1Spawns[0].row, map.P1Spawns[0].col), 0f);
+        Place(gm.p2_spawn_position, map.ToWorld(map.P2Spawns[0].row, map.P2Spawns[0].col), 180f);
+
+        static void Place(List<Node> points, System.Numerics.Vector3 at, float yaw)
+        {
+            foreach (var p in points)
+            {
+                if (p == null || p.IsDestroyed) continue;
+                p.Position = at;
+                p.EulerAngles = new System.Numerics.Vector3(0, yaw, 0);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The player's own maps folder (levels/ in the data folder), set by the window host from --data. Null
+    /// in tests and headless runs, where a press of the button (a fuzz run's taps) must not write into the
+    /// player's real folder.
+    /// </summary>
+    public static string? LevelsFolder { get; set; }
+
+    /// <summary>
+    /// Saves the generated maze in play (the arena loader's current level) into the player's levels folder
+    /// as "Maze-….txt", so it joins their own maps. Returns the file written (or already there), or null with
+    /// <paramref name="problem"/> saying why not: no generated maze in play, or a folder that cannot be written.
+    /// </summary>
+    public static string? Keep(Engine engine, out string? problem)
+    {
+        problem = null;
+        var level = scene_manager.manager?.load_scene_name;
+        if (level == null || !MazeGenerator.TryParseName(level, out _, out _, out _))
+        {
+            problem = "this arena is not a generated one";
+            return null;
+        }
+        var folder = LevelsFolder;
+        if (folder == null)
+        {
+            problem = "this run keeps no maps (no data folder)";
+            return null;
+        }
+        // The name is made of a number and two fixed words, so it is a plain file name.
+        var path = Path.Combine(folder, level + ".txt");
+        try
+        {
+            if (File.Exists(path)) return path;
+            Directory.CreateDirectory(folder);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, Get(level).Text);
+            File.Move(temp, path, overwrite: false);
+            engine.Log.Info("arena kept: " + path);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "could not save it (" + e.Message + ")";
+            engine.Log.Warn($"arena {level} not kept: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Bankshot.Platform;
+
+/// <summary>
+/// The match as the lockstep session drives it. The session calls <see cref="RunTick"/> only when both
+/// players' inputs for that tick are known, in tick order, the same on every machine; so every machine plays
+/// the same match. A rollback session would also need to save and restore the whole world here (see the
+/// README); lockstep never goes back, so it does not.
+/// </summary>
+public interface ILockstepGame
+{
+    /// <summary>Plays one tick of 1/60 s with player 1's and player 2's inputs.</summary>
+    void RunTick(int tick, WireInput player1, WireInput player2);
+
+    /// <summary>The hash of the whole match state now (asked after every 60th tick).</summary>
+    ulong StateHash();
+}
+
+/// <summary>What a match is played with, decided by the host and sent to everyone.</summary>
+public sealed record MatchSetup(int Seed, int Colour1, int Colour2, int Delay, int LocalPlayer);
+
+/// <summary>Where a session stands.</summary>
+public enum SessionPhase
+{
+    /// <summary>A joiner asking the host; a host waiting for its player.</summary>
+    Connecting,
+    Playing,
+    /// <summary>Over: <see cref="LockstepSession.EndMessage"/> says why.</summary>
+    Ended,
+}
+
+public enum SessionRole
+{
+    /// <summary>Hosts and plays player 1.</summary>
+    Host,
+    /// <summary>Joins and plays player 2.</summary>
+    Guest,
+    /// <summary>Joins to watch, a second behind.</summary>
+    Spectator,
+}

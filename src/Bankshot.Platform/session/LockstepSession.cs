@@ -1,0 +1,455 @@
+using System.Globalization;
+
+namespace Bankshot.Platform;
+
+/// <summary>
+/// Two machines playing one match by exchanging only their inputs. Each tick needs both players' inputs; the
+/// local one is scheduled <see cref="Delay"/> ticks ahead, so it has time to cross the network before the
+/// other side needs it. When the other input is late the match waits (after 0.3 s saying so). The delay
+/// comes from the measured round trip: the host re-measures it while each round starts (tanks are frozen
+/// then) and both sides take it up at once, so no change ever lands in the middle of play.
+///
+/// Inputs go unreliable and redundant: every packet repeats all the inputs the other side has not yet
+/// acknowledged, so a lost packet costs nothing but the next one's few bytes, and no packet ever waits for a
+/// resend. Everything else (setup, hashes, delay, goodbyes) goes reliable.
+///
+/// Every second each player sends the state hash of its last tick; a hash that differs stops both sides and
+/// names the second. The host also keeps the merged input stream and feeds it to up to four spectators,
+/// who play it a second behind.
+/// </summary>
+public sealed class LockstepSession : ISessionTransportListener, IDisposable
+{
+    public const float TickSeconds = 1f / 60f;
+    /// <summary>Ring sizes: far more than an honest peer is ever ahead or behind.</summary>
+    private const int Ring = 256, HashRing = 128;
+    /// <summary>Ticks the players may race after a wait to make up lost time; more would jerk the picture.</summary>
+    private const int MaxCatchUpTicks = 4;
+    /// <summary>Ticks of round start over which the host measures the round trip before choosing a delay.</summary>
+    private const int MeasureTicks = 90;
+    /// <summary>Longest match history kept for spectators (two hours); past it, new spectators are not fed.</summary>
+    private const int MaxHistoryTicks = 2 * 60 * 60 * 60;
+
+    private readonly ISessionTransport _transport;
+    private readonly PacketWriter _writer = new();
+    private readonly string _version;
+    private readonly int _seed;
+    private readonly int _colour;
+    private readonly int[] _palette;
+
+    private readonly WireInput[] _local = new WireInput[Ring];
+    private readonly WireInput[] _remote = new WireInput[Ring];
+    private int _localNext;     // ticks 0.._localNext-1 of the local player are scheduled
+    private int _remoteNext;    // ticks 0.._remoteNext-1 of the other player are known
+    private int _remoteAck;     // the other side has our ticks 0.._remoteAck-1
+
+    private readonly (int second, ulong hash)[] _myHashes = new (int, ulong)[HashRing];
+    private readonly (int second, ulong hash)[] _theirHashes = new (int, ulong)[HashRing];
+
+    // Host: the merged stream (player 1, player 2 per tick) and how far each spectator has it.
+    private readonly List<WireInput> _history = new();
+    private readonly Dictionary<int, int> _spectators = new();
+    // Spectator: the merged stream as received.
+    private readonly List<WireInput> _watched = new();
+
+    private int _other = -1;     // the other player's peer (on a spectator: the host)
+    private double _owed;
+    private int _stalledOn = -1;
+    private double _waitSeconds;
+    private int _measureUntil = -1;
+    private int _measuredRoundTrip;
+    private WireButtons _lastButtons1, _lastButtons2;
+
+    public LockstepSession(ISessionTransport transport, SessionRole role, int seed = 0, int colour = 0, int[]? palette = null, string? gameVersion = null)
+    {
+        _transport = transport ?? throw new ArgumentNullException(nameof(transport));
+        Role = role;
+        _seed = seed;
+        _colour = colour & 0xFFFFFF;
+        _palette = palette ?? [];
+        _version = gameVersion ?? NetProtocol.GameVersion;
+        for (int i = 0; i < HashRing; i++) _myHashes[i] = _theirHashes[i] = (-1, 0);
+    }
+
+    public SessionRole Role { get; }
+    public SessionPhase Phase { get; private set; } = SessionPhase.Connecting;
+    /// <summary>The match's setup once the host has sent it (on the host: once the player joined).</summary>
+    public MatchSetup? Setup { get; private set; }
+    /// <summary>Fires once, when the match can begin: build it from <see cref="Setup"/> and start calling <see cref="Advance"/>.</summary>
+    public event Action<MatchSetup>? Started;
+    /// <summary>Why the session ended, in a sentence for the player.</summary>
+    public string? EndMessage { get; private set; }
+    /// <summary>When a hash differed: the second of play where the two games parted.</summary>
+    public int? DesyncSecond { get; private set; }
+
+    /// <summary>The next tick to play.</summary>
+    public int Tick { get; private set; }
+    public int Delay { get; private set; } = 3;
+    public int RoundTripMilliseconds => _other >= 0 ? _transport.RoundTripMilliseconds(_other) : 0;
+    /// <summary>Player 1 or 2 on this machine; 0 on a spectator.</summary>
+    public int LocalPlayer => Role switch { SessionRole.Host => 1, SessionRole.Guest => 2, _ => 0 };
+    public int OtherPlayer => Role == SessionRole.Host ? 2 : 1;
+
+    public long TicksWaited { get; private set; }
+    /// <summary>Share of played ticks that had to wait for the other side's input.</summary>
+    public double WaitShare => Tick > 0 ? (double)TicksWaited / Tick : 0;
+    /// <summary>Seconds the match has been standing waiting right now (0 while it runs).</summary>
+    public double WaitingSeconds => _waitSeconds;
+    /// <summary>"waiting for PLAYER 2 (1.4 s)" once a wait has lasted 0.3 s; else null.</summary>
+    public string? WaitingText => Phase == SessionPhase.Playing && _waitSeconds >= LockstepLimits.WaitNoticeSeconds && Role != SessionRole.Spectator
+        ? string.Create(CultureInfo.InvariantCulture, $"waiting for PLAYER {OtherPlayer} ({_waitSeconds:0.0} s)")
+        : null;
+    /// <summary>The player whose pause key went down last (0: nobody yet), for the pause card.</summary>
+    public int LastPausedBy { get; private set; }
+    public int SpectatorCount => _spectators.Count;
+    public bool HashesMatchedSoFar => DesyncSecond == null;
+    public int HashesCompared { get; private set; }
+
+    // ================================================================ each frame
+
+    /// <summary>The match this session drives; set it when <see cref="Started"/> fires. No tick is played without one.</summary>
+    public ILockstepGame? Game { get; set; }
+
+    /// <summary>
+    /// One frame: hears the network, then plays as many ticks as <paramref name="realSeconds"/> calls for
+    /// and the inputs allow, with <paramref name="local"/> as this machine's player for every tick it
+    /// schedules now; then sends. Returns the ticks played.
+    /// </summary>
+    public int Advance(double realSeconds, WireInput local)
+    {
+        _transport.Poll(this);
+        if (Phase != SessionPhase.Playing || Game == null) return 0;
+        if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        int played = Role == SessionRole.Spectator ? Watch(realSeconds, Game) : Play(realSeconds, local, Game, paced: true);
+        SendInputs();
+        FeedSpectators();
+        _transport.Flush();
+        return played;
+    }
+
+    /// <summary>
+    /// Plays as fast as the inputs arrive, ignoring the real clock (headless matches and tests), at most
+    /// <paramref name="maxTicks"/>. Time spent waiting means nothing here, so it is not counted.
+    /// </summary>
+    public int AdvanceUnpaced(int maxTicks, WireInput local)
+    {
+        _transport.Poll(this);
+        if (Phase != SessionPhase.Playing || Game == null) return 0;
+        int played = Role == SessionRole.Spectator ? Watch(maxTicks * (double)TickSeconds, Game) : Play(maxTicks * (double)TickSeconds, local, Game, paced: false);
+        SendInputs();
+        FeedSpectators();
+        _transport.Flush();
+        return played;
+    }
+
+    private int Play(double realSeconds, WireInput local, ILockstepGame game, bool paced)
+    {
+        _owed = paced ? Math.Min(_owed + realSeconds, (MaxCatchUpTicks + 1) * (double)TickSeconds) : realSeconds;
+        int played = 0;
+        bool stalled = false;
+        while (_owed + 1e-6 >= TickSeconds && Phase == SessionPhase.Playing)
+        {
+            // Schedule this machine's input up to Delay ticks ahead (a smaller delay simply schedules nothing for a while).
+            while (_localNext <= Tick + Delay && _localNext < Tick + Ring / 2) _local[_localNext++ % Ring] = local;
+            if (Tick >= _remoteNext)
+            {
+                stalled = true;
+                if (paced && _stalledOn != Tick)
+                {
+                    _stalledOn = Tick;
+                    TicksWaited++;
+                }
+                break;
+            }
+            var mine = _local[Tick % Ring];
+            var theirs = _remote[Tick % Ring];
+            var (p1, p2) = Role == SessionRole.Host ? (mine, theirs) : (theirs, mine);
+            PlayOne(p1, p2, game);
+            _owed -= TickSeconds;
+            played++;
+            if (Role == SessionRole.Host) Record(p1, p2);
+            MeasureDelay();
+        }
+        if (paced) _waitSeconds = stalled ? _waitSeconds + realSeconds : 0;
+        return played;
+    }
+
+    private int Watch(double realSeconds, ILockstepGame game)
+    {
+        int available = _watched.Count / 2 - LockstepLimits.SpectatorLagTicks;
+        // Far behind (just joined a match under way): catch up at full speed, a few seconds of play per frame.
+        bool behind = available - Tick > 2 * LockstepLimits.SpectatorLagTicks;
+        _owed = behind ? 300 * (double)TickSeconds : Math.Min(_owed + realSeconds, (MaxCatchUpTicks + 1) * (double)TickSeconds);
+        int played = 0;
+        while (_owed + 1e-6 >= TickSeconds && Tick < available && Phase == SessionPhase.Playing)
+        {
+            PlayOne(_watched[2 * Tick], _watched[2 * Tick + 1], game);
+            _owed -= TickSeconds;
+            played++;
+        }
+        if (!behind && Tick >= available) _owed = Math.Min(_owed, TickSeconds);
+        return played;
+    }
+
+    private void PlayOne(WireInput p1, WireInput p2, ILockstepGame game)
+    {
+        if ((p1.Buttons & WireButtons.Pause) != 0 && (_lastButtons1 & WireButtons.Pause) == 0) LastPausedBy = 1;
+        else if ((p2.Buttons & WireButtons.Pause) != 0 && (_lastButtons2 & WireButtons.Pause) == 0) LastPausedBy = 2;
+        _lastButtons1 = p1.Buttons;
+        _lastButtons2 = p2.Buttons;
+        game.RunTick(Tick, p1, p2);
+        Tick++;
+        if (Tick % 60 != 0) return;
+        int second = Tick / 60;
+        ulong hash = game.StateHash();
+        _myHashes[second % HashRing] = (second, hash);
+        if (Role != SessionRole.Spectator && _other >= 0) _transport.Send(_other, _writer.Hash((uint)second, hash), reliable: true);
+        if (Role == SessionRole.Host) foreach (var s in _spectators.Keys) _transport.Send(s, _writer.Hash((uint)second, hash), reliable: true);
+        Compare(second);
+    }
+
+    private void Compare(int second)
+    {
+        var mine = _myHashes[second % HashRing];
+        var theirs = _theirHashes[second % HashRing];
+        if (mine.second != second || theirs.second != second) return;
+        HashesCompared++;
+        if (mine.hash == theirs.hash) return;
+        DesyncSecond = second;
+        if (Role != SessionRole.Spectator && _other >= 0) _transport.Send(_other, _writer.Desync((uint)second), reliable: true);
+        End(DesyncText(second));
+    }
+
+    private static string DesyncText(int second) =>
+        NetText.Leave(LeaveReason.Desync, "", "") + $" at second {second} of play; both replays are kept";
+
+    private void Record(WireInput p1, WireInput p2)
+    {
+        if (_history.Count / 2 >= MaxHistoryTicks) return;
+        _history.Add(p1);
+        _history.Add(p2);
+    }
+
+    // ================================================================ the round trip and the delay
+
+    /// <summary>The smallest delay that keeps a round trip from making the match wait: half the trip plus a frame's slack.</summary>
+    public static int DelayFor(int roundTripMilliseconds)
+    {
+        double oneWay = Math.Max(0, roundTripMilliseconds) / 2.0 + 20.0;
+        return Math.Clamp((int)Math.Ceiling(oneWay / (1000.0 / 60.0)), LockstepLimits.MinDelay, LockstepLimits.MaxDelay);
+    }
+
+    /// <summary>
+    /// The match tells the session that a round is starting (tanks frozen for a while). The host measures
+    /// the round trip over the next ticks, then picks the delay and tells the guest, still within the start.
+    /// </summary>
+    public void RoundStarting()
+    {
+        if (Role != SessionRole.Host) return;
+        _measureUntil = Tick + MeasureTicks;
+        _measuredRoundTrip = 0;
+    }
+
+    private void MeasureDelay()
+    {
+        if (_measureUntil < 0 || _other < 0) return;
+        _measuredRoundTrip = Math.Max(_measuredRoundTrip, _transport.RoundTripMilliseconds(_other));
+        if (Tick < _measureUntil) return;
+        _measureUntil = -1;
+        int delay = DelayFor(_measuredRoundTrip);
+        if (delay == Delay) return;
+        Delay = delay;
+        _transport.Send(_other, _writer.Delay(delay), reliable: true);
+    }
+
+    // ================================================================ sending
+
+    private void SendInputs()
+    {
+        if (Role == SessionRole.Spectator || _other < 0) return;
+        int from = Math.Max(_remoteAck, _localNext - NetProtocol.MaxBatchTicks);
+        from = Math.Max(from, _remoteAck); // never skip a tick the other side lacks
+        int count = Math.Min(_localNext - from, NetProtocol.MaxBatchTicks);
+        if (count <= 0) return;
+        Span<WireInput> batch = stackalloc WireInput[NetProtocol.MaxBatchTicks];
+        for (int i = 0; i < count; i++) batch[i] = _local[(from + i) % Ring];
+        _transport.Send(_other, _writer.Inputs((uint)from, (uint)_remoteNext, batch[..count]), reliable: false);
+    }
+
+    private void FeedSpectators()
+    {
+        if (Role != SessionRole.Host || _spectators.Count == 0) return;
+        int have = _history.Count / 2;
+        Span<WireInput> pairs = stackalloc WireInput[NetProtocol.MaxBatchTicks * 2];
+        foreach (var peer in SpectatorIds())
+        {
+            int sent = _spectators[peer];
+            // A few batches a frame, and none while the last ones wait for acknowledgement: memory per spectator stays bounded.
+            for (int batch = 0; batch < 4 && sent < have && _transport.Backlog(peer) < 32; batch++)
+            {
+                int n = Math.Min(have - sent, NetProtocol.MaxBatchTicks);
+                for (int i = 0; i < 2 * n; i++) pairs[i] = _history[2 * sent + i];
+                _transport.Send(peer, _writer.Merged((uint)sent, pairs[..(2 * n)]), reliable: true);
+                sent += n;
+            }
+            _spectators[peer] = sent;
+        }
+    }
+
+    private readonly List<int> _idScratch = new();
+    private List<int> SpectatorIds()
+    {
+        _idScratch.Clear();
+        foreach (var k in _spectators.Keys) _idScratch.Add(k);
+        _idScratch.Sort();
+        return _idScratch;
+    }
+
+    // ================================================================ hearing
+
+    void ISessionTransportListener.OnPeerConnected(int peer, PeerRole role, int colour)
+    {
+        if (Role != SessionRole.Host)
+        {
+            _other = peer; // the host: it sends the setup next
+            return;
+        }
+        if (role == PeerRole.Spectator)
+        {
+            _spectators[peer] = 0;
+            if (Setup != null) _transport.Send(peer, StartFor(0), reliable: true);
+            return;
+        }
+        if (_other >= 0 || Phase != SessionPhase.Connecting)
+        {
+            _transport.Disconnect(peer, LeaveReason.GameFull);
+            return;
+        }
+        _other = peer;
+        int guestColour = GiveWay(_colour, colour & 0xFFFFFF);
+        Delay = DelayFor(_transport.RoundTripMilliseconds(peer));
+        Setup = new MatchSetup(_seed, _colour, guestColour, Delay, 1);
+        _transport.Send(peer, StartFor(2), reliable: true);
+        foreach (var s in _spectators.Keys) _transport.Send(s, StartFor(0), reliable: true);
+        Begin();
+    }
+
+    private ReadOnlySpan<byte> StartFor(int player) => _writer.Start((uint)_seed, Setup!.Colour1, Setup.Colour2, Delay, player);
+
+    /// <summary>The joiner's colour, or the next one of the palette when both picked the same.</summary>
+    private int GiveWay(int hostColour, int guestColour)
+    {
+        if (guestColour != hostColour) return guestColour;
+        int at = Array.IndexOf(_palette, hostColour);
+        for (int i = 1; i <= _palette.Length; i++)
+        {
+            int c = _palette[((at < 0 ? 0 : at) + i) % _palette.Length];
+            if (c != hostColour) return c;
+        }
+        return hostColour ^ 0xFFFFFF;
+    }
+
+    private void Begin()
+    {
+        Phase = SessionPhase.Playing;
+        Started?.Invoke(Setup!);
+    }
+
+    void ISessionTransportListener.OnPeerDisconnected(int peer, LeaveReason reason, string detail)
+    {
+        if (Role == SessionRole.Host && _spectators.Remove(peer)) return;
+        if (peer != _other && _other >= 0) return;
+        string who = Role switch
+        {
+            SessionRole.Host => "PLAYER 2",
+            SessionRole.Guest => Phase == SessionPhase.Connecting ? "the host" : "PLAYER 1",
+            _ => "the host",
+        };
+        if (reason == LeaveReason.Desync && DesyncSecond != null) return;
+        End(NetText.Leave(reason, who, _version, detail));
+    }
+
+    void ISessionTransportListener.OnMessage(int peer, in NetMessage m)
+    {
+        if (peer != _other) return; // a spectator has nothing to say to the host
+        switch (m.Kind)
+        {
+            case NetMessageKind.Start when Role != SessionRole.Host && Setup == null:
+                Delay = m.Delay;
+                Setup = new MatchSetup((int)m.Seed, m.Colour1, m.Colour2, m.Delay, m.YourPlayer);
+                if (Role == SessionRole.Guest && m.YourPlayer != 2 || Role == SessionRole.Spectator && m.YourPlayer != 0)
+                {
+                    End("the host sent a setup for another seat");
+                    return;
+                }
+                Begin();
+                break;
+            case NetMessageKind.Inputs when Role != SessionRole.Spectator:
+                TakeInputs(m);
+                break;
+            case NetMessageKind.Merged when Role == SessionRole.Spectator:
+                if (m.Tick == _watched.Count / 2 && _watched.Count / 2 < MaxHistoryTicks)
+                    foreach (var i in m.Inputs) _watched.Add(i);
+                break;
+            case NetMessageKind.Hash:
+            {
+                int second = (int)m.Tick;
+                _theirHashes[second % HashRing] = (second, m.Hash);
+                Compare(second);
+                break;
+            }
+            case NetMessageKind.Delay when Role == SessionRole.Guest:
+                // Heard within the round start it was measured in: taken up now, while the tanks are still frozen.
+                Delay = m.Delay;
+                break;
+            case NetMessageKind.Desync:
+                if (DesyncSecond != null) break;
+                DesyncSecond = (int)m.Tick;
+                End(DesyncText((int)m.Tick));
+                break;
+            case NetMessageKind.Bye:
+                End(NetText.Leave(m.Reason, Role == SessionRole.Host ? "PLAYER 2" : "PLAYER 1", _version));
+                break;
+        }
+    }
+
+    private void TakeInputs(in NetMessage m)
+    {
+        int first = (int)m.Tick;
+        for (int i = 0; i < m.Inputs.Length; i++)
+        {
+            int tick = first + i;
+            if (tick < _remoteNext) continue;          // already have it: a repeat
+            if (tick > _remoteNext) break;             // a gap cannot happen from an honest peer
+            if (tick >= Tick + LockstepLimits.MaxAheadTicks) break; // further ahead than any delay allows
+            _remote[tick % Ring] = m.Inputs[i];
+            _remoteNext++;
+        }
+        int ack = (int)Math.Min(m.Ack, (uint)_localNext);
+        if (ack > _remoteAck) _remoteAck = ack;
+    }
+
+    // ================================================================ ending
+
+    /// <summary>Leaves the match; the other side hears "left the game".</summary>
+    public void Leave()
+    {
+        if (Phase == SessionPhase.Ended) return;
+        if (_other >= 0) _transport.Disconnect(_other, LeaveReason.Left);
+        foreach (var s in SpectatorIds()) _transport.Disconnect(s, LeaveReason.HostClosed);
+        _transport.Flush();
+        End("you left the game");
+    }
+
+    private void End(string message)
+    {
+        if (Phase == SessionPhase.Ended) return;
+        Phase = SessionPhase.Ended;
+        EndMessage = message;
+    }
+
+    public long BytesSent => _transport.BytesSent;
+    public long MalformedPackets => _transport.MalformedPackets;
+    public long BytesReceived => _transport.BytesReceived;
+
+    public void Dispose() => _transport.Dispose();
+}
