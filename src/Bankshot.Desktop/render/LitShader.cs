@@ -41,7 +41,11 @@ internal static class LitShader
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // Placements are turns times scales (no shear), so the normal matrix's columns are the placement's
+            // columns over their squared lengths: no matrix inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 k = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(k, vec3(1e-12))));
             gl_Position = mvp * world;
         }
         """;
@@ -80,7 +84,13 @@ internal static class LitShader
         uniform float pattern;         // 0 none, 1 stripes, 2 checker, 3 noise
         uniform vec2 patternOffset;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash of plain multiplies (no sine): software OpenGL runs this for every pixel of the ground.
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
 
         // Smooth value noise: soft blotches rather than square pixels.
         float noise(vec2 p)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Bankshot.Platform;
 using Raylib_cs;
 using PColor = Bankshot.Platform.Color;
@@ -38,18 +37,34 @@ public sealed unsafe class Renderer
     public Font UiFont(bool bold) => _text.FontFor(bold);
 
     // Gathered each frame; reused so steady frames allocate nothing.
-    private readonly List<MeshRenderer> _opaque = new();
-    private readonly List<MeshRenderer> _transparent = new();
     private readonly List<MeshRenderer> _shadowCasters = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<SkidMarks> _skids = new();
     private readonly List<Canvas> _worldCanvases = new();
+    // Renderers drawn one by one (in instanced runs) and their looks, filled while gathering, sorted together.
+    private MaterialLook[] _opaqueLooks = new MaterialLook[256];
+    private MeshRenderer[] _opaqueItems = new MeshRenderer[256];
+    private MaterialLook[] _transparentLooks = new MaterialLook[64];
+    private MeshRenderer[] _transparentItems = new MeshRenderer[64];
+    private int _opaqueCount, _transparentCount;
+    private readonly StaticBatches _static;
     private DirectionalLight? _light;
     private PostEffects? _post;
     private ViewMath _view;
 
-    public Renderer() => _ui = new UiDrawer(_text);
+    public Renderer()
+    {
+        _ui = new UiDrawer(_text);
+        _static = new StaticBatches(this);
+    }
+
+    /// <summary>The unit mesh of one part of a shape (a capsule is a cylinder and two caps).</summary>
+    internal Mesh UnitMesh(MeshShape shape, int part) => shape == MeshShape.Capsule && part > 0 ? _hemisphere : _meshes[(int)shape];
+
+    internal static int PartCount(MeshShape shape) => shape == MeshShape.Capsule ? 3 : 1;
+
+    internal static bool TwoSided(MeshShape shape) => shape is MeshShape.Plane or MeshShape.Quad;
 
     public bool Loaded { get; private set; }
     /// <summary>The host's own switch for the full-screen colour filter (a player may turn it off).</summary>
@@ -117,6 +132,7 @@ public sealed unsafe class Renderer
     {
         if (!Loaded) return;
         _text.Unload();
+        _static.Unload();
         Raylib.UnloadTexture(_softDot);
         Raylib.UnloadTexture(_shadowBlob);
         Raylib.UnloadTexture(_vignette);
@@ -131,7 +147,7 @@ public sealed unsafe class Renderer
     public void Draw(Engine engine, Vector2 screen, Vector2 pointerReference, bool pointerDown)
     {
         Gather(engine);
-        var cam = Camera.Main(engine);
+        var cam = engine.Drawables.MainCamera;
         Raylib.ClearBackground(RlColor.From(cam?.Background ?? DefaultBackground));
         if (cam != null)
         {
@@ -181,59 +197,80 @@ public sealed unsafe class Renderer
 
     private void Gather(Engine engine)
     {
-        _opaque.Clear();
-        _transparent.Clear();
+        _opaqueCount = 0;
+        _transparentCount = 0;
         _shadowCasters.Clear();
         _particles.Clear();
         _lines.Clear();
         _skids.Clear();
         _worldCanvases.Clear();
-        _light = null;
-        _post = null;
-        var scenes = engine.Scenes.OpenScenes;
-        for (int s = 0; s < scenes.Count; s++)
+        // The engine keeps these lists as components switch on and off: nothing here walks the node tree.
+        var d = engine.Drawables;
+        _light = d.Light;
+        _post = d.Post;
+        _static.BeginFrame();
+        var meshes = d.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
         {
-            var roots = scenes[s].Roots;
-            for (int r = 0; r < roots.Count; r++) Visit(roots[r]);
-        }
-        _opaque.Sort(ByMaterial);
-        _transparent.Sort(ByMaterial);
-    }
-
-    private static readonly Comparison<MeshRenderer> ByMaterial = static (a, b) =>
-    {
-        int c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
-        return c != 0 ? c : ((int)a.Shape).CompareTo((int)b.Shape);
-    };
-
-    private void Visit(Node n)
-    {
-        if (!n.ActiveSelf || n.IsDestroyed) return;
-        var comps = n.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.Enabled) continue;
-            switch (c)
+            var m = meshes[i];
+            var look = MaterialLook.Of(m.Material);
+            if (m.CastsShadow) _shadowCasters.Add(m);
+            if (look.Transparent) Push(ref _transparentItems, ref _transparentLooks, ref _transparentCount, m, look);
+            else
             {
-                case MeshRenderer m:
-                    if (m.Material is { } mat && mat.Color.A < 0.999f) _transparent.Add(m);
-                    else _opaque.Add(m);
-                    if (m.CastsShadow) _shadowCasters.Add(m);
-                    break;
-                case ParticleEffect p: if (p.ParticleCount > 0) _particles.Add(p); break;
-                case LineRenderer l: if (l.PositionCount > 1) _lines.Add(l); break;
-                case SkidMarks k: if (k.Count > 1) _skids.Add(k); break;
-                case DirectionalLight d: _light ??= d; break;
-                case PostEffects pe: _post ??= pe; break;
-                case Canvas cv:
-                    // A canvas's tree is UI: the UI pass draws it.
-                    if (cv.Mode == CanvasMode.World) _worldCanvases.Add(cv);
-                    return;
+                var world = WorldOf(m);
+                if (!_static.Offer(m, world, look)) Push(ref _opaqueItems, ref _opaqueLooks, ref _opaqueCount, m, look);
             }
         }
-        var children = n.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i]);
+        _static.EndFrame();
+        var particles = d.Particles;
+        for (int i = 0; i < particles.Count; i++) if (particles[i].ParticleCount > 0) _particles.Add(particles[i]);
+        var lines = d.Lines;
+        for (int i = 0; i < lines.Count; i++) if (lines[i].PositionCount > 1) _lines.Add(lines[i]);
+        var skids = d.SkidMarks;
+        for (int i = 0; i < skids.Count; i++) if (skids[i].Count > 1) _skids.Add(skids[i]);
+        var canvases = d.Canvases;
+        for (int i = 0; i < canvases.Count; i++) if (canvases[i].Mode == CanvasMode.World) _worldCanvases.Add(canvases[i]);
+        SortByLook(_opaqueItems, _opaqueLooks, _opaqueCount);
+        SortByLook(_transparentItems, _transparentLooks, _transparentCount);
+    }
+
+    private static void Push(ref MeshRenderer[] items, ref MaterialLook[] looks, ref int count, MeshRenderer m, in MaterialLook look)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+            Array.Resize(ref looks, count * 2);
+        }
+        items[count] = m;
+        looks[count] = look;
+        count++;
+    }
+
+    /// <summary>Equal looks side by side, then equal shapes: each run is one instanced draw. Insertion sort: the
+    /// order barely changes between frames, so it is nearly sorted already.</summary>
+    private static void SortByLook(MeshRenderer[] items, MaterialLook[] looks, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var item = items[i];
+            var look = looks[i];
+            int j = i - 1;
+            while (j >= 0 && Order(looks[j], items[j].Shape, look, item.Shape) > 0)
+            {
+                items[j + 1] = items[j];
+                looks[j + 1] = looks[j];
+                j--;
+            }
+            items[j + 1] = item;
+            looks[j + 1] = look;
+        }
+    }
+
+    private static int Order(in MaterialLook a, MeshShape sa, in MaterialLook b, MeshShape sb)
+    {
+        int c = MaterialLook.Compare(a, b);
+        return c != 0 ? c : ((int)sa).CompareTo((int)sb);
     }
 
     // ---------------------------------------------------------------- 3D
@@ -252,7 +289,8 @@ public sealed unsafe class Renderer
         Rlgl.SetCullFace(CullFront); // the view mirrors the world: see ViewMath
         MeshesDrawn = 0;
         DrawCalls = 0;
-        DrawMeshes(_opaque);
+        DrawStatic();
+        DrawMeshes(_opaqueItems, _opaqueLooks, _opaqueCount);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableBackfaceCulling();
@@ -262,7 +300,7 @@ public sealed unsafe class Renderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        DrawMeshes(_transparent);
+        DrawMeshes(_transparentItems, _transparentLooks, _transparentCount);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawLines();
@@ -295,49 +333,66 @@ public sealed unsafe class Renderer
         Raylib.SetShaderValue(_shader, _locView, &vp, ShaderUniformDataType.Vec3);
     }
 
-    private void DrawMeshes(List<MeshRenderer> list)
+    private void DrawMeshes(MeshRenderer[] items, MaterialLook[] looks, int count)
     {
-        // The list is sorted by material, then shape: each run of equal pairs is one batch.
+        // Sorted by look, then shape: each run of equal pairs is one batch.
         int i = 0;
-        while (i < list.Count)
+        while (i < count)
         {
-            var mat = list[i].Material;
-            var shape = list[i].Shape;
+            var shape = items[i].Shape;
             int end = i + 1;
-            while (end < list.Count && ReferenceEquals(list[end].Material, mat) && list[end].Shape == shape) end++;
-            UseMaterial(mat);
-            if (_instanced) DrawBatch(list, i, end, shape);
+            while (end < count && items[end].Shape == shape && looks[end] == looks[i]) end++;
+            UseLook(looks[i]);
+            if (_instanced) DrawBatch(items, i, end, shape);
             else
-                for (int k = i; k < end; k++) DrawShape(list[k]);
+                for (int k = i; k < end; k++) DrawShape(items[k]);
             i = end;
         }
     }
 
-    private void UseMaterial(PMaterial? mat)
+    /// <summary>The merged meshes of everything that stays put: one call per look.</summary>
+    private void DrawStatic()
     {
-        float emission = mat == null ? 0f : mat.Unlit ? 1f : mat.Emission;
-        float pattern = mat == null ? 0f : PatternCode(mat.Pattern);
-        var offset = mat?.Offset ?? Vector2.Zero;
+        var groups = _static.Groups;
+        var identity = Matrix4x4.Identity;
+        for (int g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            if (!group.Loaded) continue;
+            UseLook(group.Look);
+            if (group.TwoSided) Rlgl.DisableBackfaceCulling();
+            if (_instanced) Raylib.DrawMeshInstanced(group.Mesh, _material, &identity, 1);
+            else Raylib.DrawMesh(group.Mesh, _material, identity);
+            if (group.TwoSided) Rlgl.EnableBackfaceCulling();
+            MeshesDrawn += group.Count;
+            DrawCalls++;
+        }
+    }
+
+    private void UseLook(in MaterialLook look)
+    {
+        float emission = look.Unlit ? 1f : look.Emission;
+        float pattern = PatternCode(look.Pattern);
+        var offset = look.Offset;
         Raylib.SetShaderValue(_shader, _locEmission, &emission, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locPattern, &pattern, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locOffset, &offset, ShaderUniformDataType.Vec2);
-        // Read every frame: a material's colour change shows on every renderer sharing it.
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.From(mat?.Color ?? PColor.White);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.From(look.Color);
     }
 
-    private void DrawBatch(List<MeshRenderer> list, int from, int to, MeshShape shape)
+    private void DrawBatch(MeshRenderer[] items, int from, int to, MeshShape shape)
     {
-        bool twoSided = shape is MeshShape.Plane or MeshShape.Quad;
+        bool twoSided = TwoSided(shape);
         if (twoSided) Rlgl.DisableBackfaceCulling();
-        int parts = shape == MeshShape.Capsule ? 3 : 1;
+        int parts = PartCount(shape);
         for (int part = 0; part < parts; part++)
         {
             _batchCount = 0;
             if (_batch.Length < to - from) _batch = new Matrix4x4[Math.Max(to - from, _batch.Length * 2)];
+            var partMatrix = PartMatrix(shape, part);
             for (int k = from; k < to; k++)
-                _batch[_batchCount++] = Matrix4x4.Transpose(PartMatrix(shape, part) * WorldOf(list[k]));
-            var mesh = shape == MeshShape.Capsule && part > 0 ? _hemisphere : _meshes[(int)shape];
-            fixed (Matrix4x4* p = _batch) Raylib.DrawMeshInstanced(mesh, _material, p, _batchCount);
+                _batch[_batchCount++] = Matrix4x4.Transpose(partMatrix * WorldOf(items[k]));
+            fixed (Matrix4x4* p = _batch) Raylib.DrawMeshInstanced(UnitMesh(shape, part), _material, p, _batchCount);
             MeshesDrawn += _batchCount;
             DrawCalls++;
         }
@@ -349,7 +404,7 @@ public sealed unsafe class Renderer
     /// origin (cylinders and cones are generated standing on y = 0, a quad faces −z, a capsule is a
     /// half-width pill of a cylinder and two caps).
     /// </summary>
-    private static Matrix4x4 PartMatrix(MeshShape shape, int part) => shape switch
+    internal static Matrix4x4 PartMatrix(MeshShape shape, int part) => shape switch
     {
         MeshShape.Cylinder or MeshShape.Cone => Matrix4x4.CreateTranslation(0, -0.5f, 0),
         MeshShape.Quad => Matrix4x4.CreateRotationX(-MathF.PI / 2),
@@ -362,7 +417,7 @@ public sealed unsafe class Renderer
         _ => Matrix4x4.Identity,
     };
 
-    private static Matrix4x4 WorldOf(MeshRenderer m)
+    internal static Matrix4x4 WorldOf(MeshRenderer m)
     {
         var node = m.Node;
         return Matrix4x4.CreateScale(node.LossyScale)

@@ -34,6 +34,8 @@ public abstract class Component
     internal bool StartQueued { get; set; }
     public bool IsDestroyed { get; internal set; }
     internal TickFlags Ticks { get; private set; }
+    /// <summary>Place in the engine's <see cref="Drawables"/> list of its kind while live (−1: not listed).</summary>
+    internal int DrawableIndex { get; set; } = -1;
 
     internal void Attach(Node node)
     {

@@ -42,6 +42,7 @@ public sealed class Engine
         Navigation = new NavigationService(this);
         Audio = options.Audio ?? new SilentAudioOutput();
         Ui = new UiEvents(this);
+        Drawables = new Drawables(this);
         Host = options.Host ?? new HeadlessHostServices();
         Adverts = options.Adverts ?? new HouseAdvertService(this);
         Visuals = options.Visuals;
@@ -62,6 +63,8 @@ public sealed class Engine
     /// <summary>The host's drawing figures of the last frame, for the frame-time read-out.</summary>
     public RenderStats Rendering { get; } = new();
     public UiEvents Ui { get; }
+    /// <summary>What the host draws: renderers, lights, cameras and canvases that are live right now.</summary>
+    public Drawables Drawables { get; }
     public IHostServices Host { get; set; }
     /// <summary>The saved replays (the window's; null headless), for the REPLAYS card and WATCH REPLAY.</summary>
     public ReplayLibrary? Replays { get; set; }
@@ -401,6 +404,7 @@ public sealed class Engine
     {
         if (c.IsLive) return;
         c.IsLive = true;
+        Drawables.OnLive(c);
         var t = c.Ticks;
         if ((t & TickFlags.Frame) != 0) _frame.Add(c);
         if ((t & TickFlags.AfterFrame) != 0) _afterFrame.Add(c);
@@ -421,6 +425,7 @@ public sealed class Engine
     {
         if (!c.IsLive) return;
         c.IsLive = false;
+        Drawables.OnDormant(c);
         Safe(c, static x => x.WhenDisabled());
     }
 

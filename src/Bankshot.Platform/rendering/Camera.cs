@@ -13,30 +13,8 @@ public sealed class Camera : Component
     public bool IsMain { get; set; } = true;
     public Color Background { get; set; } = new(0.08f, 0.09f, 0.12f);
 
-    /// <summary>The first enabled main camera in the open scenes, or null.</summary>
-    public static Camera? Main(Engine engine)
-    {
-        foreach (var s in engine.Scenes.OpenScenes)
-        foreach (var r in s.Roots)
-        {
-            var c = FindMain(r);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    private static Camera? FindMain(Node n)
-    {
-        if (!n.ActiveSelf || n.IsDestroyed) return null;
-        foreach (var c in n.Components)
-            if (c is Camera cam && cam.Enabled && cam.IsMain) return cam;
-        foreach (var ch in n.Children)
-        {
-            var f = FindMain(ch);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    /// <summary>The first enabled main camera in the open scenes (the earliest scene, the first made there), or null.</summary>
+    public static Camera? Main(Engine engine) => engine.Drawables.MainCamera;
 }
 
 /// <summary>Critically damped smoothing toward a target, frame-rate independent.</summary>

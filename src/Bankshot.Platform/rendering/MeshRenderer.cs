@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Component
     public bool CastsShadow { get; set; }
     /// <summary>Extra local offset of the primitive inside its node.</summary>
     public System.Numerics.Vector3 Offset { get; set; }
+    /// <summary>The host renderer's own bookkeeping number for this renderer (−1: none yet); game code leaves it alone.</summary>
+    [System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+    public int HostSlot { get; set; } = -1;
 
     /// <summary>The colour of this renderer's material (the material is shared; setting it changes every user).</summary>
     public Color Color

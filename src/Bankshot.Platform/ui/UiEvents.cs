@@ -208,9 +208,19 @@ public sealed class UiEvents
 
     private void CollectCanvases()
     {
+        // From the engine's list of live canvases (no tree walk): screen canvases that are not inside another
+        // canvas, in scene order and creation order, then stably by sort order.
         _canvases.Clear();
-        foreach (var s in _engine.Scenes.OpenScenes)
-        foreach (var r in s.Roots) CollectCanvases(r);
+        var scenes = _engine.Scenes.OpenScenes;
+        var live = _engine.Drawables.Canvases;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            for (int i = 0; i < live.Count; i++)
+            {
+                var cv = live[i];
+                if (cv.Mode == CanvasMode.Screen && cv.Node.Scene == scenes[s] && !InsideCanvas(cv)) _canvases.Add(cv);
+            }
+        }
         // Stable sort by order: insertion sort keeps scene order for equal sort orders.
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -221,12 +231,16 @@ public sealed class UiEvents
         }
     }
 
-    private void CollectCanvases(Node n)
+    /// <summary>A canvas inside another canvas's tree is drawn as part of that one.</summary>
+    private static bool InsideCanvas(Canvas cv)
     {
-        if (!n.ActiveSelf || n.IsDestroyed) return;
-        foreach (var c in n.Components)
-            if (c is Canvas cv && cv.Enabled && cv.Mode == CanvasMode.Screen) { _canvases.Add(cv); return; }
-        foreach (var ch in n.Children) CollectCanvases(ch);
+        for (var n = cv.Node.Parent; n != null; n = n.Parent)
+        {
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Canvas { Enabled: true, Mode: CanvasMode.Screen }) return true;
+        }
+        return false;
     }
 
     /// <summary>Places anchored and stretched rectangles for the current window shape.</summary>
