@@ -120,7 +120,9 @@ public static class MenuContent
 
         picker.load = ArenaContent.AddFade(engine);
         var replays = ReplaysCard.Add(engine, canvasNode, difficulty, menu);
-        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; });
+        var online = OnlineCard.Add(engine, canvasNode, difficulty, menu, replays);
+        replays.online = online;
+        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; k.online = online; });
         FrameTimeDisplay.Add(engine);
     }
 
@@ -240,11 +242,14 @@ public sealed class MenuKeys : Behaviour
     public MenuController? menu;
     /// <summary>While the REPLAYS card is open, the menu's own keys rest (it has keys of its own).</summary>
     public ReplaysCard? replays;
+    /// <summary>While the ONLINE card is open, keys type an address there.</summary>
+    public OnlineCard? online;
 
     protected override void EveryFrame()
     {
         if (picker == null || difficulty == null) return;
         if (replays != null && replays.open) return;
+        if (online != null && online.open) return;
         var input = Input;
         bool settingsOpen = menu?.settingPanel != null && menu.settingPanel.ActiveSelf;
         if (input.GetKeyDown(Key.Escape))
