@@ -120,7 +120,9 @@ public static class MenuContent
 
         picker.load = ArenaContent.AddFade(engine);
         var replays = ReplaysCard.Add(engine, canvasNode, difficulty, menu);
-        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; });
+        var online = OnlineCard.Add(engine, canvasNode, difficulty, menu, replays);
+        replays.online = online;
+        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; k.online = online; });
         FrameTimeDisplay.Add(engine);
     }
 
@@ -208,101 +210,4 @@ public static class MenuContent
 
     /// <summary>Adds the pause button, the pause panel, the pause switch, the sound switch and the advert controller to a match scene.</summary>
     public static void AddPauseControls(Engine engine, Node screenCanvas) => PauseContent.Build(engine, screenCanvas);
-}
-
-/// <summary>Writes the name of each player's colour between the arrows.</summary>
-public sealed class MenuColorNames : Behaviour
-{
-    public select_color? picker;
-    public Label? p1, p2;
-    private int _shown1 = -1, _shown2 = -1;
-
-    protected override void EveryFrame()
-    {
-        if (picker == null) return;
-        if (p1 != null && _shown1 != picker.p1_count) { _shown1 = picker.p1_count; p1.Text = Name(_shown1); p1.Color = Colour(_shown1); }
-        if (p2 != null && _shown2 != picker.p2_count) { _shown2 = picker.p2_count; p2.Text = Name(_shown2); p2.Color = Colour(_shown2); }
-    }
-
-    private string Name(int i) => i >= 0 && i < Palette.TankColorNames.Length ? Palette.TankColorNames[i].ToUpper(CultureInfo.InvariantCulture) : "";
-
-    private Color Colour(int i) => picker != null && i >= 0 && i < picker.colors.Count ? picker.colors[i] : MenuUi.Ink;
-}
-
-/// <summary>
-/// The menu on a keyboard: A and D step player 1's colour, the left and right arrows player 2's, 1 opens the
-/// one-player choice (then N or H picks the AI), 2 starts two players, Escape closes an open panel.
-/// </summary>
-public sealed class MenuKeys : Behaviour
-{
-    public select_color? picker;
-    public select_AI_difficulty? difficulty;
-    public MenuController? menu;
-    /// <summary>While the REPLAYS card is open, the menu's own keys rest (it has keys of its own).</summary>
-    public ReplaysCard? replays;
-
-    protected override void EveryFrame()
-    {
-        if (picker == null || difficulty == null) return;
-        if (replays != null && replays.open) return;
-        var input = Input;
-        bool settingsOpen = menu?.settingPanel != null && menu.settingPanel.ActiveSelf;
-        if (input.GetKeyDown(Key.Escape))
-        {
-            if (difficulty.open) difficulty.oc();
-            else if (settingsOpen) menu!.HideSetting();
-            return;
-        }
-        if (settingsOpen) return;
-        if (difficulty.open)
-        {
-            if (input.GetKeyDown(Key.N)) { difficulty.select_dif(false); picker.save_color(true); }
-            else if (input.GetKeyDown(Key.H)) { difficulty.select_dif(true); picker.save_color(true); }
-            return;
-        }
-        if (input.GetKeyDown(Key.A)) picker.p1_left();
-        if (input.GetKeyDown(Key.D)) picker.p1_right();
-        if (input.GetKeyDown(Key.Left)) picker.p2_left();
-        if (input.GetKeyDown(Key.Right)) picker.p2_right();
-        if (input.GetKeyDown(Key.Digit1)) difficulty.oc();
-        if (input.GetKeyDown(Key.Digit2)) picker.save_color(false);
-    }
-}
-
-/// <summary>
-/// Keeps the two player columns on screen in narrow windows: they stand 500 reference pixels either side of the
-/// centre, closer in when the window is narrower than that leaves room for, and the preview tanks move with them.
-/// </summary>
-public sealed class MenuFraming : Behaviour
-{
-    /// <summary>The columns' widgets, player 1's first (left) then player 2's (right).</summary>
-    public List<Node> ui = new();
-    /// <summary>Tank and pedestal of player 1, then of player 2.</summary>
-    public List<Node> stage = new();
-    public float full_offset = 500f;
-    public float full_x = 5.33f;
-    /// <summary>Room kept between a column's centre and the window's edge.</summary>
-    public float margin = 250f;
-    private float _applied = float.NaN;
-
-    protected override void EveryFrame()
-    {
-        float half = Engine.Ui.CanvasSize.X * 0.5f;
-        float offset = MathF.Max(330f, MathF.Min(full_offset, half - margin));
-        if (offset == _applied) return;
-        _applied = offset;
-        for (int i = 0; i < ui.Count; i++)
-        {
-            var r = ui[i].GetComponent<UIRect>();
-            if (r == null) continue;
-            float sign = i < ui.Count / 2 ? -1f : 1f;
-            r.AnchoredPosition = new Vector2(sign * offset, r.AnchoredPosition.Y);
-        }
-        float x = full_x * offset / full_offset;
-        for (int i = 0; i < stage.Count; i++)
-        {
-            var p = stage[i].Position;
-            stage[i].Position = new Vector3((i < stage.Count / 2 ? -1f : 1f) * x, p.Y, p.Z);
-        }
-    }
 }
