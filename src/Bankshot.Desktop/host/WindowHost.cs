@@ -120,7 +120,7 @@ public static class WindowHost
         int exit = 0;
         double started = Raylib.GetTime();
         int drawn = 0;
-        long allocatedAtWarm = 0;
+        var allocations = new FrameAllocations();
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         try
         {
@@ -174,6 +174,7 @@ public static class WindowHost
                     }
                     continue;
                 }
+                allocations.FrameStart();
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
                 input.CanvasHeight = engine.Ui.CanvasSize.Y;
@@ -182,6 +183,7 @@ public static class WindowHost
                 var reading = TickInput.Capture(deviceState, screen, engine.Ui.FitReferenceWidth);
                 if (frames != null) driver.RunTicks(reading, 1);
                 else driver.RunFrame(reading, Raylib.GetFrameTime());
+                allocations.GameDone();
                 device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
@@ -211,8 +213,8 @@ public static class WindowHost
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
                 drawn++;
-                if (drawn == 120) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-                if (last) break;
+                if (last) break; // (the last frame writes the screenshot and its line: not counted)
+                allocations.FrameDone();
             }
         }
         finally
@@ -222,7 +224,7 @@ public static class WindowHost
             if (UncappedForBenchmarks && drawn > 1)
             {
                 double seconds = Raylib.GetTime() - started;
-                string perFrame = drawn > 240 ? $", {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(drawn - 120):0} bytes allocated a frame after warm-up" : "";
+                string perFrame = allocations.MeasuredFrames >= 60 ? allocations.Summary() : "";
                 Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
             }
             eventFile?.Dispose();

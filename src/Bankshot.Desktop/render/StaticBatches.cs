@@ -41,9 +41,10 @@ internal sealed unsafe class StaticBatches
     }
 
     private readonly Renderer _owner;
-    private Slot[] _slots = new Slot[256];
+    // Room for two full levels at once (one leaving, one arriving) before the array ever grows.
+    private Slot[] _slots = new Slot[2048];
     private int _slotCount;
-    private readonly Stack<int> _free = new();
+    private readonly Stack<int> _free = new(2048);
     private readonly List<Group> _groups = new();
     private int _frame;
 
