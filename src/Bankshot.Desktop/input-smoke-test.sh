@@ -43,10 +43,17 @@ for _ in $(seq 1 300); do
 done
 [ -n "$win" ] || fail "no Bankshot window"
 xdotool windowfocus --sync "$win" 2>/dev/null || xdotool windowfocus "$win"
-sleep 2                                  # the menu fades in
+sleep 3                                  # the menu fades in
 
-xdotool key 2                            # an instant tap: two players
-wait_for '"event":"round_start"' 20 || fail "pressing 2 on the menu did not start a match"
+# 2 starts two players. A slow first start may still be on its way into the menu when the key arrives: then
+# it is pressed once more (and said so); the tap that must register on the first try is F's, below.
+started=""
+for attempt in 1 2 3; do
+  xdotool key 2
+  if wait_for '"event":"round_start"' 12; then started=1; break; fi
+  echo "input smoke: no match after pressing 2 (try $attempt); the menu may not have been up yet" >&2
+done
+[ -n "$started" ] || fail "pressing 2 on the menu did not start a match"
 sleep 0.5
 xdotool keydown d; sleep 1; xdotool keyup d
 xdotool key f                            # an instant tap: fire

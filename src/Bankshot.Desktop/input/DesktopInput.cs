@@ -130,7 +130,7 @@ public sealed class DesktopInput : IInputSource
         var mouse = _device.MousePosition;
         // The button's pressed edge as well as its state, so a press that began and ended within the last poll
         // still reaches the widget under the mouse (as far as the device reports it).
-        bool mouseDown = _mouse.Next(_device.IsMouseDown, _device.MousePressed ? 1 : 0);
+        bool mouseDown = _mouse.Next(_device.IsMouseDown, _device.MousePresses);
         input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window, CanvasHeight), mouseDown);
 
         // Fingers. On a desktop without a touch screen raylib reports the pressed mouse as one touch at the

@@ -14,7 +14,9 @@ public class HeldWeaponMarks : Behaviour
     /// <summary>The sign beside each player's score, by tank index (player 1 first): a node with an "Icon" image below it.</summary>
     public List<Node> score_marks = new();
     /// <summary>How far above the tank's centre the icon floats, in world units.</summary>
-    public float height = 2.1f;
+    public float height = 1.6f;
+    /// <summary>How far beyond the tank, away from the camera along the ground, so the icon stands clear of the tank on screen.</summary>
+    public float beyond = 1.8f;
 
     private readonly List<(Node node, Image icon)> _marks = new();
     private readonly List<Image?> _scoreIcons = new();
@@ -45,6 +47,15 @@ public class HeldWeaponMarks : Behaviour
         var gm = manager;
         if (gm == null || gm.IsDestroyed) return;
         var tanks = gm.m_Tanks;
+        // "Beyond" the tank is up the screen: the camera's view direction laid flat on the ground.
+        var offset = new Vector3(0, height, 0);
+        var cam = Camera.Main(Engine);
+        if (cam != null)
+        {
+            var f = cam.Node.Forward;
+            var flat = new Vector3(f.X, 0, f.Z);
+            if (flat.LengthSquared() > 1e-4f) offset += Vector3.Normalize(flat) * beyond;
+        }
         for (int i = 0; i < tanks.Count; i++)
         {
             var record = tanks[i];
@@ -61,7 +72,7 @@ public class HeldWeaponMarks : Behaviour
             while (_marks.Count <= i) _marks.Add(MakeMark(_marks.Count));
             var (node, icon) = _marks[i];
             if (!node.ActiveSelf) node.SetActive(true);
-            node.Position = tank!.Position + new Vector3(0, height, 0);
+            node.Position = tank!.Position + offset;
             icon.Sprite = look.Value.sprite;
             icon.Color = look.Value.colour;
             if (i < score_marks.Count)
@@ -83,7 +94,7 @@ public class HeldWeaponMarks : Behaviour
     private (Node, Image) MakeMark(int index)
     {
         var node = Engine.CreateNode("HeldWeapon" + index);
-        node.AddComponent<Canvas>(c => { c.Mode = CanvasMode.World; c.WorldScale = 0.011f; });
+        node.AddComponent<Canvas>(c => { c.Mode = CanvasMode.World; c.WorldScale = 0.016f; });
         var disc = Engine.CreateNode("Disc", node);
         disc.AddComponent<UIRect>(r => { r.Size = new Vector2(96, 96); r.RaycastTarget = false; });
         disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(0.05f, 0.06f, 0.08f, 0.78f); });

@@ -29,7 +29,7 @@ public sealed class TapInputTests
         public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
         public KeyboardKey NextKeyPressed() => Pressed.Count > 0 ? Pressed.Dequeue() : KeyboardKey.Null;
         public bool IsMouseDown => MouseIsDown;
-        public bool MousePressed => MouseWasPressed;
+        public int MousePresses => MouseWasPressed ? 1 : 0;
         public Vector2 MousePosition => Mouse;
         public Vector2 MouseDelta => Vector2.Zero;
         public int TouchCount => 0;

@@ -115,8 +115,8 @@ public class MatchScreenTests
         Assert.True(mark.ActiveInHierarchy);
         Assert.Equal(sprite, mark.Find("Icon")!.GetComponent<Image>()!.Sprite);
         var tank = m.Tank(1).Position;
-        Assert.Equal(tank.X, mark.Position.X, 3);
-        Assert.True(mark.Position.Y > tank.Y + 1f, $"mark {mark.Position} tank {tank}");
+        Assert.True(mark.Position.Y > tank.Y + 1f);                  // over the tank,
+        Assert.InRange(Vector3.Distance(mark.Position, tank), 1f, 3f); // and close by
         var score = Shown(e, "P2HeldWeapon");
         Assert.True(score.ActiveInHierarchy);
         Assert.Equal(sprite, score.Find("Icon")!.GetComponent<Image>()!.Sprite);
