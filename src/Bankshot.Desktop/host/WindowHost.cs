@@ -42,6 +42,7 @@ public static class WindowHost
         // The first window stays hidden while we learn what OpenGL we got: software OpenGL (a virtual display,
         // a machine without a GPU driver) halves its frame rate with multisampling, a GPU does not notice it.
         // Multisampling can only be asked for before a window exists, so a GPU gets a second, smooth window.
+        var icon = AppIcon.Draw(64); // drawn before the window opens, so the window is not kept hidden for it
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
@@ -61,8 +62,8 @@ public static class WindowHost
                 return CommandLine.NoDisplay;
             }
         }
-        AppIcon.SetOnWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        AppIcon.SetOnWindow(icon);
         Raylib.SetWindowMinSize(480, 270);
         LoadGamepadMappings();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
@@ -121,6 +122,7 @@ public static class WindowHost
         double started = Raylib.GetTime();
         int drawn = 0;
         var allocations = new FrameAllocations();
+        bool startupReported = !StartupReport;
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         try
         {
@@ -212,6 +214,7 @@ public static class WindowHost
                 }
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
+                if (!startupReported && engine.Scenes.ActiveSceneName == "MobilMenu") startupReported = ReportStartup();
                 drawn++;
                 if (last) break; // (the last frame writes the screenshot and its line: not counted)
                 allocations.FrameDone();
@@ -285,6 +288,17 @@ public static class WindowHost
     {
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return refresh is >= 30 and <= 480 && refresh > target ? refresh : target;
+    }
+
+    /// <summary>Set BANKSHOT_STARTUP=1 to hear how long the whole process took to show the menu's first frame.</summary>
+    private static bool StartupReport => Environment.GetEnvironmentVariable("BANKSHOT_STARTUP") == "1";
+
+    private static bool ReportStartup()
+    {
+        // From the operating system's start of this process: runtime start-up, JIT, window, sounds, the scene.
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Error.WriteLine($"bankshot: first menu frame drawn {since.TotalSeconds:0.000} s after the process started");
+        return true;
     }
 
     /// <summary>Set BANKSHOT_UNCAPPED=1 to measure frames per second without vsync's or the target's cap.</summary>
