@@ -290,8 +290,9 @@ public sealed unsafe class Renderer
         Rlgl.SetCullFace(CullFront); // the view mirrors the world: see ViewMath
         MeshesDrawn = 0;
         DrawCalls = 0;
-        DrawStatic();
+        // Near, small things first, the ground last: what is covered is never shaded.
         DrawMeshes(_opaqueItems, _opaqueLooks, _opaqueCount);
+        DrawStatic();
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableBackfaceCulling();
@@ -354,12 +355,11 @@ public sealed unsafe class Renderer
     /// <summary>The merged meshes of everything that stays put: one call per look.</summary>
     private void DrawStatic()
     {
-        var groups = _static.Groups;
+        var groups = _static.DrawOrder;
         var identity = Matrix4x4.Identity;
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
-            if (!group.Loaded) continue;
             UseLook(group.Look);
             if (group.TwoSided) Rlgl.DisableBackfaceCulling();
             if (_instanced) Raylib.DrawMeshInstanced(group.Mesh, _material, &identity, 1);
