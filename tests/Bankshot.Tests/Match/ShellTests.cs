@@ -97,6 +97,44 @@ public class ShellTests
     }
 }
 
+public class ShellLookTests
+{
+    private static float DrawnSize(Node shell) =>
+        shell.GetComponentsInChildren<MeshRenderer>().Max(r => MathF.Max(r.Node.LocalScale.X, r.Node.LocalScale.Z));
+
+    [Fact]
+    public void A_shell_reads_at_a_glance_a_bright_core_a_rim_in_the_shooters_colour_a_dark_edge_and_a_short_trail()
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank(player: 2, at: new Vector3(0, 0, -10)).GetComponent<TankShooting>()!;
+        var tankColour = PlayerColors.ForPlayer(rig.Engine.Store, 2);
+        gun.Fire();
+        var shell = GameManager.bullet_parent!.GetChild(0);
+        rig.World.Frames(3);
+
+        var look = shell.GetComponent<ShellLook>()!;
+        Assert.Equal(tankColour, look.rim!.Color);
+        Assert.True(look.core!.Material!.Unlit && look.rim.Material!.Unlit, "lit the way the sun falls, a shell in a wall's shade goes dark");
+        var core = look.core.Color;
+        Assert.True(0.2126f * core.R + 0.7152f * core.G + 0.0722f * core.B > 0.75f, $"core {core} is not bright");
+        var edge = shell.GetComponentsInChildren<MeshRenderer>().Single(r => r.Node.Name == "Edge").Color;
+        Assert.True(edge.R + edge.G + edge.B < 0.5f);
+        Assert.True(shell.GetComponentsInChildren<ParticleEffect>().Single(p => p.Node.Name == "Trail").IsPlaying);
+        Assert.True(look.glow!.IsPlaying && look.glow.Additive);
+        // Drawn well over its touch size: a shell must be more than a dot of a few pixels at match distance.
+        Assert.True(DrawnSize(shell) >= 0.5f);
+    }
+
+    [Fact]
+    public void The_big_shell_is_drawn_well_over_twice_the_size_of_a_normal_one()
+    {
+        using var w = new TestWorld();
+        var normal = w.Engine.Instantiate(ShellContent.NormalShell, Vector3.Zero, Quaternion.Identity);
+        var big = w.Engine.Instantiate(ShellContent.BigShell, Vector3.Zero, Quaternion.Identity);
+        Assert.True(DrawnSize(big) > 2.2f * DrawnSize(normal), $"big {DrawnSize(big)} against normal {DrawnSize(normal)}");
+    }
+}
+
 public class ShellHitTests
 {
     [Fact]
@@ -124,5 +162,36 @@ public class ShellHitTests
         shooter.GetComponent<TankShooting>()!.Fire();
         Assert.True(rig.World.Until(() => !target.ActiveSelf, 1f));
         Assert.True(shooter.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_blast_pushes_away_and_damages_every_tank_in_its_reach()
+    {
+        using var rig = new TankRig();
+        var left = rig.ContentTank(player: 1, at: new Vector3(-1.1f, 0, 0));
+        var right = rig.ContentTank(player: 2, at: new Vector3(1.1f, 0, 0));
+        foreach (var t in new[] { left, right }) t.GetComponent<TankHealth>()!.m_CurrentHealth = 1000f; // live through it
+        ball_bullet.Explode(rig.Engine, new Vector3(0, 0.5f, 0), 2f, 400f, 100f, LayerMask.GetMask("Players"), new List<Collider>());
+        rig.World.Frames(1);
+        Assert.Equal(900f, left.GetComponent<TankHealth>()!.m_CurrentHealth);
+        Assert.Equal(900f, right.GetComponent<TankHealth>()!.m_CurrentHealth);
+        Assert.True(left.GetComponent<Rigidbody>()!.Velocity.X < -0.1f && right.GetComponent<Rigidbody>()!.Velocity.X > 0.1f, "the blast pushes both tanks away");
+    }
+
+    [Fact]
+    public void A_one_time_shell_explodes_on_its_first_touch_and_is_gone()
+    {
+        using var rig = new TankRig();
+        var target = rig.ContentTank(player: 2, at: new Vector3(0, 0, 3));
+        target.GetComponent<TankHealth>()!.m_CurrentHealth = 1000f;
+        var node = rig.Engine.CreateNode("one-time shell");
+        node.Position = new Vector3(0, 0.5f, 1.5f);
+        var shell = node.AddComponent<ShellExplosion>(s => { s.m_ExplosionRadius = 2f; s.m_MaxLifeTime = 5f; });
+        rig.World.Frames(1);
+        ((Component)shell).OnTriggerEntry(target.GetComponent<Collider>()!);
+        ((Component)shell).OnTriggerEntry(target.GetComponent<Collider>()!); // a second touch in the same step: once only
+        rig.World.Frames(1);
+        Assert.True(node.IsDestroyed);
+        Assert.Equal(900f, target.GetComponent<TankHealth>()!.m_CurrentHealth);
     }
 }
