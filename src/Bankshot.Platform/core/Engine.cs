@@ -70,6 +70,8 @@ public sealed class Engine
     public ReplayLibrary? Replays { get; set; }
     /// <summary>The interstitial-advert service (by default the local house-advert stand-in).</summary>
     public IAdvertService Adverts { get; set; }
+    /// <summary>Hosting and joining online matches, when the host program offers them (the window does).</summary>
+    public IOnlineLobby? Online { get; set; }
     public bool Visuals { get; set; }
 
     /// <summary>Nodes alive right now (made and not yet destroyed).</summary>
