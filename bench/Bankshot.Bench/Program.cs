@@ -7,7 +7,8 @@ public static class Program
 {
     /// <summary>
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
-    /// the whole-match figures of <see cref="MatchFigures"/>, in well under a minute. `arena`: the figures of play
+    /// the whole-match figures of <see cref="MatchFigures"/> and <see cref="ReplayFigures"/>, then the drawn game's
+    /// (<see cref="WindowFigures"/>: `window` alone), in well under a minute. `arena`: the figures of play
     /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
@@ -18,11 +19,17 @@ public static class Program
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in ReplayFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
         if (args.Length > 0 && args[0] == "net")
         {
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "window")
+        {
+            foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
         if (args.Length > 0 && args[0] == "replay")

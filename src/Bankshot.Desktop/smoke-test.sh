@@ -1,16 +1,40 @@
 #!/usr/bin/env bash
 # Opens the real window under a virtual X display, draws a scene, saves a screenshot and checks that the
 # picture is not blank. Needs xvfb-run (package xvfb) and Mesa's software OpenGL (libgl1-mesa-dri).
+# With 180 frames or more it also checks that a frame allocates nothing once warm (the first 120 are warm-up):
+# nothing outside the game's steps, and nothing in the game's median step.
 #   src/Bankshot.Desktop/smoke-test.sh [SCENE] [FRAMES]
+#   BANKSHOT_BIN=path/to/bankshot src/Bankshot.Desktop/smoke-test.sh ...   (a published build instead)
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 scene="${1:-Showcase}"
 frames="${2:-60}"
 shot="$(mktemp -d)/bankshot-smoke.png"
 
-dotnet build "$here/Bankshot.Desktop.csproj" -nologo -v quiet >/dev/null
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --no-build --project "$here" -- \
-  --scene "$scene" --frames "$frames" --screenshot "$shot" --mute 2>&1 | grep -v '^ALSA lib' || true
+if [ -n "${BANKSHOT_BIN:-}" ]; then
+  run=("$BANKSHOT_BIN")
+else
+  dotnet build "$here/Bankshot.Desktop.csproj" -nologo -v quiet >/dev/null
+  run=(dotnet run --no-build --project "$here" --)
+fi
+# Uncapped: the run ends sooner, and the game reports its frame rate and allocations.
+out="$(BANKSHOT_UNCAPPED=1 xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}" \
+  --scene "$scene" --frames "$frames" --screenshot "$shot" --mute 2>&1 | grep -v '^ALSA lib' || true)"
+printf '%s\n' "$out"
+
+if [ "$frames" -ge 180 ]; then
+  report="$(printf '%s\n' "$out" | grep -o "after warm-up: [0-9]* bytes allocated a frame outside the game's steps; the game's steps [0-9]* bytes in a median frame" || true)"
+  if [ -z "$report" ]; then
+    echo "smoke: FAIL: the run did not report its allocations" >&2
+    exit 1
+  fi
+  outside=$(printf '%s' "$report" | sed -E 's/after warm-up: ([0-9]+) bytes.*/\1/')
+  median=$(printf '%s' "$report" | sed -E 's/.*game.s steps ([0-9]+) bytes in a median frame/\1/')
+  if [ "$outside" != 0 ] || [ "$median" != 0 ]; then
+    echo "smoke: FAIL: warm frames allocate ($report)" >&2
+    exit 1
+  fi
+fi
 
 if [ ! -s "$shot" ]; then
   echo "smoke: FAIL: no screenshot at $shot" >&2

@@ -42,6 +42,7 @@ public static class WindowHost
         // The first window stays hidden while we learn what OpenGL we got: software OpenGL (a virtual display,
         // a machine without a GPU driver) halves its frame rate with multisampling, a GPU does not notice it.
         // Multisampling can only be asked for before a window exists, so a GPU gets a second, smooth window.
+        var icon = AppIcon.Draw(64); // drawn before the window opens, so the window is not kept hidden for it
         Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
@@ -61,8 +62,8 @@ public static class WindowHost
                 return CommandLine.NoDisplay;
             }
         }
-        AppIcon.SetOnWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        AppIcon.SetOnWindow(icon);
         // Two games on one desktop (hosting and joining) tell their windows apart by name.
         if (options.Online is { } wanted) Raylib.SetWindowTitle(Title + (wanted.Hosting ? " - host" : wanted.Spectate ? " - spectator" : " - join"));
         Raylib.SetWindowMinSize(480, 270);
@@ -128,7 +129,8 @@ public static class WindowHost
         int exit = 0;
         double started = Raylib.GetTime();
         int drawn = 0;
-        long allocatedAtWarm = 0;
+        var allocations = new FrameAllocations();
+        bool startupReported = !StartupReport;
         var drawFailures = new HashSet<string>(StringComparer.Ordinal);
         try
         {
@@ -228,6 +230,7 @@ public static class WindowHost
                     }
                     continue;
                 }
+                allocations.FrameStart();
                 input.Window = screen;
                 engine.Ui.ScreenPixels = screen;
                 input.CanvasHeight = engine.Ui.CanvasSize.Y;
@@ -236,6 +239,7 @@ public static class WindowHost
                 var reading = TickInput.Capture(deviceState, screen, engine.Ui.FitReferenceWidth);
                 if (frames != null) driver.RunTicks(reading, 1);
                 else driver.RunFrame(reading, Raylib.GetFrameTime());
+                allocations.GameDone();
                 device?.Update();
 
                 bool last = frames != null && frame + 1 >= frames;
@@ -265,9 +269,10 @@ public static class WindowHost
                 }
                 if (last && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
+                if (!startupReported && engine.Scenes.ActiveSceneName == "MobilMenu") startupReported = ReportStartup();
                 drawn++;
-                if (drawn == 120) allocatedAtWarm = GC.GetAllocatedBytesForCurrentThread();
-                if (last) break;
+                if (last) break; // (the last frame writes the screenshot and its line: not counted)
+                allocations.FrameDone();
             }
         }
         finally
@@ -278,7 +283,7 @@ public static class WindowHost
             if (UncappedForBenchmarks && drawn > 1)
             {
                 double seconds = Raylib.GetTime() - started;
-                string perFrame = drawn > 240 ? $", {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarm) / (double)(drawn - 120):0} bytes allocated a frame after warm-up" : "";
+                string perFrame = allocations.MeasuredFrames >= 60 ? allocations.Summary() : "";
                 Console.Error.WriteLine($"bankshot: {drawn} frames in {seconds:0.00} s: {drawn / seconds:0} frames per second, {renderer.MeshesDrawn} meshes in {renderer.DrawCalls} draw calls a frame{perFrame}");
             }
             eventFile?.Dispose();
@@ -339,6 +344,17 @@ public static class WindowHost
     {
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return refresh is >= 30 and <= 480 && refresh > target ? refresh : target;
+    }
+
+    /// <summary>Set BANKSHOT_STARTUP=1 to hear how long the whole process took to show the menu's first frame.</summary>
+    private static bool StartupReport => Environment.GetEnvironmentVariable("BANKSHOT_STARTUP") == "1";
+
+    private static bool ReportStartup()
+    {
+        // From the operating system's start of this process: runtime start-up, JIT, window, sounds, the scene.
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Error.WriteLine($"bankshot: first menu frame drawn {since.TotalSeconds:0.000} s after the process started");
+        return true;
     }
 
     /// <summary>Set BANKSHOT_UNCAPPED=1 to measure frames per second without vsync's or the target's cap.</summary>

@@ -12,7 +12,8 @@ namespace Bankshot.Desktop;
 /// </summary>
 public static class AppIcon
 {
-    private const int Work = 1024;
+    // Everything is laid out on a 1024-pixel square and drawn at four times the asked size (at most 1024).
+    private const float Layout = 1024f;
 
     private static readonly RColor Backdrop = new(28, 34, 51, 255);
     private static readonly RColor Ground = new(44, 54, 76, 255);
@@ -26,33 +27,35 @@ public static class AppIcon
     public static unsafe Image Draw(int size)
     {
         if (size < 16 || size > 1024) throw new ArgumentOutOfRangeException(nameof(size), "An icon is 16 to 1024 pixels across.");
-        var img = Raylib.GenImageColor(Work, Work, new RColor(0, 0, 0, 0));
+        int work = Math.Min(1024, size * 4);
+        float k = work / Layout;
+        var img = Raylib.GenImageColor(work, work, new RColor(0, 0, 0, 0));
 
-        RoundedSquare(&img, 24, Work - 48, 180, Backdrop);
-        RoundedSquare(&img, 96, Work - 192, 110, Ground);
+        RoundedSquare(&img, 24 * k, (Layout - 48) * k, 180 * k, Backdrop);
+        RoundedSquare(&img, 96 * k, (Layout - 192) * k, 110 * k, Ground);
         // Two maze walls: the shell comes off the top one.
-        Raylib.ImageDrawRectangleRec(&img, new Rectangle(150, 150, 724, 70), Wall);
-        Raylib.ImageDrawRectangleRec(&img, new Rectangle(150, 150, 70, 420), Wall);
+        Raylib.ImageDrawRectangleRec(&img, new Rectangle(150 * k, 150 * k, 724 * k, 70 * k), Wall);
+        Raylib.ImageDrawRectangleRec(&img, new Rectangle(150 * k, 150 * k, 70 * k, 420 * k), Wall);
 
         // The shell's path: out of the barrel, off the top wall, toward the lower right; brighter near the shell.
-        var muzzle = new Vector2(560, 470);
-        var bounce = new Vector2(700, 230);
-        var shell = new Vector2(850, 520);
-        Trail(&img, muzzle, bounce, 0.35f, 0.7f);
-        Trail(&img, bounce, shell, 0.7f, 1f);
-        Raylib.ImageDrawCircleV(&img, shell, 34, Shell);
+        var muzzle = new Vector2(560, 470) * k;
+        var bounce = new Vector2(700, 230) * k;
+        var shell = new Vector2(850, 520) * k;
+        Trail(&img, muzzle, bounce, 0.35f, 0.7f, k);
+        Trail(&img, bounce, shell, 0.7f, 1f, k);
+        Raylib.ImageDrawCircleV(&img, shell, (int)(34 * k), Shell);
 
         // The tank, turned toward the bounce point: tracks, hull, turret and barrel.
-        var centre = new Vector2(420, 700);
+        var centre = new Vector2(420, 700) * k;
         var aim = Vector2.Normalize(bounce - centre);
         float heading = MathF.Atan2(aim.Y, aim.X) + MathF.PI / 2; // the hull's long side points along the aim
-        Box(&img, centre, new Vector2(330, 400), heading, Track);
-        Box(&img, centre, new Vector2(240, 380), heading, HullDark);
-        Box(&img, centre, new Vector2(220, 350), heading, Hull);
-        var barrelMid = centre + aim * 190;
-        Box(&img, barrelMid, new Vector2(56, 250), heading, HullDark);
-        Raylib.ImageDrawCircleV(&img, centre, 108, HullDark);
-        Raylib.ImageDrawCircleV(&img, centre, 92, Hull);
+        Box(&img, centre, new Vector2(330, 400) * k, heading, Track);
+        Box(&img, centre, new Vector2(240, 380) * k, heading, HullDark);
+        Box(&img, centre, new Vector2(220, 350) * k, heading, Hull);
+        var barrelMid = centre + aim * (190 * k);
+        Box(&img, barrelMid, new Vector2(56, 250) * k, heading, HullDark);
+        Raylib.ImageDrawCircleV(&img, centre, (int)(108 * k), HullDark);
+        Raylib.ImageDrawCircleV(&img, centre, (int)(92 * k), Hull);
 
         Raylib.ImageResize(&img, size, size);
         return img;
@@ -75,16 +78,17 @@ public static class AppIcon
         }
     }
 
-    /// <summary>Gives the open window its icon (shown by the task bar and the window switcher).</summary>
-    public static void SetOnWindow()
+    /// <summary>Gives the open window its icon (shown by the task bar and the window switcher), drawn beforehand
+    /// with <see cref="Draw"/>; the image is unloaded here.</summary>
+    public static void SetOnWindow(Image icon)
     {
-        var img = Draw(128);
-        Raylib.SetWindowIcon(img);
-        Raylib.UnloadImage(img);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
-    private static unsafe void RoundedSquare(Image* img, int at, int side, int radius, RColor c)
+    private static unsafe void RoundedSquare(Image* img, float atF, float sideF, float radiusF, RColor c)
     {
+        int at = (int)atF, side = (int)sideF, radius = (int)radiusF;
         Raylib.ImageDrawRectangle(img, at + radius, at, side - 2 * radius, side, c);
         Raylib.ImageDrawRectangle(img, at, at + radius, side, side - 2 * radius, c);
         int far = at + side - radius;
@@ -94,7 +98,7 @@ public static class AppIcon
         Raylib.ImageDrawCircle(img, far, far, radius, c);
     }
 
-    private static unsafe void Trail(Image* img, Vector2 from, Vector2 to, float fadeFrom, float fadeTo)
+    private static unsafe void Trail(Image* img, Vector2 from, Vector2 to, float fadeFrom, float fadeTo, float k)
     {
         const int dots = 7;
         for (int i = 0; i < dots; i++)
@@ -102,7 +106,7 @@ public static class AppIcon
             float t = i / (float)dots;
             float a = fadeFrom + (fadeTo - fadeFrom) * t;
             var c = new RColor(Shell.R, Shell.G, Shell.B, (byte)(255 * a));
-            Raylib.ImageDrawCircleV(img, Vector2.Lerp(from, to, t), (int)(10 + 10 * a), c);
+            Raylib.ImageDrawCircleV(img, Vector2.Lerp(from, to, t), (int)((10 + 10 * a) * k), c);
         }
     }
 

@@ -130,7 +130,10 @@ internal static class LitShader
             vec3 base = colDiffuse.rgb * patternShade(fragPosition);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(v + toLight);
-            float highlight = pow(max(dot(n, h), 0.0), 40.0) * step(0.0, dot(n, toLight));
+            // x^40 by squaring (x^32 * x^8): the same highlight without a pow per pixel.
+            float x = max(dot(n, h), 0.0);
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            float highlight = x16 * x16 * x8 * step(0.0, dot(n, toLight));
             vec3 lit = base * (ambient + lightColor * wrap) + lightColor * highlight * 0.18;
             // Highlights roll off instead of clipping: a white ground in full sun keeps its shading, and a
             // bright colour is scaled as a whole, so an orange tank in the sun stays orange, not yellow.

@@ -37,14 +37,15 @@ public sealed unsafe class Renderer
     public Font UiFont(bool bold) => _text.FontFor(bold);
 
     // Gathered each frame; reused so steady frames allocate nothing.
-    private readonly List<MeshRenderer> _shadowCasters = new();
-    private readonly List<ParticleEffect> _particles = new();
-    private readonly List<LineRenderer> _lines = new();
-    private readonly List<SkidMarks> _skids = new();
-    private readonly List<Canvas> _worldCanvases = new();
+    // Sized for a busy match from the start, so the first big explosion after warm-up does not grow them.
+    private readonly List<MeshRenderer> _shadowCasters = new(64);
+    private readonly List<ParticleEffect> _particles = new(128);
+    private readonly List<LineRenderer> _lines = new(16);
+    private readonly List<SkidMarks> _skids = new(16);
+    private readonly List<Canvas> _worldCanvases = new(16);
     // Renderers drawn one by one (in instanced runs) and their looks, filled while gathering, sorted together.
-    private MaterialLook[] _opaqueLooks = new MaterialLook[256];
-    private MeshRenderer[] _opaqueItems = new MeshRenderer[256];
+    private MaterialLook[] _opaqueLooks = new MaterialLook[1024];
+    private MeshRenderer[] _opaqueItems = new MeshRenderer[1024];
     private MaterialLook[] _transparentLooks = new MaterialLook[64];
     private MeshRenderer[] _transparentItems = new MeshRenderer[64];
     private int _opaqueCount, _transparentCount;
@@ -289,8 +290,9 @@ public sealed unsafe class Renderer
         Rlgl.SetCullFace(CullFront); // the view mirrors the world: see ViewMath
         MeshesDrawn = 0;
         DrawCalls = 0;
-        DrawStatic();
+        // Near, small things first, the ground last: what is covered is never shaded.
         DrawMeshes(_opaqueItems, _opaqueLooks, _opaqueCount);
+        DrawStatic();
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableBackfaceCulling();
@@ -353,12 +355,11 @@ public sealed unsafe class Renderer
     /// <summary>The merged meshes of everything that stays put: one call per look.</summary>
     private void DrawStatic()
     {
-        var groups = _static.Groups;
+        var groups = _static.DrawOrder;
         var identity = Matrix4x4.Identity;
         for (int g = 0; g < groups.Count; g++)
         {
             var group = groups[g];
-            if (!group.Loaded) continue;
             UseLook(group.Look);
             if (group.TwoSided) Rlgl.DisableBackfaceCulling();
             if (_instanced) Raylib.DrawMeshInstanced(group.Mesh, _material, &identity, 1);

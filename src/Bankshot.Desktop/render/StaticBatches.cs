@@ -38,18 +38,26 @@ internal sealed unsafe class StaticBatches
         public bool Loaded;
         public bool Dirty;
         public int Count;
+        /// <summary>Highest point of the merged mesh: tall things are drawn first, the ground last, so the
+        /// depth test skips the ground's pixels that walls and scenery cover (software OpenGL shades less).</summary>
+        public float Top;
     }
 
     private readonly Renderer _owner;
-    private Slot[] _slots = new Slot[256];
+    // Room for two full levels at once (one leaving, one arriving) before the array ever grows.
+    private Slot[] _slots = new Slot[2048];
     private int _slotCount;
-    private readonly Stack<int> _free = new();
+    private readonly Stack<int> _free = new(2048);
     private readonly List<Group> _groups = new();
     private int _frame;
 
     public StaticBatches(Renderer owner) => _owner = owner;
 
     public IReadOnlyList<Group> Groups => _groups;
+    /// <summary>Loaded groups, tallest first (see <see cref="Group.Top"/>).</summary>
+    public IReadOnlyList<Group> DrawOrder => _order;
+    private readonly List<Group> _order = new(64);
+    private bool _orderDirty;
     /// <summary>Renderers drawn through merged meshes this frame.</summary>
     public int MergedCount { get; private set; }
 
@@ -111,11 +119,30 @@ internal sealed unsafe class StaticBatches
                     i--;
                 }
             }
-            if (group.Dirty) Rebuild(group);
+            if (group.Dirty)
+            {
+                Rebuild(group);
+                _orderDirty = true;
+            }
             merged += group.Count;
         }
+        if (_orderDirty) Reorder();
         MergedCount = merged;
         if ((_frame & 63) == 0) Sweep();
+    }
+
+    private void Reorder()
+    {
+        _orderDirty = false;
+        _order.Clear();
+        foreach (var g in _groups) if (g.Loaded) _order.Add(g);
+        for (int i = 1; i < _order.Count; i++)
+        {
+            var g = _order[i];
+            int j = i - 1;
+            while (j >= 0 && _order[j].Top < g.Top) { _order[j + 1] = _order[j]; j--; }
+            _order[j + 1] = g;
+        }
     }
 
     public void Unload()
@@ -126,6 +153,7 @@ internal sealed unsafe class StaticBatches
             g.Loaded = false;
             g.Count = 0;
         }
+        _order.Clear();
     }
 
     private int SlotOf(MeshRenderer m)
@@ -192,6 +220,7 @@ internal sealed unsafe class StaticBatches
         var pos = (Vector3*)mesh.Vertices;
         var nor = (Vector3*)mesh.Normals;
         int at = 0;
+        float top = float.MinValue;
         foreach (int index in group.Members)
         {
             ref var s = ref _slots[index];
@@ -209,6 +238,7 @@ internal sealed unsafe class StaticBatches
                 {
                     int v = unit.Indices != null ? unit.Indices[k] : k;
                     pos[at] = Vector3.Transform(uv[v], world);
+                    if (pos[at].Y > top) top = pos[at].Y;
                     var normal = Vector3.TransformNormal(un[v], normalMatrix);
                     float len = normal.Length();
                     nor[at] = len > 1e-12f ? normal / len : Vector3.UnitY;
@@ -218,6 +248,7 @@ internal sealed unsafe class StaticBatches
         }
         Raylib.UploadMesh(&mesh, false);
         group.Mesh = mesh;
+        group.Top = top;
         group.Loaded = true;
         group.Count = group.Members.Count;
     }
