@@ -234,10 +234,16 @@ public static class ArenaContent
         text.AddComponent<Label>(l => { l.Text = "LOADING ARENA..."; l.FontSize = 64; l.Color = new Color(0.92f, 0.94f, 1f); });
 
         var node = engine.CreateNode("scene_manager", parent);
-        node.AddComponent<scene_manager>(m => m.loading_panel = image);
+        // The loader draws the first level once the scene is built; the tanks' opening spots follow that draw.
+        var gm = MatchController(engine);
+        node.AddComponent<scene_manager>(m =>
+        {
+            m.loading_panel = image;
+            m.before_start = first => PlaceOpeningSpawns(gm, first);
+        });
         // The match scene's fade: its restart goes through it, and it fades the arena in when the match opens.
         AddFade(engine, parent);
-        PlaceOpeningSpawns(engine);
+        PlaceOpeningSpawns(gm, null);
         return node;
     }
 
@@ -246,17 +252,19 @@ public static class ArenaContent
     /// arena loader in the scene those points are moved to <see cref="MatchSpawnPoints"/>, which are open
     /// ground in every level, so no tank starts the match inside or behind a wall.
     /// </summary>
-    private static void PlaceOpeningSpawns(Engine engine)
+    private static GameManager? MatchController(Engine engine)
     {
-        GameManager? gm = null;
         var scene = engine.Scenes.ActiveScene;
-        if (scene == null) return;
+        if (scene == null) return null;
         foreach (var root in scene.Roots)
-        {
-            gm ??= root.GetComponentInChildren<GameManager>(includeInactive: true);
-        }
-        if (gm == null) return;
-        var first = OpeningSpots(scene_manager.manager?.load_scene_name);
+            if (root.GetComponentInChildren<GameManager>(includeInactive: true) is { } gm) return gm;
+        return null;
+    }
+
+    private static void PlaceOpeningSpawns(GameManager? gm, string? firstLevel)
+    {
+        if (gm == null || gm.IsDestroyed) return;
+        var first = OpeningSpots(firstLevel);
         Place(gm.p1_spawn_position, first[0]);
         Place(gm.p2_spawn_position, first[1]);
 
