@@ -264,7 +264,10 @@ public static class ArenaContent
     private static void PlaceOpeningSpawns(GameManager? gm, string? firstLevel)
     {
         if (gm == null || gm.IsDestroyed) return;
-        var first = OpeningSpots(firstLevel);
+        // Built at first on the corners every built-in level keeps open; a player's map drawn first moves them
+        // onto its own spawn points (a generated maze places its own when it is drawn).
+        var first = firstLevel == null ? MatchSpawnPoints : PlayerMapSpots(firstLevel);
+        if (first == null) return;
         Place(gm.p1_spawn_position, first[0]);
         Place(gm.p2_spawn_position, first[1]);
 
@@ -280,14 +283,13 @@ public static class ArenaContent
     }
 
     /// <summary>
-    /// Where the tanks stand until the first level is in: the corners that are open in every built-in level,
-    /// or, when the first level drawn is one of the player's maps (any size, any layout), its own first
-    /// spawn point of each side.
+    /// Where the tanks stand until the first level is in when that level is one of the player's maps (any
+    /// size, any layout): its own first spawn point of each side. Null for any other level.
     /// </summary>
-    public static (Vector3 position, float yaw)[] OpeningSpots(string? firstLevel)
+    public static (Vector3 position, float yaw)[]? PlayerMapSpots(string firstLevel)
     {
-        var entry = firstLevel == null ? null : LevelCatalog.Current.Find(firstLevel);
-        if (entry?.Map is not { } map || entry.Source == LevelSource.BuiltIn) return MatchSpawnPoints;
+        var entry = LevelCatalog.Current.Find(firstLevel);
+        if (entry?.Map is not { } map || entry.Source != LevelSource.Player) return null;
         var (r1, c1) = map.P1Spawns[0];
         var (r2, c2) = map.P2Spawns[0];
         return new[] { (map.ToWorld(r1, c1), 0f), (map.ToWorld(r2, c2), 180f) };
