@@ -52,8 +52,7 @@ public sealed class RenderSmoothing
         for (int i = _moved.Count - 1; i >= 0; i--)
         {
             var (node, p, r) = _moved[i];
-            node.LocalPosition = p;
-            node.LocalRotation = r;
+            node.RestoreLocalPlacement(p, r);
         }
         _moved.Clear();
     }

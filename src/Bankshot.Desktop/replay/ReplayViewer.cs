@@ -78,13 +78,13 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>One drawn frame: the viewer's keys and clicks, then the ticks its speed calls for.</summary>
     public void Frame(float realSeconds, Vector2 screen)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Closed = true;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Paused = !Paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.LeftBracket) || Raylib.IsKeyPressed(KeyboardKey.Minus)) _speed = Math.Max(0, _speed - 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.RightBracket) || Raylib.IsKeyPressed(KeyboardKey.Equal)) _speed = Math.Min(Speeds.Length - 1, _speed + 1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) Seek(Seconds - JumpSeconds);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) Seek(Seconds + JumpSeconds);
-        if (Raylib.IsKeyPressed(KeyboardKey.Home)) Seek(0);
+        // Every press since the last frame, from the device's queue: a tap shorter than a frame still counts.
+        for (int guard = 0; guard < 32; guard++)
+        {
+            var key = (KeyboardKey)Raylib.GetKeyPressed();
+            if (key == KeyboardKey.Null) break;
+            Press(key);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             var m = Raylib.GetMousePosition();
@@ -98,6 +98,21 @@ public sealed class ReplayViewer : IDisposable
         {
             _smoothing.BeforeTick(_engine);
             _player.StepTick();
+        }
+    }
+
+    /// <summary>What a key does in the viewer.</summary>
+    public void Press(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Escape: Closed = true; break;
+            case KeyboardKey.Space: Paused = !Paused; break;
+            case KeyboardKey.LeftBracket or KeyboardKey.Minus or KeyboardKey.KpSubtract: _speed = Math.Max(0, _speed - 1); break;
+            case KeyboardKey.RightBracket or KeyboardKey.Equal or KeyboardKey.KpAdd: _speed = Math.Min(Speeds.Length - 1, _speed + 1); break;
+            case KeyboardKey.Left: Seek(Seconds - JumpSeconds); break;
+            case KeyboardKey.Right: Seek(Seconds + JumpSeconds); break;
+            case KeyboardKey.Home: Seek(0); break;
         }
     }
 
@@ -119,7 +134,7 @@ public sealed class ReplayViewer : IDisposable
     private static Rectangle Timeline(Vector2 screen)
     {
         float s = MathF.Max(0.6f, screen.Y / 720f);
-        float left = 250 * s, right = 262 * s;
+        float left = 250 * s, right = 300 * s;
         return new Rectangle(left, screen.Y - BarHeight * s * 0.5f - 4 * s, MathF.Max(40, screen.X - left - right), 8 * s);
     }
 
@@ -152,7 +167,7 @@ public sealed class ReplayViewer : IDisposable
         float y = screen.Y - BarHeight * s * 0.5f - 13 * s;
         Text(font, state, new Vector2(18 * s, y), 26 * s, new Color(240, 228, 66, 255));
         Text(regular, $"{Clock(Seconds)} / {Clock(Length)}", new Vector2(126 * s, y + 2 * s), 22 * s, Color.White);
-        Text(regular, "SPACE  [ ]  LEFT RIGHT  HOME  ESC", new Vector2(screen.X - 250 * s, y + 3 * s), 16 * s, new Color(200, 200, 210, 255));
+        Text(regular, "SPACE  [ ]  LEFT RIGHT  HOME  ESC", new Vector2(screen.X - 285 * s, y + 3 * s), 16 * s, new Color(200, 200, 210, 255));
     }
 
     private static string Clock(double seconds)

@@ -167,6 +167,7 @@ public static class MatchUi
         LabelNode(engine, menu, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 120), "MENU", 54);
         LabelNode(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 44), "or press Space to play again", 32)
             .GetComponent<Label>()!.Color = new Color(0.7f, 0.72f, 0.76f);
+        WatchReplayButton.Add(engine, node);
     }
 
     /// <summary>

@@ -119,7 +119,8 @@ public static class MenuContent
         menu.settingPanel.SetActive(false);
 
         picker.load = ArenaContent.AddFade(engine);
-        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; });
+        var replays = ReplaysCard.Add(engine, canvasNode, difficulty, menu);
+        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; });
         FrameTimeDisplay.Add(engine);
     }
 
@@ -237,10 +238,13 @@ public sealed class MenuKeys : Behaviour
     public select_color? picker;
     public select_AI_difficulty? difficulty;
     public MenuController? menu;
+    /// <summary>While the REPLAYS card is open, the menu's own keys rest (it has keys of its own).</summary>
+    public ReplaysCard? replays;
 
     protected override void EveryFrame()
     {
         if (picker == null || difficulty == null) return;
+        if (replays != null && replays.open) return;
         var input = Input;
         bool settingsOpen = menu?.settingPanel != null && menu.settingPanel.ActiveSelf;
         if (input.GetKeyDown(Key.Escape))

@@ -49,6 +49,17 @@ public sealed class Node
     public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
+    /// <summary>
+    /// Puts back a local placement read from <see cref="LocalPosition"/> and <see cref="LocalRotation"/> bit for
+    /// bit (the rotation setter renormalises, which can move the last bit): for a host that draws a node
+    /// somewhere else for a moment and must leave the game's state exactly as it was.
+    /// </summary>
+    public void RestoreLocalPlacement(Vector3 localPosition, Quaternion localRotation)
+    {
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);

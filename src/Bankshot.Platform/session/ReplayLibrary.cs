@@ -37,6 +37,9 @@ public sealed class ReplayLibrary
     /// <summary>The replay saved last by this library (the winner screen's WATCH REPLAY plays it).</summary>
     public string? LastSaved { get; private set; }
 
+    /// <summary>Replays saved by this library so far (a screen notes it and sees when its match's replay is in).</summary>
+    public int SavedCount { get; private set; }
+
     public void RequestWatch(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -56,6 +59,7 @@ public sealed class ReplayLibrary
             for (int n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(Folder, $"{stamp}-{mode}-{n}{ReplayFile.Extension}");
             file.Save(path);
             LastSaved = path;
+            SavedCount++;
             _log?.Info($"replay saved: {path}");
             Prune();
             return path;

@@ -11,7 +11,7 @@ public class FixedTickTests
     private static readonly Regex WallFields = new("\"(wall_seconds|speed)\":[0-9.eE+-]+", RegexOptions.CultureInvariant);
 
     /// <summary>The window's loop at a display rate: frames of 1/fps real seconds, ticks as they fall due, bots at the sticks.</summary>
-    private static string PlayAt(double fps, double seconds)
+    private static string PlayAt(double fps, double seconds, bool drawInBetween = false)
     {
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = 6, LogToStderr = false });
@@ -21,9 +21,19 @@ public class FixedTickTests
         var output = new StringWriter();
         var observer = new MatchObserver(engine, new Transcript(output));
         driver.AfterTick += observer.Observe;
+        var smoothing = new RenderSmoothing();
+        driver.BeforeTick += () => smoothing.BeforeTick(engine);
         engine.Scenes.LoadNow("2Player");
         var reading = new TickInput { Screen = new System.Numerics.Vector2(1280, 720) };
-        while (driver.Ticks < seconds * 60) driver.RunFrame(reading, 1 / fps);
+        while (driver.Ticks < seconds * 60)
+        {
+            driver.RunFrame(reading, 1 / fps);
+            if (!drawInBetween) continue;
+            // What the window does around drawing a frame between two ticks.
+            smoothing.Apply(engine, driver.Clock.Alpha);
+            smoothing.Restore();
+        }
+        output.WriteLine(MatchRules.Instance.Hash(engine).ToString(System.Globalization.CultureInfo.InvariantCulture));
         return WallFields.Replace(output.ToString(), "");
     }
 
@@ -34,6 +44,8 @@ public class FixedTickTests
         Assert.Contains("\"event\":\"fire\"", at60);
         Assert.Equal(at60, PlayAt(30, 45));
         Assert.Equal(at60, PlayAt(144, 45));
+        // Drawing between ticks moves the bodies for a moment and puts them back exactly.
+        Assert.Equal(at60, PlayAt(144, 45, drawInBetween: true));
     }
 
     [Theory]
