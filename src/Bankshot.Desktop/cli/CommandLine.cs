@@ -203,6 +203,8 @@ public static class CommandLine
         levels.Subcommands.Add(check);
         levels.Subcommands.Add(preview);
         root.Subcommands.Add(levels);
+        var online = new OnlineCommands(DataOption);
+        online.AddTo(root, simulate);
         foreach (var option in root.Options)
             if (option is VersionOption v) v.Action = new PrintVersion();
 
@@ -218,7 +220,7 @@ public static class CommandLine
         if (result.Errors.Count > 0) return new Request { Error = result.Errors[0].Message };
         // Help, version and the parser's diagnostics have actions of their own: let them print.
         if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action && result.Action != replay.Action
-            && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action)
+            && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action && !online.Owns(result.Action))
             return new Request { Informational = result };
         if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
 
@@ -237,12 +239,16 @@ public static class CommandLine
             };
         }
 
+        if (online.Launch(result, result.GetValue(seed) ?? (drawSeed ?? DrawSeed)()) is { } onlineLaunch) return new Request { Play = onlineLaunch };
         if (result.CommandResult.Command == simulate)
         {
             return new Request
             {
                 Simulate = new SimulateOptions
                 {
+                    Net = result.GetValue(online.Net),
+                    LatencyMilliseconds = result.GetValue(online.Latency),
+                    LossPercent = result.GetValue(online.Loss),
                     Scene = result.GetValue(simScene)!,
                     Seed = result.GetValue(simSeed),
                     Hard = result.GetValue(simHard),

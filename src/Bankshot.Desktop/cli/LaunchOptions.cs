@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     /// <summary>File the match's events go to as JSON Lines, as `simulate` writes them; null writes none.</summary>
     public string? LogEvents { get; init; }
 
+    /// <summary>Host or join an online match instead of opening the menu (`bankshot host`, `bankshot join`).</summary>
+    public OnlineStart? Online { get; init; }
+
     /// <summary>A screenshot without a frame count is taken once the first second has been drawn.</summary>
     public const int DefaultScreenshotFrames = 60;
     /// <summary>Headless without a frame count: one second of game time, then exit.</summary>

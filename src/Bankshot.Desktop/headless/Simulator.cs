@@ -15,6 +15,10 @@ public sealed record SimulateOptions
     public double MaxSeconds { get; init; } = 3600;
     /// <summary>When above 0: play this many rounds back to back and check for leaks.</summary>
     public int SoakRounds { get; init; }
+    /// <summary>Host and joiner in one process over UDP on 127.0.0.1 (`--net`), with this round trip and loss.</summary>
+    public bool Net { get; init; }
+    public int LatencyMilliseconds { get; init; }
+    public double LossPercent { get; init; }
     /// <summary>When above 0: fuzz every scene with random input for this many seconds of play.</summary>
     public double FuzzSeconds { get; init; }
     /// <summary>Save the match as a replay file here.</summary>
@@ -57,6 +61,7 @@ public static class Simulator
 
     private static int RunWithLevels(SimulateOptions options, TextWriter output, TextWriter error)
     {
+        if (options.Net) return NetSimulate.Run(options, output, error);
         if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
         if (options.SoakRounds > 0) return Soak.Run(options, output, error);
 

@@ -63,6 +63,8 @@ public static class WindowHost
         }
         AppIcon.SetOnWindow();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Two games on one desktop (hosting and joining) tell their windows apart by name.
+        if (options.Online is { } wanted) Raylib.SetWindowTitle(Title + (wanted.Hosting ? " - host" : wanted.Spectate ? " - spectator" : " - join"));
         Raylib.SetWindowMinSize(480, 270);
         LoadGamepadMappings();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
@@ -96,6 +98,10 @@ public static class WindowHost
         ReplayViewer? viewer = null;
         string? watchRequest = null;
         library.WatchRequested += path => watchRequest = path;
+        // Online play runs its own copy of the match beside this engine; the menu stands still meanwhile.
+        OnlinePlay? online = null;
+        OnlineStart? onlineRequest = options.Online;
+        var onlineBanner = new OnlineBanner();
         var driver = new TickDriver(engine, latch);
         var smoothing = new RenderSmoothing();
         driver.BeforeTick += () => smoothing.BeforeTick(engine);
@@ -139,6 +145,49 @@ public static class WindowHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (onlineRequest != null)
+                {
+                    online?.Dispose();
+                    online = OnlinePlay.Open(onlineRequest, OnlineMatch.Rgb(PlayerColors.Read(engine.Store, "p1_color")), audio, library, out var onlineProblem);
+                    if (onlineProblem != null) engine.Log.Warn(onlineProblem);
+                    onlineRequest = null;
+                }
+                if (online != null)
+                {
+                    input.Window = screen;
+                    input.CanvasHeight = engine.Ui.CanvasSize.Y;
+                    deviceState.BeginReading();
+                    input.Poll(deviceState);
+                    online.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen, deviceState);
+                    device?.Update();
+                    bool lastOnline = frames != null && frame + 1 >= frames;
+                    Raylib.BeginDrawing();
+                    try
+                    {
+                        online.Draw(renderer, screen);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        if (drawFailures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                        renderer.Recover();
+                    }
+                    if (lastOnline && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
+                    Raylib.EndDrawing();
+                    drawn++;
+                    if (lastOnline) break;
+                    if (online.Closed)
+                    {
+                        // Back to the menu, with the reason on top of it for a few seconds.
+                        onlineBanner.Show(online.EndMessage);
+                        if (online.EndMessage != null) Console.Error.WriteLine("bankshot: online: " + online.EndMessage);
+                        if (online.Match?.ReplayPath is { } kept) Console.Error.WriteLine("bankshot: online: replay saved to " + kept);
+                        online.Dispose();
+                        online = null;
+                        engine.Scenes.LoadNow(GameContent.StartScene);
+                        driver.Clock.Reset();
+                    }
+                    continue;
+                }
                 if (watchRequest != null)
                 {
                     viewer?.Dispose();
@@ -193,6 +242,7 @@ public static class WindowHost
                     try
                     {
                         renderer.Draw(engine, screen, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+                        onlineBanner.Draw(renderer, screen, Raylib.GetFrameTime());
                     }
                     finally
                     {
@@ -219,6 +269,7 @@ public static class WindowHost
         {
             // A match still in play when the window closes is saved as left unfinished.
             recorder.Stop();
+            online?.Dispose();
             if (UncappedForBenchmarks && drawn > 1)
             {
                 double seconds = Raylib.GetTime() - started;

@@ -52,8 +52,9 @@ public class round_controller : Behaviour
         heart_second = Random.Range(2f, second_first);
         health = 5;
         if (healt_write != null) healt_write.Text = "5";
-        // A missing or damaged colour gives the parser's failure colour, as for the tank itself.
-        HtmlColor.TryParse("#" + Engine.Store.GetString("p1_color"), out orginal);
+        // The colour player 1's tank is painted with, so a flash always ends on it: a missing or damaged
+        // stored colour gives the player's usual one, as it does for the tank itself.
+        orginal = PlayerColors.ForPlayer(Engine.Store, 1);
     }
 
     protected override void EveryFrame()

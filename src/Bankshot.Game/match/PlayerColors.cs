@@ -30,4 +30,42 @@ public static class PlayerColors
 
     public static Color ForPlayer(SettingsStore store, int playerNumber) =>
         Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
+
+    /// <summary>
+    /// How far apart two tank colours must be for a player to tell their own tank from the AI's at a glance
+    /// (see <see cref="Distance"/>). It keeps orange from yellow and vermilion, blue from sky blue and green,
+    /// and grey from sky blue and purple.
+    /// </summary>
+    public const float ClearlyApart = 210f;
+
+    /// <summary>
+    /// The survival AI's colour: the one stored for the other side when it is clearly apart from player 1's,
+    /// otherwise the colour of the list farthest from player 1's, so the player never hunts for their own
+    /// tank among look-alikes.
+    /// </summary>
+    public static Color ForAi(SettingsStore store)
+    {
+        var player = Read(store, "p1_color");
+        var stored = Read(store, "p2_color");
+        if (Distance(player, stored) >= ClearlyApart) return stored;
+        var best = stored;
+        float farthest = -1f;
+        foreach (var c in Palette.TankColors)
+        {
+            float d = Distance(player, c);
+            if (d > farthest) { farthest = d; best = c; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A cheap perceptual distance between two colours on the 0–255 scale (the red-mean weighting, which
+    /// counts green most and leans red or blue by how red the pair is).
+    /// </summary>
+    public static float Distance(Color a, Color b)
+    {
+        float r = (a.R + b.R) * 0.5f * 255f;
+        float dr = (a.R - b.R) * 255f, dg = (a.G - b.G) * 255f, db = (a.B - b.B) * 255f;
+        return MathF.Sqrt((2f + r / 256f) * dr * dr + 4f * dg * dg + (2f + (255f - r) / 256f) * db * db);
+    }
 }

@@ -32,7 +32,9 @@ public class TankManager
         if (m_Movement != null) m_Movement.m_PlayerNumber = m_PlayerNumber;
         if (m_Shooting != null) m_Shooting.m_PlayerNumber = m_PlayerNumber;
 
-        m_PlayerColor = PlayerColors.ForPlayer(m_Instance.Engine.Store, m_PlayerNumber);
+        // Survival's AI tanks wear a colour clearly apart from player 1's.
+        bool survivalAi = m_PlayerNumber != 1 && GameManager.manager is { AI: true, IsDestroyed: false };
+        m_PlayerColor = survivalAi ? PlayerColors.ForAi(m_Instance.Engine.Store) : PlayerColors.ForPlayer(m_Instance.Engine.Store, m_PlayerNumber);
 
         foreach (var r in m_Instance.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             r.Color = m_PlayerColor;
@@ -58,6 +60,8 @@ public class TankManager
         if (m_Instance == null) return;
         m_Instance.Position = position;
         m_Instance.Rotation = point.Rotation;
+        // A new arena starts on clean ground; last round's tracks would run through its walls.
+        m_Instance.GetComponent<TankMovement>()?.ClearTrackMarks();
         m_Instance.SetActive(false);
         m_Instance.SetActive(true);
     }
@@ -68,9 +72,6 @@ public class TankManager
         if (m_Instance == null || rndm.Count == 0) return;
         int k = m_Instance.Engine.Random.Range(0, rndm.Count);
         var point = rndm[k];
-        m_Instance.Position = SpawnSpot.Free(m_Instance.Engine, point.Position, m_Instance);
-        m_Instance.Rotation = point.Rotation;
-        m_Instance.SetActive(false);
-        m_Instance.SetActive(true);
+        Reset(point, SpawnSpot.Free(m_Instance.Engine, point.Position, m_Instance));
     }
 }

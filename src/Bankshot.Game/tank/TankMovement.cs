@@ -70,6 +70,15 @@ public class TankMovement : Behaviour
         m_Speed = m_Speed + m_Speed * 20f / 100f;
     }
 
+    /// <summary>Wipes this tank's track marks and ends the current ones (the tank is put on a new arena).</summary>
+    public void ClearTrackMarks()
+    {
+        skid1?.Marks?.Clear();
+        skid2?.Marks?.Clear();
+        skid1?.Break();
+        skid2?.Break();
+    }
+
     protected override void EveryFrame()
     {
         var holder = mobile_controller.mc;

@@ -50,7 +50,7 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
         _net = new NetManager(this)
         {
             DisconnectTimeout = options.SilenceMilliseconds,
-            PingInterval = 250, // a fresh round trip for each round's delay choice
+            PingInterval = 500, // three fresh round trips for each round's delay choice
             UnconnectedMessagesEnabled = hosting && options.AnswerDiscovery,
             BroadcastReceiveEnabled = hosting && options.AnswerDiscovery,
             EnableStatistics = true,

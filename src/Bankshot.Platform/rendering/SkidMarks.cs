@@ -60,6 +60,13 @@ public sealed class SkidMarks : Component
     }
 
     private static Vector3 Mid(in Section s) => (s.Left + s.Right) * 0.5f;
+
+    /// <summary>Removes every mark (a new round on a new arena starts on clean ground).</summary>
+    public void Clear()
+    {
+        _next = 0;
+        _count = 0;
+    }
 }
 
 /// <summary>
@@ -76,11 +83,35 @@ public sealed class WheelSkid : Component
     public float TurnThreshold { get; set; } = 90f;
     public float MinSpacing { get; set; } = 0.35f;
 
+    /// <summary>Farther than this between two frames, the wheel was moved, not driven: no mark joins across.</summary>
+    public float MaxStep { get; set; } = 1.5f;
+
+    private Vector3 _framePos = new(float.NaN);
+
+    /// <summary>Ends the current mark: the next one starts afresh where the wheel then is.</summary>
+    public void Break()
+    {
+        _last = -1;
+        _lastPos = Node.Position;
+        _framePos = Node.Position;
+        _lastYaw = Rotations.YawOf(Node.Rotation);
+    }
+
     protected internal override void EveryFrame()
     {
         if (Marks == null || !Engine.Visuals || Engine.Time.FrameDeltaTime <= 0) return;
         var pos = Node.Position;
         float yaw = Rotations.YawOf(Node.Rotation);
+        var step = pos - _framePos;
+        _framePos = pos;
+        if (float.IsNaN(step.X) || step.X * step.X + step.Z * step.Z > MaxStep * MaxStep)
+        {
+            // Put somewhere new (a spawn point, a new round): a mark across the jump would cut through walls.
+            _last = -1;
+            _lastPos = pos;
+            _lastYaw = yaw;
+            return;
+        }
         float dyaw = MathF.Abs(((yaw - _lastYaw + 540f) % 360f) - 180f) / Engine.Time.FrameDeltaTime;
         bool moved = (pos - _lastPos).LengthSquared() >= MinSpacing * MinSpacing;
         if (dyaw > TurnThreshold && moved)

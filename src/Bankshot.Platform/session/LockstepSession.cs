@@ -9,9 +9,9 @@ namespace Bankshot.Platform;
 /// comes from the measured round trip: the host re-measures it while each round starts (tanks are frozen
 /// then) and both sides take it up at once, so no change ever lands in the middle of play.
 ///
-/// Inputs go unreliable and redundant: every packet repeats all the inputs the other side has not yet
-/// acknowledged, so a lost packet costs nothing but the next one's few bytes, and no packet ever waits for a
-/// resend. Everything else (setup, hashes, delay, goodbyes) goes reliable.
+/// Inputs go unreliable and redundant: every packet repeats the last few ticks, and whatever the other side
+/// has not acknowledged in a round trip goes again, so a lost packet costs nothing but a few bytes and no
+/// packet ever waits behind a resend. Everything else (setup, hashes, delay, goodbyes) goes reliable.
 ///
 /// Every second each player sends the state hash of its last tick; a hash that differs stops both sides and
 /// names the second. The host also keeps the merged input stream and feeds it to up to four spectators,
@@ -41,6 +41,11 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private int _localNext;     // ticks 0.._localNext-1 of the local player are scheduled
     private int _remoteNext;    // ticks 0.._remoteNext-1 of the other player are known
     private int _remoteAck;     // the other side has our ticks 0.._remoteAck-1
+    private readonly double[] _sentAt = new double[Ring];
+    private int _lastSentNext;
+    private double _clock;      // real seconds this session has been advanced
+    /// <summary>Ticks every input packet repeats: two packets lost in a row still lose nothing.</summary>
+    private const int Redundancy = 3;
 
     private readonly (int second, ulong hash)[] _myHashes = new (int, ulong)[HashRing];
     private readonly (int second, ulong hash)[] _theirHashes = new (int, ulong)[HashRing];
@@ -119,6 +124,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         _transport.Poll(this);
         if (Phase != SessionPhase.Playing || Game == null) return 0;
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        _clock += realSeconds;
         int played = Role == SessionRole.Spectator ? Watch(realSeconds, Game) : Play(realSeconds, local, Game, paced: true);
         SendInputs();
         FeedSpectators();
@@ -134,6 +140,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     {
         _transport.Poll(this);
         if (Phase != SessionPhase.Playing || Game == null) return 0;
+        _clock += 1.0 / 240; // a loop of its own pace: resends still come after a while
         int played = Role == SessionRole.Spectator ? Watch(maxTicks * (double)TickSeconds, Game) : Play(maxTicks * (double)TickSeconds, local, Game, paced: false);
         SendInputs();
         FeedSpectators();
@@ -263,11 +270,23 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
 
     // ================================================================ sending
 
+    /// <summary>
+    /// Sends this side's inputs: each packet repeats the last few ticks, so a lost packet or two costs
+    /// nothing, and everything the other side has not acknowledged once it has had a round trip and two
+    /// frames to do so, so a longer loss is made good without waiting for anyone.
+    /// </summary>
     private void SendInputs()
     {
         if (Role == SessionRole.Spectator || _other < 0) return;
-        int from = Math.Max(_remoteAck, _localNext - NetProtocol.MaxBatchTicks);
-        from = Math.Max(from, _remoteAck); // never skip a tick the other side lacks
+        int from = Math.Max(_remoteAck, _localNext - Redundancy);
+        for (int t = _lastSentNext; t < _localNext; t++) _sentAt[t % Ring] = _clock;
+        _lastSentNext = Math.Max(_lastSentNext, _localNext);
+        double patience = RoundTripMilliseconds / 1000.0 + 2 * TickSeconds;
+        if (_remoteAck < from && _clock - _sentAt[_remoteAck % Ring] > patience)
+        {
+            from = _remoteAck;
+            for (int t = from; t < _localNext; t++) _sentAt[t % Ring] = _clock;
+        }
         int count = Math.Min(_localNext - from, NetProtocol.MaxBatchTicks);
         if (count <= 0) return;
         Span<WireInput> batch = stackalloc WireInput[NetProtocol.MaxBatchTicks];
@@ -430,14 +449,15 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
 
     // ================================================================ ending
 
-    /// <summary>Leaves the match; the other side hears "left the game".</summary>
-    public void Leave()
+    /// <summary>Leaves the match; the other side hears "left the game" (or "the match is over" after its end).</summary>
+    public void Leave(LeaveReason reason = LeaveReason.Left)
     {
         if (Phase == SessionPhase.Ended) return;
-        if (_other >= 0) _transport.Disconnect(_other, LeaveReason.Left);
+        if (_other >= 0 && Role != SessionRole.Spectator) _transport.Disconnect(_other, reason);
+        else if (_other >= 0) _transport.Disconnect(_other, LeaveReason.Left);
         foreach (var s in SpectatorIds()) _transport.Disconnect(s, LeaveReason.HostClosed);
         _transport.Flush();
-        End("you left the game");
+        End(reason == LeaveReason.MatchOver ? NetText.Leave(LeaveReason.MatchOver, "", "") : "you left the game");
     }
 
     private void End(string message)

@@ -14,12 +14,12 @@ public sealed class SurvivalSpawnTests
     [Theory]
     [InlineData(3)]
     [InlineData(11)]
-    public void Every_tank_the_new_one_included_starts_on_the_new_levels_points_and_never_inside_another(int seed)
+    public void Every_tank_the_new_one_included_starts_on_the_new_levels_points_never_inside_another_and_the_ai_wears_a_colour_apart(int seed)
     {
         using var w = new TestWorld(seed);
         GameContent.RegisterScenes();
         w.Engine.Store.SetString("p1_color", "E69F00");
-        w.Engine.Store.SetString("p2_color", "56B4E9");
+        w.Engine.Store.SetString("p2_color", "F0E442"); // yellow beside player 1's orange: the AI must not wear it
         w.Engine.Scenes.LoadNow("1Player");
         w.Frames(1);
         var gm = GameManager.manager!;
@@ -34,6 +34,8 @@ public sealed class SurvivalSpawnTests
             if (tanks.Count != g.m_RoundNumber + 1) problems.Add($"round {g.m_RoundNumber}: {tanks.Count} tanks in play");
             for (int i = 0; i < tanks.Count; i++)
             {
+                if (i > 0 && PlayerColors.Distance(tanks[0].m_PlayerColor, tanks[i].m_PlayerColor) < PlayerColors.ClearlyApart)
+                    problems.Add($"round {g.m_RoundNumber}: tank {i} wears {HtmlColor.ToRGB(tanks[i].m_PlayerColor)} beside player 1's {HtmlColor.ToRGB(tanks[0].m_PlayerColor)}");
                 var p = tanks[i].m_Instance!.Position;
                 var own = i == 0 ? spawns.p1_spawn_position : spawns.p2_spawn_position;
                 // On a point of this level, or on the open ground right around one when the points are taken.

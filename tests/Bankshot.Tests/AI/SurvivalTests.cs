@@ -21,10 +21,10 @@ public sealed class SurvivalTests
     }
 
     /// <summary>A match controller in one-player mode, player 1's tank, and the survival controller with its labels.</summary>
-    private static Scene Build(TestWorld world, Template? heart = null, float heartSecond = 10f)
+    private static Scene Build(TestWorld world, Template? heart = null, float heartSecond = 10f, string storedColour = "56B4E9")
     {
         var e = world.Engine;
-        e.Store.SetString("p1_color", "56B4E9");
+        e.Store.SetString("p1_color", storedColour);
         var gmNode = e.CreateNode("GameManager");
         var manager = gmNode.AddComponent<GameManager>();
         manager.AI = true;
@@ -123,11 +123,16 @@ public sealed class SurvivalTests
         Assert.True(minX < 1f && maxX > 7f && minZ < -5f && maxZ > -1f);
     }
 
-    [Fact]
-    public void A_flash_blinks_the_flash_colour_twice_then_holds_the_own_colour_until_reset()
+    [Theory]
+    [InlineData("56B4E9")]
+    [InlineData("")]        // nothing stored: the tank wears the player's usual colour, and so does the flash's end
+    [InlineData("nonsense")]
+    public void A_flash_blinks_the_flash_colour_twice_then_holds_the_own_colour_until_reset(string stored)
     {
         using var world = new TestWorld();
-        var s = Build(world);
+        var s = Build(world, storedColour: stored);
+        var Own = PlayerColors.ForPlayer(world.Engine.Store, 1); // what the roster paints player 1's tank with
+        s.Hull.Color = Own;
         world.Frames(1);
         Assert.Equal(Own, s.Rc.orginal);
 

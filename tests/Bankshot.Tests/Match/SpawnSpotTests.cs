@@ -48,4 +48,23 @@ public class PlayerColorTests
         Assert.Equal(expect1, HtmlColor.ToRGB(PlayerColors.Read(store, "p1_color")));
         Assert.Equal(expect2, HtmlColor.ToRGB(PlayerColors.Read(store, "p2_color")));
     }
+
+    [Theory]
+    [InlineData("E69F00", "F0E442")] // yellow beside orange
+    [InlineData("E69F00", "D55E00")] // vermilion beside orange
+    [InlineData("56B4E9", "0072B2")] // blue beside sky blue
+    [InlineData("E69F00", "E69F00")] // the player's own
+    [InlineData("0072B2", "56B4E9")] // a pair that is clearly apart is kept
+    [InlineData("CC79A7", "009E73")]
+    public void Survival_ai_tanks_wear_a_colour_clearly_apart_from_player_ones(string p1, string p2)
+    {
+        var store = new SettingsStore();
+        store.SetString("p1_color", p1);
+        store.SetString("p2_color", p2);
+        var player = HtmlColor.Parse("#" + p1);
+        var ai = PlayerColors.ForAi(store);
+        Assert.True(PlayerColors.Distance(player, ai) >= PlayerColors.ClearlyApart, $"{HtmlColor.ToRGB(ai)} beside {p1}");
+        if (PlayerColors.Distance(player, HtmlColor.Parse("#" + p2)) >= PlayerColors.ClearlyApart) Assert.Equal(p2, HtmlColor.ToRGB(ai));
+        Assert.Contains(ai, Palette.TankColors);
+    }
 }

@@ -145,3 +145,46 @@ public class TankContactTests
         Assert.True(sparks.All(s => s.Node.IsDestroyed));
     }
 }
+
+public class TrackMarkTests
+{
+    [Fact]
+    public void Track_marks_break_where_a_tank_is_moved_not_driven_and_a_new_arena_starts_clean()
+    {
+        using var rig = new TankRig();
+        rig.Engine.Visuals = true; // marks are laid only where someone looks
+        var tank = rig.ContentTank(at: Vector3.Zero);
+        var move = tank.GetComponent<TankMovement>()!;
+        var marks = move.skid1!.Marks!;
+        float yaw = 0f;
+        void Skid(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                yaw += 6f; // a hard turn: 360 degrees a second
+                tank.Position += Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw)) * 0.2f;
+                tank.Rotation = Rotations.Yaw(yaw);
+                rig.World.Frames(1);
+            }
+        }
+
+        Skid(8);
+        Assert.True(marks.Count > 0);
+        // Put down across the arena, still turning: no mark joins the old place to the new one.
+        tank.Position += new Vector3(12f, 0, 9f);
+        Skid(6);
+        var sections = marks.Sections;
+        for (int i = 0; i < sections.Length; i++)
+        {
+            if (sections[i].Previous < 0) continue;
+            var a = (sections[i].Left + sections[i].Right) / 2f;
+            var b = (sections[sections[i].Previous].Left + sections[sections[i].Previous].Right) / 2f;
+            Assert.True(Vector3.Distance(a, b) < 1.5f, $"a mark joins points {Vector3.Distance(a, b):0.0} apart");
+        }
+
+        // The spawn points of the next arena: last round's tracks are gone.
+        var point = rig.Engine.CreateNode("spawn");
+        new TankManager { m_Instance = tank }.Reset(point, new Vector3(-5, 0, 5));
+        Assert.Equal(0, marks.Count);
+    }
+}

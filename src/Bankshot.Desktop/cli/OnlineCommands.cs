@@ -1,0 +1,108 @@
+using System.CommandLine;
+using System.Globalization;
+using Bankshot.Platform;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// `bankshot host [--port N]`, `bankshot join ADDRESS[:PORT] [--watch]`, and the `--net` options of simulate.
+/// </summary>
+internal sealed class OnlineCommands
+{
+    public readonly Command Host = new("host", "Host an online match: you are player 1, a friend joins as player 2 (UDP port " + NetProtocol.DefaultPort + " unless --port says otherwise)");
+    public readonly Command Join = new("join", "Join an online match at ADDRESS[:PORT] as player 2 (or --watch as a spectator)");
+    private readonly Option<int> _port = new("--port") { Description = "UDP port to listen on", HelpName = "PORT", DefaultValueFactory = _ => NetProtocol.DefaultPort };
+    private readonly Argument<string> _address = new("ADDRESS") { Description = "The host's address, as it shows it: a name or number, with :PORT when it is not " + NetProtocol.DefaultPort };
+    private readonly Option<bool> _watch = new("--watch") { Description = "Join as a spectator: watch both players, a second behind" };
+    private readonly Option<string?> _hostConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
+    private readonly Option<string?> _joinConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
+    private readonly Option<bool> _hostMute = new("--mute") { Description = "Start with every sound off" };
+    private readonly Option<bool> _joinMute = new("--mute") { Description = "Start with every sound off" };
+    private readonly Option<string?> _hostData, _joinData;
+
+    public readonly Option<bool> Net = new("--net") { Description = "Host and joiner in this one process over UDP on 127.0.0.1, bots on both sides: both transcripts and a summary" };
+    public readonly Option<int> Latency = new("--latency") { Description = "With --net: round trip added on the line, in milliseconds", HelpName = "MS" };
+    public readonly Option<double> Loss = new("--loss") { Description = "With --net: percent of packets lost each way (5 means 5 %)", HelpName = "P" };
+
+    public OnlineCommands(Func<Option<string?>> dataOption)
+    {
+        _port.Validators.Add(r =>
+        {
+            int p = r.GetValueOrDefault<int>();
+            if (p < 1 || p > 65535) r.AddError($"--port must be from 1 to 65535, not {p}");
+        });
+        _address.Validators.Add(r =>
+        {
+            if (!OnlinePlay.TryParse(r.GetValueOrDefault<string>() ?? "", out _, out _))
+                r.AddError($"'{r.GetValueOrDefault<string>()}' is not an address: give a name or number, with :PORT (1 to 65535) if the host said one");
+        });
+        Latency.Validators.Add(r =>
+        {
+            int v = r.GetValueOrDefault<int>();
+            if (v < 0 || v > 2000) r.AddError($"--latency must be from 0 to 2000 ms, not {v}");
+        });
+        Loss.Validators.Add(r =>
+        {
+            double v = r.GetValueOrDefault<double>();
+            if (!(v >= 0 && v <= 50)) r.AddError($"--loss must be from 0 to 50 (percent), not {v.ToString(CultureInfo.InvariantCulture)}");
+        });
+        _hostData = dataOption();
+        _joinData = dataOption();
+        Host.Options.Add(_port);
+        Host.Options.Add(_hostConfig);
+        Host.Options.Add(_hostMute);
+        Host.Options.Add(_hostData);
+        Join.Arguments.Add(_address);
+        Join.Options.Add(_watch);
+        Join.Options.Add(_joinConfig);
+        Join.Options.Add(_joinMute);
+        Join.Options.Add(_joinData);
+        Host.SetAction(static _ => 0);
+        Join.SetAction(static _ => 0);
+    }
+
+    public void AddTo(Command root, Command simulate)
+    {
+        root.Subcommands.Add(Host);
+        root.Subcommands.Add(Join);
+        simulate.Options.Add(Net);
+        simulate.Options.Add(Latency);
+        simulate.Options.Add(Loss);
+        simulate.Validators.Add(r =>
+        {
+            bool net = r.GetValue(Net);
+            if (!net && (r.GetResult(Latency) is { Implicit: false } || r.GetResult(Loss) is { Implicit: false }))
+                r.AddError("--latency and --loss belong to --net");
+        });
+    }
+
+    public bool Owns(System.CommandLine.Invocation.CommandLineAction? action) => action == Host.Action || action == Join.Action;
+
+    /// <summary>The play request for `host` or `join`, or null when the command was another.</summary>
+    public LaunchOptions? Launch(ParseResult result, int seed)
+    {
+        var command = result.CommandResult.Command;
+        if (command == Host)
+            return new LaunchOptions
+            {
+                Seed = seed,
+                ConfigFolder = result.GetValue(_hostConfig),
+                Mute = result.GetValue(_hostMute),
+                DataFolder = result.GetValue(_hostData),
+                Online = new OnlineStart(true, "", result.GetValue(_port)),
+            };
+        if (command == Join)
+        {
+            OnlinePlay.TryParse(result.GetValue(_address)!, out var host, out int port);
+            return new LaunchOptions
+            {
+                Seed = seed,
+                ConfigFolder = result.GetValue(_joinConfig),
+                Mute = result.GetValue(_joinMute),
+                DataFolder = result.GetValue(_joinData),
+                Online = new OnlineStart(false, host, port, result.GetValue(_watch)),
+            };
+        }
+        return null;
+    }
+}
