@@ -53,6 +53,8 @@ public static class ReplayFigures
             if (GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = LongMatch;
         };
         var player = new ReplayPlayer(engine, file, MatchRules.Instance);
+        // As the viewer seeks: nothing is drawn on the way.
+        engine.LayoutForDrawing = false;
         player.Start();
         while (player.StepTick()) { }
         watch.Stop();

@@ -219,6 +219,9 @@ public static class WindowHost
                         viewer.Dispose();
                         viewer = null;
                         if (watchFile != null) break; // opened from the command line: closing it ends the run
+                        // The replay's behaviours took over the class-wide slots while it played, so the game does not
+                        // go back to a half-finished scene: it returns to the menu, built afresh.
+                        engine.Scenes.Load("MobilMenu");
                         driver.Clock.Reset();
                     }
                     continue;

@@ -67,9 +67,12 @@ public sealed class ReplayViewer : IDisposable
         if (target < _player.Tick) Restart();
         // Nothing is drawn or heard on the way: particles and sounds would only be thrown away.
         _engine.Visuals = false;
+        _engine.LayoutForDrawing = false;
         _engine.Audio = new SilentAudioOutput();
         while (_player.Tick < target && _player.StepTick()) { }
         _engine.Visuals = true;
+        _engine.LayoutForDrawing = true;
+        _engine.Ui.Layout();
         _engine.Audio = _audio;
         _clock.Reset();
         LastSeekMs = watch.Elapsed.TotalMilliseconds;

@@ -141,10 +141,10 @@ public static class Showcase
         root.Rotation = Rotations.Yaw(yaw);
         var body = new Material("tank body", colour);
         var dark = new Material("tank tracks", new Color(0.16f, 0.17f, 0.2f));
-        Part(e, root, "Hull", MeshShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.3f, 0.45f, 1.7f), body, shadow: true);
-        Part(e, root, "Track L", MeshShape.Box, new Vector3(-0.72f, 0.28f, 0), new Vector3(0.32f, 0.5f, 1.9f), dark, shadow: false);
-        Part(e, root, "Track R", MeshShape.Box, new Vector3(0.72f, 0.28f, 0), new Vector3(0.32f, 0.5f, 1.9f), dark, shadow: false);
-        var turret = Part(e, root, "Turret", MeshShape.Cylinder, new Vector3(0, 0.85f, -0.05f), new Vector3(0.8f, 0.35f, 0.8f), body, shadow: false);
+        Bankshot.Game.Primitives.Part(e, root, "Hull", MeshShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.3f, 0.45f, 1.7f), body, shadow: true);
+        Bankshot.Game.Primitives.Part(e, root, "Track L", MeshShape.Box, new Vector3(-0.72f, 0.28f, 0), new Vector3(0.32f, 0.5f, 1.9f), dark, shadow: false);
+        Bankshot.Game.Primitives.Part(e, root, "Track R", MeshShape.Box, new Vector3(0.72f, 0.28f, 0), new Vector3(0.32f, 0.5f, 1.9f), dark, shadow: false);
+        var turret = Bankshot.Game.Primitives.Part(e, root, "Turret", MeshShape.Cylinder, new Vector3(0, 0.85f, -0.05f), new Vector3(0.8f, 0.35f, 0.8f), body, shadow: false);
         var barrel = e.CreateNode("Barrel", turret);
         barrel.LocalPosition = new Vector3(0, 0.1f, 0.75f);
         barrel.LocalRotation = Rotations.FromEuler(90, 0, 0);
@@ -158,15 +158,6 @@ public static class Showcase
         bar.AddComponent<UIRect>(r => r.Size = new Vector2(150, 20));
         bar.AddComponent<Slider>(s => { s.Value = 0.7f; s.FillColor = new Color(0.3f, 0.85f, 0.35f); s.BackgroundColor = new Color(0, 0, 0, 0.55f); });
         return root;
-    }
-
-    private static Node Part(Engine e, Node parent, string name, MeshShape shape, Vector3 local, Vector3 scale, Material mat, bool shadow)
-    {
-        var n = e.CreateNode(name, parent);
-        n.LocalPosition = local;
-        n.LocalScale = scale;
-        n.AddComponent<MeshRenderer>(m => { m.Shape = shape; m.Material = mat; m.CastsShadow = shadow; });
-        return n;
     }
 
     private static void BuildScreenUi(Engine e, Material shared, Node tank)

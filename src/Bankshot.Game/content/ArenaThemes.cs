@@ -163,8 +163,8 @@ public static class ArenaThemes
         var root = e.CreateNode("ice crystals", group);
         root.Position = p;
         root.EulerAngles = new Vector3(0, yaw, 0);
-        var ice = new Material("crystal", Color.FromHex(0xBFE6FF)) { Emission = 0.35f };
-        var deep = new Material("crystal", Color.FromHex(0x7FC0F0)) { Emission = 0.3f };
+        var ice = Primitives.Shared("crystal", 0xBFE6FF, emission: 0.35f);
+        var deep = Primitives.Shared("crystal deep", 0x7FC0F0, emission: 0.3f);
         int n = 3 + rng.Next(3);
         for (int i = 0; i < n; i++)
         {
@@ -252,20 +252,11 @@ public static class ArenaThemes
         end.LocalEulerAngles = new Vector3(0, 0, 90);
     }
 
-    private static Material M(string name, uint rgb) => new(name, Color.FromHex(rgb));
+    // Decoration pieces never change colour: they share one material per look.
+    private static Material M(string name, uint rgb) => Primitives.Shared(name, rgb);
 
-    /// <summary>A primitive under <paramref name="parent"/>; its scale is its size in units.</summary>
-    internal static Node Prim(Engine e, Node parent, string name, MeshShape shape, Vector3 position, Vector3 size, Material material, bool local = false)
-    {
-        var n = e.CreateNode(name, parent);
-        if (local) n.LocalPosition = position; else n.Position = position;
-        n.LocalScale = size;
-        n.AddComponent<MeshRenderer>(r =>
-        {
-            r.Shape = shape;
-            r.Material = material;
-            r.CastsShadow = size.Y > 0.3f;
-        });
-        return n;
-    }
+    /// <summary>A primitive under <paramref name="parent"/>, placed in the world unless <paramref name="local"/>;
+    /// only pieces taller than a kerb cast shadows.</summary>
+    internal static Node Prim(Engine e, Node parent, string name, MeshShape shape, Vector3 position, Vector3 size, Material material, bool local = false) =>
+        Primitives.Part(e, parent, name, shape, position, size, material, shadow: size.Y > 0.3f, world: !local);
 }

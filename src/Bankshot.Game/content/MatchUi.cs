@@ -234,24 +234,9 @@ public static class MatchUi
         return button;
     }
 
-    internal static Node Rect(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var n = engine.CreateNode(name, parent);
-        var r = n.AddComponent<UIRect>();
-        r.Anchor = anchor;
-        r.AnchoredPosition = offset;
-        r.Size = size;
-        return n;
-    }
+    internal static Node Rect(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
+        MenuUi.Rect(engine, parent, name, anchor, offset, size);
 
-    internal static Node LabelNode(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize)
-    {
-        var n = Rect(engine, parent, name, anchor, offset, size);
-        n.GetComponent<UIRect>()!.RaycastTarget = false;
-        var l = n.AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = fontSize;
-        l.Color = Ink;
-        return n;
-    }
+    internal static Node LabelNode(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize) =>
+        MenuUi.Text(engine, parent, name, anchor, offset, size, text, fontSize, Ink).Node;
 }

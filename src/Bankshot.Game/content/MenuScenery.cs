@@ -45,7 +45,7 @@ public static class MenuScenery
         var accentMat = new Material(theme + " accent", accent) { Pattern = theme == "ice" ? "" : "noise" };
         var trunkMat = new Material(theme + " trunk", new Color(0.30f, 0.20f, 0.12f));
 
-        Part(engine, set, "Ground", MeshShape.Plane, new Vector3(0, -0.02f, 14), new Vector3(90, 1, 50), groundMat);
+        Primitives.Part(engine, set, "Ground", MeshShape.Plane, new Vector3(0, -0.02f, 14), new Vector3(90, 1, 50), groundMat);
 
         // A maze wall line across the back and a few blocks at the sides, like the edge of an arena.
         uint seed = theme switch { "ice" => 3u, "dust" => 7u, _ => 13u };
@@ -53,13 +53,13 @@ public static class MenuScenery
         {
             if (Next(ref seed) % 5 == 0) continue; // gaps, as mazes have
             float h = 1.2f + (Next(ref seed) % 3) * 0.35f;
-            Part(engine, set, "Wall", MeshShape.Box, new Vector3(i * 2.6f, h / 2, 15f), new Vector3(2.6f, h, 1.2f), wallMat);
+            Primitives.Part(engine, set, "Wall", MeshShape.Box, new Vector3(i * 2.6f, h / 2, 15f), new Vector3(2.6f, h, 1.2f), wallMat);
         }
         for (int k = 0; k < 8; k++)
         {
             float x = (k % 2 == 0 ? -1 : 1) * (9f + (Next(ref seed) % 60) / 10f);
             float z = 3f + (Next(ref seed) % 90) / 10f;
-            Part(engine, set, "Block", MeshShape.Box, new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 3.4f), wallMat);
+            Primitives.Part(engine, set, "Block", MeshShape.Box, new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 3.4f), wallMat);
         }
 
         // Theme pieces scattered behind and beside the stage.
@@ -73,14 +73,14 @@ public static class MenuScenery
             switch (theme)
             {
                 case "ice":
-                    Part(engine, set, "Crystal", MeshShape.Cone, p + new Vector3(0, 0.9f * s, 0), new Vector3(0.7f * s, 1.8f * s, 0.7f * s), accentMat);
+                    Primitives.Part(engine, set, "Crystal", MeshShape.Cone, p + new Vector3(0, 0.9f * s, 0), new Vector3(0.7f * s, 1.8f * s, 0.7f * s), accentMat);
                     break;
                 case "dust":
-                    Part(engine, set, "Rock", MeshShape.Sphere, p + new Vector3(0, 0.3f * s, 0), new Vector3(1.3f * s, 0.8f * s, 1.1f * s), accentMat);
+                    Primitives.Part(engine, set, "Rock", MeshShape.Sphere, p + new Vector3(0, 0.3f * s, 0), new Vector3(1.3f * s, 0.8f * s, 1.1f * s), accentMat);
                     break;
                 default:
-                    Part(engine, set, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 0.5f * s, 0), new Vector3(0.3f * s, 1.0f * s, 0.3f * s), trunkMat);
-                    Part(engine, set, "Crown", MeshShape.Cone, p + new Vector3(0, 1.9f * s, 0), new Vector3(1.5f * s, 2.2f * s, 1.5f * s), accentMat);
+                    Primitives.Part(engine, set, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 0.5f * s, 0), new Vector3(0.3f * s, 1.0f * s, 0.3f * s), trunkMat);
+                    Primitives.Part(engine, set, "Crown", MeshShape.Cone, p + new Vector3(0, 1.9f * s, 0), new Vector3(1.5f * s, 2.2f * s, 1.5f * s), accentMat);
                     break;
             }
         }
@@ -93,15 +93,6 @@ public static class MenuScenery
         return s >> 8;
     }
 
-    private static void Part(Engine engine, Node parent, string name, MeshShape shape, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var n = engine.CreateNode(name, parent);
-        n.LocalPosition = pos;
-        n.LocalScale = scale;
-        var r = n.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = mat;
-    }
 
     /// <summary>A preview tank, made of primitives only (no physics, no driving), with materials of its own.</summary>
     public static Node BuildPreviewTank(Engine engine, string name, Vector3 position, float scale, float yaw)
@@ -113,27 +104,12 @@ public static class MenuScenery
         var hull = new Material(name + " hull", Color.White);
         var track = new Material(name + " track", Color.White) { Pattern = "stripes" };
         var metal = new Material(name + " metal", Color.White) { Pattern = "noise" };
-        TankPart(engine, root, "Hull", MeshShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.25f, 0.42f, 1.75f), hull);
-        TankPart(engine, root, "HullFront", MeshShape.Box, new Vector3(0, 0.5f, 0.95f), new Vector3(1.05f, 0.26f, 0.2f), hull);
-        TankPart(engine, root, "TrackLeft", MeshShape.Box, new Vector3(-0.72f, 0.28f, 0), new Vector3(0.34f, 0.46f, 1.95f), track);
-        TankPart(engine, root, "TrackRight", MeshShape.Box, new Vector3(0.72f, 0.28f, 0), new Vector3(0.34f, 0.46f, 1.95f), track);
-        TankPart(engine, root, "Turret", MeshShape.Cylinder, new Vector3(0, 0.82f, -0.1f), new Vector3(0.9f, 0.3f, 0.9f), hull);
-        TankPart(engine, root, "Hatch", MeshShape.Cylinder, new Vector3(0, 1.0f, -0.25f), new Vector3(0.34f, 0.08f, 0.34f), metal);
-        var barrel = TankPart(engine, root, "Barrel", MeshShape.Cylinder, new Vector3(0, 0.85f, 0.75f), new Vector3(0.18f, 0.65f, 0.18f), metal);
-        barrel.LocalRotation = Rotations.FromEuler(90, 0, 0);
+        TankModel.BuildBody(engine, root, hull, track, metal);
+        var barrels = engine.CreateNode("Barrels", root);
+        barrels.LocalPosition = new Vector3(0, TankModel.BarrelHeight, 0);
+        TankModel.Barrel(engine, barrels, "Barrel", 0.18f, 0.65f, metal);
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>()) r.CastsShadow = true;
         return root;
-    }
-
-    private static Node TankPart(Engine engine, Node parent, string name, MeshShape shape, Vector3 pos, Vector3 scale, Material mat)
-    {
-        var n = engine.CreateNode(name, parent);
-        n.LocalPosition = pos;
-        n.LocalScale = scale;
-        var r = n.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = mat;
-        return n;
     }
 }
 

@@ -3,7 +3,7 @@ using Bankshot.Platform;
 
 namespace Bankshot.Game;
 
-/// <summary>Small builders for the menu's and the pause panel's widgets, in reference pixels (1080 high).</summary>
+/// <summary>The one UI builder: rects, texts, icons, panels and buttons for the menu, the match HUD and the pause panel, in reference pixels (1080 high).</summary>
 public static class MenuUi
 {
     public static readonly Color Ink = new(0.96f, 0.96f, 0.94f);
@@ -45,6 +45,14 @@ public static class MenuUi
             l.Color = color ?? Ink;
             l.Alignment = align;
         });
+    }
+
+    /// <summary>An icon (a known icon name) that takes no clicks.</summary>
+    public static Image Icon(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, float size, string sprite, Color color)
+    {
+        var n = Rect(engine, parent, name, anchor, offset, new Vector2(size, size));
+        n.GetComponent<UIRect>()!.RaycastTarget = false;
+        return n.AddComponent<Image>(i => { i.Shape = ImageShape.Icon; i.Sprite = sprite; i.Color = color; });
     }
 
     public static Image Panel(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float roundness = 0.08f)

@@ -84,13 +84,13 @@ public static class MissileContent
         // The model is drawn a size up from its touch radius so that it reads in flight at match distance.
         var model = engine.CreateNode("Model", root);
         model.LocalScale = new Vector3(1.5f);
-        Part(engine, model, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 0.55f, 0.2f), white, Rotations.FromEuler(90, 0, 0))
+        Primitives.Part(engine, model, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.2f, 0.55f, 0.2f), white, Rotations.FromEuler(90, 0, 0))
             .GetComponent<MeshRenderer>()!.CastsShadow = true;
-        Part(engine, model, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.36f), new Vector3(0.2f, 0.2f, 0.2f), red, Rotations.FromEuler(90, 0, 0));
+        Primitives.Part(engine, model, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.36f), new Vector3(0.2f, 0.2f, 0.2f), red, Rotations.FromEuler(90, 0, 0));
         for (int i = 0; i < 4; i++)
         {
             var q = Rotations.FromEuler(0, 0, 45f + 90f * i);
-            Part(engine, model, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.13f, 0, -0.22f), q), new Vector3(0.13f, 0.025f, 0.14f), red, q);
+            Primitives.Part(engine, model, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.13f, 0, -0.22f), q), new Vector3(0.13f, 0.025f, 0.14f), red, q);
         }
 
         var flameNode = engine.CreateNode("Flame", root);
@@ -133,14 +133,14 @@ public static class MissileContent
         var ringMat = new Material("target marker", new Color(1f, 0.1f, 0.1f, 0.55f)) { Unlit = true };
         var spinner = engine.CreateNode("Crosshair", root);
         spinner.LocalPosition = new Vector3(0, 0.04f, 0);
-        Part(engine, spinner, "Ring", MeshShape.Cylinder, Vector3.Zero, new Vector3(2.6f, 0.02f, 2.6f), ringMat);
-        Part(engine, spinner, "Hole", MeshShape.Cylinder, new Vector3(0, 0.005f, 0), new Vector3(2.1f, 0.02f, 2.1f),
+        Primitives.Part(engine, spinner, "Ring", MeshShape.Cylinder, Vector3.Zero, new Vector3(2.6f, 0.02f, 2.6f), ringMat);
+        Primitives.Part(engine, spinner, "Hole", MeshShape.Cylinder, new Vector3(0, 0.005f, 0), new Vector3(2.1f, 0.02f, 2.1f),
             new Material("target marker inside", new Color(0.1f, 0f, 0f, 0.35f)) { Unlit = true });
         var tickMat = new Material("target marker tick", new Color(1f, 0.2f, 0.15f)) { Unlit = true };
         for (int i = 0; i < 4; i++)
         {
             var q = Rotations.Yaw(90f * i);
-            Part(engine, spinner, "Tick", MeshShape.Box, Vector3.Transform(new Vector3(0, 0.02f, 1.35f), q), new Vector3(0.12f, 0.03f, 0.6f), tickMat, q);
+            Primitives.Part(engine, spinner, "Tick", MeshShape.Box, Vector3.Transform(new Vector3(0, 0.02f, 1.35f), q), new Vector3(0.12f, 0.03f, 0.6f), tickMat, q);
         }
         spinner.AddComponent<Spin>(s => s.degrees_per_second = new Vector3(0, 120f, 0));
         return root;

@@ -41,18 +41,4 @@ public static class PowerupContent
 
     /// <summary>Adds the (normally off) guided-missile launcher node under a tank; returns it.</summary>
     public static Node? AddMissileLauncher(Engine engine, Node tank) => MissileContent.AddLauncher(engine, tank);
-
-    /// <summary>A part made of one primitive under <paramref name="parent"/>.</summary>
-    internal static Node Part(Engine engine, Node parent, string name, MeshShape shape, Vector3 position, Vector3 scale,
-        Material material, Quaternion? rotation = null)
-    {
-        var n = engine.CreateNode(name, parent);
-        n.LocalPosition = position;
-        n.LocalScale = scale;
-        if (rotation is { } r) n.LocalRotation = r;
-        var mr = n.AddComponent<MeshRenderer>();
-        mr.Shape = shape;
-        mr.Material = material;
-        return n;
-    }
 }

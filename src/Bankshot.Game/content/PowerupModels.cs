@@ -40,12 +40,12 @@ public static class PowerupModels
         var root = Lifted(e, top);
         var red = new Material("bonus shrapnel", ShrapnelRed) { Emission = 0.5f };
         var spike = new Material("bonus shrapnel spike", new Color(1f, 0.6f, 0.2f)) { Emission = 0.6f };
-        Part(e, root, "Core", MeshShape.Sphere, Vector3.Zero, new Vector3(0.6f), red);
+        Primitives.Part(e, root, "Core", MeshShape.Sphere, Vector3.Zero, new Vector3(0.6f), red);
         KindRing(e, root, ShrapnelRed);
         for (int i = 0; i < 8; i++)
         {
             var dir = Rotations.Yaw(45f * i);
-            Part(e, root, "Spike", MeshShape.Cone, Vector3.Transform(new Vector3(0, 0, 0.42f), dir), new Vector3(0.2f, 0.36f, 0.2f), spike,
+            Primitives.Part(e, root, "Spike", MeshShape.Cone, Vector3.Transform(new Vector3(0, 0, 0.42f), dir), new Vector3(0.2f, 0.36f, 0.2f), spike,
                 dir * Rotations.FromEuler(90, 0, 0));
         }
         return top;
@@ -57,8 +57,8 @@ public static class PowerupModels
         var root = Lifted(e, top);
         var black = new Material("bonus big", new Color(0.12f, 0.12f, 0.14f)) { Emission = 0.1f };
         var band = new Material("bonus big band", new Color(1f, 0.85f, 0.1f)) { Emission = 0.6f };
-        Part(e, root, "Shell", MeshShape.Sphere, Vector3.Zero, new Vector3(0.92f), black);
-        Part(e, root, "Band", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.96f, 0.16f, 0.96f), band);
+        Primitives.Part(e, root, "Shell", MeshShape.Sphere, Vector3.Zero, new Vector3(0.92f), black);
+        Primitives.Part(e, root, "Band", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.96f, 0.16f, 0.96f), band);
         KindRing(e, root, BigYellow);
         return top;
     });
@@ -70,11 +70,11 @@ public static class PowerupModels
         var glow = new Material("bonus laser", LaserMagenta) { Emission = 1f };
         var core = new Material("bonus laser core", new Color(1f, 0.85f, 0.96f)) { Emission = 1f };
         var metal = new Material("bonus laser metal", new Color(0.75f, 0.78f, 0.82f));
-        Part(e, root, "Rod", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.24f, 1.25f, 0.24f), core, Rotations.FromEuler(90, 0, 0));
+        Primitives.Part(e, root, "Rod", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.24f, 1.25f, 0.24f), core, Rotations.FromEuler(90, 0, 0));
         KindRing(e, root, LaserMagenta);
-        Part(e, root, "RingA", MeshShape.Cylinder, new Vector3(0, 0, -0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
-        Part(e, root, "RingB", MeshShape.Cylinder, new Vector3(0, 0, 0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
-        Part(e, root, "Lens", MeshShape.Sphere, new Vector3(0, 0, 0.6f), new Vector3(0.28f), glow);
+        Primitives.Part(e, root, "RingA", MeshShape.Cylinder, new Vector3(0, 0, -0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
+        Primitives.Part(e, root, "RingB", MeshShape.Cylinder, new Vector3(0, 0, 0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
+        Primitives.Part(e, root, "Lens", MeshShape.Sphere, new Vector3(0, 0, 0.6f), new Vector3(0.28f), glow);
         return top;
     });
 
@@ -88,12 +88,12 @@ public static class PowerupModels
         var white = new Material("bonus missile", MissileWhite) { Emission = 0.2f };
         var red = new Material("bonus missile nose", new Color(0.9f, 0.1f, 0.1f)) { Emission = 0.4f };
         root.LocalScale = new Vector3(1.75f);
-        Part(e, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.22f, 0.6f, 0.22f), white, Rotations.FromEuler(90, 0, 0));
-        Part(e, root, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.4f), new Vector3(0.22f, 0.22f, 0.22f), red, Rotations.FromEuler(90, 0, 0));
+        Primitives.Part(e, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.22f, 0.6f, 0.22f), white, Rotations.FromEuler(90, 0, 0));
+        Primitives.Part(e, root, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.4f), new Vector3(0.22f, 0.22f, 0.22f), red, Rotations.FromEuler(90, 0, 0));
         for (int i = 0; i < 4; i++)
         {
             var q = Rotations.FromEuler(0, 0, 90f * i);
-            Part(e, root, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.14f, 0, -0.24f), q), new Vector3(0.14f, 0.03f, 0.16f), red, q);
+            Primitives.Part(e, root, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.14f, 0, -0.24f), q), new Vector3(0.14f, 0.03f, 0.16f), red, q);
         }
         return top;
     });
@@ -104,7 +104,7 @@ public static class PowerupModels
         var top = e.CreateNode("SerialModel");
         var root = Lifted(e, top);
         var green = new Material("bonus serial", new Color(0.1f, 0.8f, 0.4f)) { Emission = 0.4f };
-        for (int i = -1; i <= 1; i++) Part(e, root, "Ball", MeshShape.Sphere, new Vector3(0, 0, 0.28f * i), new Vector3(0.22f), green);
+        for (int i = -1; i <= 1; i++) Primitives.Part(e, root, "Ball", MeshShape.Sphere, new Vector3(0, 0, 0.28f * i), new Vector3(0.22f), green);
         return top;
     });
 
@@ -127,15 +127,15 @@ public static class PowerupModels
         for (int i = 0; i < 4; i++)
         {
             float x = (i & 1) == 0 ? -h : h, z = (i & 2) == 0 ? -h : h;
-            Part(engine, frame, "Post", MeshShape.Box, new Vector3(x, CentreHeight, z), new Vector3(0.05f, BoxSize, 0.05f), frameMat);
+            Primitives.Part(engine, frame, "Post", MeshShape.Box, new Vector3(x, CentreHeight, z), new Vector3(0.05f, BoxSize, 0.05f), frameMat);
         }
         for (int i = 0; i < 4; i++)
         {
             var q = Rotations.Yaw(90f * i);
-            Part(engine, frame, "Rim", MeshShape.Box, new Vector3(0, top, 0) + Vector3.Transform(new Vector3(0, 0, h), q),
+            Primitives.Part(engine, frame, "Rim", MeshShape.Box, new Vector3(0, top, 0) + Vector3.Transform(new Vector3(0, 0, h), q),
                 new Vector3(BoxSize + 0.05f, 0.05f, 0.05f), frameMat, q);
         }
-        Part(engine, frame, "Base", MeshShape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(BoxSize * 1.9f, 0.02f, BoxSize * 1.9f),
+        Primitives.Part(engine, frame, "Base", MeshShape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(BoxSize * 1.9f, 0.02f, BoxSize * 1.9f),
             new Material("bonus base", FrameDark.WithAlpha(0.45f)) { Unlit = true });
 
         var sparkle = engine.CreateNode("Sparkle", root);
@@ -191,7 +191,7 @@ public static class PowerupModels
     /// <summary>The kind's colour as a glowing ring on the ground under the model (it goes with the model).</summary>
     private static void KindRing(Engine e, Node modelRoot, Color colour)
     {
-        Part(e, modelRoot, "KindRing", MeshShape.Cylinder, new Vector3(0, 0.05f - CentreHeight, 0), new Vector3(BoxSize * 1.5f, 0.02f, BoxSize * 1.5f),
+        Primitives.Part(e, modelRoot, "KindRing", MeshShape.Cylinder, new Vector3(0, 0.05f - CentreHeight, 0), new Vector3(BoxSize * 1.5f, 0.02f, BoxSize * 1.5f),
             new Material("bonus kind ring", colour.WithAlpha(0.75f)) { Unlit = true });
     }
 }

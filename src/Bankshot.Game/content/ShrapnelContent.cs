@@ -81,7 +81,7 @@ public static class ShrapnelContent
         var root = engine.CreateNode(name);
         ShellContent.AddBallBody(root, radius);
 
-        var model = Part(engine, root, "Ball", MeshShape.Sphere, Vector3.Zero, new Vector3(radius * 2f), material);
+        var model = Primitives.Part(engine, root, "Ball", MeshShape.Sphere, Vector3.Zero, new Vector3(radius * 2f), material);
         model.GetComponent<MeshRenderer>()!.CastsShadow = shadow;
 
         var trail = engine.CreateNode("Trail", root).AddComponent<ParticleEffect>();

@@ -36,10 +36,10 @@ public static class SurvivalHeart
             model.LocalScale = new Vector3(0.95f);
             model.LocalPosition = new Vector3(0, 1.0f, 0); // floats at the height of a tank's turret
             model.LocalRotation = Rotations.FromEuler(50f, 0f, 0f);
-            Part(engine, model, "lobe left", MeshShape.Sphere, new Vector3(-0.42f, 0.35f, 0), new Vector3(1f, 1f, 0.7f), Quaternion.Identity, material);
-            Part(engine, model, "lobe right", MeshShape.Sphere, new Vector3(0.42f, 0.35f, 0), new Vector3(1f, 1f, 0.7f), Quaternion.Identity, material);
-            Part(engine, model, "point", MeshShape.Box, new Vector3(0, -0.15f, 0), new Vector3(1.05f, 1.05f, 0.62f),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), material);
+            Primitives.Part(engine, model, "lobe left", MeshShape.Sphere, new Vector3(-0.42f, 0.35f, 0), new Vector3(1f, 1f, 0.7f), material, shadow: true);
+            Primitives.Part(engine, model, "lobe right", MeshShape.Sphere, new Vector3(0.42f, 0.35f, 0), new Vector3(1f, 1f, 0.7f), material, shadow: true);
+            Primitives.Part(engine, model, "point", MeshShape.Box, new Vector3(0, -0.15f, 0), new Vector3(1.05f, 1.05f, 0.62f), material,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f), shadow: true);
 
             var heart = root.AddComponent<heart_model>();
             heart.dead_time = deadTime;
@@ -47,17 +47,5 @@ public static class SurvivalHeart
             heart.spin = model;
             return root;
         });
-    }
-
-    private static void Part(Engine engine, Node parent, string name, MeshShape shape, Vector3 at, Vector3 scale, Quaternion rotation, Material material)
-    {
-        var n = engine.CreateNode(name, parent);
-        n.LocalPosition = at;
-        n.LocalScale = scale;
-        n.LocalRotation = rotation;
-        var r = n.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.Material = material;
-        r.CastsShadow = true;
     }
 }

@@ -32,32 +32,9 @@ public static class SurvivalHud
         return (hearts, kills);
     }
 
-    private static void Icon(Engine engine, Node parent, string name, string sprite, Color color, Vector2 at)
-    {
-        var n = engine.CreateNode(name, parent);
-        var r = n.AddComponent<UIRect>();
-        r.Size = new Vector2(60, 60);
-        r.Anchor = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = at;
-        r.RaycastTarget = false;
-        var img = n.AddComponent<Image>();
-        img.Shape = ImageShape.Icon;
-        img.Sprite = sprite;
-        img.Color = color;
-    }
+    private static void Icon(Engine engine, Node parent, string name, string sprite, Color color, Vector2 at) =>
+        MenuUi.Icon(engine, parent, name, new Vector2(0.5f, 0.5f), at, 60, sprite, color);
 
-    private static Label Text(Engine engine, Node parent, string name, Vector2 at, string text)
-    {
-        var n = engine.CreateNode(name, parent);
-        var r = n.AddComponent<UIRect>();
-        r.Size = new Vector2(110, 80);
-        r.Anchor = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = at;
-        r.RaycastTarget = false;
-        var l = n.AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = 56;
-        l.Alignment = Alignment.Left;
-        return l;
-    }
+    private static Label Text(Engine engine, Node parent, string name, Vector2 at, string text) =>
+        MenuUi.Text(engine, parent, name, new Vector2(0.5f, 0.5f), at, new Vector2(110, 80), text, 56, Color.White, Alignment.Left);
 }

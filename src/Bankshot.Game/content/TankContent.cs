@@ -47,30 +47,25 @@ public static class TankContent
 
         var model = engine.CreateNode("TankRenderers", root);
         model.AddComponent<TrackShade>().material = trackMat;
-        Part(engine, model, "Hull", MeshShape.Box, new Vector3(0, 0.45f, 0), new Vector3(1.25f, 0.42f, 1.75f), hullMat, shadow: true);
-        Part(engine, model, "HullFront", MeshShape.Box, new Vector3(0, 0.5f, 0.95f), new Vector3(1.05f, 0.26f, 0.2f), hullMat);
-        Part(engine, model, "TrackLeft", MeshShape.Box, new Vector3(-0.72f, 0.28f, 0), new Vector3(0.34f, 0.46f, 1.95f), trackMat, shadow: true);
-        Part(engine, model, "TrackRight", MeshShape.Box, new Vector3(0.72f, 0.28f, 0), new Vector3(0.34f, 0.46f, 1.95f), trackMat, shadow: true);
-        var turret = Part(engine, model, "Turret", MeshShape.Cylinder, new Vector3(0, 0.82f, -0.1f), new Vector3(0.9f, 0.3f, 0.9f), hullMat);
-        Part(engine, model, "Hatch", MeshShape.Cylinder, new Vector3(0, 1.0f, -0.25f), new Vector3(0.34f, 0.08f, 0.34f), metalMat);
+        var turret = TankModel.BuildBody(engine, model, hullMat, trackMat, metalMat);
 
         // The five barrels, one per weapon kind, each a different silhouette.
         var barrels = engine.CreateNode("Barrels", root);
-        barrels.LocalPosition = new Vector3(0, 0.85f, 0);
-        var normal = Barrel(engine, barrels, "NormalBarrel", 0.18f, 0.65f, metalMat);
-        var big = Barrel(engine, barrels, "BigBarrel", 0.42f, 0.55f, metalMat);
-        Part(engine, big, "Muzzle", MeshShape.Cylinder, new Vector3(0, 0, 1.1f), new Vector3(0.54f, 0.16f, 0.54f), metalMat, Rotations.FromEuler(90, 0, 0));
+        barrels.LocalPosition = new Vector3(0, TankModel.BarrelHeight, 0);
+        var normal = TankModel.Barrel(engine, barrels, "NormalBarrel", 0.18f, 0.65f, metalMat);
+        var big = TankModel.Barrel(engine, barrels, "BigBarrel", 0.42f, 0.55f, metalMat);
+        Primitives.Part(engine, big, "Muzzle", MeshShape.Cylinder, new Vector3(0, 0, 1.1f), new Vector3(0.54f, 0.16f, 0.54f), metalMat, Rotations.FromEuler(90, 0, 0));
         var shrapnel = engine.CreateNode("ShrapnelBarrel", barrels);
         for (int i = -1; i <= 1; i++)
-            Part(engine, shrapnel, "Tube", MeshShape.Cylinder, new Vector3(0.16f * i, 0, 0.8f), new Vector3(0.13f, 0.9f, 0.13f), metalMat, Rotations.FromEuler(90, 0, 0));
-        Part(engine, shrapnel, "Drum", MeshShape.Sphere, new Vector3(0, 0, 0.5f), new Vector3(0.42f, 0.42f, 0.42f), metalMat);
-        var laser = Barrel(engine, barrels, "LaserBarrel", 0.12f, 0.8f, metalMat);
-        var lens = Part(engine, laser, "Lens", MeshShape.Sphere, new Vector3(0, 0, 1.6f), new Vector3(0.24f, 0.24f, 0.24f),
+            Primitives.Part(engine, shrapnel, "Tube", MeshShape.Cylinder, new Vector3(0.16f * i, 0, 0.8f), new Vector3(0.13f, 0.9f, 0.13f), metalMat, Rotations.FromEuler(90, 0, 0));
+        Primitives.Part(engine, shrapnel, "Drum", MeshShape.Sphere, new Vector3(0, 0, 0.5f), new Vector3(0.42f, 0.42f, 0.42f), metalMat);
+        var laser = TankModel.Barrel(engine, barrels, "LaserBarrel", 0.12f, 0.8f, metalMat);
+        var lens = Primitives.Part(engine, laser, "Lens", MeshShape.Sphere, new Vector3(0, 0, 1.6f), new Vector3(0.24f, 0.24f, 0.24f),
             new Material("keep lens", new Color(1f, 0.3f, 0.3f)) { Emission = 1f });
         var guided = engine.CreateNode("GuidedBarrel", barrels);
-        Part(engine, guided, "Pod", MeshShape.Box, new Vector3(0, 0.05f, 0.55f), new Vector3(0.62f, 0.32f, 0.8f), metalMat);
+        Primitives.Part(engine, guided, "Pod", MeshShape.Box, new Vector3(0, 0.05f, 0.55f), new Vector3(0.62f, 0.32f, 0.8f), metalMat);
         for (int i = 0; i < 2; i++)
-            Part(engine, guided, "Tip", MeshShape.Cone, new Vector3(-0.15f + 0.3f * i, 0.05f, 1.0f), new Vector3(0.2f, 0.25f, 0.2f), metalMat, Rotations.FromEuler(90, 0, 0));
+            Primitives.Part(engine, guided, "Tip", MeshShape.Cone, new Vector3(-0.15f + 0.3f * i, 0.05f, 1.0f), new Vector3(0.2f, 0.25f, 0.2f), metalMat, Rotations.FromEuler(90, 0, 0));
 
         var fire = engine.CreateNode("FireTransform", root);
         fire.LocalPosition = new Vector3(0, 0.85f, 1.55f);
@@ -168,27 +163,5 @@ public static class TankContent
         gun.muzzle.Guided = guided;
 
         return root;
-    }
-
-    private static Node Barrel(Engine engine, Node parent, string name, float thickness, float halfLength, Material mat)
-    {
-        var node = engine.CreateNode(name, parent);
-        Part(engine, node, "Tube", MeshShape.Cylinder, new Vector3(0, 0, halfLength), new Vector3(thickness, 2f * halfLength, thickness), mat,
-            Rotations.FromEuler(90, 0, 0));
-        return node;
-    }
-
-    internal static Node Part(Engine engine, Node parent, string name, MeshShape shape, Vector3 position, Vector3 scale, Material mat,
-        Quaternion? rotation = null, bool shadow = false)
-    {
-        var n = engine.CreateNode(name, parent);
-        n.LocalPosition = position;
-        n.LocalScale = scale;
-        if (rotation is { } r) n.LocalRotation = r;
-        var mr = n.AddComponent<MeshRenderer>();
-        mr.Shape = shape;
-        mr.Material = mat;
-        mr.CastsShadow = shadow;
-        return n;
     }
 }

@@ -107,6 +107,12 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// Off while a replay seeks through ticks nobody sees: the end-of-step layout serves only the frame about to be
+    /// drawn (the next step lays the widgets out again before anything reads them).
+    /// </summary>
+    public bool LayoutForDrawing { get; set; } = true;
+
     /// <summary>True while <see cref="Step"/> runs (a scene built outside it was loaded between two steps).</summary>
     public bool InStep { get; private set; }
 
@@ -141,7 +147,7 @@ public sealed class Engine
         EndOfFrame();
         // Widgets switched on after this frame's first layout (a loading label at a fade, a panel opened for the
         // first time) would otherwise be drawn once at the canvas's corner with no size.
-        Ui.Layout();
+        if (LayoutForDrawing) Ui.Layout();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each.</summary>

@@ -48,7 +48,12 @@ public sealed class ReplayPlayer : IInputSource
             if (kv.Value is int i) _engine.Store.SetInt(kv.Key, i);
             else if (kv.Value is string s) _engine.Store.SetString(kv.Key, s);
         }
-        if (_reader.TryRead(out var before)) before.ApplyTo(_engine);
+        if (_reader.TryRead(out var before))
+        {
+            before.ApplyTo(_engine);
+            _last = before;
+            _applied = true;
+        }
         _engine.InputSource = this;
         _engine.Scenes.SceneBuilding += OnSceneBuilding;
         _engine.Scenes.SceneLoaded += OnSceneLoaded;
@@ -78,7 +83,13 @@ public sealed class ReplayPlayer : IInputSource
         if (AtEnd) return; // past the end the last input simply stays
         if (_reader.TryRead(out var tick))
         {
-            tick.ApplyTo(_engine);
+            // The snapshot keeps what was set until it changes: most ticks repeat the last one and cost nothing.
+            if (!_applied || tick != _last)
+            {
+                tick.ApplyTo(_engine);
+                _last = tick;
+                _applied = true;
+            }
             Tick++;
         }
     }
@@ -106,6 +117,8 @@ public sealed class ReplayPlayer : IInputSource
     }
 
     private int _checkedSeconds;
+    private TickInput _last;
+    private bool _applied;
 
     /// <summary>True when every hash so far matched (and the end's, once reached).</summary>
     public bool Matching => DivergedAtSecond == null && EndMatched != false;

@@ -181,6 +181,22 @@ public class LevelTests
         Assert.Equal(4, gun.Magazine);
     }
 
+    [Fact]
+    public void Decoration_pieces_share_one_material_per_look_across_levels()
+    {
+        using var w = new TestWorld(seed: 2);
+        var first = ArenaContent.BuildLevel(w.Engine, LevelMap.Load(2), 2);
+        var second = ArenaContent.BuildLevel(w.Engine, LevelMap.Load(9), 9);
+        List<Material> Decor(Node root) => new[] { "Ice", "Dust", "Forest" }
+            .SelectMany(g => root.FindDeep(g)!.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            .Where(r => r.Node.Name != "apron").Select(r => r.Material!).ToList();
+        var a = Decor(first);
+        Assert.True(a.Count > 100, $"only {a.Count} decoration pieces");
+        // A few dozen looks for all those pieces, and the next level reuses the very same materials.
+        Assert.InRange(a.Distinct().Count(), 1, 40);
+        Assert.Subset(a.ToHashSet(), Decor(second).ToHashSet());
+    }
+
     [Theory]
     [InlineData("#####\n#.1.#\n#..#\n#####", "Test:3:5: row is 4 cells long")]
     [InlineData("#####\n#.x.#\n#.1.#\n#####", "Test:2:3: unknown cell 'x'")]
