@@ -202,6 +202,31 @@ public static class CommandLine
         preview.Options.Add(previewShot);
         levels.Subcommands.Add(check);
         levels.Subcommands.Add(preview);
+        var generate = new Command("generate", "Write a generated arena: the same seed, size and style give the same map");
+        var genSeed = new Option<int>("--seed") { Description = "Seed of the maze", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var genSize = new Option<string>("--size") { Description = "small (18 x 12), medium (22 x 14) or large (26 x 16, as the built-in arenas)", HelpName = "S", DefaultValueFactory = _ => "large" };
+        genSize.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!Bankshot.Game.MazeGenerator.TryParseSize(v, out _)) r.AddError($"--size must be small, medium or large (got '{v}')");
+        });
+        var genStyle = new Option<string>("--style") { Description = "open (halls), tight (corridors) or mixed (a hall between corridors)", HelpName = "open|tight|mixed", DefaultValueFactory = _ => "mixed" };
+        genStyle.Validators.Add(r =>
+        {
+            var v = r.GetValueOrDefault<string>();
+            if (!Bankshot.Game.MazeGenerator.TryParseStyle(v, out _)) r.AddError($"--style must be open, tight or mixed (got '{v}')");
+        });
+        var genOut = new Option<string?>("--out") { Description = "Write the map to this file (default: print it)", HelpName = "FILE" };
+        genOut.Validators.Add(r =>
+        {
+            var problem = OutFileProblem(r.GetValueOrDefault<string?>());
+            if (problem != null) r.AddError(problem);
+        });
+        generate.Options.Add(genSeed);
+        generate.Options.Add(genSize);
+        generate.Options.Add(genStyle);
+        generate.Options.Add(genOut);
+        levels.Subcommands.Add(generate);
         root.Subcommands.Add(levels);
         var online = new OnlineCommands(DataOption);
         online.AddTo(root, simulate);
@@ -215,16 +240,34 @@ public static class CommandLine
         levels.SetAction(static _ => 0);
         check.SetAction(static _ => 0);
         preview.SetAction(static _ => 0);
+        generate.SetAction(static _ => 0);
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0) return new Request { Error = result.Errors[0].Message };
         // Help, version and the parser's diagnostics have actions of their own: let them print.
         if (result.Action is not null && result.Action != root.Action && result.Action != simulate.Action && result.Action != replay.Action
-            && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action && !online.Owns(result.Action))
+            && result.Action != levels.Action && result.Action != check.Action && result.Action != preview.Action && result.Action != generate.Action
+            && !online.Owns(result.Action))
             return new Request { Informational = result };
         if (result.GetValue(writeIcon) is { } iconPath) return new Request { WriteIcon = iconPath };
 
         var command = result.CommandResult.Command;
+        if (command == generate)
+        {
+            Bankshot.Game.MazeGenerator.TryParseSize(result.GetValue(genSize)!, out var size);
+            Bankshot.Game.MazeGenerator.TryParseStyle(result.GetValue(genStyle)!, out var style);
+            return new Request
+            {
+                Levels = new LevelsOptions
+                {
+                    Action = LevelsAction.Generate,
+                    Seed = result.GetValue(genSeed),
+                    Size = size,
+                    Style = style,
+                    File = result.GetValue(genOut),
+                },
+            };
+        }
         if (command == levels || command == check || command == preview)
         {
             return new Request
@@ -394,6 +437,20 @@ public static class CommandLine
         if (Directory.Exists(full)) return $"--log-events '{path}' is a folder";
         var dir = Path.GetDirectoryName(full);
         if (dir == null || !Directory.Exists(dir)) return $"--log-events '{path}': the folder '{dir}' does not exist";
+        return null;
+    }
+
+    /// <summary>Why a map could not be written to <paramref name="path"/>, or null when it can.</summary>
+    public static string? OutFileProblem(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--out needs a file name";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"--out '{path}' is not a valid path";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--out '{path}' is not a valid path"; }
+        if (Directory.Exists(full)) return $"--out '{path}' is a folder";
+        var dir = Path.GetDirectoryName(full);
+        if (dir == null || !Directory.Exists(dir)) return $"--out '{path}': the folder '{dir}' does not exist";
         return null;
     }
 

@@ -3,7 +3,7 @@ using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
 
-public enum LevelsAction { List, Check, Preview }
+public enum LevelsAction { List, Check, Preview, Generate }
 
 /// <summary>What `bankshot levels` was asked to do.</summary>
 public sealed record LevelsOptions
@@ -12,11 +12,16 @@ public sealed record LevelsOptions
     public string? File { get; init; }
     public string? Screenshot { get; init; }
     public string? DataFolder { get; init; }
+    /// <summary>`levels generate`: the maze's seed, size and style (the file to write is <see cref="File"/>, or none to print it).</summary>
+    public int Seed { get; init; } = 1;
+    public MazeSize Size { get; init; } = MazeSize.Large;
+    public MazeStyle Style { get; init; } = MazeStyle.Mixed;
 }
 
 /// <summary>
 /// `bankshot levels`: every map with its check result; `levels check FILE` one map (exit 0, or 1 with the
-/// problems); `levels preview FILE` the map drawn from above (with --screenshot: saved, then exit).
+/// problems); `levels preview FILE` the map drawn from above (with --screenshot: saved, then exit);
+/// `levels generate` a generated arena, printed or written to a file.
 /// </summary>
 public static class LevelsCommand
 {
@@ -38,6 +43,8 @@ public static class LevelsCommand
                 foreach (var p in result.Problems) error.WriteLine(p);
                 return Failed;
             }
+            case LevelsAction.Generate:
+                return Generate(options, output, error);
             case LevelsAction.Preview:
             {
                 if (!System.IO.File.Exists(options.File))
@@ -76,6 +83,45 @@ public static class LevelsCommand
                 return 0;
             }
         }
+    }
+
+    /// <summary>
+    /// Writes the maze of the seed, size and style: to the file (atomically, through a temporary file beside
+    /// it) with one line of figures on standard output, or printed, with the figures on standard error so the
+    /// map can be piped into a file as it is.
+    /// </summary>
+    private static int Generate(LevelsOptions options, TextWriter output, TextWriter error)
+    {
+        GeneratedMaze maze;
+        try { maze = MazeGenerator.Generate(options.Seed, options.Size, options.Style); }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine("bankshot: " + e.Message);
+            return Failed;
+        }
+        var r = maze.Report;
+        string figures = $"{maze.Name}: {maze.Redraws} redraw(s); spawn path gap {r.SpawnPathGap}, power-up gap {r.PowerupGap}, "
+            + $"largest pocket {r.LargestPocket} cell(s), {r.Lanes} long lanes";
+        if (options.File == null)
+        {
+            output.Write(maze.Text);
+            error.WriteLine(figures);
+            return 0;
+        }
+        var temp = options.File + ".tmp";
+        try
+        {
+            System.IO.File.WriteAllText(temp, maze.Text);
+            System.IO.File.Move(temp, options.File, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { System.IO.File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            error.WriteLine($"bankshot: could not write '{options.File}' ({e.Message})");
+            return Failed;
+        }
+        output.WriteLine($"{options.File}: {figures}");
+        return 0;
     }
 
     private static string Describe(MapCheckResult r)

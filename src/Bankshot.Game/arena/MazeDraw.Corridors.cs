@@ -18,6 +18,8 @@ internal sealed partial class MazeDraw
         private readonly bool[] _wall;
         private readonly int _southBase;
         private readonly bool _hall;
+        /// <summary>Where the doorway of an opened wall starts along it (−1: the whole wall is gone), and how wide it is.</summary>
+        private readonly int[] _doorway, _doorwayWidth;
 
         public MazeCorridors(MazeDraw d)
         {
@@ -33,6 +35,8 @@ internal sealed partial class MazeDraw
             _southBase = _nr * (_nc - 1);
             _wall = new bool[_southBase + (_nr - 1) * _nc];
             Array.Fill(_wall, true);
+            _doorway = new int[_wall.Length];
+            _doorwayWidth = new int[_wall.Length];
             // The hall of a mixed arena: the middle room of an odd count, the middle two of an even one.
             int hallFrom = (_nc - 1) / 2;
             HallFrom = _cols[hallFrom].start;
@@ -107,11 +111,41 @@ internal sealed partial class MazeDraw
             return South(_d._turned ? _nr - 2 - si : si, _nc - 1 - sj);
         }
 
-        private void Open(int e)
+        /// <summary>
+        /// Knocks a doorway through wall <paramref name="e"/> and its mirror: three cells wide at a drawn place
+        /// along the wall (the rest stands as stubs, so the rooms still read as a maze), or the whole wall
+        /// with <paramref name="whole"/> (the hall of a mixed arena).
+        /// </summary>
+        private void Open(int e, bool whole = false)
         {
+            if (!_wall[e]) return;
+            int p = Partner(e);
             _wall[e] = false;
-            _wall[Partner(e)] = false;
+            _wall[p] = false;
+            int length = SegmentLength(e);
+            if (whole || length <= DoorwayWidth)
+            {
+                _doorway[e] = _doorway[p] = -1;
+                return;
+            }
+            if (p == e)
+            {
+                // A wall that is its own mirror image: the doorway sits in its middle (its length is even).
+                _doorway[e] = length >= 6 ? 1 : -1;
+                _doorwayWidth[e] = length - 2;
+                return;
+            }
+            int at = _d._rng.Range(0, length - DoorwayWidth + 1);
+            _doorway[e] = at;
+            _doorwayWidth[e] = _doorwayWidth[p] = DoorwayWidth;
+            // Mirrored across the middle, a wall along a row reads backwards; turned, every wall does.
+            bool reversed = e >= _southBase || _d._turned;
+            _doorway[p] = reversed ? length - DoorwayWidth - at : at;
         }
+
+        private const int DoorwayWidth = 3;
+
+        private int SegmentLength(int e) => e < _southBase ? _rows[e / (_nc - 1)].width : _cols[(e - _southBase) % _nc].width;
 
         public void Draw()
         {
@@ -177,8 +211,8 @@ internal sealed partial class MazeDraw
             for (int i = 0; i < _nr; i++)
             for (int j = from; j <= to; j++)
             {
-                if (j < to) Open(East(i, j));
-                if (i < _nr - 1) Open(South(i, j));
+                if (j < to) Open(East(i, j), whole: true);
+                if (i < _nr - 1) Open(South(i, j), whole: true);
             }
         }
 
@@ -190,15 +224,31 @@ internal sealed partial class MazeDraw
             for (int c = 1; c < w - 1; c++) cells[r * w + c] = '.';
             for (int i = 0; i < _nr; i++)
             for (int j = 0; j < _nc - 1; j++)
-                if (_wall[East(i, j)]) Fill(_rows[i], _colLines[j]);
+                Segment(East(i, j), _rows[i], _colLines[j], along: true);
             for (int i = 0; i < _nr - 1; i++)
             for (int j = 0; j < _nc; j++)
-                if (_wall[South(i, j)]) Fill(_rowLines[i], _cols[j]);
-            // Where wall lines cross, the post stands if any wall meets it.
+                Segment(South(i, j), _rowLines[i], _cols[j], along: false);
+            // Where wall lines cross, the post stands unless every wall meeting it is gone whole.
             for (int i = 0; i < _nr - 1; i++)
             for (int j = 0; j < _nc - 1; j++)
-                if (_wall[East(i, j)] || _wall[East(i + 1, j)] || _wall[South(i, j)] || _wall[South(i, j + 1)])
+                if (Stands(East(i, j)) || Stands(East(i + 1, j)) || Stands(South(i, j)) || Stands(South(i, j + 1)))
                     Fill(_rowLines[i], _colLines[j]);
+
+            bool Stands(int e) => _wall[e] || _doorway[e] >= 0;
+
+            // A wall, or the stubs either side of its doorway; `along` walls run down the rows.
+            void Segment(int e, (int start, int width) rows, (int start, int width) cols, bool along)
+            {
+                if (_wall[e]) { Fill(rows, cols); return; }
+                if (_doorway[e] < 0) return;
+                var run = along ? rows : cols;
+                int from = run.start + _doorway[e], to = from + _doorwayWidth[e];
+                for (int k = run.start; k < run.start + run.width; k++)
+                {
+                    if (k >= from && k < to) continue;
+                    if (along) Fill((k, 1), cols); else Fill(rows, (k, 1));
+                }
+            }
 
             void Fill((int start, int width) rows, (int start, int width) cols)
             {

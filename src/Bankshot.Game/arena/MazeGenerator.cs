@@ -93,9 +93,10 @@ public static class MazeGenerator
             }
             var text = Write(grid, string.Create(CultureInfo.InvariantCulture,
                 $"Maze {seed} ({size.ToString().ToLowerInvariant()}, {style.ToString().ToLowerInvariant()}) by the arena generator: a fresh maze, the same from either side"));
-            MazeCheck.Report report;
-            try { report = MazeCheck.Measure(LevelMap.Parse(name, text)); }
-            catch (FormatException e) { report = new MazeCheck.Report { Problem = e.Message }; }
+            // First the map check every arena passes (shape, cells, reach on the navigation grid's own rule),
+            // then the fairness measures that a generated arena is held to on top.
+            var check = MapCheck.Check(text, name + ".txt");
+            var report = check.Ok ? MazeCheck.Measure(check.Map!) : new MazeCheck.Report { Problem = check.Summary };
             if (!report.Passed)
             {
                 Redrawn?.Invoke(report.Problem!);

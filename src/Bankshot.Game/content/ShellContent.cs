@@ -16,11 +16,17 @@ public static class ShellContent
     public const float NormalBlastRadius = 0.5f;
     public const float BigBlastRadius = 1.0f;
 
-    public static readonly Template NormalShell = new("NormalShell", e => BuildShell(e, "Shell", 0.2f, NormalBlastRadius, 400f,
-        new Color(0.12f, 0.12f, 0.14f)));
+    /// <summary>
+    /// How much larger than its touch radius a shell is drawn. At match distance a shell of true size is a dot
+    /// of a few pixels; drawn a size up, with its rim around it, it reads at a glance. The big shell is drawn
+    /// larger still, so it is never taken for a normal one: well over twice the normal shell's size on screen.
+    /// </summary>
+    public const float NormalDrawScale = 1.4f;
+    public const float BigDrawScale = 1.5f;
 
-    public static readonly Template BigShell = new("BigShell", e => BuildShell(e, "BigShell", 0.42f, BigBlastRadius, 700f,
-        new Color(0.2f, 0.1f, 0.08f)));
+    public static readonly Template NormalShell = new("NormalShell", e => BuildShell(e, "Shell", 0.2f, NormalBlastRadius, 400f, NormalDrawScale));
+
+    public static readonly Template BigShell = new("BigShell", e => BuildShell(e, "BigShell", 0.42f, BigBlastRadius, 700f, BigDrawScale));
 
     /// <summary>The little burst a shell shows just before it vanishes.</summary>
     public static readonly Template ShellEnd = new("ShellEnd", e =>
@@ -84,25 +90,44 @@ public static class ShellContent
         trigger.CollidesWith = LayerMask.Of(Layers.Players);
     }
 
-    private static Node BuildShell(Engine engine, string name, float radius, float blastRadius, float force, Color colour)
+    private static Node BuildShell(Engine engine, string name, float radius, float blastRadius, float force, float drawScale)
     {
         var root = engine.CreateNode(name);
         AddBallBody(root, radius);
+        float drawn = radius * drawScale;
 
+        // A bright core (unlit, so it is as bright in the shade of a wall as in the open) ...
         var model = engine.CreateNode("Ball", root);
-        model.LocalScale = new Vector3(radius * 2f, radius * 2f, radius * 2f);
-        var mr = model.AddComponent<MeshRenderer>();
-        mr.Shape = MeshShape.Sphere;
-        mr.Material = new Material("shell", colour);
-        mr.CastsShadow = true;
+        model.LocalScale = new Vector3(drawn * 2f);
+        var core = model.AddComponent<MeshRenderer>();
+        core.Shape = MeshShape.Sphere;
+        core.Material = new Material("shell core", Color.White) { Unlit = true };
+        core.CastsShadow = true;
+        // ... ringed by the shooter's colour on a dark edge: the edge reads on the pale ice, the colour and the
+        // core on the dark forest floor. Both are flat discs at mid-height, seen from above as rings.
+        var rim = Disc(engine, root, "Rim", drawn * 1.45f, 0.02f, new Material("shell rim", Color.White) { Unlit = true });
+        Disc(engine, root, "Edge", drawn * 1.8f, 0f, new Material("shell edge", new Color(0.05f, 0.05f, 0.07f, 0.75f)) { Unlit = true });
 
+        var glowNode = engine.CreateNode("Glow", root);
+        var glow = glowNode.AddComponent<ParticleEffect>();
+        glow.Looping = true; glow.PlayOnEnable = true; glow.Burst = 0; glow.RatePerSecond = 40f; glow.StartSpeed = 0f;
+        glow.Lifetime = 0.1f; glow.StartSize = drawn * 4.5f; glow.EndSizeFactor = 0.8f; glow.Additive = true;
+
+        // A short trail behind it in the arena's trail colour.
         var trail = engine.CreateNode("Trail", root);
         var t = trail.AddComponent<ParticleEffect>();
-        t.Looping = true; t.PlayOnEnable = true; t.Burst = 0; t.RatePerSecond = 30f; t.StartSpeed = 0.2f;
-        t.Lifetime = 0.25f; t.StartSize = radius * 1.2f; t.EndSizeFactor = 0.1f;
-        t.StartColor = new Color(0.9f, 0.9f, 0.9f, 0.5f); t.EndColor = new Color(1f, 1f, 1f, 0f);
+        t.Looping = true; t.PlayOnEnable = true; t.Burst = 0; t.RatePerSecond = 120f; t.StartSpeed = 0.2f;
+        t.Lifetime = 0.22f; t.StartSize = drawn * 1.5f; t.EndSizeFactor = 0.15f;
+        t.StartColor = new Color(0.9f, 0.9f, 0.9f, 0.8f); t.EndColor = new Color(1f, 1f, 1f, 0f);
         var tint = trail.AddComponent<ball_explation_color>();
         tint.exp = t;
+
+        root.AddComponent<ShellLook>(l =>
+        {
+            l.core = core;
+            l.rim = rim;
+            l.glow = glow;
+        });
 
         var audio = root.AddComponent<AudioSource>();
         audio.Volume = 0.6f;
@@ -115,6 +140,19 @@ public static class ShellContent
         shell.clip = MatchSounds.ShellPop;
         shell.shell_effect = ShellEnd;
         return root;
+    }
+
+    /// <summary>A flat disc of the given radius around the shell's centre, raised a little to draw over the one below.</summary>
+    private static MeshRenderer Disc(Engine engine, Node parent, string name, float radius, float lift, Material material)
+    {
+        var n = engine.CreateNode(name, parent);
+        n.LocalPosition = new Vector3(0f, lift, 0f);
+        n.LocalScale = new Vector3(radius * 2f, 0.02f, radius * 2f);
+        var mr = n.AddComponent<MeshRenderer>();
+        mr.Shape = MeshShape.Cylinder;
+        mr.Material = material;
+        mr.CastsShadow = false;
+        return mr;
     }
 
     private static Node BuildExplosion(Engine engine, string name, int fireBurst, int smokeBurst, int sparkBurst)

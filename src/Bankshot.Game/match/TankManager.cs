@@ -38,6 +38,7 @@ public class TankManager
 
         foreach (var r in m_Instance.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             r.Color = m_PlayerColor;
+        if (m_Shooting != null) m_Shooting.shell_color = m_PlayerColor;
     }
 
     public void DisableControl()

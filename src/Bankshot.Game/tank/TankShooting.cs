@@ -93,6 +93,8 @@ public class TankShooting : Behaviour
     public int Magazine = 5;
     /// <summary>The full-magazine click has played since the last cooldown.</summary>
     public bool charging_audio;
+    /// <summary>The tank's colour, worn by the rim of every shell it fires (the roster sets it with the paint).</summary>
+    public Color shell_color = new(1f, 0.85f, 0.35f);
 
     /// <summary>Raised after every shot that left the barrel (for observers such as the match transcript).</summary>
     public event Action<TankShooting, bullet_types>? Fired;
@@ -272,6 +274,7 @@ public class TankShooting : Behaviour
                 direction = (from ?? Node).Forward;
             }
             KeepOnNearSideOfWalls(body, kind is bullet_types.Big or bullet_types.Shrapnel ? big_FireTransform : m_FireTransform);
+            body.GetComponent<ShellLook>()?.Paint(shell_color);
             var rb = body.GetComponent<Rigidbody>();
             if (rb != null) rb.Velocity = speed * direction;
             var holder = GameManager.bullet_parent;

@@ -97,6 +97,44 @@ public class ShellTests
     }
 }
 
+public class ShellLookTests
+{
+    private static float DrawnSize(Node shell) =>
+        shell.GetComponentsInChildren<MeshRenderer>().Max(r => MathF.Max(r.Node.LocalScale.X, r.Node.LocalScale.Z));
+
+    [Fact]
+    public void A_shell_reads_at_a_glance_a_bright_core_a_rim_in_the_shooters_colour_a_dark_edge_and_a_short_trail()
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank(player: 2, at: new Vector3(0, 0, -10)).GetComponent<TankShooting>()!;
+        var tankColour = PlayerColors.ForPlayer(rig.Engine.Store, 2);
+        gun.Fire();
+        var shell = GameManager.bullet_parent!.GetChild(0);
+        rig.World.Frames(3);
+
+        var look = shell.GetComponent<ShellLook>()!;
+        Assert.Equal(tankColour, look.rim!.Color);
+        Assert.True(look.core!.Material!.Unlit && look.rim.Material!.Unlit, "lit the way the sun falls, a shell in a wall's shade goes dark");
+        var core = look.core.Color;
+        Assert.True(0.2126f * core.R + 0.7152f * core.G + 0.0722f * core.B > 0.75f, $"core {core} is not bright");
+        var edge = shell.GetComponentsInChildren<MeshRenderer>().Single(r => r.Node.Name == "Edge").Color;
+        Assert.True(edge.R + edge.G + edge.B < 0.5f);
+        Assert.True(shell.GetComponentsInChildren<ParticleEffect>().Single(p => p.Node.Name == "Trail").IsPlaying);
+        Assert.True(look.glow!.IsPlaying && look.glow.Additive);
+        // Drawn well over its touch size: a shell must be more than a dot of a few pixels at match distance.
+        Assert.True(DrawnSize(shell) >= 0.5f);
+    }
+
+    [Fact]
+    public void The_big_shell_is_drawn_well_over_twice_the_size_of_a_normal_one()
+    {
+        using var w = new TestWorld();
+        var normal = w.Engine.Instantiate(ShellContent.NormalShell, Vector3.Zero, Quaternion.Identity);
+        var big = w.Engine.Instantiate(ShellContent.BigShell, Vector3.Zero, Quaternion.Identity);
+        Assert.True(DrawnSize(big) > 2.2f * DrawnSize(normal), $"big {DrawnSize(big)} against normal {DrawnSize(normal)}");
+    }
+}
+
 public class ShellHitTests
 {
     [Fact]
