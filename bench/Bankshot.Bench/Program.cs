@@ -17,6 +17,12 @@ public static class Program
             foreach (var m in QuickMeasurements.All) Print(m.Name, m.Measure(), m.Unit);
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in ReplayFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "net")
+        {
+            foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
         if (args.Length > 0 && args[0] == "replay")

@@ -3,7 +3,7 @@ using Bankshot.Platform;
 namespace Bankshot.Game;
 
 /// <summary>
-/// The arena theme selector: three variants of the wall, ground and border materials, the theme's own
+/// The arena theme selector: one variant per theme (see <see cref="ThemeCatalog"/>) of the wall, ground and border materials, the theme's own
 /// decorations, the shell sound and the shell-trail colour, with a fresh draw at every round start.
 /// </summary>
 public class scence_type : Behaviour
@@ -11,17 +11,17 @@ public class scence_type : Behaviour
     public enum types { Ice = 0, Dust = 1, Forest = 2 }
 
     /// <summary>One shell sound per theme.</summary>
-    public sealed class clips { public AudioClip? ice; public AudioClip? dust; public AudioClip? forest; }
+    public sealed class clips : ThemeSet<AudioClip?> { }
     /// <summary>One ground material per theme.</summary>
-    public sealed class ground_materials { public Material? ice; public Material? dust; public Material? forest; }
+    public sealed class ground_materials : ThemeSet<Material?> { }
     /// <summary>One maze-wall material per theme.</summary>
-    public sealed class wall_materials { public Material? ice; public Material? dust; public Material? forest; }
+    public sealed class wall_materials : ThemeSet<Material?> { }
     /// <summary>One border material per theme.</summary>
-    public sealed class out_material { public Material? ice; public Material? dust; public Material? forest; }
+    public sealed class out_material : ThemeSet<Material?> { }
     /// <summary>One shell-trail and explosion colour per theme.</summary>
-    public sealed class TrailColors { public Color ice; public Color dust; public Color forest; }
+    public sealed class TrailColors : ThemeSet<Color> { }
     /// <summary>One decoration group per theme, shown only in that theme.</summary>
-    public sealed class objects { public Node? ice; public Node? dust; public Node? forest; }
+    public sealed class objects : ThemeSet<Node?> { }
 
     [ClassSlot] public static scence_type? theme;
     public types type;
@@ -57,21 +57,20 @@ public class scence_type : Behaviour
     /// <summary>Applies the current theme to the clip, the trail, the decoration groups and the three parents.</summary>
     public void theme_up()
     {
-        int t = (int)type;
-        selected_clip = t == 1 ? clip.dust : t == 0 ? clip.ice : clip.forest;
-        if (trail_material != null) trail_material.Color = t == 1 ? trail_color.dust : t == 0 ? trail_color.ice : trail_color.forest;
+        selected_clip = clip.Pick(type);
+        if (trail_material != null) trail_material.Color = trail_color.Pick(type);
 
-        obje.dust?.SetActive(t == 1);
-        obje.ice?.SetActive(t == 0);
-        obje.forest?.SetActive(t != 0 && t != 1);
+        // Exactly the current theme's group shows; the groups are switched dust, ice, forest (then any further theme's).
+        var shown = obje.Pick(type);
+        foreach (var group in obje.Items()) group?.SetActive(ReferenceEquals(group, shown));
 
-        Paint(labrinth, t == 1 ? wall_material.dust : t == 0 ? wall_material.ice : wall_material.forest);
-        Paint(Ground, t == 1 ? ground_material.dust : t == 0 ? ground_material.ice : ground_material.forest);
-        Paint(out_transform, t == 1 ? outss.dust : t == 0 ? outss.ice : outss.forest);
+        Paint(labrinth, wall_material.Pick(type));
+        Paint(Ground, ground_material.Pick(type));
+        Paint(out_transform, outss.Pick(type));
     }
 
     /// <summary>The trail colour of the current theme (what the shell explosions take).</summary>
-    public Color current_trail_color() => (int)type == 1 ? trail_color.dust : (int)type == 0 ? trail_color.ice : trail_color.forest;
+    public Color current_trail_color() => trail_color.Pick(type);
 
     private static void Paint(Node? parent, Material? material)
     {

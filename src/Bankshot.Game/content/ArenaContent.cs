@@ -64,27 +64,23 @@ public static class ArenaContent
         var ground = engine.CreateNode("Ground", arena);
         var outs = engine.CreateNode("out_transform", arena);
 
-        var wallMat = new Dictionary<types, Material>();
-        var groundMat = new Dictionary<types, Material>();
-        var outMat = new Dictionary<types, Material>();
-        foreach (var t in Enum.GetValues<types>())
-        {
-            wallMat[t] = ArenaThemes.WallMaterial(t);
-            groundMat[t] = ArenaThemes.GroundMaterial(t);
-            outMat[t] = ArenaThemes.BorderMaterial(t);
-        }
+        // Every theme's materials, made once per level; the walls, tiles and border start in the first theme's.
+        var themes = ThemeCatalog.All;
+        var wallMats = themes.Select(t => ArenaThemes.WallMaterial(t.Type)).ToArray();
+        var groundMats = themes.Select(t => ArenaThemes.GroundMaterial(t.Type)).ToArray();
+        var outMats = themes.Select(t => ArenaThemes.BorderMaterial(t.Type)).ToArray();
 
         // Maze walls: fixed blocks first, then the moving ones, all under the labyrinth so the theme paints them.
         foreach (var (r, c, rows, cols) in map.WallBlocks())
         {
             var center = map.BlockCenter(r, c, rows, cols);
-            Block(engine, labrinth, "wall", center, LevelMap.SizeFromScreen(new Vector3(cols * cs, WallHeight, rows * cs)), Layers.Wall, wallMat[types.Ice]);
+            Block(engine, labrinth, "wall", center, LevelMap.SizeFromScreen(new Vector3(cols * cs, WallHeight, rows * cs)), Layers.Wall, wallMats[0]);
         }
         int index = 0;
         foreach (var s in map.Sliders)
         {
             var center = map.BlockCenter(s.Row, s.Col, s.Rows, s.Cols);
-            var wall = Block(engine, labrinth, "moving wall", center, LevelMap.SizeFromScreen(new Vector3(s.Cols * cs, WallHeight, s.Rows * cs)), Layers.Wall, wallMat[types.Ice]);
+            var wall = Block(engine, labrinth, "moving wall", center, LevelMap.SizeFromScreen(new Vector3(s.Cols * cs, WallHeight, s.Rows * cs)), Layers.Wall, wallMats[0]);
             wall.AddComponent<Rigidbody>(b => b.IsKinematic = true);
             // A dark band along the top marks a wall that moves; nested under the wall it keeps its own colour
             // whatever the theme, and it rides along with the wall.
@@ -116,15 +112,15 @@ public static class ArenaContent
             t.Layer = Layers.Ground;
             t.Position = center + new Vector3(0, -0.05f, 0);
             t.LocalScale = LevelMap.SizeFromScreen(new Vector3(cols * cs, 0.1f, rows * cs));
-            t.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = groundMat[types.Ice]; });
+            t.AddComponent<MeshRenderer>(m => { m.Shape = MeshShape.Box; m.Material = groundMats[0]; });
         }
 
         // Border: four bars on the outer ring. They are walls like any other, so shells bank off them.
         int w = map.Width, h = map.Height;
-        BorderBar(engine, outs, map, 0, 0, 1, w, outMat[types.Ice]);
-        BorderBar(engine, outs, map, h - 1, 0, 1, w, outMat[types.Ice]);
-        BorderBar(engine, outs, map, 1, 0, h - 2, 1, outMat[types.Ice]);
-        BorderBar(engine, outs, map, 1, w - 1, h - 2, 1, outMat[types.Ice]);
+        BorderBar(engine, outs, map, 0, 0, 1, w, outMats[0]);
+        BorderBar(engine, outs, map, h - 1, 0, 1, w, outMats[0]);
+        BorderBar(engine, outs, map, 1, 0, h - 2, 1, outMats[0]);
+        BorderBar(engine, outs, map, 1, w - 1, h - 2, 1, outMats[0]);
 
         // What the match camera keeps in view: the field with its border.
         var a0 = map.ToWorld(-0.5f, -0.5f);
@@ -142,33 +138,25 @@ public static class ArenaContent
         LimitBar(engine, limits, map, -1, -2, h + 2, 1);
         LimitBar(engine, limits, map, -1, w + 1, h + 2, 1);
 
-        var ice = engine.CreateNode("Ice", arena);
-        var dust = engine.CreateNode("Dust", arena);
-        var forest = engine.CreateNode("Forest", arena);
-        ArenaThemes.Decorate(engine, ice, types.Ice, map, seed);
-        ArenaThemes.Decorate(engine, dust, types.Dust, map, seed);
-        ArenaThemes.Decorate(engine, forest, types.Forest, map, seed);
+        var groups = new Node[themes.Count];
+        for (int i = 0; i < themes.Count; i++)
+        {
+            groups[i] = engine.CreateNode(themes[i].Name, arena);
+            ArenaThemes.Decorate(engine, groups[i], themes[i].Type, map, seed);
+        }
 
         arena.AddComponent<scence_type>(st =>
         {
-            st.clip.ice = ArenaThemes.ShellClip(types.Ice);
-            st.clip.dust = ArenaThemes.ShellClip(types.Dust);
-            st.clip.forest = ArenaThemes.ShellClip(types.Forest);
-            st.ground_material.ice = groundMat[types.Ice];
-            st.ground_material.dust = groundMat[types.Dust];
-            st.ground_material.forest = groundMat[types.Forest];
-            st.wall_material.ice = wallMat[types.Ice];
-            st.wall_material.dust = wallMat[types.Dust];
-            st.wall_material.forest = wallMat[types.Forest];
-            st.outss.ice = outMat[types.Ice];
-            st.outss.dust = outMat[types.Dust];
-            st.outss.forest = outMat[types.Forest];
-            st.trail_color.ice = ArenaThemes.Ice.Trail;
-            st.trail_color.dust = ArenaThemes.Dust.Trail;
-            st.trail_color.forest = ArenaThemes.Forest.Trail;
-            st.obje.ice = ice;
-            st.obje.dust = dust;
-            st.obje.forest = forest;
+            for (int i = 0; i < themes.Count; i++)
+            {
+                var t = themes[i].Type;
+                st.clip.Set(t, themes[i].ShellClip());
+                st.ground_material.Set(t, groundMats[i]);
+                st.wall_material.Set(t, wallMats[i]);
+                st.outss.Set(t, outMats[i]);
+                st.trail_color.Set(t, themes[i].Look.Trail);
+                st.obje.Set(t, groups[i]);
+            }
             st.labrinth = labrinth;
             st.Ground = ground;
             st.out_transform = outs;

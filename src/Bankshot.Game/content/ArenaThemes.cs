@@ -38,33 +38,34 @@ public static class ArenaThemes
         Trail: new Color(0.78f, 1.00f, 0.45f),
         GroundPattern: "noise", WallPattern: "");
 
-    public static Look Of(types t) => t switch { types.Ice => Ice, types.Dust => Dust, _ => Forest };
+    public static Look Of(types t) => ThemeCatalog.Pick(t).Look;
 
     /// <summary>The shell-trail material every shell shares; the theme selector colours it per theme.</summary>
     public static readonly Material ShellTrail = new("shell_trail", Ice.Trail) { Unlit = true };
 
     public static Material GroundMaterial(types t) => new(t + " ground", Of(t).Ground) { Pattern = Of(t).GroundPattern };
-    public static Material WallMaterial(types t) => new(t + " wall", Of(t).Wall) { Pattern = Of(t).WallPattern, Emission = t == types.Ice ? 0.15f : 0f };
-    public static Material BorderMaterial(types t) => new(t + " border", Of(t).Border) { Pattern = t == types.Forest ? "stripes" : "" };
+    public static Material WallMaterial(types t) => new(t + " wall", Of(t).Wall) { Pattern = Of(t).WallPattern, Emission = ThemeCatalog.Pick(t).WallEmission };
+    public static Material BorderMaterial(types t) => new(t + " border", Of(t).Border) { Pattern = ThemeCatalog.Pick(t).BorderPattern };
 
     /// <summary>The sound a shell makes when it bursts, per theme.</summary>
-    public static AudioClip ShellClip(types t) => t switch
-    {
-        // Ice: a bright glassy crack with a high ringing tail.
-        types.Ice => Synth.Get("shell_ice", () => Synth.Mix(
-            Synth.Noise(0.35f, Synth.Pluck(0.12f), brightness: 0.9f, volume: 0.45f, seed: 11),
-            Synth.Tone(0.6f, tt => 1900f - 500f * tt, Synth.Pluck(0.35f), Synth.Wave.Sine, 0.25f),
-            Synth.Tone(0.6f, tt => 2850f - 700f * tt, Synth.Pluck(0.22f), Synth.Wave.Triangle, 0.12f))),
-        // Dust: a dull, dry puff with a low thump.
-        types.Dust => Synth.Get("shell_dust", () => Synth.Mix(
-            Synth.Noise(0.5f, Synth.Pluck(0.3f, 0.01f), brightness: 0.18f, volume: 0.7f, seed: 23),
-            Synth.Tone(0.35f, tt => 110f - 60f * tt, Synth.Pluck(0.2f), Synth.Wave.Sine, 0.45f))),
-        // Forest: a woody knock that snaps through leaves.
-        _ => Synth.Get("shell_forest", () => Synth.Mix(
-            Synth.Tone(0.3f, tt => 320f - 140f * tt, Synth.Pluck(0.1f), Synth.Wave.Triangle, 0.5f),
-            Synth.Tone(0.3f, tt => 190f, Synth.Pluck(0.16f), Synth.Wave.Sine, 0.3f),
-            Synth.Noise(0.25f, Synth.Pluck(0.06f), brightness: 0.55f, volume: 0.35f, seed: 37))),
-    };
+    public static AudioClip ShellClip(types t) => ThemeCatalog.Pick(t).ShellClip();
+
+    // Ice: a bright glassy crack with a high ringing tail.
+    internal static AudioClip IceShellClip() => Synth.Get("shell_ice", () => Synth.Mix(
+        Synth.Noise(0.35f, Synth.Pluck(0.12f), brightness: 0.9f, volume: 0.45f, seed: 11),
+        Synth.Tone(0.6f, tt => 1900f - 500f * tt, Synth.Pluck(0.35f), Synth.Wave.Sine, 0.25f),
+        Synth.Tone(0.6f, tt => 2850f - 700f * tt, Synth.Pluck(0.22f), Synth.Wave.Triangle, 0.12f)));
+
+    // Dust: a dull, dry puff with a low thump.
+    internal static AudioClip DustShellClip() => Synth.Get("shell_dust", () => Synth.Mix(
+        Synth.Noise(0.5f, Synth.Pluck(0.3f, 0.01f), brightness: 0.18f, volume: 0.7f, seed: 23),
+        Synth.Tone(0.35f, tt => 110f - 60f * tt, Synth.Pluck(0.2f), Synth.Wave.Sine, 0.45f)));
+
+    // Forest: a woody knock that snaps through leaves.
+    internal static AudioClip ForestShellClip() => Synth.Get("shell_forest", () => Synth.Mix(
+        Synth.Tone(0.3f, tt => 320f - 140f * tt, Synth.Pluck(0.1f), Synth.Wave.Triangle, 0.5f),
+        Synth.Tone(0.3f, tt => 190f, Synth.Pluck(0.16f), Synth.Wave.Sine, 0.3f),
+        Synth.Noise(0.25f, Synth.Pluck(0.06f), brightness: 0.55f, volume: 0.35f, seed: 37)));
 
     // ------------------------------------------------------------------ decorations
 
@@ -72,7 +73,8 @@ public static class ArenaThemes
     public static void Decorate(Engine engine, Node group, types t, LevelMap map, int seed)
     {
         var rng = new System.Random(seed * 7919 + (int)t * 104729);
-        var look = Of(t);
+        var theme = ThemeCatalog.Pick(t);
+        var look = theme.Look;
         var apron = new Material(t + " apron", look.Apron) { Pattern = "noise" };
         // Each theme brings its own sun: cool over the ice, warm over the sand, soft under the trees. Ambient
         // plus the sun on a level floor comes to about 1, so the grounds show their true colours.
@@ -80,12 +82,7 @@ public static class ArenaThemes
         sun.EulerAngles = new Vector3(50f, 235f, 0f); // from the upper left of the screen, as the camera looks along −x
         sun.AddComponent<DirectionalLight>(l =>
         {
-            (l.Color, l.Intensity, l.Ambient) = t switch
-            {
-                types.Ice => (new Color(0.94f, 0.97f, 1f), 0.78f, new Color(0.35f, 0.38f, 0.43f)),
-                types.Dust => (new Color(1f, 0.95f, 0.86f), 0.8f, new Color(0.40f, 0.37f, 0.32f)),
-                _ => (new Color(1f, 0.97f, 0.88f), 0.85f, new Color(0.34f, 0.38f, 0.33f)),
-            };
+            (l.Color, l.Intensity, l.Ambient) = (theme.Sun.Color, theme.Sun.Intensity, theme.Sun.Ambient);
         });
         // The ground beyond the rim, a little below the arena's floor so the tiles sit on it cleanly.
         Prim(engine, group, "apron", MeshShape.Box, LevelMap.FromScreen(new Vector3(0, -0.12f, 8f)), LevelMap.SizeFromScreen(new Vector3(140f, 0.1f, 90f)), apron);
@@ -104,58 +101,57 @@ public static class ArenaThemes
             var p = LevelMap.FromScreen(new Vector3(x, 0, z));
             float yaw = (float)rng.NextDouble() * 360f;
             float s = 0.8f + (float)rng.NextDouble() * 0.6f;
-            Big(engine, group, t, p, yaw, s, near, gap, rng);
+            theme.BigPiece(engine, group, p, yaw, s, near, gap, rng);
             pieces++;
         }
         foreach (var (row, col) in map.DecorationSpots)
         {
             var p = map.ToWorld(row, col);
-            Small(engine, group, t, p, (float)rng.NextDouble() * 360f, rng);
+            theme.SmallPiece(engine, group, p, (float)rng.NextDouble() * 360f, rng);
         }
     }
 
-    private static void Big(Engine e, Node group, types t, Vector3 p, float yaw, float s, bool low, float gap, System.Random rng)
+    internal static void IceBig(Engine e, Node group, Vector3 p, float yaw, float s, bool low, float gap, System.Random rng)
+    {
+        if (rng.Next(3) == 0 && !low) Crystals(e, group, p, yaw, s * 1.6f, rng);
+        else SnowyRock(e, group, p, yaw, s * (low ? 0.8f : 1.3f));
+    }
+
+    internal static void DustBig(Engine e, Node group, Vector3 p, float yaw, float s, bool low, float gap, System.Random rng)
     {
         int pick = rng.Next(3);
-        switch (t)
-        {
-            case types.Ice:
-                if (pick == 0 && !low) Crystals(e, group, p, yaw, s * 1.6f, rng);
-                else SnowyRock(e, group, p, yaw, s * (low ? 0.8f : 1.3f));
-                break;
-            case types.Dust:
-                if (pick == 0 && !low) Cactus(e, group, p, yaw, s * 1.8f);
-                else if (pick == 1 && gap > 5.5f) Dune(e, group, p, yaw, s * 1.5f);
-                else Rock(e, group, p, yaw, s * (low ? 0.7f : 1.2f));
-                break;
-            default:
-                if (pick != 2 && !low && gap > 2.5f) Tree(e, group, p, yaw, s * 1.3f, rng.Next(2) == 0);
-                else if (pick == 2) Log(e, group, p, yaw, s);
-                else Bush(e, group, p, s);
-                break;
-        }
+        if (pick == 0 && !low) Cactus(e, group, p, yaw, s * 1.8f);
+        else if (pick == 1 && gap > 5.5f) Dune(e, group, p, yaw, s * 1.5f);
+        else Rock(e, group, p, yaw, s * (low ? 0.7f : 1.2f));
     }
 
-    private static void Small(Engine e, Node group, types t, Vector3 p, float yaw, System.Random rng)
+    internal static void ForestBig(Engine e, Node group, Vector3 p, float yaw, float s, bool low, float gap, System.Random rng)
     {
-        // Spots on the playing floor get flat ornaments only: nothing a player could take for a wall.
-        switch (t)
-        {
-            case types.Ice:
-                Crystals(e, group, p, yaw, 0.35f, rng);
-                Prim(e, group, "snow patch", MeshShape.Cylinder, p + new Vector3(0, 0.02f, 0), new Vector3(1.6f, 0.04f, 1.2f), M("snow", 0xFFFFFF));
-                break;
-            case types.Dust:
-                Prim(e, group, "pebble", MeshShape.Sphere, p + new Vector3(0.3f, 0.05f, 0.1f), new Vector3(0.5f, 0.18f, 0.4f), M("pebble", 0xA8733F));
-                Prim(e, group, "pebble", MeshShape.Sphere, p + new Vector3(-0.35f, 0.04f, -0.2f), new Vector3(0.35f, 0.12f, 0.3f), M("pebble", 0xB9854C));
-                Prim(e, group, "dry grass", MeshShape.Cone, p + new Vector3(0, 0.15f, 0.4f), new Vector3(0.3f, 0.3f, 0.3f), M("dry grass", 0xB5A04A));
-                break;
-            default:
-                Prim(e, group, "fern", MeshShape.Sphere, p + new Vector3(0, 0.08f, 0), new Vector3(0.9f, 0.18f, 0.7f), M("fern", 0x3F7A2E));
-                Prim(e, group, "mushroom", MeshShape.Cylinder, p + new Vector3(0.35f, 0.12f, -0.25f), new Vector3(0.08f, 0.24f, 0.08f), M("stem", 0xEDE3C8));
-                Prim(e, group, "cap", MeshShape.Sphere, p + new Vector3(0.35f, 0.26f, -0.25f), new Vector3(0.28f, 0.12f, 0.28f), M("cap", 0xC8402A));
-                break;
-        }
+        int pick = rng.Next(3);
+        if (pick != 2 && !low && gap > 2.5f) Tree(e, group, p, yaw, s * 1.3f, rng.Next(2) == 0);
+        else if (pick == 2) Log(e, group, p, yaw, s);
+        else Bush(e, group, p, s);
+    }
+
+    // Spots on the playing floor get flat ornaments only: nothing a player could take for a wall.
+    internal static void IceSmall(Engine e, Node group, Vector3 p, float yaw, System.Random rng)
+    {
+        Crystals(e, group, p, yaw, 0.35f, rng);
+        Prim(e, group, "snow patch", MeshShape.Cylinder, p + new Vector3(0, 0.02f, 0), new Vector3(1.6f, 0.04f, 1.2f), M("snow", 0xFFFFFF));
+    }
+
+    internal static void DustSmall(Engine e, Node group, Vector3 p, float yaw, System.Random rng)
+    {
+        Prim(e, group, "pebble", MeshShape.Sphere, p + new Vector3(0.3f, 0.05f, 0.1f), new Vector3(0.5f, 0.18f, 0.4f), M("pebble", 0xA8733F));
+        Prim(e, group, "pebble", MeshShape.Sphere, p + new Vector3(-0.35f, 0.04f, -0.2f), new Vector3(0.35f, 0.12f, 0.3f), M("pebble", 0xB9854C));
+        Prim(e, group, "dry grass", MeshShape.Cone, p + new Vector3(0, 0.15f, 0.4f), new Vector3(0.3f, 0.3f, 0.3f), M("dry grass", 0xB5A04A));
+    }
+
+    internal static void ForestSmall(Engine e, Node group, Vector3 p, float yaw, System.Random rng)
+    {
+        Prim(e, group, "fern", MeshShape.Sphere, p + new Vector3(0, 0.08f, 0), new Vector3(0.9f, 0.18f, 0.7f), M("fern", 0x3F7A2E));
+        Prim(e, group, "mushroom", MeshShape.Cylinder, p + new Vector3(0.35f, 0.12f, -0.25f), new Vector3(0.08f, 0.24f, 0.08f), M("stem", 0xEDE3C8));
+        Prim(e, group, "cap", MeshShape.Sphere, p + new Vector3(0.35f, 0.26f, -0.25f), new Vector3(0.28f, 0.12f, 0.28f), M("cap", 0xC8402A));
     }
 
     private static void Crystals(Engine e, Node group, Vector3 p, float yaw, float s, System.Random rng)

@@ -10,7 +10,7 @@ namespace Bankshot.Game;
 /// </summary>
 public static class MenuScenery
 {
-    public static readonly string[] Pictures = { "ice", "dust", "forest" };
+    public static readonly string[] Pictures = ThemeCatalog.All.Select(t => t.Picture).ToArray();
 
     public static MenuBackdrop Build(Engine engine, Image model, Color sky, Camera? camera)
     {
@@ -24,31 +24,22 @@ public static class MenuScenery
     }
 
     /// <summary>Each theme's evening sky: dark enough that the gold title and white text read on all of them.</summary>
-    private static Color ThemeSky(string theme) => theme switch
-    {
-        "ice" => new Color(0.09f, 0.15f, 0.25f),
-        "dust" => new Color(0.19f, 0.11f, 0.09f),
-        _ => new Color(0.05f, 0.13f, 0.11f),
-    };
+    private static Color ThemeSky(string picture) => (ThemeCatalog.ByPicture(picture) ?? ThemeCatalog.Pick(scence_type.types.Forest)).Menu.Sky;
 
     private static Node BuildSet(Engine engine, Node parent, string theme)
     {
         var set = engine.CreateNode("Backdrop_" + theme, parent);
-        var (ground, wall, accent) = theme switch
-        {
-            "ice" => (new Color(0.13f, 0.19f, 0.27f), new Color(0.62f, 0.76f, 0.86f), new Color(0.80f, 0.93f, 1.0f)),
-            "dust" => (new Color(0.22f, 0.15f, 0.10f), new Color(0.60f, 0.45f, 0.30f), new Color(0.46f, 0.34f, 0.24f)),
-            _ => (new Color(0.09f, 0.17f, 0.10f), new Color(0.36f, 0.42f, 0.33f), new Color(0.16f, 0.42f, 0.20f)),
-        };
+        var look = (ThemeCatalog.ByPicture(theme) ?? ThemeCatalog.Pick(scence_type.types.Forest)).Menu;
+        var (ground, wall, accent) = (look.Ground, look.Wall, look.Accent);
         var groundMat = new Material(theme + " ground", ground) { Pattern = "noise" };
         var wallMat = new Material(theme + " wall", wall);
-        var accentMat = new Material(theme + " accent", accent) { Pattern = theme == "ice" ? "" : "noise" };
+        var accentMat = new Material(theme + " accent", accent) { Pattern = look.AccentPattern };
         var trunkMat = new Material(theme + " trunk", new Color(0.30f, 0.20f, 0.12f));
 
         Primitives.Part(engine, set, "Ground", MeshShape.Plane, new Vector3(0, -0.02f, 14), new Vector3(90, 1, 50), groundMat);
 
         // A maze wall line across the back and a few blocks at the sides, like the edge of an arena.
-        uint seed = theme switch { "ice" => 3u, "dust" => 7u, _ => 13u };
+        uint seed = look.Seed;
         for (int i = -9; i <= 9; i++)
         {
             if (Next(ref seed) % 5 == 0) continue; // gaps, as mazes have
@@ -70,19 +61,7 @@ public static class MenuScenery
             if (MathF.Abs(x) < 3.5f && z < 10f) continue; // keep the centre clear
             float s = 0.7f + (Next(ref seed) % 6) / 10f;
             var p = new Vector3(x, 0, z);
-            switch (theme)
-            {
-                case "ice":
-                    Primitives.Part(engine, set, "Crystal", MeshShape.Cone, p + new Vector3(0, 0.9f * s, 0), new Vector3(0.7f * s, 1.8f * s, 0.7f * s), accentMat);
-                    break;
-                case "dust":
-                    Primitives.Part(engine, set, "Rock", MeshShape.Sphere, p + new Vector3(0, 0.3f * s, 0), new Vector3(1.3f * s, 0.8f * s, 1.1f * s), accentMat);
-                    break;
-                default:
-                    Primitives.Part(engine, set, "Trunk", MeshShape.Cylinder, p + new Vector3(0, 0.5f * s, 0), new Vector3(0.3f * s, 1.0f * s, 0.3f * s), trunkMat);
-                    Primitives.Part(engine, set, "Crown", MeshShape.Cone, p + new Vector3(0, 1.9f * s, 0), new Vector3(1.5f * s, 2.2f * s, 1.5f * s), accentMat);
-                    break;
-            }
+            look.Piece(engine, set, p, s, accentMat, trunkMat);
         }
         return set;
     }

@@ -13,12 +13,7 @@ public class ball_explation_color : Behaviour
     {
         var theme = scence_type.theme;
         if (theme == null || theme.IsDestroyed) return;
-        var c = theme.type switch
-        {
-            scence_type.types.Dust => theme.trail_color.dust,
-            scence_type.types.Forest => theme.trail_color.forest,
-            _ => theme.trail_color.ice,
-        };
+        var c = theme.current_trail_color();
         if (mat != null) mat.Color = c;
         if (exp != null) exp.StartColor = c;
     }

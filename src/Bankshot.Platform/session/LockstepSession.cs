@@ -44,6 +44,8 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private readonly double[] _sentAt = new double[Ring];
     private int _lastSentNext;
     private double _clock;      // real seconds this session has been advanced
+    private double _joinedAt;
+    private int _guestColour;
     /// <summary>Ticks every input packet repeats: two packets lost in a row still lose nothing.</summary>
     private const int Redundancy = 3;
 
@@ -95,6 +97,8 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     public int OtherPlayer => Role == SessionRole.Host ? 2 : 1;
 
     public long TicksWaited { get; private set; }
+    /// <summary>Ticks this side was ahead of the other at the last look (about 0 when the two keep time).</summary>
+    public double Advantage { get; private set; }
     /// <summary>Share of played ticks that had to wait for the other side's input.</summary>
     public double WaitShare => Tick > 0 ? (double)TicksWaited / Tick : 0;
     /// <summary>Seconds the match has been standing waiting right now (0 while it runs).</summary>
@@ -121,10 +125,11 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     /// </summary>
     public int Advance(double realSeconds, WireInput local)
     {
-        _transport.Poll(this);
-        if (Phase != SessionPhase.Playing || Game == null) return 0;
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         _clock += realSeconds;
+        _transport.Poll(this);
+        StartWhenMeasured();
+        if (Phase != SessionPhase.Playing || Game == null) return 0;
         int played = Role == SessionRole.Spectator ? Watch(realSeconds, Game) : Play(realSeconds, local, Game, paced: true);
         SendInputs();
         FeedSpectators();
@@ -138,9 +143,10 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     /// </summary>
     public int AdvanceUnpaced(int maxTicks, WireInput local)
     {
+        _clock += 1.0 / 240; // a loop of its own pace: resends and the start still come after a while
         _transport.Poll(this);
+        StartWhenMeasured();
         if (Phase != SessionPhase.Playing || Game == null) return 0;
-        _clock += 1.0 / 240; // a loop of its own pace: resends still come after a while
         int played = Role == SessionRole.Spectator ? Watch(maxTicks * (double)TickSeconds, Game) : Play(maxTicks * (double)TickSeconds, local, Game, paced: false);
         SendInputs();
         FeedSpectators();
@@ -150,6 +156,15 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
 
     private int Play(double realSeconds, WireInput local, ILockstepGame game, bool paced)
     {
+        // Keeping time with the other side: its inputs say which tick it was on when it sent them, half a round
+        // trip ago. A side more than a tick ahead of it takes its time for a frame, instead of running ahead
+        // and then standing still waiting for every tick.
+        if (paced && _remoteNext > 0 && _stalledOn != Tick)
+        {
+            double oneWay = _transport.RoundTripMilliseconds(_other) / 2.0 / (1000.0 / 60.0);
+            Advantage = Tick - (_remoteNext - 1 - Delay + oneWay);
+            if (Advantage > 1.0) realSeconds *= 0.5;
+        }
         _owed = paced ? Math.Min(_owed + realSeconds, (MaxCatchUpTicks + 1) * (double)TickSeconds) : realSeconds;
         int played = 0;
         bool stalled = false;
@@ -278,7 +293,8 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private void SendInputs()
     {
         if (Role == SessionRole.Spectator || _other < 0) return;
-        int from = Math.Max(_remoteAck, _localNext - Redundancy);
+        // Every tick never sent yet (a frame that caught up scheduled several), and the last few again.
+        int from = Math.Max(_remoteAck, Math.Min(_lastSentNext, _localNext - Redundancy));
         for (int t = _lastSentNext; t < _localNext; t++) _sentAt[t % Ring] = _clock;
         _lastSentNext = Math.Max(_lastSentNext, _localNext);
         double patience = RoundTripMilliseconds / 1000.0 + 2 * TickSeconds;
@@ -344,10 +360,23 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
             return;
         }
         _other = peer;
-        int guestColour = GiveWay(_colour, colour & 0xFFFFFF);
-        Delay = DelayFor(_transport.RoundTripMilliseconds(peer));
+        _guestColour = colour & 0xFFFFFF;
+        _joinedAt = _clock;
+    }
+
+    /// <summary>
+    /// The host starts the match once the first round trip to its player has been measured (or after a
+    /// second and a half without one), so the first round already plays with the right delay.
+    /// </summary>
+    private void StartWhenMeasured()
+    {
+        if (Role != SessionRole.Host || Phase != SessionPhase.Connecting || _other < 0) return;
+        int roundTrip = _transport.RoundTripMilliseconds(_other);
+        if (roundTrip <= 0 && _clock - _joinedAt < 1.5) return;
+        int guestColour = GiveWay(_colour, _guestColour);
+        Delay = DelayFor(roundTrip);
         Setup = new MatchSetup(_seed, _colour, guestColour, Delay, 1);
-        _transport.Send(peer, StartFor(2), reliable: true);
+        _transport.Send(_other, StartFor(2), reliable: true);
         foreach (var s in _spectators.Keys) _transport.Send(s, StartFor(0), reliable: true);
         Begin();
     }

@@ -66,13 +66,15 @@ public sealed class StateHash
     public static ulong Of(ReadOnlySpan<byte> bytes) => new StateHash().Add(bytes).Value;
 
     /// <summary>
-    /// The engine's own share of a state hash: the clock, the random generator's position and every physics
+    /// The engine's own share of a state hash: the time scale, the random generator's position and every physics
     /// body (position, angle, velocities). The game adds its own records (health, weapons, the round) on top.
+    /// The clock stays out: a step moves it on before it reads its input, so a hash taken there and one taken
+    /// between two steps would differ in it alone; two runs at the same tick share it anyway.
     /// </summary>
     public StateHash AddEngine(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        Add(engine.Time.NowPrecise).Add(engine.Time.Scale).Add(engine.PhysicsAccumulator);
+        Add(engine.Time.Scale);
         Add(engine.Random.State);
         engine.Physics.HashInto(this);
         return this;

@@ -47,6 +47,17 @@ public class ReplayRoundTripTests
     }
 
     [Fact]
+    public void A_match_played_to_its_winner_screen_ends_the_recording_there_and_verifies()
+    {
+        var file = RecordAfterMenu("2Player", 4, 400);
+        Assert.True(file.Header.Finished);
+        Assert.Equal(5, file.Header.Wins.Max());
+        Assert.NotNull(file.Header.Winner);
+        var error = new StringWriter();
+        Assert.True(ReplayVerify.Verify(ReplayFile.Parse(file.ToBytes()), TextWriter.Null, error) == 0, error.ToString());
+    }
+
+    [Fact]
     public void A_changed_hash_or_another_random_state_is_a_divergence_named_by_its_second()
     {
         var file = RecordAfterMenu("2Player", 3, 20);
