@@ -46,6 +46,7 @@ public static class MatchFigures
         yield return SurvivalSpeedAt20();
         foreach (var f in SteadyFrame()) yield return f;
         yield return LevelSwapFrame();
+        yield return LevelSwapFrame(generated: true);
     }
 
     private static Figure TwoPlayerSpeed()
@@ -110,9 +111,17 @@ public static class MatchFigures
         yield return new Figure("steady_frame_step_p99", ticks[frames * 99 / 100] * 1e6 / Stopwatch.Frequency, "us");
     }
 
-    private static Figure LevelSwapFrame()
+    /// <summary>
+    /// The longest frame from a round's end until the next round plays on its new level; with
+    /// <paramref name="generated"/> under ARENAS GENERATED, so the swap draws, checks and builds a fresh maze.
+    /// </summary>
+    private static Figure LevelSwapFrame(bool generated = false)
     {
-        var engine = NewMatch("2Player", 5);
+        GameContent.RegisterScenes();
+        var engine = new Engine(new EngineOptions { Seed = 5, LogToStderr = false });
+        engine.InputSource = new MatchBot(engine, 1, 2);
+        if (generated) ArenaSetting.Write(engine.Store, ArenaChoice.Generated);
+        engine.Scenes.LoadNow("2Player");
         double longest = 0;
         int swaps = 0;
         bool inSwap = false;
@@ -134,6 +143,6 @@ public static class MatchFigures
             // The first two swaps still pay for first use of some code paths; count the rest.
             if (inSwap && swaps >= 2) longest = Math.Max(longest, ms);
         }
-        return new Figure("level_swap_longest_frame", longest, "ms");
+        return new Figure(generated ? "generated_round_start_longest_frame" : "level_swap_longest_frame", longest, "ms");
     }
 }

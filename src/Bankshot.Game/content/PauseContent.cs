@@ -59,11 +59,11 @@ public static class PauseContent
     private static void AddKeepArena(Engine engine, Node card)
     {
         var keep = card.AddComponent<KeepArenaButton>();
-        var button = MenuUi.TextButton(engine, card, "KeepArena", new Vector2(0.5f, 1f), new Vector2(0, -692), new Vector2(440, 78), KeepArenaButton.Caption,
+        var button = MenuUi.TextButton(engine, card, "KeepArena", new Vector2(0.5f, 1f), new Vector2(0, -702), new Vector2(440, 78), KeepArenaButton.Caption,
             MenuUi.ButtonFace, MenuUi.Ink, 34, keep.keep);
         keep.button = button.Node;
         keep.caption = button.Node.GetComponentInChildren<Label>();
-        keep.note = MenuUi.Text(engine, card, "KeepArenaNote", new Vector2(0.5f, 1f), new Vector2(0, -752), new Vector2(760, 36), "", 26, MenuUi.Muted);
+        keep.note = MenuUi.Text(engine, card, "KeepArenaNote", new Vector2(0.5f, 1f), new Vector2(0, -760), new Vector2(760, 36), "", 26, MenuUi.Muted);
         button.Node.SetActive(false);
     }
 

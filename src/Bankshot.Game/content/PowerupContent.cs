@@ -22,14 +22,9 @@ public static class PowerupContent
             m.bonus_template = PowerupModels.Bonus;
             m.max_time = SpawnMaxSeconds;
             m.spawn_effect = PowerupSounds.Spawn;
-            m.kind_models = new kind_model_set
-            {
-                Shrapnel = PowerupModels.ShrapnelModel,
-                Big = PowerupModels.BigModel,
-                Serial = PowerupModels.SerialModel,
-                Laser = PowerupModels.LaserModel,
-                Guided = PowerupModels.GuidedModel,
-            };
+            m.kind_models = new kind_model_set { Serial = PowerupModels.SerialModel };
+            foreach (var w in WeaponCatalog.All)
+                if (w.PowerupModel != null) m.kind_models.Set(w.Kind, w.PowerupModel());
         });
     }
 

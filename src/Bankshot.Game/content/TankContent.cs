@@ -52,20 +52,8 @@ public static class TankContent
         // The five barrels, one per weapon kind, each a different silhouette.
         var barrels = engine.CreateNode("Barrels", root);
         barrels.LocalPosition = new Vector3(0, TankModel.BarrelHeight, 0);
-        var normal = TankModel.Barrel(engine, barrels, "NormalBarrel", 0.18f, 0.65f, metalMat);
-        var big = TankModel.Barrel(engine, barrels, "BigBarrel", 0.42f, 0.55f, metalMat);
-        Primitives.Part(engine, big, "Muzzle", MeshShape.Cylinder, new Vector3(0, 0, 1.1f), new Vector3(0.54f, 0.16f, 0.54f), metalMat, Rotations.FromEuler(90, 0, 0));
-        var shrapnel = engine.CreateNode("ShrapnelBarrel", barrels);
-        for (int i = -1; i <= 1; i++)
-            Primitives.Part(engine, shrapnel, "Tube", MeshShape.Cylinder, new Vector3(0.16f * i, 0, 0.8f), new Vector3(0.13f, 0.9f, 0.13f), metalMat, Rotations.FromEuler(90, 0, 0));
-        Primitives.Part(engine, shrapnel, "Drum", MeshShape.Sphere, new Vector3(0, 0, 0.5f), new Vector3(0.42f, 0.42f, 0.42f), metalMat);
-        var laser = TankModel.Barrel(engine, barrels, "LaserBarrel", 0.12f, 0.8f, metalMat);
-        var lens = Primitives.Part(engine, laser, "Lens", MeshShape.Sphere, new Vector3(0, 0, 1.6f), new Vector3(0.24f, 0.24f, 0.24f),
-            new Material("keep lens", new Color(1f, 0.3f, 0.3f)) { Emission = 1f });
-        var guided = engine.CreateNode("GuidedBarrel", barrels);
-        Primitives.Part(engine, guided, "Pod", MeshShape.Box, new Vector3(0, 0.05f, 0.55f), new Vector3(0.62f, 0.32f, 0.8f), metalMat);
-        for (int i = 0; i < 2; i++)
-            Primitives.Part(engine, guided, "Tip", MeshShape.Cone, new Vector3(-0.15f + 0.3f * i, 0.05f, 1.0f), new Vector3(0.2f, 0.25f, 0.2f), metalMat, Rotations.FromEuler(90, 0, 0));
+        var barrelModels = new List<(TankShooting.bullet_types kind, Node barrel)>();
+        foreach (var w in WeaponCatalog.All) barrelModels.Add((w.Kind, w.Barrel(engine, barrels, metalMat)));
 
         var fire = engine.CreateNode("FireTransform", root);
         fire.LocalPosition = new Vector3(0, 0.85f, 1.55f);
@@ -150,17 +138,12 @@ public static class TankContent
         gun.m_MinLaunchForce = TemplateLaunchSpeed;
         gun.m_MaxLaunchForce = TemplateLaunchSpeed * 2f;
         gun.muzzle_flash = flash;
-        gun.type.normal = ShellContent.NormalShell;
-        gun.type.Big = ShellContent.BigShell;
-        // The special weapons' parts come from the power-ups (the big shell stands in should a build lack the shrapnel shell).
-        gun.type.Shrapnel = PowerupContent.ShrapnelShell ?? ShellContent.BigShell;
+        foreach (var w in WeaponCatalog.All)
+            if (w.Delivery == Delivery.Shell) gun.type.SetShell(w.Kind, w.Projectile?.Invoke());
+        // The laser and the launcher are parts of the tank, normally off, that the power-ups bring.
         gun.type.Laser = PowerupContent.AddLaserBeam(engine, root)?.GetComponent<laser_control>();
         gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root)?.GetComponent<ShootImprovedTracer>();
-        gun.muzzle.normal = normal;
-        gun.muzzle.Big = big;
-        gun.muzzle.Shrapnel = shrapnel;
-        gun.muzzle.Laser = laser;
-        gun.muzzle.Guided = guided;
+        foreach (var (kind, barrel) in barrelModels) gun.muzzle.Set(kind, barrel);
 
         return root;
     }

@@ -33,14 +33,7 @@ public class HeldWeaponMarks : Behaviour
     public static readonly Color BigColor = PowerupModels.BigYellow;
 
     /// <summary>The icon and colour of a held kind; null for the normal shell, which shows nothing.</summary>
-    public static (string sprite, Color colour)? Look(TankShooting.bullet_types kind) => kind switch
-    {
-        TankShooting.bullet_types.Shrapnel => ("star", ShrapnelColor),
-        TankShooting.bullet_types.Guided => ("target", GuidedColor),
-        TankShooting.bullet_types.Laser => ("bolt", LaserColor),
-        TankShooting.bullet_types.Big => ("dot", BigColor),
-        _ => null,
-    };
+    public static (string sprite, Color colour)? Look(TankShooting.bullet_types kind) => WeaponCatalog.Of(kind)?.HeldMark;
 
     protected override void AfterFrame()
     {

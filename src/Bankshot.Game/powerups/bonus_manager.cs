@@ -5,8 +5,8 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// The power-up spawner, on the match controller's node. A random clock creates power-ups one at a time on
-/// free spawn points while a round is played; each carries one of the four special weapon kinds, drawn with
-/// equal odds. In the one-player hard match it also sends the first AI tank after Laser and Guided power-ups.
+/// free spawn points while a round is played; each carries one of the special weapon kinds, drawn by the
+/// weights of <see cref="WeaponCatalog"/> (the four with equal odds). In the one-player hard match it also sends the first AI tank after Laser and Guided power-ups.
 /// </summary>
 public class bonus_manager : Behaviour
 {
@@ -14,9 +14,6 @@ public class bonus_manager : Behaviour
     public const float HuntStoppingDistance = 0f;
     /// <summary>Stopping distance of an AI tank going back to player 1: it keeps shooting range.</summary>
     public const float ChaseStoppingDistance = 5f;
-
-    /// <summary>Number of weapon kinds; the draw is over [1, this), so Normal never comes out.</summary>
-    private static readonly int KindCount = Enum.GetValues<TankShooting.bullet_types>().Length;
 
     public float random_time;
     public Template? bonus_template;
@@ -70,7 +67,7 @@ public class bonus_manager : Behaviour
         var node = Instantiate(bonus_template);
         node.SetParent(parent, keepWorld: false);
         var power = node.GetComponent<bonus>();
-        var kind = (TankShooting.bullet_types)Random.Range(1, KindCount);
+        var kind = WeaponCatalog.DrawPowerup(Random);
         if (power != null) power.type = kind;
         audio?.PlayOneShot(spawn_effect);
 

@@ -22,6 +22,23 @@ public class kind_model_set
         TankShooting.bullet_types.Guided => Guided,
         TankShooting.bullet_types.Laser => Laser,
         TankShooting.bullet_types.Big => Big,
-        _ => null,
+        TankShooting.bullet_types.Normal => null,
+        _ => _more.Get((int)kind),
     };
+
+    private readonly KindItems<Template> _more = new();
+
+    /// <summary>Sets the model of a kind (the four special kinds' fields, or a further kind's own).</summary>
+    public void Set(TankShooting.bullet_types kind, Template? model)
+    {
+        switch (kind)
+        {
+            case TankShooting.bullet_types.Shrapnel: Shrapnel = model; break;
+            case TankShooting.bullet_types.Guided: Guided = model; break;
+            case TankShooting.bullet_types.Laser: Laser = model; break;
+            case TankShooting.bullet_types.Big: Big = model; break;
+            case TankShooting.bullet_types.Normal: break;
+            default: _more.Set((int)kind, model); break;
+        }
+    }
 }

@@ -23,6 +23,27 @@ public class TankShooting : Behaviour
         public laser_control? Laser;
         /// <summary>The missile launcher under the tank; its node is normally off.</summary>
         public ShootImprovedTracer? Guided;
+        private readonly KindItems<Template> _more = new();
+
+        /// <summary>The projectile fired for a kind that shoots one.</summary>
+        public Template? ShellOf(bullet_types kind) => kind switch
+        {
+            bullet_types.Normal => normal,
+            bullet_types.Shrapnel => Shrapnel,
+            bullet_types.Big => Big,
+            _ => _more.Get((int)kind),
+        };
+
+        public void SetShell(bullet_types kind, Template? template)
+        {
+            switch (kind)
+            {
+                case bullet_types.Normal: normal = template; break;
+                case bullet_types.Shrapnel: Shrapnel = template; break;
+                case bullet_types.Big: Big = template; break;
+                default: _more.Set((int)kind, template); break;
+            }
+        }
     }
 
     /// <summary>The barrel models; one shows at a time.</summary>
@@ -33,6 +54,31 @@ public class TankShooting : Behaviour
         public Node? Big;
         public Node? Laser;
         public Node? Guided;
+        private readonly KindItems<Node> _more = new();
+
+        /// <summary>The barrel model of a kind.</summary>
+        public Node? Of(bullet_types kind) => kind switch
+        {
+            bullet_types.Normal => normal,
+            bullet_types.Shrapnel => Shrapnel,
+            bullet_types.Guided => Guided,
+            bullet_types.Laser => Laser,
+            bullet_types.Big => Big,
+            _ => _more.Get((int)kind),
+        };
+
+        public void Set(bullet_types kind, Node? barrel)
+        {
+            switch (kind)
+            {
+                case bullet_types.Normal: normal = barrel; break;
+                case bullet_types.Shrapnel: Shrapnel = barrel; break;
+                case bullet_types.Guided: Guided = barrel; break;
+                case bullet_types.Laser: Laser = barrel; break;
+                case bullet_types.Big: Big = barrel; break;
+                default: _more.Set((int)kind, barrel); break;
+            }
+        }
     }
 
     /// <summary>Which player fires this weapon (1 or 2): picks the fire button and the missiles' target.</summary>
@@ -111,12 +157,9 @@ public class TankShooting : Behaviour
     {
         // A pickup shows its barrel as it arms the weapon; one that comes while a shot cools down is kept.
         if (m_Fired && kind != bullet_types.Normal) _armedInCooldown = true;
-        bool known = kind is bullet_types.Normal or bullet_types.Big or bullet_types.Guided or bullet_types.Laser or bullet_types.Shrapnel;
-        muzzle.normal?.SetActive(kind == bullet_types.Normal || !known);
-        muzzle.Big?.SetActive(kind == bullet_types.Big);
-        muzzle.Guided?.SetActive(kind == bullet_types.Guided);
-        muzzle.Laser?.SetActive(kind == bullet_types.Laser);
-        muzzle.Shrapnel?.SetActive(kind == bullet_types.Shrapnel);
+        // A kind without an entry shows the normal barrel.
+        var shown = WeaponCatalog.Of(kind) != null ? kind : bullet_types.Normal;
+        foreach (var w in WeaponCatalog.All) muzzle.Of(w.Kind)?.SetActive(w.Kind == shown);
     }
 
     protected override void WhenEnabled()
@@ -213,48 +256,45 @@ public class TankShooting : Behaviour
         _shotKind = kind;
         _armedInCooldown = false;
         Node? body = null;
-        switch (kind)
+        var weapon = WeaponCatalog.Of(kind);
+        var firePoint = weapon is { FromBigFirePoint: true } ? big_FireTransform : m_FireTransform;
+        // Every special kind cools down for a second; the normal shell for the configured time.
+        if (weapon != null && !weapon.UsesMagazine) m_MaxChargeTime = 1f;
+        switch (weapon?.Delivery)
         {
-            case bullet_types.Normal:
-                if (Magazine >= 1 && type.normal != null && m_FireTransform != null)
+            case Delivery.Shell:
+            {
+                var template = type.ShellOf(kind);
+                if (weapon.UsesMagazine && Magazine < 1) break;
+                if (template == null || firePoint == null) break;
+                if (weapon.UsesMagazine)
                 {
-                    muzzle_flash?.Play();
+                    // The normal shell's sound and flash go with the shell itself.
+                    if (weapon.Flash) muzzle_flash?.Play();
                     if (m_ShootingAudio != null)
                     {
-                        m_ShootingAudio.Clip = m_FireClip;
+                        m_ShootingAudio.Clip = weapon.Clip(this);
                         m_ShootingAudio.Play();
                     }
-                    body = Instantiate(type.normal, m_FireTransform.Position, m_FireTransform.Rotation);
-                    Magazine -= 1;
+                }
+                body = Instantiate(template, firePoint.Position, firePoint.Rotation);
+                if (weapon.UsesMagazine) Magazine -= 1;
+                if (weapon.OwnsShell)
+                {
                     var shell = body.GetComponent<ball_bullet>();
                     if (shell != null) shell.shoting = this;
                 }
                 break;
-            case bullet_types.Shrapnel:
-                m_MaxChargeTime = 1f;
-                if (type.Shrapnel != null && big_FireTransform != null)
-                    body = Instantiate(type.Shrapnel, big_FireTransform.Position, big_FireTransform.Rotation);
-                break;
-            case bullet_types.Guided:
-                m_MaxChargeTime = 1f;
+            }
+            case Delivery.Launcher:
                 if (type.Guided != null)
                 {
                     type.Guided.Node.SetActive(true);
                     type.Guided.shot();
                 }
                 break;
-            case bullet_types.Laser:
-                m_MaxChargeTime = 1f;
+            case Delivery.Beam:
                 type.Laser?.Node.SetActive(true);
-                break;
-            case bullet_types.Big:
-                m_MaxChargeTime = 1f;
-                if (type.Big != null && big_FireTransform != null)
-                {
-                    body = Instantiate(type.Big, big_FireTransform.Position, big_FireTransform.Rotation);
-                    var shell = body.GetComponent<ball_bullet>();
-                    if (shell != null) shell.shoting = this;
-                }
                 break;
         }
 
@@ -270,10 +310,9 @@ public class TankShooting : Behaviour
             else
             {
                 speed = m_MinLaunchForce;
-                var from = kind is bullet_types.Big or bullet_types.Shrapnel ? big_FireTransform : m_FireTransform;
-                direction = (from ?? Node).Forward;
+                direction = (firePoint ?? Node).Forward;
             }
-            KeepOnNearSideOfWalls(body, kind is bullet_types.Big or bullet_types.Shrapnel ? big_FireTransform : m_FireTransform);
+            KeepOnNearSideOfWalls(body, firePoint);
             body.GetComponent<ShellLook>()?.Paint(shell_color);
             var rb = body.GetComponent<Rigidbody>();
             if (rb != null) rb.Velocity = speed * direction;
@@ -281,23 +320,12 @@ public class TankShooting : Behaviour
             if (holder != null && !holder.IsDestroyed) body.SetParent(holder, keepWorld: false);
         }
 
-        switch (kind)
+        // A special kind's sound (and flash) follows its shot.
+        if (weapon != null && !weapon.UsesMagazine && m_ShootingAudio != null)
         {
-            case bullet_types.Shrapnel:
-            case bullet_types.Big:
-                if (m_ShootingAudio != null)
-                {
-                    m_ShootingAudio.Clip = m_bigclip;
-                    muzzle_flash?.Play();
-                    m_ShootingAudio.Play();
-                }
-                break;
-            case bullet_types.Guided:
-                if (m_ShootingAudio != null) { m_ShootingAudio.Clip = m_misilleclip; m_ShootingAudio.Play(); }
-                break;
-            case bullet_types.Laser:
-                if (m_ShootingAudio != null) { m_ShootingAudio.Clip = m_laserclip; m_ShootingAudio.Play(); }
-                break;
+            m_ShootingAudio.Clip = weapon.Clip(this);
+            if (weapon.Flash) muzzle_flash?.Play();
+            m_ShootingAudio.Play();
         }
 
         m_CurrentLaunchForce = m_MinLaunchForce;

@@ -135,4 +135,20 @@ public class RoundLoopTests
         Assert.Same(spawn.p2_spawn_position, m.Gm.p2_spawn_position);
         Assert.Equal(before, m.Tank(0).Position); // the match has not had a round end yet
     }
+
+    [Fact]
+    public void After_the_end_wait_the_circling_rig_is_set_back_to_its_first_angles()
+    {
+        using var m = new MatchWorld();
+        var gm = m.Gm;
+        var rig = gm.m_CameraControl!.Node;
+        m.UntilPlay();
+        m.Kill(1);
+        m.World.Seconds(2f);
+        Assert.NotEqual(gm.camera_rot_y, rig.EulerAngles.Y, 1); // circling the winner
+        // The frame in which the wait ends and the next round begins: the rig is already back.
+        Assert.True(m.World.Until(() => !gm.ending, 3f));
+        Assert.Equal(gm.camera_rot_x, rig.EulerAngles.X, 2);
+        Assert.Equal(gm.camera_rot_y, rig.EulerAngles.Y, 2);
+    }
 }

@@ -163,4 +163,35 @@ public class ShellHitTests
         Assert.True(rig.World.Until(() => !target.ActiveSelf, 1f));
         Assert.True(shooter.ActiveSelf);
     }
+
+    [Fact]
+    public void A_blast_pushes_away_and_damages_every_tank_in_its_reach()
+    {
+        using var rig = new TankRig();
+        var left = rig.ContentTank(player: 1, at: new Vector3(-1.1f, 0, 0));
+        var right = rig.ContentTank(player: 2, at: new Vector3(1.1f, 0, 0));
+        foreach (var t in new[] { left, right }) t.GetComponent<TankHealth>()!.m_CurrentHealth = 1000f; // live through it
+        ball_bullet.Explode(rig.Engine, new Vector3(0, 0.5f, 0), 2f, 400f, 100f, LayerMask.GetMask("Players"), new List<Collider>());
+        rig.World.Frames(1);
+        Assert.Equal(900f, left.GetComponent<TankHealth>()!.m_CurrentHealth);
+        Assert.Equal(900f, right.GetComponent<TankHealth>()!.m_CurrentHealth);
+        Assert.True(left.GetComponent<Rigidbody>()!.Velocity.X < -0.1f && right.GetComponent<Rigidbody>()!.Velocity.X > 0.1f, "the blast pushes both tanks away");
+    }
+
+    [Fact]
+    public void A_one_time_shell_explodes_on_its_first_touch_and_is_gone()
+    {
+        using var rig = new TankRig();
+        var target = rig.ContentTank(player: 2, at: new Vector3(0, 0, 3));
+        target.GetComponent<TankHealth>()!.m_CurrentHealth = 1000f;
+        var node = rig.Engine.CreateNode("one-time shell");
+        node.Position = new Vector3(0, 0.5f, 1.5f);
+        var shell = node.AddComponent<ShellExplosion>(s => { s.m_ExplosionRadius = 2f; s.m_MaxLifeTime = 5f; });
+        rig.World.Frames(1);
+        ((Component)shell).OnTriggerEntry(target.GetComponent<Collider>()!);
+        ((Component)shell).OnTriggerEntry(target.GetComponent<Collider>()!); // a second touch in the same step: once only
+        rig.World.Frames(1);
+        Assert.True(node.IsDestroyed);
+        Assert.Equal(900f, target.GetComponent<TankHealth>()!.m_CurrentHealth);
+    }
 }

@@ -55,4 +55,37 @@ public class SurvivalEndTests
         Assert.Equal(2, gm.m_RoundNumber);
         Assert.Equal(3, gm.m_Tanks.Count);
     }
+
+    [Fact]
+    public void Player_one_and_the_last_ai_tank_falling_together_is_a_draw_that_says_so()
+    {
+        using var m = new MatchWorld(onePlayer: true);
+        var gm = m.Gm;
+        m.UntilPlay();
+        round_controller.rc!.health = -1;
+        m.Kill(0, 1);
+        m.World.Frames(2);
+        Assert.Null(gm.m_RoundWinner);
+        Assert.True(gm.draw_text!.ActiveSelf);
+        Assert.Null(gm.m_GameWinner);
+        Assert.Equal(0, gm.m_Tanks[0].m_Wins);
+    }
+
+    [Fact]
+    public void When_player_one_falls_among_several_ai_tanks_the_first_of_them_in_the_list_wins_and_takes_the_second_slot()
+    {
+        using var m = new MatchWorld(onePlayer: true);
+        var gm = m.Gm;
+        m.UntilPlay();
+        m.Kill(1);
+        m.World.Frames(2);
+        m.UntilPlay(); // round 2: two AI tanks
+        Assert.Equal(3, gm.m_Tanks.Count);
+        Assert.True(m.Tank(1).ActiveSelf && m.Tank(2).ActiveSelf);
+        round_controller.rc!.health = -1;
+        m.Kill(0);
+        m.World.Frames(2);
+        Assert.Same(gm.m_Tanks[1], gm.m_GameWinner);
+        Assert.Same(m.Tank(1).GetComponent<TankShooting>(), GameManager.p2);
+    }
 }

@@ -120,6 +120,28 @@ public class TankMovementTests
         rig.World.Seconds(0.5f);
         Assert.True(move.Node.Position.Z > 6f);
     }
+
+    [Fact]
+    public void A_tilted_tank_is_set_upright_and_every_engine_change_draws_a_new_pitch()
+    {
+        var (rig, move) = PlainTank();
+        using var _ = rig;
+        move.Node.Rotation = Rotations.FromEuler(20f, 30f, -15f); // knocked over by a blast
+        rig.World.Frames(1);
+        var e = move.Node.EulerAngles;
+        Assert.Equal(0f, Rotations.Wrap(e.X), 2);
+        Assert.Equal(0f, Rotations.Wrap(e.Z), 2);
+
+        var pitches = new HashSet<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Controls.p1.joy!.PointPosition = i % 2 == 0 ? new Vector2(0.5f, 0.5f) : Vector2.Zero;
+            rig.World.Frames(2);
+            pitches.Add(move.m_MovementAudio!.Pitch);
+            Assert.InRange(move.m_MovementAudio.Pitch, 0.8f, 1.2f);
+        }
+        Assert.True(pitches.Count >= 4, $"{pitches.Count} pitches over six engine changes");
+    }
 }
 
 public class TankContactTests
@@ -143,6 +165,18 @@ public class TankContactTests
 
         rig.World.Seconds(1.1f);
         Assert.True(sparks.All(s => s.Node.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_touching_tank_pushes_this_one_away_from_it()
+    {
+        using var rig = new TankRig();
+        var a = rig.ContentTank(player: 1, at: new System.Numerics.Vector3(0, 0, 0));
+        var b = rig.ContentTank(player: 2, at: new System.Numerics.Vector3(0, 0, 2.6f));
+        var move = a.GetComponent<TankMovement>()!;
+        ((Bankshot.Platform.Component)move).OnCollision(new Bankshot.Platform.Collision(b, b.GetComponent<Bankshot.Platform.Collider>()!, null, a.Position, -System.Numerics.Vector3.UnitZ));
+        rig.World.Frames(1);
+        Assert.True(a.GetComponent<Bankshot.Platform.Rigidbody>()!.Velocity.Z < -0.1f, "no push away from the other tank");
     }
 }
 

@@ -219,4 +219,51 @@ public class TankShootingTests
         Assert.Equal(bullet_types.Normal, shots[^1]);
         Assert.True(gun.muzzle.normal!.ActiveSelf);
     }
+
+    /// <summary>Holds the given buttons and keys from one frame on.</summary>
+    private sealed class Held : IInputSource
+    {
+        public readonly HashSet<string> Buttons = new();
+        public readonly HashSet<Key> Keys = new();
+        public void Poll(InputState input)
+        {
+            foreach (var b in new[] { "Fire1", "Fire2" }) input.SetButton(b, Buttons.Contains(b));
+            input.SetKey(Key.Space, Keys.Contains(Key.Space));
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false, "Fire2", 1)]  // survival: the extra button fires player 1 on its release
+    [InlineData(true, false, "Space", 1)]  // survival: so does the space key, on its press
+    [InlineData(false, false, "Space", 0)] // two players: space is nobody's fire
+    [InlineData(true, true, "Fire1", 0)]   // an AI tank reads no keys ...
+    [InlineData(true, true, "Space", 0)]
+    [InlineData(true, true, "touch", 0)]   // ... and no touch button
+    public void Who_fires_on_which_input_and_every_tank_sounds_its_full_magazine(bool survival, bool ai, string input, int shots)
+    {
+        using var rig = new TankRig();
+        var gmNode = rig.Engine.CreateNode("GameManager");
+        gmNode.AddComponent<GameManager>(g => { g.Enabled = false; g.AI = survival; });
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        gun.AI = ai;
+        int fired = 0;
+        gun.Fired += (_, _) => fired++;
+        rig.World.Frames(1);
+        // The full-magazine cue sounds once when the tank starts with all five shells, AI or not.
+        Assert.Same(gun.m_ChargingClip, gun.m_ShootingAudio!.LastPlayed);
+        int cues = gun.m_ShootingAudio.OneShotCount;
+        Assert.True(cues >= 1);
+
+        var held = new Held();
+        rig.Engine.InputSource = held;
+        if (input == "touch") rig.Controls.p1.fire_bt!.Node.GetComponent<press_controller>()!.pressed = true;
+        else if (input == "Space") held.Keys.Add(Key.Space);
+        else held.Buttons.Add(input);
+        rig.World.Frames(3);
+        held.Buttons.Clear();
+        held.Keys.Clear();
+        rig.Controls.p1.fire_bt!.Node.GetComponent<press_controller>()!.pressed = false;
+        rig.World.Frames(2);
+        Assert.Equal(shots, fired);
+    }
 }

@@ -88,6 +88,8 @@ public class PacketReaderTests
     [InlineData(2, 20_000)]
     public void Random_and_mutated_packets_never_throw_or_grow(int seed, int count)
     {
+        // A longer run by hand: BANKSHOT_NET_FUZZ=50000000 dotnet test --filter Random_and_mutated
+        if (int.TryParse(Environment.GetEnvironmentVariable("BANKSHOT_NET_FUZZ"), out int longer) && longer > count) count = longer;
         var random = new Random(seed);
         var valid = Valid();
         var r = new PacketReader();

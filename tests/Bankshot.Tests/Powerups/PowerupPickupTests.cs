@@ -161,4 +161,17 @@ public sealed class PowerupPickupTests
         TankShooting.bullet_types.Big => t.muzzle.Big!,
         _ => t.muzzle.normal!,
     };
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.25f)] // a slowed game still turns it a fixed step a frame
+    public void A_power_up_turns_four_degrees_every_frame_whatever_the_time_scale(float scale)
+    {
+        using var w = new PowerupWorld(points: 1, maxTime: 0f);
+        var b = w.NextPowerUp();
+        w.Engine.Time.Scale = scale;
+        float before = Rotations.YawOf(b.Node.Rotation);
+        w.World.Frames(10);
+        Assert.Equal(40f, Rotations.Wrap(Rotations.YawOf(b.Node.Rotation) - before), 1);
+    }
 }

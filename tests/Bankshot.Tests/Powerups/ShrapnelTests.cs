@@ -103,4 +103,14 @@ public sealed class ShrapnelTests
         w.World.Seconds(2f);
         Assert.Null(Burst(w));
     }
+
+    [Fact]
+    public void Fragments_fly_out_at_seventeen_units_a_second()
+    {
+        var (w, _) = Launch();
+        using var __ = w;
+        Assert.True(w.World.Until(() => Burst(w) != null, 2f));
+        foreach (var f in Burst(w)!.fragments)
+            Assert.Equal(17f, f.GetComponent<Rigidbody>()!.Velocity.Length(), 2);
+    }
 }
