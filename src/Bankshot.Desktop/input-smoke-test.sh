@@ -14,7 +14,8 @@ fi
 
 work="$(mktemp -d)"
 events="$work/events.jsonl"
-dotnet run --no-build --project "$here" -- --config "$work/config" --log-events "$events" --mute \
+# A fixed seed: the same arena every run, with room to drive right from player 1's spawn point.
+dotnet run --no-build --project "$here" -- --seed 1 --config "$work/config" --log-events "$events" --mute \
   >"$work/out.txt" 2>&1 &
 game=$!
 fail() {
