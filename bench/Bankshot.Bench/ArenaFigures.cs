@@ -122,12 +122,7 @@ public static class ArenaFigures
                     if (!view.WorldToScreen(c, window, out var px, out _)) { close = true; break; }
                     if (px.X < 0.03f * window.X || px.X > 0.97f * window.X || px.Y < 0.03f * window.Y || px.Y > 0.97f * window.Y) close = true;
                 }
-                if (close)
-                {
-                    near++;
-                    if (Environment.GetEnvironmentVariable("ARENA_DEBUG") != null)
-                        Console.WriteLine($"  seed {seed} round {gm.m_RoundNumber} t={engine.Time.Now:0.00} p1 {tank.Position} rig {gm.m_CameraControl?.Node.Position}");
-                }
+                if (close) near++;
             }
         }
         return (near, frames, matches);
@@ -203,21 +198,12 @@ public static class ArenaFigures
                         counts[key.Value]++;
                         gun.bullet_type = TankShooting.bullet_types.Guided;
                         gun.Fire();
-                        if (Environment.GetEnvironmentVariable("ARENA_DEBUG") != null)
-                        {
-                            var shooterNode = rec.m_Instance;
-                            foreach (var t in GameManager.bullet_parent!.GetComponentsInChildren<Improved_Tracer>())
-                                t.Detonated += (tr, b) => Console.WriteLine($"  {lvl} t={tr.Timer:0.00} blast {Vector3.Distance(b.Position with {Y=0}, shooterNode.Position with {Y=0}):0.00} from shooter, alive {shooterNode.ActiveSelf}");
-                        }
                         firedAt = engine.Time.Now;
                         forced = true;
                         shots++;
                     };
                 }
-                bool wasAlive = shooter != null && shooter.Node.ActiveSelf;
                 engine.Step(Simulator.Frame);
-                if (forced && wasAlive && !shooter!.Node.ActiveSelf && Environment.GetEnvironmentVariable("ARENA_DEBUG") != null)
-                    Console.WriteLine($"  shooter died at {engine.Time.Now - firedAt:0.00} at {shooter.Node.Position}, missiles left {GameManager.bullet_parent!.GetComponentsInChildren<Improved_Tracer>().Count}");
                 if (shooter != null && engine.Time.Now - firedAt > 3f)
                 {
                     if (forced && !shooter.Node.ActiveSelf) kills++;
@@ -234,14 +220,5 @@ public static class ArenaFigures
             }
         }
         return (shots, kills, counts.Values.Count(c => c > 0));
-    }
-
-    private static Node Tank(Engine engine, int player, Vector3 at, Quaternion rotation)
-    {
-        var tank = engine.Instantiate(player == 1 ? TankContent.Player1 : TankContent.Player2, at, rotation);
-        var record = new TankManager { m_Instance = tank, m_PlayerNumber = player };
-        record.Setup();
-        record.EnableControl();
-        return tank;
     }
 }

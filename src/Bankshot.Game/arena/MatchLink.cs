@@ -1,31 +1,32 @@
-using Bankshot.Platform;
 using Complete;
 
 namespace Bankshot.Game;
 
 /// <summary>
-/// The few things the arena loader and the camera need from the match controller, in one place: its
-/// one-player flag, its round-end flag and its start of the match. Without a match controller the link reads
-/// a two-player match with no round end; tests and tools can put their own answers in its place.
+/// The few things the arena loader and the camera need from the match controller: its one-player flag,
+/// its round-end flag and its start of the match. Each of them holds one; tests and tools hand in their own.
 /// </summary>
-internal static class MatchLink
+public interface IMatchLink
 {
-    [ClassSlot] internal static Func<bool>? ai_override;
-    [ClassSlot] internal static Func<bool>? round_end_override;
-    [ClassSlot] internal static Action? start_spawn_override;
-
     /// <summary>The match is the one-player survival mode.</summary>
-    public static bool AI => ai_override?.Invoke() ?? Live?.AI ?? false;
-
+    bool AI { get; }
     /// <summary>The current round has ended (control off, scoring).</summary>
-    public static bool round_end => round_end_override?.Invoke() ?? Live?.round_end ?? false;
-
+    bool round_end { get; }
     /// <summary>Spawns the tanks and starts the round loop.</summary>
-    public static void StartSpawn()
-    {
-        if (start_spawn_override != null) { start_spawn_override(); return; }
-        Live?.start_spawn();
-    }
+    void StartSpawn();
+}
 
-    private static GameManager? Live => GameManager.manager is { IsDestroyed: false } m ? m : null;
+/// <summary>The live match controller's answers; without one, a two-player match with no round end.</summary>
+public sealed class MatchLink : IMatchLink
+{
+    /// <summary>The link to whichever match controller is live.</summary>
+    public static readonly MatchLink Live = new();
+
+    private MatchLink() { }
+
+    public bool AI => Controller?.AI ?? false;
+    public bool round_end => Controller?.round_end ?? false;
+    public void StartSpawn() => Controller?.start_spawn();
+
+    private static GameManager? Controller => GameManager.manager is { IsDestroyed: false } m ? m : null;
 }

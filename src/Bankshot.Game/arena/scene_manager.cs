@@ -22,6 +22,9 @@ public class scene_manager : Behaviour
     /// with the game's ten.</summary>
     public int level_count = LevelCatalog.Current.LastBuiltIn;
 
+    /// <summary>The match controller this loader starts (the live one unless a test hands in its own).</summary>
+    public IMatchLink match = MatchLink.Live;
+
     private Action<Scene, SceneLoadMode>? _onLoaded;
     private bool _subscribed;
 
@@ -36,7 +39,7 @@ public class scene_manager : Behaviour
 
     protected override void BeforeFirstFrame()
     {
-        MatchLink.StartSpawn();
+        match.StartSpawn();
     }
 
     protected override void Destroyed() => Unsubscribe();

@@ -13,6 +13,9 @@ namespace Complete;
 /// </summary>
 public class CameraControl : Behaviour
 {
+    /// <summary>The match controller whose flags the rig follows (the live one unless a test hands in its own).</summary>
+    public IMatchLink match = MatchLink.Live;
+
     /// <summary>Smoothing time of the rig's movement, in seconds.</summary>
     public float m_DampTime = 0.2f;
     /// <summary>Margin added to the framing size.</summary>
@@ -85,8 +88,8 @@ public class CameraControl : Behaviour
     protected override void PhysicsStep()
     {
         float dt = Time.FixedDeltaTime;
-        bool ai = MatchLink.AI;
-        bool roundEnd = MatchLink.round_end;
+        bool ai = match.AI;
+        bool roundEnd = match.round_end;
 
         if (target >= 2 && !ai)
         {
@@ -164,7 +167,7 @@ public class CameraControl : Behaviour
     {
         FindAveragePosition();
         _holding = false;
-        var goal = MatchLink.round_end ? EndGoal() : PlayGoal(m_DesiredPosition);
+        var goal = match.round_end ? EndGoal() : PlayGoal(m_DesiredPosition);
         // While it holds player 1 in frame the rig keeps up closely: the usual glide lags a driving tank by
         // a few units, enough to let it reach the edge.
         float damp = _holding ? m_DampTime * 0.2f : m_DampTime;
@@ -197,7 +200,7 @@ public class CameraControl : Behaviour
         float aspect = MathF.Max(1f, screen.X) / MathF.Max(1f, screen.Y);
         var (tanV, tanH) = ViewFit.Tangents(main.FieldOfView, aspect);
 
-        if (!MatchLink.AI)
+        if (!match.AI)
         {
             var arena = ArenaBounds.live;
             if (!fit_arena || arena == null || arena.IsDestroyed) return average;

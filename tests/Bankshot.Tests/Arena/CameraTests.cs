@@ -8,7 +8,7 @@ namespace Bankshot.Tests.Arena;
 
 public class CameraTests
 {
-    private sealed class Rig
+    private sealed class Rig : IMatchLink
     {
         public required TestWorld World;
         public required CameraControl Control;
@@ -16,6 +16,9 @@ public class CameraTests
         public required Node[] Tanks;
         public bool RoundEnd;
         public bool OnePlayer;
+        bool IMatchLink.AI => OnePlayer;
+        bool IMatchLink.round_end => RoundEnd;
+        void IMatchLink.StartSpawn() { }
     }
 
     private static Rig Make(TestWorld w, float height, params Vector3[] tanks)
@@ -31,8 +34,7 @@ public class CameraTests
         }).ToArray();
         control.m_Targets = targets;
         var rig = new Rig { World = w, Control = control, Camera = control.m_Camera!, Tanks = targets };
-        MatchLink.round_end_override = () => rig.RoundEnd;
-        MatchLink.ai_override = () => rig.OnePlayer;
+        control.match = rig;
         return rig;
     }
 

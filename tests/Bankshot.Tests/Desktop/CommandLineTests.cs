@@ -32,6 +32,11 @@ public sealed class CommandLineTests
     [InlineData("--write-icon icon.jpg", "--write-icon needs a file name ending in .png")]
     [InlineData("simulate --soak 1 --fuzz 1", "--soak and --fuzz are separate runs")]
     [InlineData("simulate --fuzz 5 --soak 3 --seed 2", "--soak and --fuzz are separate runs")]
+    [InlineData("simulate --record /no/such/folder/m.bankshot-replay", "does not exist")]
+    [InlineData("simulate --record /tmp", "is a folder")]
+    [InlineData("replay", "FILE")]
+    [InlineData("replay m.bankshot-replay --verify", "--verify runs without a window")]
+    [InlineData("replay m.bankshot-replay --headless", "needs --verify")]
     public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
     {
         var request = CommandLine.Parse(args.Split(' '));

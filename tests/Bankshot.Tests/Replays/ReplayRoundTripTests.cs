@@ -11,10 +11,11 @@ public class ReplayRoundTripTests
     /// A game as the window runs it: the menu first, then the match scene loaded during a step, bots at the
     /// sticks, the recorder in front of them. Returns the match's replay after <paramref name="seconds"/>.
     /// </summary>
-    internal static ReplayFile RecordAfterMenu(string scene, int seed, double seconds, int menuTicks = 97)
+    internal static ReplayFile RecordAfterMenu(string scene, int seed, double seconds, int menuTicks = 97, Action<Engine>? setUp = null)
     {
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = seed, LogToStderr = false });
+        setUp?.Invoke(engine);
         IInputSource bots = scene == "1Player" ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
         var recorder = new ReplayRecorder(engine, MatchRules.Instance, bots);
         ReplayFile? recorded = null;
@@ -55,6 +56,32 @@ public class ReplayRoundTripTests
         Assert.NotNull(file.Header.Winner);
         var error = new StringWriter();
         Assert.True(ReplayVerify.Verify(ReplayFile.Parse(file.ToBytes()), TextWriter.Null, error) == 0, error.ToString());
+    }
+
+    [Fact]
+    public void A_replay_carries_the_players_own_map_and_plays_on_it_where_the_map_is_not()
+    {
+        var before = LevelCatalog.Current;
+        var folder = Path.Combine(Path.GetTempPath(), "bankshot-mine-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(LevelCatalog.BuiltInFolder, "Level5.txt"), Path.Combine(folder, "mine.txt"));
+        ReplayFile file;
+        try
+        {
+            GameContent.UseLevels(LevelCatalog.Load(LevelCatalog.BuiltInFolder, folder));
+            file = RecordAfterMenu("2Player", 6, 30, setUp: e => ArenaSetting.Write(e.Store, ArenaChoice.MineOnly));
+        }
+        finally
+        {
+            GameContent.UseLevels(before);
+            Directory.Delete(folder, true);
+        }
+        Assert.Equal("Level:mine.txt", Assert.Single(file.Header.Levels).Scene);
+        // Verified with only the game's own maps about: the map comes out of the file.
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.True(ReplayVerify.Verify(ReplayFile.Parse(file.ToBytes()), output, error) == 0, error.ToString());
+        Assert.Contains("\"level\":\"Level:mine.txt\"", output.ToString());
     }
 
     [Fact]

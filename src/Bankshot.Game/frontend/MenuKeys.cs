@@ -1,0 +1,45 @@
+using System.Globalization;
+using System.Numerics;
+using Bankshot.Platform;
+
+namespace Bankshot.Game;
+
+/// <summary>
+/// The menu on a keyboard: A and D step player 1's colour, the left and right arrows player 2's, 1 opens the
+/// one-player choice (then N or H picks the AI), 2 starts two players, Escape closes an open panel.
+/// </summary>
+public sealed class MenuKeys : Behaviour
+{
+    public select_color? picker;
+    public select_AI_difficulty? difficulty;
+    public MenuController? menu;
+    /// <summary>While the REPLAYS card is open, the menu's own keys rest (it has keys of its own).</summary>
+    public ReplaysCard? replays;
+
+    protected override void EveryFrame()
+    {
+        if (picker == null || difficulty == null) return;
+        if (replays != null && replays.open) return;
+        var input = Input;
+        bool settingsOpen = menu?.settingPanel != null && menu.settingPanel.ActiveSelf;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (difficulty.open) difficulty.oc();
+            else if (settingsOpen) menu!.HideSetting();
+            return;
+        }
+        if (settingsOpen) return;
+        if (difficulty.open)
+        {
+            if (input.GetKeyDown(Key.N)) { difficulty.select_dif(false); picker.save_color(true); }
+            else if (input.GetKeyDown(Key.H)) { difficulty.select_dif(true); picker.save_color(true); }
+            return;
+        }
+        if (input.GetKeyDown(Key.A)) picker.p1_left();
+        if (input.GetKeyDown(Key.D)) picker.p1_right();
+        if (input.GetKeyDown(Key.Left)) picker.p2_left();
+        if (input.GetKeyDown(Key.Right)) picker.p2_right();
+        if (input.GetKeyDown(Key.Digit1)) difficulty.oc();
+        if (input.GetKeyDown(Key.Digit2)) picker.save_color(false);
+    }
+}
