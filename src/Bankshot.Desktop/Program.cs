@@ -26,6 +26,16 @@ public static class Program
         if (request.Replay is { } replay)
         {
             if (replay.Verify) return ReplayVerify.Run(replay.File, Console.Out, Console.Error);
+            // A bad file is said as such, display or not.
+            try
+            {
+                ReplayFile.Read(replay.File);
+            }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"bankshot: replay '{replay.File}' {e.Message}");
+                return ReplayVerify.BadFile;
+            }
             if (Display.Problem() is { } noDisplay)
             {
                 Console.Error.WriteLine("bankshot: " + noDisplay);

@@ -102,6 +102,8 @@ public static class WindowHost
         OnlinePlay? online = null;
         OnlineStart? onlineRequest = options.Online;
         var onlineBanner = new OnlineBanner();
+        using var lobby = new OnlineLobby(start => onlineRequest = start);
+        engine.Online = lobby;
         var driver = new TickDriver(engine, latch);
         var smoothing = new RenderSmoothing();
         driver.BeforeTick += () => smoothing.BeforeTick(engine);

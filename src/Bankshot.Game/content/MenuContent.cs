@@ -120,7 +120,9 @@ public static class MenuContent
 
         picker.load = ArenaContent.AddFade(engine);
         var replays = ReplaysCard.Add(engine, canvasNode, difficulty, menu);
-        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; });
+        var online = OnlineCard.Add(engine, canvasNode, difficulty, menu, replays);
+        replays.online = online;
+        engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; k.online = online; });
         FrameTimeDisplay.Add(engine);
     }
 

@@ -15,11 +15,14 @@ public sealed class MenuKeys : Behaviour
     public MenuController? menu;
     /// <summary>While the REPLAYS card is open, the menu's own keys rest (it has keys of its own).</summary>
     public ReplaysCard? replays;
+    /// <summary>While the ONLINE card is open, keys type an address there.</summary>
+    public OnlineCard? online;
 
     protected override void EveryFrame()
     {
         if (picker == null || difficulty == null) return;
         if (replays != null && replays.open) return;
+        if (online != null && online.open) return;
         var input = Input;
         bool settingsOpen = menu?.settingPanel != null && menu.settingPanel.ActiveSelf;
         if (input.GetKeyDown(Key.Escape))

@@ -21,6 +21,8 @@ public class ReplaysCard : Behaviour
     /// <summary>The other menu cards: R opens this one only while they are closed.</summary>
     public select_AI_difficulty? difficulty;
     public MenuController? menu;
+    /// <summary>R types into the ONLINE card's address while that is open.</summary>
+    public OnlineCard? online;
     public int page;
     private List<ReplayEntry> _entries = new();
 
@@ -72,7 +74,7 @@ public class ReplaysCard : Behaviour
 
     protected override void EveryFrame()
     {
-        bool otherOpen = (difficulty != null && difficulty.open) || (menu?.settingPanel != null && menu.settingPanel.ActiveSelf);
+        bool otherOpen = (difficulty != null && difficulty.open) || (menu?.settingPanel != null && menu.settingPanel.ActiveSelf) || (online != null && online.open);
         if (open && Input.GetKeyDown(Key.Escape)) oc();
         else if (!open && !otherOpen && Input.GetKeyDown(Key.R)) oc();
     }

@@ -98,6 +98,7 @@ public class powerup_showcase_script : Behaviour
         if (move != null) move.Enabled = false;
         var gun = node.GetComponent<TankShooting>()!;
         gun.m_PlayerNumber = player;
+        gun.shell_color = colour;
         // Shells and fragments bounce about the small stage; they should not end the show.
         var health = node.GetComponent<TankHealth>();
         if (health != null) health.m_StartingHealth = health.m_CurrentHealth = 1e9f;
