@@ -78,14 +78,45 @@ public sealed class MatchBot : IInputSource
         }
     }
 
+    /// <summary>What a bot sees this frame: its tank, its gun, the nearest opponent and where things point.</summary>
+    private readonly struct Situation
+    {
+        public required TankShooting Gun { get; init; }
+        public required Node Target { get; init; }
+        /// <summary>Squared ground distance to the target.</summary>
+        public required float Best { get; init; }
+        public required Vector3 Pos { get; init; }
+        public required Vector3 Muzzle { get; init; }
+        public required float Heading { get; init; }
+        public required float Bearing { get; init; }
+        /// <summary>No cooldown runs and a shell is in the magazine.</summary>
+        public required bool Ready { get; init; }
+        public required float Dt { get; init; }
+    }
+
+    /// <summary>One frame of a bot: the first tactic that applies decides the stick and the trigger.</summary>
     private (float h, float v, bool fire) Decide(int player, Pilot pilot)
     {
+        if (See(player, pilot) is not { } at) return (0, 0, false);
+        if (Escape(at, pilot) is { } escape) return escape;
+        // Casts start at the tank's middle: a muzzle poking into a wall would see through it.
+        bool muzzleFree = Clear(at.Pos, at.Muzzle, out _);
+        if (Wander(at, pilot) is { } wander) return wander;
+        if (Prize(at, pilot, muzzleFree) is { } prize) return prize;
+        if (muzzleFree && Clear(at.Pos, at.Target.Position, out _) && Clear(at.Muzzle, at.Target.Position, out float range))
+            return Duel(at, pilot, range);
+        return BankOrChase(at, pilot, muzzleFree);
+    }
+
+    /// <summary>The bot's tank and its nearest live opponent; null when there is nothing to play.</summary>
+    private Situation? See(int player, Pilot pilot)
+    {
         var gm = GameManager.manager;
-        if (gm == null || gm.IsDestroyed || gm.m_Tanks.Count < player) return (0, 0, false);
+        if (gm == null || gm.IsDestroyed || gm.m_Tanks.Count < player) return null;
         var record = gm.m_Tanks[player - 1];
         var tank = record.m_Instance;
         var gun = record.m_Shooting;
-        if (tank == null || !tank.ActiveInHierarchy || gun == null || !gun.Enabled) return (0, 0, false);
+        if (tank == null || !tank.ActiveInHierarchy || gun == null || !gun.Enabled) return null;
 
         Node? target = null;
         float best = float.MaxValue;
@@ -96,127 +127,142 @@ public sealed class MatchBot : IInputSource
             float d = Flat(n.Position - tank.Position).LengthSquared();
             if (d < best) { best = d; target = n; }
         }
-        if (target == null) return (0, 0, false);
+        if (target == null) return null;
 
         pilot.Frame++;
-        float dt = _engine.Time.FrameDeltaTime;
         var pos = tank.Position;
-        var muzzle = gun.m_FireTransform?.Position ?? pos;
-        float heading = Rotations.YawOf(tank.Rotation);
-        float bearing = YawOf(target.Position - pos);
-        bool ready = !gun.m_Fired && gun.Magazine > 0;
+        return new Situation
+        {
+            Gun = gun,
+            Target = target,
+            Best = best,
+            Pos = pos,
+            Muzzle = gun.m_FireTransform?.Position ?? pos,
+            Heading = Rotations.YawOf(tank.Rotation),
+            Bearing = YawOf(target.Position - pos),
+            Ready = !gun.m_Fired && gun.Magazine > 0,
+            Dt = _engine.Time.FrameDeltaTime,
+        };
+    }
 
-        // Stuck against something (pushing into a wall stops a tank turning too): drive off on an escape
-        // heading for a moment.
-        pilot.StuckTime += dt;
+    /// <summary>Stuck against something (pushing into a wall stops a tank turning too): drive off on an escape heading for a moment.</summary>
+    private (float, float, bool)? Escape(in Situation at, Pilot pilot)
+    {
+        pilot.StuckTime += at.Dt;
         if (pilot.StuckTime >= 0.6f)
         {
-            bool stuck = (pos - pilot.LastPosition).Length() < 0.4f && !pilot.Standing;
+            bool stuck = (at.Pos - pilot.LastPosition).Length() < 0.4f && !pilot.Standing;
             pilot.StuckTime = 0;
-            pilot.LastPosition = pos;
+            pilot.LastPosition = at.Pos;
             if (stuck && pilot.EscapeTime <= 0)
             {
                 pilot.EscapeTime = 0.8f;
-                pilot.EscapeYaw = Rotations.Wrap(heading + 180f + 50f * pilot.AvoidSide);
+                pilot.EscapeYaw = Rotations.Wrap(at.Heading + 180f + 50f * pilot.AvoidSide);
                 pilot.AvoidSide = -pilot.AvoidSide;
             }
         }
         pilot.Standing = false;
-        if (pilot.EscapeTime > 0)
-        {
-            pilot.EscapeTime -= dt;
-            var (eh, ev) = StickFor(pilot.EscapeYaw);
-            return (eh, ev, false);
-        }
+        if (pilot.EscapeTime <= 0) return null;
+        pilot.EscapeTime -= at.Dt;
+        var (eh, ev) = StickFor(pilot.EscapeYaw);
+        return (eh, ev, false);
+    }
 
-        float desired;
-        bool fire = false;
-        // Casts start at the tank's middle: a muzzle poking into a wall would see through it.
-        bool muzzleFree = Clear(pos, muzzle, out _);
-
-        // Two bots can settle into a stand-off round a wall's corner, each backing off as the other comes
-        // round. After a long while without a shot one drives off to a random open spot for a few seconds.
-        pilot.SinceShot += dt;
+    /// <summary>
+    /// Two bots can settle into a stand-off round a wall's corner, each backing off as the other comes round.
+    /// After a long while without a shot one drives off to a random open spot for a few seconds.
+    /// </summary>
+    private (float, float, bool)? Wander(in Situation at, Pilot pilot)
+    {
+        pilot.SinceShot += at.Dt;
         if (pilot.WanderTime > 0f)
         {
-            pilot.WanderTime -= dt;
-            var (wh, wv) = StickFor(FollowPath(pos, pilot.WanderTarget, YawOf(pilot.WanderTarget - pos), pilot, dt));
+            pilot.WanderTime -= at.Dt;
+            var (wh, wv) = StickFor(FollowPath(at.Pos, pilot.WanderTarget, YawOf(pilot.WanderTarget - at.Pos), pilot, at.Dt));
             return (wh, wv, false);
         }
         if (pilot.SinceShot > StandOffSeconds)
         {
             pilot.SinceShot = 0f;
-            var spot = pos + new Vector3(_wander.Range(-12f, 12f), 0f, _wander.Range(-18f, 18f));
-            if (_engine.Navigation.FindNearestWalkable(spot, 6f, out var open) && _engine.Navigation.IsReachable(pos, open))
+            var spot = at.Pos + new Vector3(_wander.Range(-12f, 12f), 0f, _wander.Range(-18f, 18f));
+            if (_engine.Navigation.FindNearestWalkable(spot, 6f, out var open) && _engine.Navigation.IsReachable(at.Pos, open))
             {
                 pilot.WanderTarget = open;
                 pilot.WanderTime = 3f;
                 pilot.Replan = 0f;
             }
         }
+        return null;
+    }
 
-        // A power-up nearer than the opponent is worth the detour while the tank carries only normal shells.
-        // Close to it the bot holds fire, so no cooldown is running when it drives over the box (the end of a
-        // cooldown puts the weapon back to normal shells).
-        if (gun.bullet_type == TankShooting.bullet_types.Normal && NearestPowerup(pos, best) is { } prize
-            && !(muzzleFree && Clear(muzzle, target.Position, out _)))
-        {
-            pilot.BankYaw = null;
-            float toPrize = Flat(prize - pos).Length();
-            desired = FollowPath(pos, prize, YawOf(prize - pos), pilot, dt);
-            var (ph, pv) = StickFor(desired);
-            _ = toPrize;
-            return (ph, pv, false);
-        }
-        if (muzzleFree && Clear(pos, target.Position, out _) && Clear(muzzle, target.Position, out float range))
-        {
-            pilot.BankYaw = null;
-            float off = MathF.Abs(Delta(heading, bearing));
-            // Lined up: the shot's line from the muzzle passes through the target's body. Stand still (a
-            // centred stick keeps the heading) and fire.
-            var aimLine = muzzle + Dir(heading) * (range + 2f);
-            if (Near(muzzle, aimLine, target.Position, 0.6f))
-            {
-                pilot.Circling = 0f;
-                pilot.Standing = true;
-                pilot.OnTarget += dt;
-                bool shoot = ready && pilot.OnTarget >= pilot.Reaction;
-                if (shoot) pilot.SinceShot = 0f;
-                return (0f, 0f, shoot);
-            }
-            pilot.OnTarget = 0f;
-            // A tank only turns while it drives, so two tanks turning toward each other up close just circle:
-            // open the range first, then come round. A bot that has circled for a while holds still instead,
-            // which settles the duel one way or the other (each player's bot has its own patience).
-            pilot.Circling += dt;
-            if (pilot.Hold > 0f || pilot.Circling > pilot.Patience)
-            {
-                if (pilot.Hold <= 0f) pilot.Hold = 1.2f;
-                pilot.Hold -= dt;
-                if (pilot.Hold <= 0f) pilot.Circling = 0f;
-                pilot.Standing = true;
-                return (0f, 0f, false);
-            }
-            if (range < pilot.OpenRange && off > 40f) desired = Rotations.Wrap(bearing + 180f + 25f * pilot.AvoidSide);
-            else desired = bearing;
-        }
-        else
-        {
-            // A bank shot that will not line up (the tank keeps turning on a wall's corner) is given up for a
-            // while, so two bots can never trade unfinished bank shots for ever.
-            pilot.BankRest -= dt;
-            if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = muzzleFree && pilot.BankRest <= 0f ? FindBankShot(muzzle, pos, target.Position, heading) : null;
-            if (pilot.BankYaw is { } bank && ready)
-            {
-                desired = bank;
-                fire = muzzleFree && MathF.Abs(Delta(heading, bank)) < 3f && BankReaches(muzzle, pos, target.Position, heading);
-                pilot.BankTime = fire ? 0f : pilot.BankTime + dt;
-                if (fire) pilot.SinceShot = 0f;
-                if (pilot.BankTime > 2.5f) { pilot.BankTime = 0f; pilot.BankRest = 4f; pilot.BankYaw = null; }
-            }
-            else desired = FollowPath(pos, target.Position, bearing, pilot, dt);
-        }
+    /// <summary>
+    /// A power-up nearer than the opponent is worth the detour while the tank carries only normal shells.
+    /// The bot holds fire on the way, so no cooldown is running when it drives over the box (the end of a
+    /// cooldown puts the weapon back to normal shells).
+    /// </summary>
+    private (float, float, bool)? Prize(in Situation at, Pilot pilot, bool muzzleFree)
+    {
+        if (at.Gun.bullet_type != TankShooting.bullet_types.Normal || NearestPowerup(at.Pos, at.Best) is not { } prize
+            || (muzzleFree && Clear(at.Muzzle, at.Target.Position, out _)))
+            return null;
+        pilot.BankYaw = null;
+        var (ph, pv) = StickFor(FollowPath(at.Pos, prize, YawOf(prize - at.Pos), pilot, at.Dt));
+        return (ph, pv, false);
+    }
 
+    /// <summary>A straight line to the target: line up and fire, opening the range first when too close to turn.</summary>
+    private (float, float, bool) Duel(in Situation at, Pilot pilot, float range)
+    {
+        pilot.BankYaw = null;
+        float off = MathF.Abs(Delta(at.Heading, at.Bearing));
+        // Lined up: the shot's line from the muzzle passes through the target's body. Stand still (a
+        // centred stick keeps the heading) and fire.
+        var aimLine = at.Muzzle + Dir(at.Heading) * (range + 2f);
+        if (Near(at.Muzzle, aimLine, at.Target.Position, 0.6f))
+        {
+            pilot.Circling = 0f;
+            pilot.Standing = true;
+            pilot.OnTarget += at.Dt;
+            bool shoot = at.Ready && pilot.OnTarget >= pilot.Reaction;
+            if (shoot) pilot.SinceShot = 0f;
+            return (0f, 0f, shoot);
+        }
+        pilot.OnTarget = 0f;
+        // A tank only turns while it drives, so two tanks turning toward each other up close just circle:
+        // open the range first, then come round. A bot that has circled for a while holds still instead,
+        // which settles the duel one way or the other (each player's bot has its own patience).
+        pilot.Circling += at.Dt;
+        if (pilot.Hold > 0f || pilot.Circling > pilot.Patience)
+        {
+            if (pilot.Hold <= 0f) pilot.Hold = 1.2f;
+            pilot.Hold -= at.Dt;
+            if (pilot.Hold <= 0f) pilot.Circling = 0f;
+            pilot.Standing = true;
+            return (0f, 0f, false);
+        }
+        float desired = range < pilot.OpenRange && off > 40f ? Rotations.Wrap(at.Bearing + 180f + 25f * pilot.AvoidSide) : at.Bearing;
+        var (sh, sv) = StickFor(desired);
+        return (sh, sv, false);
+    }
+
+    /// <summary>No straight line: try a shot off one wall, else drive round the walls toward the target.</summary>
+    private (float, float, bool) BankOrChase(in Situation at, Pilot pilot, bool muzzleFree)
+    {
+        // A bank shot that will not line up (the tank keeps turning on a wall's corner) is given up for a
+        // while, so two bots can never trade unfinished bank shots for ever.
+        float desired;
+        bool fire = false;
+        pilot.BankRest -= at.Dt;
+        if (pilot.Frame % BankSearchEvery == 0) pilot.BankYaw = muzzleFree && pilot.BankRest <= 0f ? FindBankShot(at.Muzzle, at.Pos, at.Target.Position, at.Heading) : null;
+        if (pilot.BankYaw is { } bank && at.Ready)
+        {
+            desired = bank;
+            fire = muzzleFree && MathF.Abs(Delta(at.Heading, bank)) < 3f && BankReaches(at.Muzzle, at.Pos, at.Target.Position, at.Heading);
+            pilot.BankTime = fire ? 0f : pilot.BankTime + at.Dt;
+            if (fire) pilot.SinceShot = 0f;
+            if (pilot.BankTime > 2.5f) { pilot.BankTime = 0f; pilot.BankRest = 4f; pilot.BankYaw = null; }
+        }
+        else desired = FollowPath(at.Pos, at.Target.Position, at.Bearing, pilot, at.Dt);
         var (sh, sv) = StickFor(desired);
         return (sh, sv, fire);
     }

@@ -91,7 +91,30 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     /// <summary>The next tick to play.</summary>
     public int Tick { get; private set; }
     public int Delay { get; private set; } = 3;
-    public int RoundTripMilliseconds => _other >= 0 ? _transport.RoundTripMilliseconds(_other) : 0;
+    /// <summary>
+    /// The round trip as the inputs themselves measure it (a tick sent, its acknowledgement back): the median
+    /// of the last samples, which a lost packet or a late one does not move. Before there are samples (and in
+    /// unpaced runs, whose clock is not real time) the transport's own ping.
+    /// </summary>
+    public int RoundTripMilliseconds
+    {
+        get
+        {
+            if (_other < 0) return 0;
+            if (_rttCount < 8) return _transport.RoundTripMilliseconds(_other);
+            int n = Math.Min(_rttCount, RttSamples);
+            Span<double> sorted = stackalloc double[RttSamples];
+            for (int i = 0; i < n; i++) sorted[i] = _rtt[i];
+            sorted[..n].Sort();
+            return (int)Math.Round(sorted[n / 2]);
+        }
+    }
+
+    private const int RttSamples = 32;
+    private readonly double[] _rtt = new double[RttSamples];
+    private int _rttCount;
+    private readonly double[] _firstSentAt = new double[Ring];
+    private bool _paced;
     /// <summary>Player 1 or 2 on this machine; 0 on a spectator.</summary>
     public int LocalPlayer => Role switch { SessionRole.Host => 1, SessionRole.Guest => 2, _ => 0 };
     public int OtherPlayer => Role == SessionRole.Host ? 2 : 1;
@@ -127,6 +150,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         _clock += realSeconds;
+        _paced = true;
         _transport.Poll(this);
         StartWhenMeasured();
         if (Phase != SessionPhase.Playing || Game == null) return 0;
@@ -144,6 +168,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     public int AdvanceUnpaced(int maxTicks, WireInput local)
     {
         _clock += 1.0 / 240; // a loop of its own pace: resends and the start still come after a while
+        _paced = false;
         _transport.Poll(this);
         StartWhenMeasured();
         if (Phase != SessionPhase.Playing || Game == null) return 0;
@@ -161,7 +186,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         // and then standing still waiting for every tick.
         if (paced && _remoteNext > 0 && _stalledOn != Tick)
         {
-            double oneWay = _transport.RoundTripMilliseconds(_other) / 2.0 / (1000.0 / 60.0);
+            double oneWay = RoundTripMilliseconds / 2.0 / (1000.0 / 60.0);
             Advantage = Tick - (_remoteNext - 1 - Delay + oneWay);
             if (Advantage > 1.0) realSeconds *= 0.5;
         }
@@ -274,7 +299,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private void MeasureDelay()
     {
         if (_measureUntil < 0 || _other < 0) return;
-        _measuredRoundTrip = Math.Max(_measuredRoundTrip, _transport.RoundTripMilliseconds(_other));
+        _measuredRoundTrip = Math.Max(_measuredRoundTrip, RoundTripMilliseconds);
         if (Tick < _measureUntil) return;
         _measureUntil = -1;
         int delay = DelayFor(_measuredRoundTrip);
@@ -295,7 +320,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         if (Role == SessionRole.Spectator || _other < 0) return;
         // Every tick never sent yet (a frame that caught up scheduled several), and the last few again.
         int from = Math.Max(_remoteAck, Math.Min(_lastSentNext, _localNext - Redundancy));
-        for (int t = _lastSentNext; t < _localNext; t++) _sentAt[t % Ring] = _clock;
+        for (int t = _lastSentNext; t < _localNext; t++) _sentAt[t % Ring] = _firstSentAt[t % Ring] = _clock;
         _lastSentNext = Math.Max(_lastSentNext, _localNext);
         double patience = RoundTripMilliseconds / 1000.0 + 2 * TickSeconds;
         if (_remoteAck < from && _clock - _sentAt[_remoteAck % Ring] > patience)
@@ -472,8 +497,17 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
             _remote[tick % Ring] = m.Inputs[i];
             _remoteNext++;
         }
-        int ack = (int)Math.Min(m.Ack, (uint)_localNext);
-        if (ack > _remoteAck) _remoteAck = ack;
+        int ack = (int)Math.Min(m.Ack, (uint)Math.Min(_localNext, _lastSentNext));
+        if (ack > _remoteAck)
+        {
+            // The newest tick this acknowledges went out at a known moment: one round trip sample.
+            if (_paced && ack - 1 >= _lastSentNext - Ring / 2)
+            {
+                _rtt[_rttCount % RttSamples] = Math.Max(0, (_clock - _firstSentAt[(ack - 1) % Ring]) * 1000.0);
+                _rttCount++;
+            }
+            _remoteAck = ack;
+        }
     }
 
     // ================================================================ ending
