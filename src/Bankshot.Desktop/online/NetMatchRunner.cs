@@ -23,6 +23,10 @@ public sealed record NetRunOptions
     public int SilenceMilliseconds { get; init; } = NetProtocol.SilenceMilliseconds;
     /// <summary>Called once per loop with the runner, to break things on purpose (leave, cut the line).</summary>
     public Action<NetMatchRunner>? Meddle { get; init; }
+    /// <summary>Buttons a side's player presses on top of its bot (a test's Space or Escape).</summary>
+    public Func<NetMatchRunner.Side, WireButtons>? Press { get; init; }
+    /// <summary>Ends the run when this holds (besides every copy finishing its match).</summary>
+    public Func<NetMatchRunner, bool>? Until { get; init; }
     /// <summary>Changes the joiner's copy's inputs before it plays a tick: a desync on purpose.</summary>
     public Func<int, WireInput, WireInput, (WireInput, WireInput)>? TamperGuest { get; init; }
 }
@@ -116,6 +120,7 @@ public sealed class NetMatchRunner : IDisposable
             foreach (var side in Sides)
             {
                 var local = side.Match != null && side.Bot != null ? side.Match.FromBot(side.Bot, side.Session.LocalPlayer) : default;
+                if (_options.Press != null && side.Match != null) local = local with { Buttons = local.Buttons | _options.Press(side) };
                 if (_options.Paced) side.Session.Advance(frame, local);
                 else side.Session.AdvanceUnpaced(8, local);
             }
@@ -126,7 +131,7 @@ public sealed class NetMatchRunner : IDisposable
                 Settle(clock, 8);
                 break;
             }
-            if (Sides.All(s => s.Done)) break;
+            if (_options.Until != null ? _options.Until(this) : Sides.All(s => s.Done)) break;
             if (!_options.Paced) { Thread.Sleep(0); continue; }
             // Paced: one loop a display frame of 1/60 s, as a window with vsync runs it.
             double next = now + 1.0 / 60.0;

@@ -159,8 +159,9 @@ public sealed class OnlineMatch : ILockstepGame
         input.SetAxis("Vertical2", _p2.Vertical);
         input.SetButton("Fire2", _p2.Fire);
         var both = _p1.Buttons | _p2.Buttons;
-        input.SetKey(Key.P, (both & WireButtons.Pause) != 0);
-        input.SetKey(Key.Escape, false);
+        // Escape, as the pause key: it pauses and resumes, and it also closes the advert shown before a restart.
+        input.SetKey(Key.Escape, (both & WireButtons.Pause) != 0);
+        input.SetKey(Key.P, false);
         input.SetKey(Key.Space, (both & WireButtons.Space) != 0);
     }
 

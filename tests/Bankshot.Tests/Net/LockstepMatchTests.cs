@@ -125,4 +125,38 @@ public class LockstepTroubleTests
         Assert.Equal($"the two games went different ways at second {second} of play; both replays are kept", run.Host.Session.EndMessage);
         Assert.Equal(run.Host.Session.EndMessage, run.Guest.Session.EndMessage);
     }
+
+    [Fact]
+    public void Space_on_the_winner_screen_plays_again_on_both_sides_and_Escape_closes_the_advert_before_it()
+    {
+        int restarts = 0;
+        using var run = new NetMatchRunner(Short() with
+        {
+            RoundsToWin = 1,
+            MaxWallSeconds = 90,
+            // Player 1 presses Space once the winner screen is up, then Escape while the advert covers the game.
+            Press = side =>
+            {
+                if (side.Name != "host") return WireButtons.None;
+                var e = side.Match!.Engine;
+                if (e.Adverts.IsShowing) return (e.Time.FrameCount / 10) % 2 == 0 ? WireButtons.Pause : WireButtons.None;
+                return Bankshot.Game.MatchRules.Instance.IsFinished(e) ? WireButtons.Space : WireButtons.None;
+            },
+            Until = r =>
+            {
+                restarts = FirstRounds(r.Host);
+                return restarts >= 2 && FirstRounds(r.Guest) >= 2;
+            },
+        });
+        run.Run();
+        Assert.True(restarts >= 2, run.Summary() + run.Host.Transcript);
+        Assert.Contains("match_end", run.Host.Transcript.ToString());
+        Assert.Null(run.Host.Session.DesyncSecond);
+        Assert.Equal(SessionPhase.Playing, run.Host.Session.Phase);
+        int both = Math.Min(run.Host.Hashes.Count, run.Guest.Hashes.Count);
+        Assert.Equal(run.Host.Hashes[..both], run.Guest.Hashes[..both]);
+    }
+
+    private static int FirstRounds(NetMatchRunner.Side side) =>
+        System.Text.RegularExpressions.Regex.Count(side.Transcript.ToString(), "\"event\":\"round_start\"[^\n]*\"round\":1,");
 }
