@@ -29,11 +29,12 @@ public class OnlineCard : Behaviour
     public string typed = "";
     private double _blink;
 
-    /// <summary>Builds the ONLINE button beside REPLAYS and the card it opens.</summary>
+    /// <summary>Builds the ONLINE button and the card it opens. The button sits bottom right, beside the sound
+    /// switch, mirroring REPLAYS on the left, so the best-kill scores in the middle stay uncovered.</summary>
     public static OnlineCard Add(Engine engine, Node canvas, select_AI_difficulty? difficulty, MenuController? menu, ReplaysCard? replays)
     {
         var card = engine.CreateNode("Online").AddComponent<OnlineCard>(c => { c.difficulty = difficulty; c.menu = menu; c.replays = replays; });
-        MenuUi.TextButton(engine, canvas, "OnlineButton", new Vector2(0, 0), new Vector2(660, 90), new Vector2(300, 96), "ONLINE",
+        MenuUi.TextButton(engine, canvas, "OnlineButton", new Vector2(1, 0), new Vector2(-330, 90), new Vector2(300, 96), "ONLINE",
             MenuUi.ButtonFace, MenuUi.Ink, 40, card.oc);
 
         var panel = MenuUi.FullScreen(engine, canvas, "OnlinePanel", new Color(0.02f, 0.03f, 0.05f, 0.86f));
