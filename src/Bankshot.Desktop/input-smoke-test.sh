@@ -14,7 +14,8 @@ fi
 
 work="$(mktemp -d)"
 events="$work/events.jsonl"
-dotnet run --no-build --project "$here" -- --config "$work/config" --log-events "$events" --mute \
+# A fixed seed: the same arena every run, with room to drive right from player 1's spawn point.
+dotnet run --no-build --project "$here" -- --seed 1 --config "$work/config" --log-events "$events" --mute \
   >"$work/out.txt" 2>&1 &
 game=$!
 fail() {
@@ -34,15 +35,18 @@ wait_for() {
   return 1
 }
 
+# The game opens a hidden window first (to learn what OpenGL it got) and shows it after: wait for a visible one
+# and for the focus to take.
 win=""
+focused=""
 for _ in $(seq 1 300); do
-  win="$(xdotool search --name '^Bankshot$' 2>/dev/null | head -1 || true)"
-  [ -n "$win" ] && break
   kill -0 "$game" 2>/dev/null || fail "the game exited before its window opened"
+  win="$(xdotool search --onlyvisible --name '^Bankshot$' 2>/dev/null | head -1 || true)"
+  if [ -n "$win" ] && xdotool windowfocus "$win" 2>/dev/null; then focused=1; break; fi
   sleep 0.1
 done
 [ -n "$win" ] || fail "no Bankshot window"
-xdotool windowfocus --sync "$win" 2>/dev/null || xdotool windowfocus "$win"
+[ -n "$focused" ] || fail "the Bankshot window never took the keyboard focus"
 sleep 3                                  # the menu fades in
 
 # 2 starts two players. A slow first start may still be on its way into the menu when the key arrives: then

@@ -41,10 +41,13 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
     {
         get
         {
-            if (_x11 == null) return Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
-            // The X server reports presses anywhere on the display: only those over the game's window count.
-            int presses = _x11.TakeLeftPresses();
-            return Raylib.IsCursorOnScreen() ? presses : 0;
+            // Always drained, so presses the X server reported earlier never pile up.
+            int raw = _x11?.TakeLeftPresses() ?? 0;
+            // A press raylib saw itself counts once, from raylib; the X server's count stands in only for a
+            // click raylib missed altogether (down and up between two of its polls), over the game's window.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) return 1;
+            if (_x11 == null || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)) return 0;
+            return Raylib.IsCursorOnScreen() ? raw : 0;
         }
     }
 

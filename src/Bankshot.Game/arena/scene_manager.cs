@@ -22,6 +22,9 @@ public class scene_manager : Behaviour
     /// with the game's ten.</summary>
     public int level_count = LevelCatalog.Current.LastBuiltIn;
 
+    /// <summary>Called with the first level drawn just before the match starts: the match scene puts its opening
+    /// spawn points where that level has open ground.</summary>
+    public Action<string>? before_start;
     /// <summary>The match controller this loader starts (the live one unless a test hands in its own).</summary>
     public IMatchLink match = MatchLink.Live;
 
@@ -39,6 +42,7 @@ public class scene_manager : Behaviour
 
     protected override void BeforeFirstFrame()
     {
+        before_start?.Invoke(load_scene_name);
         match.StartSpawn();
     }
 

@@ -234,10 +234,16 @@ public static class ArenaContent
         text.AddComponent<Label>(l => { l.Text = "LOADING ARENA..."; l.FontSize = 64; l.Color = new Color(0.92f, 0.94f, 1f); });
 
         var node = engine.CreateNode("scene_manager", parent);
-        node.AddComponent<scene_manager>(m => m.loading_panel = image);
+        // The loader draws the first level once the scene is built; the tanks' opening spots follow that draw.
+        var gm = MatchController(engine);
+        node.AddComponent<scene_manager>(m =>
+        {
+            m.loading_panel = image;
+            m.before_start = first => PlaceOpeningSpawns(gm, first);
+        });
         // The match scene's fade: its restart goes through it, and it fades the arena in when the match opens.
         AddFade(engine, parent);
-        PlaceOpeningSpawns(engine);
+        PlaceOpeningSpawns(gm, null);
         return node;
     }
 
@@ -246,17 +252,22 @@ public static class ArenaContent
     /// arena loader in the scene those points are moved to <see cref="MatchSpawnPoints"/>, which are open
     /// ground in every level, so no tank starts the match inside or behind a wall.
     /// </summary>
-    private static void PlaceOpeningSpawns(Engine engine)
+    private static GameManager? MatchController(Engine engine)
     {
-        GameManager? gm = null;
         var scene = engine.Scenes.ActiveScene;
-        if (scene == null) return;
+        if (scene == null) return null;
         foreach (var root in scene.Roots)
-        {
-            gm ??= root.GetComponentInChildren<GameManager>(includeInactive: true);
-        }
-        if (gm == null) return;
-        var first = OpeningSpots(scene_manager.manager?.load_scene_name);
+            if (root.GetComponentInChildren<GameManager>(includeInactive: true) is { } gm) return gm;
+        return null;
+    }
+
+    private static void PlaceOpeningSpawns(GameManager? gm, string? firstLevel)
+    {
+        if (gm == null || gm.IsDestroyed) return;
+        // Built at first on the corners every built-in level keeps open; a player's map drawn first moves them
+        // onto its own spawn points (a generated maze places its own when it is drawn).
+        var first = firstLevel == null ? MatchSpawnPoints : PlayerMapSpots(firstLevel);
+        if (first == null) return;
         Place(gm.p1_spawn_position, first[0]);
         Place(gm.p2_spawn_position, first[1]);
 
@@ -272,14 +283,13 @@ public static class ArenaContent
     }
 
     /// <summary>
-    /// Where the tanks stand until the first level is in: the corners that are open in every built-in level,
-    /// or, when the first level drawn is one of the player's maps (any size, any layout), its own first
-    /// spawn point of each side.
+    /// Where the tanks stand until the first level is in when that level is one of the player's maps (any
+    /// size, any layout): its own first spawn point of each side. Null for any other level.
     /// </summary>
-    public static (Vector3 position, float yaw)[] OpeningSpots(string? firstLevel)
+    public static (Vector3 position, float yaw)[]? PlayerMapSpots(string firstLevel)
     {
-        var entry = firstLevel == null ? null : LevelCatalog.Current.Find(firstLevel);
-        if (entry?.Map is not { } map || entry.Source == LevelSource.BuiltIn) return MatchSpawnPoints;
+        var entry = LevelCatalog.Current.Find(firstLevel);
+        if (entry?.Map is not { } map || entry.Source != LevelSource.Player) return null;
         var (r1, c1) = map.P1Spawns[0];
         var (r2, c2) = map.P2Spawns[0];
         return new[] { (map.ToWorld(r1, c1), 0f), (map.ToWorld(r2, c2), 180f) };

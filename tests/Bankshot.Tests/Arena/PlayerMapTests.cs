@@ -149,6 +149,9 @@ public sealed class PlayerMapTests : IDisposable
         var starts = output.ToString().Split('\n').Where(l => l.Contains("\"event\":\"round_start\"")).ToList();
         Assert.True(starts.Count >= 5);
         Assert.All(starts, l => Assert.True(l.Contains("\"level\":\"Level:room.txt\"") || l.Contains("\"level\":\"Level:plain.txt\""), l));
+        // The first round starts on the map's own spawn points, not on the built-in levels' corners (which lie
+        // outside a small map).
+        Assert.DoesNotContain("\"positions\":[-8.8,-15.2,8.8,15.2]", starts[0]);
         Assert.Contains("broken.txt: line 3, column 7", error.ToString());
         // The run puts the game's own maps back when it ends.
         Assert.Empty(LevelCatalog.Current.PlayerMaps(onePlayer: false));
