@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Bankshot.Platform;
 
@@ -77,11 +75,11 @@ internal sealed class NavGrid
     public Vector2 Centre(int cx, int cz) => new(OriginX + (cx + 0.5f) * CellSize, OriginZ + (cz + 0.5f) * CellSize);
 
     /// <summary>Cells whose centre lies within <paramref name="radius"/> of the fixture: marked blocked, or their mover count changed by <paramref name="delta"/>.</summary>
-    public void Rasterise(Fixture f, float radius, List<int>? moverCells, int delta)
+    public void Rasterise(ColliderRecord collider, int fixture, float radius, List<int>? moverCells, int delta)
     {
-        ShapeGeometry.Bounds(f, out var box);
-        CellOf(box.LowerBound.X - radius, box.LowerBound.Y - radius, out int x0, out int z0);
-        CellOf(box.UpperBound.X + radius, box.UpperBound.Y + radius, out int x1, out int z1);
+        collider.PlaneBounds(fixture, out var lo, out var hi);
+        CellOf(lo.X - radius, lo.Y - radius, out int x0, out int z0);
+        CellOf(hi.X + radius, hi.Y + radius, out int x1, out int z1);
         x0 = Math.Max(x0, 0);
         z0 = Math.Max(z0, 0);
         x1 = Math.Min(x1, Width - 1);
@@ -90,7 +88,7 @@ internal sealed class NavGrid
         for (int x = x0; x <= x1; x++)
         {
             var c = Centre(x, z);
-            if (ShapeGeometry.Distance(f, new AVector2(c.X, c.Y)) >= radius) continue;
+            if (collider.PlaneDistance(fixture, c) >= radius) continue;
             int i = z * Width + x;
             Free[i] = 0;
             if (moverCells == null) StaticBlocked[i] = true;

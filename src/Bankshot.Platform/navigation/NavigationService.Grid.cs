@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
 
 namespace Bankshot.Platform;
 
@@ -57,7 +56,7 @@ public sealed partial class NavigationService
         public Mover(BodyRecord record) => Record = record;
         public readonly BodyRecord Record;
         public readonly List<int> Cells = new();
-        public nkast.Aether.Physics2D.Common.Vector2 Position;
+        public Vector2 Position;
         public float Angle;
     }
 
@@ -107,7 +106,7 @@ public sealed partial class NavigationService
             {
                 var cr = rec.Colliders[c];
                 if (!IsBlocker(cr, rec)) continue;
-                for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr.Fixtures[f]!, _agentRadius, null, 0);
+                for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr, f, _agentRadius, null, 0);
             }
         }
         for (int m = 0; m < _movers.Count; m++) Draw(_movers[m]);
@@ -122,11 +121,11 @@ public sealed partial class NavigationService
             if (!IsBlocker(cr, rec)) continue;
             for (int f = 0; f < cr.FixtureCount; f++)
             {
-                ShapeGeometry.Bounds(cr.Fixtures[f]!, out var box);
-                minX = MathF.Min(minX, box.LowerBound.X);
-                minZ = MathF.Min(minZ, box.LowerBound.Y);
-                maxX = MathF.Max(maxX, box.UpperBound.X);
-                maxZ = MathF.Max(maxZ, box.UpperBound.Y);
+                cr.PlaneBounds(f, out var lo, out var hi);
+                minX = MathF.Min(minX, lo.X);
+                minZ = MathF.Min(minZ, lo.Y);
+                maxX = MathF.Max(maxX, hi.X);
+                maxZ = MathF.Max(maxZ, hi.Y);
                 any = true;
             }
         }
@@ -136,13 +135,13 @@ public sealed partial class NavigationService
     private void Draw(Mover m)
     {
         var rec = m.Record;
-        m.Position = rec.Body.Position;
-        m.Angle = rec.Body.Rotation;
+        m.Position = rec.PlanePosition;
+        m.Angle = rec.PlaneRotation;
         for (int c = 0; c < rec.Colliders.Count; c++)
         {
             var cr = rec.Colliders[c];
             if (!IsBlocker(cr, rec)) continue;
-            for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr.Fixtures[f]!, _agentRadius, m.Cells, +1);
+            for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr, f, _agentRadius, m.Cells, +1);
         }
     }
 
@@ -153,9 +152,8 @@ public sealed partial class NavigationService
         for (int i = 0; i < _movers.Count; i++)
         {
             var m = _movers[i];
-            var body = m.Record.Body;
-            var d = body.Position - m.Position;
-            if (d.LengthSquared() < _grid.CellSize * _grid.CellSize * 0.0625f && MathF.Abs(body.Rotation - m.Angle) < 0.01f) continue;
+            var d = m.Record.PlanePosition - m.Position;
+            if (d.LengthSquared() < _grid.CellSize * _grid.CellSize * 0.0625f && MathF.Abs(m.Record.PlaneRotation - m.Angle) < 0.01f) continue;
             for (int c = 0; c < m.Cells.Count; c++) _grid.Release(m.Cells[c]);
             m.Cells.Clear();
             Draw(m);

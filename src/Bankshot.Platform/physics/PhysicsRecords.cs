@@ -12,6 +12,10 @@ internal enum BodyKind { Static, Kinematic, Dynamic }
 /// </summary>
 internal sealed class BodyRecord
 {
+    /// <summary>Where the body stands on the ground plane (x, z) and its turn there, in radians.</summary>
+    internal Vector2 PlanePosition => new(Body.Position.X, Body.Position.Y);
+    internal float PlaneRotation => Body.Rotation;
+
     public BodyRecord(Body body, Node node, Rigidbody? rigidbody, long order)
     {
         Body = body;
@@ -65,6 +69,17 @@ internal sealed class BodyRecord
 /// <summary>A collider's fixtures in the library's world (a capsule needs three).</summary>
 internal sealed class ColliderRecord
 {
+    /// <summary>The ground-plane bounds (x, z) of one of the collider's shapes: the navigation grid reads walls through these.</summary>
+    internal void PlaneBounds(int fixture, out Vector2 min, out Vector2 max)
+    {
+        ShapeGeometry.Bounds(Fixtures[fixture]!, out var box);
+        min = new Vector2(box.LowerBound.X, box.LowerBound.Y);
+        max = new Vector2(box.UpperBound.X, box.UpperBound.Y);
+    }
+
+    /// <summary>Distance on the ground plane from a point (x, z) to one of the collider's shapes.</summary>
+    internal float PlaneDistance(int fixture, Vector2 point) => ShapeGeometry.Distance(Fixtures[fixture]!, new AVector2(point.X, point.Y));
+
     public ColliderRecord(Collider collider) => Collider = collider;
 
     public readonly Collider Collider;
