@@ -68,10 +68,11 @@ public sealed class ReplayFile
         byte[] bytes;
         try
         {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (f.Length > MaxFileBytes) throw new ReplayFormatException($"{f.Length} bytes is too large for a replay");
-            bytes = new byte[f.Length];
-            f.ReadExactly(bytes);
+            // Read as any file a player may hand us: a named pipe or a link to a device would otherwise hang the
+            // viewer or read without end, and the read is bounded whatever size the file claims.
+            if (!File.Exists(path)) throw new ReplayFormatException("cannot be read (there is no such file)");
+            bytes = SmallFile.Read(path, MaxFileBytes, out var problem)
+                ?? throw new ReplayFormatException(problem ?? "cannot be read");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

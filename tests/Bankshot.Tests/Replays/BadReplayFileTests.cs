@@ -105,6 +105,23 @@ public class BadReplayFileTests : IDisposable
         Assert.Contains("cannot be read", error.ToString());
     }
 
+    [Fact]
+    public void A_named_pipe_or_a_link_to_a_device_is_refused_without_waiting_or_reading_forever()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string pipe = Path.Combine(_folder, "pipe" + ReplayFile.Extension);
+        using (var mk = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("mkfifo", pipe) { UseShellExecute = false })!)
+            mk.WaitForExit();
+        string zero = Path.Combine(_folder, "zero" + ReplayFile.Extension);
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        foreach (var path in new[] { pipe, zero })
+        {
+            var error = new StringWriter();
+            Assert.Equal(ReplayVerify.BadFile, ReplayVerify.Run(path, TextWriter.Null, error));
+            Assert.Contains("not an ordinary file", error.ToString());
+        }
+    }
+
     private static byte[] Set(byte[] b, int at, byte v)
     {
         b[at] = v;
