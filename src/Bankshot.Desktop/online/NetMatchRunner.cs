@@ -48,6 +48,12 @@ public sealed class NetMatchRunner : IDisposable
         public MatchBot? Bot;
         public readonly StringWriter Transcript = new();
         public readonly List<ulong> Hashes = new();
+        /// <summary>How long <see cref="Transcript"/> was after each tick this copy played: entry k is after tick k.</summary>
+        public readonly List<int> TranscriptLengthAfterTick = new();
+        public int TicksPlayed => TranscriptLengthAfterTick.Count;
+        /// <summary>The transcript of this copy's first <paramref name="ticks"/> ticks.</summary>
+        public string TranscriptThrough(int ticks) =>
+            ticks <= 0 ? "" : Transcript.GetStringBuilder().ToString(0, TranscriptLengthAfterTick[Math.Min(ticks, TicksPlayed) - 1]);
         public bool Done => Match?.MatchOver == true || Session.Phase == SessionPhase.Ended;
     }
 
@@ -102,9 +108,25 @@ public sealed class NetMatchRunner : IDisposable
             match.RoundStarting += session.RoundStarting;
             if (session.LocalPlayer > 0) side.Bot = match.With(() => new MatchBot(match.Engine, session.LocalPlayer));
             side.Match = match;
-            session.Game = match;
+            session.Game = new Measured(match, side);
         };
         return side;
+    }
+
+    /// <summary>
+    /// The match as the session sees it, noting how far the transcript had got after each tick: copies stop at
+    /// different ticks after the match (the host plays on for the spectator, a second behind), so two copies
+    /// can only be held to the ticks both of them played.
+    /// </summary>
+    private sealed class Measured(OnlineMatch match, Side side) : ILockstepGame
+    {
+        public void RunTick(int tick, WireInput player1, WireInput player2)
+        {
+            match.RunTick(tick, player1, player2);
+            side.TranscriptLengthAfterTick.Add(side.Transcript.GetStringBuilder().Length);
+        }
+
+        public ulong StateHash() => match.StateHash();
     }
 
     /// <summary>Runs until every copy has finished its match or a session ended; false at the wall-clock bound.</summary>

@@ -26,8 +26,9 @@ public class LockstepMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         output.WriteLine(run.Summary());
         var (host, guest, watcher) = (run.Host, run.Guest, run.Watcher!);
         Assert.Contains("match_end", host.Transcript.ToString());
-        Assert.Equal(host.Transcript.ToString(), guest.Transcript.ToString());
-        Assert.Equal(host.Transcript.ToString(), watcher.Transcript.ToString());
+        Copies.AssertSameMatch(host, guest);
+        Copies.AssertSameMatch(host, watcher);
+        Copies.AssertSameMatch(guest, watcher);
         Assert.True(host.Hashes.Count >= 3, run.Summary());
         // The copies stop at slightly different ticks after the match; every second they all played must agree.
         int both = Math.Min(host.Hashes.Count, guest.Hashes.Count), all = Math.Min(both, watcher.Hashes.Count);
@@ -36,6 +37,23 @@ public class LockstepMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(host.Session.HashesCompared > 0 && guest.Session.HashesCompared > 0);
         Assert.Null(host.Session.DesyncSecond);
         Assert.Equal(host.Match!.Winner, guest.Match!.Winner);
+    }
+}
+
+internal static class Copies
+{
+    /// <summary>
+    /// Two copies played one match, event for event, over every tick both of them played. They stop at
+    /// different ticks after its end (the host plays on for the spectator, who is a second behind), and on the
+    /// winner screen a shell still in flight can still kill, so only the copy that ran longer may have written
+    /// that. The ticks both played must hold the whole match, up to its end.
+    /// </summary>
+    public static void AssertSameMatch(NetMatchRunner.Side a, NetMatchRunner.Side b)
+    {
+        int both = Math.Min(a.TicksPlayed, b.TicksPlayed);
+        string x = a.TranscriptThrough(both), y = b.TranscriptThrough(both);
+        Assert.Contains("\"event\":\"match_end\"", x);
+        Assert.Equal(x, y);
     }
 }
 
@@ -106,7 +124,7 @@ public class LockstepTroubleTests
         }
         Assert.Equal("the game already has two players (join as a spectator to watch)", session.EndMessage);
         Assert.True(run.Run());
-        Assert.Equal(run.Host.Transcript.ToString(), run.Guest.Transcript.ToString());
+        Copies.AssertSameMatch(run.Host, run.Guest);
     }
 
     [Fact]
