@@ -28,7 +28,9 @@ public static class NetSimulate
             foreach (var line in side.Transcript.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 output.WriteLine("{\"side\":\"" + side.Name + "\"," + line[1..]);
         output.WriteLine(run.Summary());
-        bool same = run.Host.Transcript.ToString() == run.Guest.Transcript.ToString();
+        // The two copies stop a few ticks apart after the match; they are held to the ticks both played.
+        int both = Math.Min(run.Host.TicksPlayed, run.Guest.TicksPlayed);
+        bool same = run.Host.TranscriptThrough(both) == run.Guest.TranscriptThrough(both);
         bool hashes = run.Host.Session.DesyncSecond == null && run.Guest.Session.DesyncSecond == null;
         if (!finished) error.WriteLine($"simulate: the online match did not finish: {run.Host.Session.EndMessage ?? run.Guest.Session.EndMessage ?? "out of time"}");
         if (!same) error.WriteLine("simulate: the two sides' transcripts differ");
