@@ -86,6 +86,14 @@ public class MatchScreenTests
             Assert.Contains("right Ctrl", p2Text);
             Assert.Equal(pads >= 2, p2Text.Contains("pad 2"));
         }
+        // No card hides the tank it explains: each stands in the half of the picture its tank is not in.
+        var cam = Camera.Main(e)!;
+        for (int i = 0; i < (onePlayer ? 1 : 2); i++)
+        {
+            var card = Shown(e, i == 0 ? "Player1Keys" : "Player2Keys").GetComponent<UIRect>()!;
+            bool tankLow = Vector3.Dot(m.Tank(i).Position - cam.Node.Position, cam.Node.Up) < 0;
+            Assert.Equal(tankLow, card.AnchoredPosition.Y > 0);
+        }
 
         m.UntilPlay();
         m.World.Frames(1);
