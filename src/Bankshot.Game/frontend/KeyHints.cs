@@ -22,6 +22,10 @@ public class KeyHints : Behaviour
     public static string Player1Text(int pads) => pads >= 1 ? Player1Keys + "\nor pad 1" : Player1Keys;
     public static string Player2Text(int pads) => pads >= 2 ? Player2Keys + "\nor pad 2" : Player2Keys;
 
+    /// <summary>How far above or below the screen's middle a card's centre stands (reference pixels): below the
+    /// score plate when it goes up, above the bottom edge when it goes down, clear of the round banner either way.</summary>
+    public float card_offset = 250f;
+
     protected override void EveryFrame()
     {
         var gm = manager;
@@ -29,10 +33,33 @@ public class KeyHints : Behaviour
         if (p1_card != null && p1_card.ActiveSelf != show) p1_card.SetActive(show);
         if (p2_card != null && p2_card.ActiveSelf != show) p2_card.SetActive(show);
         if (!show) return;
+        // A card must never hide the tank it explains: it stands in the half of the screen its tank is not in.
+        Place(p1_card, 0);
+        Place(p2_card, 1);
         int pads = Input.ConnectedPads;
         if (pads == _padsShown) return;
         _padsShown = pads;
         if (p1_text != null) p1_text.Text = Player1Text(pads);
         if (p2_text != null) p2_text.Text = Player2Text(pads);
+    }
+
+    private void Place(Node? card, int tankIndex)
+    {
+        if (card == null || manager == null || tankIndex >= manager.m_Tanks.Count) return;
+        var tank = manager.m_Tanks[tankIndex].m_Instance;
+        var rect = card.GetComponent<UIRect>();
+        if (tank == null || tank.IsDestroyed || rect == null) return;
+        var up = TankBelowMiddle(tank.Position) ? card_offset : -card_offset;
+        var at = rect.AnchoredPosition;
+        if (at.Y != up) rect.AnchoredPosition = new System.Numerics.Vector2(at.X, up);
+    }
+
+    /// <summary>Whether a point shows in the lower half of the main camera's picture: for a perspective camera
+    /// that is exactly when it lies below the camera's own level plane.</summary>
+    private bool TankBelowMiddle(System.Numerics.Vector3 point)
+    {
+        var cam = Camera.Main(Engine);
+        if (cam == null) return true;
+        return System.Numerics.Vector3.Dot(point - cam.Node.Position, cam.Node.Up) < 0f;
     }
 }

@@ -1,6 +1,6 @@
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.Match;
+namespace Bankshot.Tests.Support;
 
 /// <summary>Buttons held as a device would report them: written at the start of each step, so presses and releases have edges.</summary>
 public sealed class HeldInput : IInputSource

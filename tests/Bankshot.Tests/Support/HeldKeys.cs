@@ -1,6 +1,6 @@
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.Menu;
+namespace Bankshot.Tests.Support;
 
 /// <summary>A keyboard for tests: the keys in <see cref="Held"/> are down, as a device would report them each frame.</summary>
 public sealed class HeldKeys : IInputSource

@@ -2,7 +2,7 @@ using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
 
-namespace Bankshot.Tests.Match;
+namespace Bankshot.Tests.Support;
 
 /// <summary>A whole two-player (or one-player) match on the built-in practice arena, stepped at 1/60 s.</summary>
 public sealed class MatchWorld : IDisposable

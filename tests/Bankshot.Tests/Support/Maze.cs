@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.Navigation;
+namespace Bankshot.Tests.Support;
 
 /// <summary>
 /// A maze from a text map, one character per square of <see cref="Cell"/> units: '#' wall, anything else floor.

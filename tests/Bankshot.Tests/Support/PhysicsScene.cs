@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.Physics;
+namespace Bankshot.Tests.Support;
 
 /// <summary>Small builders for physics tests: walls, round bodies, and a behaviour that writes down its contacts.</summary>
 internal static class PhysicsScene

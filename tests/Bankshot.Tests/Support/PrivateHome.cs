@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Bankshot.Tests;
+namespace Bankshot.Tests.Support;
 
 /// <summary>
 /// The test run never reads or writes the real player's files: before any test runs, the per-user config and

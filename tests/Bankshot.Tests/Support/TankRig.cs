@@ -3,7 +3,7 @@ using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
 
-namespace Bankshot.Tests.Match;
+namespace Bankshot.Tests.Support;
 
 /// <summary>
 /// The smallest world a tank needs: the touch-control holder with both sticks and fire buttons (keys

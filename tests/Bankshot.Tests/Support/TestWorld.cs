@@ -1,6 +1,6 @@
 using Bankshot.Platform;
 
-namespace Bankshot.Tests;
+namespace Bankshot.Tests.Support;
 
 /// <summary>
 /// The shared fixture: an engine stepped with a fixed 1/60 s frame, a seed, and (on request) a settings

@@ -4,7 +4,7 @@ using Bankshot.Game.AI;
 using Bankshot.Platform;
 using Complete;
 
-namespace Bankshot.Tests.AI;
+namespace Bankshot.Tests.Survival;
 
 /// <summary>
 /// A one-player match end to end on a bare floor: the round loop, the survival controller, the tanks'

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Bankshot.Desktop;
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.AI;
+namespace Bankshot.Tests.Survival;
 
 /// <summary>A whole simulated survival match: a bot plays player 1 until the AI wins.</summary>
 public sealed class SurvivalSimulationTests

@@ -3,7 +3,7 @@ using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
 
-namespace Bankshot.Tests.AI;
+namespace Bankshot.Tests.Survival;
 
 /// <summary>
 /// The real survival scene on the real levels: player 1 wins every round at once (its opponents are

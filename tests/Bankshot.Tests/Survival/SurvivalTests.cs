@@ -3,7 +3,7 @@ using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
 
-namespace Bankshot.Tests.AI;
+namespace Bankshot.Tests.Survival;
 
 public sealed class SurvivalTests
 {

@@ -1,0 +1,48 @@
+using Bankshot.Desktop;
+using Bankshot.Game;
+
+namespace Bankshot.Tests.Desktop.CLI;
+
+public sealed class OnlineCommandLineTests
+{
+    public OnlineCommandLineTests() => GameContent.RegisterScenes();
+
+    [Theory]
+    [InlineData("host --port 0", "--port must be from 1 to 65535")]
+    [InlineData("host --port 70000", "--port must be from 1 to 65535")]
+    [InlineData("join", "ADDRESS")]
+    [InlineData("join 10.0.0.2:0", "is not an address")]
+    [InlineData("join 10.0.0.2:99999", "is not an address")]
+    [InlineData("join a;b", "is not an address")]
+    [InlineData("join http://10.0.0.2", "is not an address")]
+    [InlineData("simulate --latency 40", "--latency and --loss belong to --net")]
+    [InlineData("simulate --net --latency -1", "--latency must be from 0 to 2000 ms")]
+    [InlineData("simulate --net --loss 80", "--loss must be from 0 to 50 (percent)")]
+    public void Bad_online_lines_give_one_line_naming_the_problem(string args, string expected)
+    {
+        var request = CommandLine.Parse(args.Split(' '));
+        Assert.NotNull(request.Error);
+        Assert.Contains(expected, request.Error);
+        Assert.Null(request.Play);
+    }
+
+    [Theory]
+    [InlineData("host", true, "", 47000, false)]
+    [InlineData("host --port 47123", true, "", 47123, false)]
+    [InlineData("join 192.168.1.20", false, "192.168.1.20", 47000, false)]
+    [InlineData("join friend.example.org:47001 --watch", false, "friend.example.org", 47001, true)]
+    public void Host_and_join_map_onto_an_online_start(string args, bool hosting, string address, int port, bool watch)
+    {
+        var request = CommandLine.Parse(args.Split(' '), () => 7);
+        Assert.Null(request.Error);
+        Assert.Equal(new OnlineStart(hosting, address, port, watch), request.Play!.Online);
+    }
+
+    [Fact]
+    public void Simulate_net_carries_its_line()
+    {
+        var request = CommandLine.Parse(["simulate", "--net", "--latency", "120", "--loss", "5"]);
+        Assert.Null(request.Error);
+        Assert.Equal((true, 120, 5.0), (request.Simulate!.Net, request.Simulate.LatencyMilliseconds, request.Simulate.LossPercent));
+    }
+}

@@ -1,0 +1,66 @@
+using Bankshot.Platform;
+using Xunit;
+
+namespace Bankshot.Tests.Session;
+
+public class ReplayLibraryTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "bankshot-library-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static ReplayFile Tiny(string scene = "2Player")
+    {
+        var w = new InputStreamWriter();
+        for (int i = 0; i < 3; i++) w.Append(default);
+        return new ReplayFile(new ReplayHeader { Scene = scene, Ticks = 2, Wins = [1, 2] }, w.ToRaw(), Array.Empty<ulong>(), 42);
+    }
+
+    [Fact]
+    public void The_newest_fifty_are_kept_and_a_kept_replay_outlives_them_all()
+    {
+        var lib = new ReplayLibrary(_data);
+        var first = lib.Save(Tiny())!;
+        Assert.True(lib.SetKept(first, true));
+        var second = lib.Save(Tiny())!;
+        // Old enough to be the first to go.
+        File.SetLastWriteTimeUtc(first, DateTime.UtcNow.AddDays(-3));
+        File.SetLastWriteTimeUtc(second, DateTime.UtcNow.AddDays(-2));
+        for (int i = 0; i < ReplayLibrary.KeepNewest; i++) lib.Save(Tiny(i % 2 == 0 ? "1Player" : "2Player"));
+
+        var list = lib.List();
+        Assert.Equal(ReplayLibrary.KeepNewest + 1, list.Count);
+        Assert.Contains(list, e => e.Path == first && e.Kept);
+        Assert.DoesNotContain(list, e => e.Path == second);
+        Assert.All(list, e => Assert.Equal(2, e.Header!.Ticks));
+        // Nothing half-written is left beside them.
+        Assert.Empty(Directory.GetFiles(lib.Folder, "*.tmp"));
+
+        Assert.True(lib.Delete(first));
+        Assert.False(File.Exists(first + ReplayLibrary.KeepMark));
+        Assert.Equal(ReplayLibrary.KeepNewest, lib.List().Count);
+    }
+
+    [Fact]
+    public void A_damaged_file_in_the_folder_is_listed_with_its_problem_and_a_folder_that_cannot_be_made_is_said_once()
+    {
+        var lib = new ReplayLibrary(_data);
+        lib.Save(Tiny());
+        File.WriteAllText(Path.Combine(lib.Folder, "junk" + ReplayFile.Extension), "junk");
+        var list = lib.List();
+        Assert.Equal(2, list.Count);
+        Assert.Contains(list, e => e.Header == null && e.Problem == "not a Bankshot replay");
+
+        // A file where the data folder should be: nothing can be saved, and the game is told once.
+        var blocked = Path.Combine(_data, "blocked");
+        File.WriteAllText(blocked, "");
+        var log = new Log(writeToStderr: false);
+        var stuck = new ReplayLibrary(blocked, log);
+        Assert.Null(stuck.Save(Tiny()));
+        Assert.Null(stuck.Save(Tiny()));
+        Assert.Equal(1, log.CountContaining("replays cannot be saved"));
+    }
+}
