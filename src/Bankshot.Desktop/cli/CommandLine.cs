@@ -54,7 +54,7 @@ public static class CommandLine
             else if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
         });
         var data = DataOption();
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random draws (same seed, same arenas; default: a new one each start, printed on the log)", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random draws (same seed, same arenas; default: a new one each start, printed on the log)", HelpName = "N", CustomParser = r => WholeNumber(r, "--seed", int.MinValue) };
         var config = new Option<string?>("--config") { Description = "Settings folder (default: the per-user config folder)", HelpName = "DIR" };
         config.Validators.Add(r =>
         {
@@ -113,7 +113,7 @@ public static class CommandLine
             var v = r.GetValueOrDefault<string>();
             if (!SceneManager.IsRegistered(v)) r.AddError($"unknown scene '{v}' (known: {string.Join(", ", scenes)})");
         });
-        var simSeed = new Option<int>("--seed") { Description = "Seed of the random draws", HelpName = "N", DefaultValueFactory = _ => new SimulateOptions().Seed };
+        var simSeed = new Option<int>("--seed") { Description = "Seed of the random draws", HelpName = "N", DefaultValueFactory = _ => new SimulateOptions().Seed, CustomParser = r => WholeNumber(r, "--seed", int.MinValue) ?? 0 };
         var simHard = new Option<bool>("--hard") { Description = "Bots play their best" };
         var simConfig = new Option<string?>("--config") { Description = "Settings folder (default: memory only)", HelpName = "DIR" };
         simConfig.Validators.Add(r =>
@@ -203,7 +203,7 @@ public static class CommandLine
         levels.Subcommands.Add(check);
         levels.Subcommands.Add(preview);
         var generate = new Command("generate", "Write a generated arena: the same seed, size and style give the same map");
-        var genSeed = new Option<int>("--seed") { Description = "Seed of the maze", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var genSeed = new Option<int>("--seed") { Description = "Seed of the maze", HelpName = "N", DefaultValueFactory = _ => 1, CustomParser = r => WholeNumber(r, "--seed", int.MinValue) ?? 0 };
         var genSize = new Option<string>("--size") { Description = "small (18 x 12), medium (22 x 14) or large (26 x 16, as the built-in arenas)", HelpName = "S", DefaultValueFactory = _ => "large" };
         genSize.Validators.Add(r =>
         {
@@ -398,7 +398,7 @@ public static class CommandLine
     }
 
     /// <summary>An integer option of at least <paramref name="min"/>, with a one-line reason when it is not.</summary>
-    private static int? WholeNumber(ArgumentResult r, string name, int min)
+    internal static int? WholeNumber(ArgumentResult r, string name, int min, int max = int.MaxValue)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v))
@@ -409,6 +409,11 @@ public static class CommandLine
         if (v < min)
         {
             r.AddError($"{name} must be {min} or more (got {v})");
+            return null;
+        }
+        if (v > max)
+        {
+            r.AddError($"{name} must be {max} or less (got {v})");
             return null;
         }
         return v;
