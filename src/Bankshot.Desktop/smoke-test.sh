@@ -2,7 +2,7 @@
 # Opens the real window under a virtual X display, draws a scene, saves a screenshot and checks that the
 # picture is not blank. Needs xvfb-run (package xvfb) and Mesa's software OpenGL (libgl1-mesa-dri).
 # With 180 frames or more it also checks that a warm frame (after the first 120) allocates nothing outside the
-# game's steps (input, drawing, presenting), and says so when the game's median step allocates.
+# game's steps (input, drawing, presenting), and that the game's steps allocate nothing in a median warm frame.
 #   src/Bankshot.Desktop/smoke-test.sh [SCENE] [FRAMES]
 #   BANKSHOT_BIN=path/to/bankshot src/Bankshot.Desktop/smoke-test.sh ...   (a published build instead)
 set -euo pipefail
@@ -34,9 +34,10 @@ if [ "$frames" -ge 180 ]; then
     echo "smoke: FAIL: warm frames allocate outside the game's steps ($report)" >&2
     exit 1
   fi
-  # The game's own steps are measured by the benchmarks (bench quick mode); here a median above 0 is reported.
+  # Steady play allocates nothing: spawning a shell or an effect may (the mean shows those), a median frame not.
   if [ "$median" != 0 ]; then
-    echo "smoke: note: the game's steps allocate $median bytes in a median warm frame" >&2
+    echo "smoke: FAIL: the game's steps allocate $median bytes in a median warm frame ($report)" >&2
+    exit 1
   fi
 fi
 

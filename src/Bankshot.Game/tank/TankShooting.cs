@@ -159,7 +159,8 @@ public class TankShooting : Behaviour
         if (m_Fired && kind != bullet_types.Normal) _armedInCooldown = true;
         // A kind without an entry shows the normal barrel.
         var shown = WeaponCatalog.Of(kind) != null ? kind : bullet_types.Normal;
-        foreach (var w in WeaponCatalog.All) muzzle.Of(w.Kind)?.SetActive(w.Kind == shown);
+        var all = WeaponCatalog.All;
+        for (int i = 0; i < all.Count; i++) muzzle.Of(all[i].Kind)?.SetActive(all[i].Kind == shown);
     }
 
     protected override void WhenEnabled()

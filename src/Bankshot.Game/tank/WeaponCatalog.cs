@@ -50,7 +50,9 @@ public sealed record WeaponEntry(
 /// </summary>
 public static class WeaponCatalog
 {
-    public static readonly IReadOnlyList<WeaponEntry> All = new[]
+    // Looked up every frame (the held-weapon marks) and at every shot: walked by index, since a foreach through
+    // the read-only list interface makes an enumerator object each time.
+    private static readonly WeaponEntry[] Entries =
     {
         new WeaponEntry(Kind.Normal, Delivery.Shell, FromBigFirePoint: false, UsesMagazine: true, OwnsShell: true,
             s => s.m_FireClip, Flash: true, () => ShellContent.NormalShell, TankModel.NormalBarrel,
@@ -69,15 +71,17 @@ public static class WeaponCatalog
             PowerupWeight: 1, () => PowerupModels.BigModel, ("dot", HeldWeaponMarks.BigColor)),
     };
 
+    public static readonly IReadOnlyList<WeaponEntry> All = Entries;
+
     /// <summary>The entry of a kind; null for a value with none (such a shot does nothing).</summary>
     public static WeaponEntry? Of(Kind kind)
     {
-        foreach (var w in All)
-            if (w.Kind == kind) return w;
+        for (int i = 0; i < Entries.Length; i++)
+            if (Entries[i].Kind == kind) return Entries[i];
         return null;
     }
 
-    private static readonly int TotalPowerupWeight = All.Sum(w => w.PowerupWeight);
+    private static readonly int TotalPowerupWeight = Entries.Sum(w => w.PowerupWeight);
 
     /// <summary>
     /// The kind a new power-up carries: each kind by its weight, drawn with one integer draw (with the weights
@@ -87,7 +91,7 @@ public static class WeaponCatalog
     {
         ArgumentNullException.ThrowIfNull(random);
         int r = random.Range(0, TotalPowerupWeight);
-        foreach (var w in All)
+        foreach (var w in Entries)
         {
             if (r < w.PowerupWeight) return w.Kind;
             r -= w.PowerupWeight;
