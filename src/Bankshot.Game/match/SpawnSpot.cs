@@ -28,47 +28,111 @@ public static class SpawnSpot
 
     private static Vector3 Search(Engine engine, Vector3 at, Node? self, List<Vector3>? taken)
     {
-        if (taken != null ? IsClear(at, taken) : IsFree(at, self)) return at;
+        if (Clear(at, self, taken) >= Clearance) return at;
         bool grid = engine.Navigation.GridWidth > 0;
-        for (int ring = 1; ring <= 5; ring++)
+        // The near rings first, eight spots each, as a handful of tanks have always stood; a late survival
+        // round brings dozens of tanks to a few points, so the search goes on outwards with denser rings.
+        Vector3 roomiest = at;
+        float room = Clear(at, self, taken);
+        if (Around(engine, grid, at, Rings, self, taken, ref roomiest, ref room)) return roomiest;
+        // Walls hide the rest of the arena from the point: the crowd spreads on from the tanks already
+        // standing, each in plain sight of the one before, so it fills the open ground around its point.
+        // Nearest tanks first, so the crowd grows outwards from its own point and not beside player 1.
+        int seeds = taken?.Count ?? GameManager.manager?.m_Tanks.Count ?? 0;
+        float lastDistance = -1f;
+        int lastSeed = -1;
+        for (int n = 0; n < seeds; n++)
+        {
+            int pick = -1;
+            float pickDistance = float.MaxValue;
+            for (int i = 0; i < seeds; i++)
+            {
+                if (!Seed(i, self, taken, out var s)) continue;
+                float d = Flat(s - at);
+                bool after = d > lastDistance || (d == lastDistance && i > lastSeed);
+                if (after && (d < pickDistance || (d == pickDistance && i < pick))) { pick = i; pickDistance = d; }
+            }
+            if (pick < 0) break;
+            lastDistance = pickDistance;
+            lastSeed = pick;
+            Seed(pick, self, taken, out var from);
+            if (Around(engine, grid, from, 2, self, taken, ref roomiest, ref room)) return roomiest;
+        }
+        // Should the whole arena be full, the tank takes the open spot with the most room around it: never
+        // the point itself under another tank, whose hull the physics would force out through the border.
+        return roomiest;
+    }
+
+    /// <summary>Looks for a clear spot on rings around <paramref name="from"/>; keeps the roomiest open one seen.</summary>
+    private static bool Around(Engine engine, bool grid, Vector3 from, int rings, Node? self, List<Vector3>? taken, ref Vector3 roomiest, ref float room)
+    {
+        for (int ring = 1; ring <= rings; ring++)
         {
             float radius = ring * 1.6f;
-            for (int k = 0; k < 8; k++)
+            int spots = ring <= 5 ? 8 : ring * 4;
+            float step = 360f / spots;
+            for (int k = 0; k < spots; k++)
             {
-                float yaw = k * 45f + (ring % 2) * 22.5f;
-                var p = at + Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw)) * radius;
-                // Open ground in plain sight of the point: never inside a wall or beyond the border.
-                if (grid && !engine.Navigation.IsWalkable(p)) continue;
-                var dir = p - at;
-                float distance = dir.Length();
-                if (engine.Physics.SphereCast(at + Lift, 0.7f, dir / distance, out _, distance, Blocking)) continue;
-                if (taken != null ? IsClear(p, taken) : IsFree(p, self)) return p;
+                float yaw = k * step + (ring % 2) * step / 2f;
+                var p = from + Vector3.Transform(Vector3.UnitZ, Rotations.Yaw(yaw)) * radius;
+                float clear = Clear(p, self, taken);
+                if (clear <= room) continue;
+                if (!IsOpen(engine, grid, from, p)) continue;
+                roomiest = p;
+                room = clear;
+                if (clear >= Clearance) return true;
             }
         }
-        return at;
+        return false;
     }
 
-    private static bool IsClear(Vector3 p, List<Vector3> taken)
+    private static bool Seed(int i, Node? self, List<Vector3>? taken, out Vector3 at)
     {
-        foreach (var t in taken)
+        if (taken != null) { at = taken[i]; return true; }
+        var n = GameManager.manager!.m_Tanks[i].m_Instance;
+        at = n?.Position ?? default;
+        return n != null && n != self && !n.IsDestroyed && n.ActiveInHierarchy;
+    }
+
+    /// <summary>How far the search reaches: ten rings, 16 units, take in the whole half of a large arena.</summary>
+    private const int Rings = 10;
+
+    /// <summary>Half the hull's length and a little: a spot this far from every wall holds the whole tank.</summary>
+    private const float HullReach = 1.0f;
+
+    [ThreadStatic] private static List<Collider>? _touching; // one engine per thread in the test runs
+
+    /// <summary>Open ground in plain sight of the point: never inside a wall, against one, or beyond the border.</summary>
+    private static bool IsOpen(Engine engine, bool grid, Vector3 at, Vector3 p)
+    {
+        if (grid && !engine.Navigation.IsWalkable(p)) return false;
+        var dir = p - at;
+        float distance = dir.Length();
+        if (engine.Physics.SphereCast(at + Lift, 0.7f, dir / distance, out _, distance, Blocking)) return false;
+        var touching = _touching ??= new List<Collider>();
+        touching.Clear();
+        return engine.Physics.OverlapSphere(p + Lift, HullReach, Blocking, touching) == 0;
+    }
+
+    /// <summary>Distance from <paramref name="p"/> to the nearest other tank (or taken spot); large when none.</summary>
+    private static float Clear(Vector3 p, Node? self, List<Vector3>? taken)
+    {
+        float best = float.MaxValue;
+        if (taken != null)
         {
-            var d = t - p;
-            if (d.X * d.X + d.Z * d.Z < Clearance * Clearance) return false;
+            foreach (var t in taken) best = MathF.Min(best, Flat(t - p));
+            return best;
         }
-        return true;
-    }
-
-    private static bool IsFree(Vector3 p, Node? self)
-    {
         var gm = GameManager.manager;
-        if (gm == null) return true;
+        if (gm == null) return best;
         foreach (var t in gm.m_Tanks)
         {
             var n = t.m_Instance;
             if (n == null || n == self || n.IsDestroyed || !n.ActiveInHierarchy) continue;
-            var d = n.Position - p;
-            if (d.X * d.X + d.Z * d.Z < Clearance * Clearance) return false;
+            best = MathF.Min(best, Flat(n.Position - p));
         }
-        return true;
+        return best;
     }
+
+    private static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 }
