@@ -128,19 +128,6 @@ public static class ArenaFigures
         return (near, frames, matches);
     }
 
-    /// <summary>Bots drive as players do, but only the forced shots are fired.</summary>
-    private sealed class NoFire : IInputSource
-    {
-        private readonly IInputSource _inner;
-        public NoFire(IInputSource inner) => _inner = inner;
-        public void Poll(InputState state)
-        {
-            _inner.Poll(state);
-            state.SetButton("Fire1", false);
-            state.SetButton("Fire2", false);
-        }
-    }
-
     /// <summary>
     /// Two-player matches between bots that drive but never fire: at the start of every round's play one tank
     /// (player 1 and player 2 by turns) is made to fire a guided missile at once, from the spawn point it

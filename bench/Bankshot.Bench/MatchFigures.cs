@@ -14,19 +14,6 @@ public static class MatchFigures
 {
     public readonly record struct Figure(string Name, double Value, string Unit);
 
-    /// <summary>Drives like a player but never fires, so no shells are made: steady play without spawns.</summary>
-    private sealed class NoFire : IInputSource
-    {
-        private readonly IInputSource _inner;
-        public NoFire(IInputSource inner) => _inner = inner;
-        public void Poll(InputState state)
-        {
-            _inner.Poll(state);
-            state.SetButton("Fire1", false);
-            state.SetButton("Fire2", false);
-        }
-    }
-
     private static Engine NewMatch(string scene, int seed, IInputSource? input = null)
     {
         GameContent.RegisterScenes();
