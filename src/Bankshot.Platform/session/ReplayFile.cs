@@ -70,7 +70,6 @@ public sealed class ReplayFile
         {
             // Read as any file a player may hand us: a named pipe or a link to a device would otherwise hang the
             // viewer or read without end, and the read is bounded whatever size the file claims.
-            if (!File.Exists(path)) throw new ReplayFormatException("cannot be read (there is no such file)");
             bytes = SmallFile.Read(path, MaxFileBytes, out var problem)
                 ?? throw new ReplayFormatException(problem ?? "cannot be read");
         }

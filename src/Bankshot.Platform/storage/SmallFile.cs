@@ -30,6 +30,9 @@ public static class SmallFile
                 return null;
             }
         }
+        // A missing file reports every attribute bit, the folder bit among them: say that it is missing instead.
+        if (!target.Exists && !Directory.Exists(target.FullName))
+            throw new FileNotFoundException($"there is no file {target.FullName}", target.FullName);
         if (target is DirectoryInfo || (target.Attributes & FileAttributes.Directory) != 0)
         {
             problem = "it is a folder";
