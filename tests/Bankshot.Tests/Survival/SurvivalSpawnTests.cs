@@ -27,7 +27,7 @@ public sealed class SurvivalSpawnTests
         int checkedRounds = 0;
         gm.RoundPlayStarted += g =>
         {
-            if (g.m_RoundNumber < 2) return; // round 1 stands on the match scene's own opening points
+            // Round 1 stands on the first level's own first points, every later round on points of its new level.
             checkedRounds++;
             var spawns = random_spawn.rnd!;
             var tanks = g.m_Tanks.Where(t => t.m_Instance is { ActiveSelf: true }).ToList();
@@ -53,7 +53,7 @@ public sealed class SurvivalSpawnTests
                 g.m_Tanks[i].m_Instance?.GetComponent<TankHealth>()?.TakeDamage(1000f);
         };
         Assert.True(w.Until(() => gm.m_RoundNumber >= 7 && !gm.ending, 200f), $"reached round {gm.m_RoundNumber}");
-        Assert.True(checkedRounds >= 5);
+        Assert.True(checkedRounds >= 6);
         Assert.Empty(problems);
     }
 }
