@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bankshot.Platform;
 
 namespace Bankshot.Game;
 
@@ -43,7 +44,7 @@ public sealed class LevelEntry
 public sealed class LevelCatalog
 {
     /// <summary>Scene names of players' maps start with this; `--scene Level:FILE` opens one by path.</summary>
-    public const string PlayerScenePrefix = "Level:";
+    public const string PlayerScenePrefix = ReplayFile.MapScenePrefix;
 
     private static LevelCatalog? _current;
     private readonly List<LevelEntry> _entries;

@@ -44,16 +44,27 @@ public static class GameContent
         RegisterLevels(catalog);
     }
 
+    /// <summary>The level scenes registered from the catalog in play, so that the next catalog can take away what it lacks.</summary>
+    private static readonly HashSet<string> LevelScenes = new(StringComparer.Ordinal);
+
     private static void RegisterLevels(LevelCatalog catalog)
     {
         lock (Gate)
         {
+            // A map of the last catalog that this one lacks goes: a replay's maps leave with the replay.
+            var now = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in catalog.Entries)
+                if (entry.Playable) now.Add(entry.SceneName);
+            foreach (var old in LevelScenes)
+                if (!now.Contains(old)) SceneManager.Unregister(old);
+            LevelScenes.Clear();
             foreach (var entry in catalog.Entries)
             {
                 if (!entry.Playable) continue;
                 var map = entry.Map!;
                 int seed = LevelCatalog.TryBuiltInNumber(entry.SceneName, out int n) ? n : StableSeed(entry.SceneName);
                 SceneManager.Register(entry.SceneName, e => ArenaContent.BuildLevel(e, map, seed));
+                LevelScenes.Add(entry.SceneName);
             }
         }
     }

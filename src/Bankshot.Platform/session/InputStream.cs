@@ -120,12 +120,40 @@ public sealed class InputStreamReader
     }
 
     /// <summary>Reads every tick to the end: a check that the whole stream is sound, and its length.</summary>
-    public static long CountTicks(byte[] raw)
+    public static long CountTicks(byte[] raw) => CountTicks(raw, long.MaxValue);
+
+    /// <summary>
+    /// Checks the whole stream and counts its ticks, an entry at a time: a run of repeated ticks costs one
+    /// addition however long it claims to be, so the cost follows the stream's size, never the length it
+    /// claims. A stream holding more than <paramref name="limit"/> ticks is refused as soon as that shows.
+    /// </summary>
+    public static long CountTicks(byte[] raw, long limit)
     {
-        var r = new InputStreamReader(raw);
-        while (r.TryRead(out _)) { }
-        return r.Position;
+        ArgumentNullException.ThrowIfNull(raw);
+        var reader = new ByteReader(raw, "input stream");
+        var scratch = default(TickInput);
+        long count = 0;
+        while (true)
+        {
+            if (reader.AtEnd) throw new ReplayFormatException("truncated input stream");
+            ulong repeats = reader.VarUInt();
+            if (repeats > int.MaxValue) throw new ReplayFormatException("garbled input stream (impossible repeat)");
+            count += (long)repeats;
+            if (count > limit) throw TooLong(limit);
+            int mask = reader.Byte();
+            if (mask == InputStreamFormat.EndMark)
+            {
+                if (!reader.AtEnd) throw new ReplayFormatException("input stream has bytes after its end");
+                return count;
+            }
+            if ((mask & ~InputStreamFormat.AllParts) != 0) throw new ReplayFormatException("garbled input stream (unknown entry)");
+            InputStreamFormat.ReadParts(ref reader, mask, ref scratch);
+            if (++count > limit) throw TooLong(limit);
+        }
     }
+
+    private static ReplayFormatException TooLong(long limit) =>
+        new($"input stream holds more than the {limit} inputs its header allows");
 
     private void ReadEntryHead()
     {
@@ -148,6 +176,16 @@ public static class InputStreamFormat
 
     /// <summary>Largest uncompressed stream a reader accepts, whatever a file declares (a day of play fits).</summary>
     public const int MaxRawBytes = 64 << 20;
+
+    /// <summary>
+    /// The most bytes one tick can add to a stream: a repeat count, the mask and every part at its longest
+    /// (both sticks, both key words, the mouse, the window, a full set of pointers). A stream of n ticks is
+    /// never longer than n + 1 of these, so a file's declared length is checked against its tick count.
+    /// </summary>
+    public const int MaxEntryBytes = 5 + 1 + 2 * 9 + 2 * 10 + 8 + 10 + 1 + PointerSet.Capacity * (5 + 8 + 1);
+
+    /// <summary>The longest stream <paramref name="ticks"/> ticks (and the one before the match) can make.</summary>
+    public static long MaxRawBytesFor(long ticks) => Math.Min(MaxRawBytes, (Math.Max(0, ticks) + 1) * MaxEntryBytes + 16);
 
     internal static int Changes(in TickInput a, in TickInput b)
     {

@@ -40,6 +40,21 @@ public sealed class ReplayLibrary
     /// <summary>Replays saved by this library so far (a screen notes it and sees when its match's replay is in).</summary>
     public int SavedCount { get; private set; }
 
+    /// <summary>The last thing the REPLAYS card should tell the player (a replay that cannot be watched, a folder that cannot be changed).</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Grows with every notice, so a card sees a new one even when its text repeats.</summary>
+    public int NoticeCount { get; private set; }
+
+    /// <summary>Puts a line on the REPLAYS card (and in the log).</summary>
+    public void Say(string notice)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(notice);
+        Notice = notice;
+        NoticeCount++;
+        _log?.Warn(notice);
+    }
+
     public void RequestWatch(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -85,7 +100,8 @@ public sealed class ReplayLibrary
                 string? problem = null;
                 if (readHeaders)
                 {
-                    try { header = ReplayFile.Read(path).Header; }
+                    // The header alone: a listing costs what the headers hold, whatever the inputs behind them claim.
+                    try { header = ReplayFile.ReadHeader(path); }
                     catch (ReplayFormatException e) { problem = e.Message; }
                 }
                 DateTime saved;
@@ -133,7 +149,7 @@ public sealed class ReplayLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"could not {(keep ? "keep" : "release")} '{path}': {e.Message}");
+            Say($"{System.IO.Path.GetFileName(path)} could not be {(keep ? "kept" : "let go")}: {e.Message}");
             return false;
         }
     }
@@ -149,7 +165,7 @@ public sealed class ReplayLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"could not delete '{path}': {e.Message}");
+            Say($"{System.IO.Path.GetFileName(path)} could not be deleted: {e.Message}");
             return false;
         }
     }

@@ -23,7 +23,8 @@ public sealed class SettingsStore
     public const string FileName = "settings.json";
     /// <summary>Files larger than this are not settings any more; they are read no further, and the store never writes one.</summary>
     public const long MaxFileBytes = 1 << 20;
-    private const int MaxTextLength = 4096;
+    /// <summary>Longest text a setting holds; anything longer is not a setting of this game.</summary>
+    public const int MaxTextLength = 4096;
     /// <summary>Damaged files kept aside at most (settings.json.bad, .bad.2 … .bad.20).</summary>
     private const int BadCopies = 20;
     /// <summary>
@@ -115,6 +116,22 @@ public sealed class SettingsStore
     private static void CheckKey(string key)
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException("A setting needs a non-empty key.", nameof(key));
+    }
+
+    /// <summary>
+    /// Why the store would refuse this entry (a few words for a one-line message), or null when it takes it.
+    /// Files from elsewhere (a replay's settings) are checked with it before anything reaches a store.
+    /// </summary>
+    public static string? EntryProblem(string key, object? value)
+    {
+        if (string.IsNullOrEmpty(key)) return "a setting with an empty key";
+        return value switch
+        {
+            int => null,
+            string s when s.Length > MaxTextLength => $"setting '{Shown(key)}' is {s.Length} characters long, more than the {MaxTextLength} a setting holds",
+            string => null,
+            _ => $"setting '{Shown(key)}' is neither a whole number nor a text",
+        };
     }
 
     private void Load()
