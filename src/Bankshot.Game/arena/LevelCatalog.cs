@@ -128,6 +128,13 @@ public sealed class LevelCatalog
         return new LevelCatalog(list, warnings);
     }
 
+    /// <summary>
+    /// A map a replay names but does not carry: the match it recorded never played it, so it only holds its
+    /// place in the draw (and in the survival draw when <paramref name="survival"/>) and is never built.
+    /// </summary>
+    public static LevelEntry Listed(string sceneName, bool survival) =>
+        new(sceneName, sceneName, LevelSource.Player, new MapCheckResult(sceneName, null, new List<MapProblem>(), new MapHeader("", "", "", survival)));
+
     /// <summary>An entry for map text held in memory (tests and generated maps).</summary>
     public static LevelEntry FromText(string sceneName, string fileName, string text, LevelSource source) =>
         new(sceneName, fileName, source, MapCheck.Check(text, fileName));

@@ -54,14 +54,14 @@ public static class GameContent
             // A map of the last catalog that this one lacks goes: a replay's maps leave with the replay.
             var now = new HashSet<string>(StringComparer.Ordinal);
             foreach (var entry in catalog.Entries)
-                if (entry.Playable) now.Add(entry.SceneName);
+                if (entry.Map != null) now.Add(entry.SceneName);
             foreach (var old in LevelScenes)
                 if (!now.Contains(old)) SceneManager.Unregister(old);
             LevelScenes.Clear();
             foreach (var entry in catalog.Entries)
             {
-                if (!entry.Playable) continue;
-                var map = entry.Map!;
+                // A map that failed gets no scene, nor does one a replay only lists without its text.
+                if (entry.Map is not { } map) continue;
                 int seed = LevelCatalog.TryBuiltInNumber(entry.SceneName, out int n) ? n : StableSeed(entry.SceneName);
                 SceneManager.Register(entry.SceneName, e => ArenaContent.BuildLevel(e, map, seed));
                 LevelScenes.Add(entry.SceneName);

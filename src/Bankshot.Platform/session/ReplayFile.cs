@@ -119,8 +119,8 @@ public sealed class ReplayFile
         long mostRaw = InputStreamFormat.MaxRawBytesFor(header.Ticks);
         if (rawLength > mostRaw)
             throw new ReplayFormatException($"it declares an input stream of {rawLength} bytes, more than its {header.Ticks} ticks can need ({mostRaw})");
-        var raw = InputStreamFormat.Decompress(packed, rawLength);
-        long ticks = InputStreamReader.CountTicks(raw, header.Ticks + 1) - 1; // element 0 is the tick before the match
+        var raw = InputStreamReader.InflateCounted(packed, rawLength, header.Ticks + 1, out long inputs);
+        long ticks = inputs - 1; // element 0 is the tick before the match
         if (ticks != header.Ticks) throw new ReplayFormatException($"input stream holds {Math.Max(0, ticks)} ticks, the header says {header.Ticks}");
         var hashes = new ulong[hashCount];
         var hr = new ByteReader(hashBytes, "state hashes");
@@ -214,7 +214,8 @@ public sealed class ReplayFile
             {
                 j.WriteStartObject();
                 j.WriteString("scene", level.Scene);
-                j.WriteString("map", level.Text);
+                if (level.Text != null) j.WriteString("map", level.Text);
+                else j.WriteBoolean("survival", level.Survival);
                 j.WriteEndObject();
             }
             j.WriteEndArray();
@@ -262,10 +263,13 @@ public sealed class ReplayFile
             foreach (var l in Get(o, "levels", JsonValueKind.Array).EnumerateArray())
             {
                 if (l.ValueKind != JsonValueKind.Object) throw new ReplayFormatException("garbled header (a map that is not an object)");
-                var level = new ReplayLevel(Text(l, "scene"), Text(l, "map"));
+                // A map the match played carries its text; one it only counted in the draw, its survival mark.
+                var level = l.TryGetProperty("map", out _) ? new ReplayLevel(Text(l, "scene"), Text(l, "map"))
+                    : l.TryGetProperty("survival", out _) ? new ReplayLevel(Text(l, "scene"), null, Flag(l, "survival"))
+                    : throw new ReplayFormatException("garbled header (a map with neither its text nor its survival mark)");
                 if (MapNameProblem(level.Scene) is { } badName) throw new ReplayFormatException($"garbled header ({badName})");
                 if (!names.Add(level.Scene)) throw new ReplayFormatException($"garbled header (two maps named '{Shown(level.Scene)}')");
-                if (level.Text.Length > MaxMapChars) throw new ReplayFormatException($"garbled header (map '{Shown(level.Scene)}' is {level.Text.Length} characters long, more than any arena map)");
+                if (level.Text?.Length > MaxMapChars) throw new ReplayFormatException($"garbled header (map '{Shown(level.Scene)}' is {level.Text!.Length} characters long, more than any arena map)");
                 levels.Add(level);
             }
             var clock = Get(o, "clock", JsonValueKind.Object);
@@ -382,10 +386,22 @@ public sealed class ReplayFile
     }
 
     /// <summary>Writes the file atomically: a temporary file beside it, flushed, then moved over the name.</summary>
+    /// <remarks>
+    /// A file the reader would refuse (a header past its limit, say) is never written: that is a
+    /// <see cref="ReplayFormatException"/> saying why, and nothing changes on disk.
+    /// </remarks>
     public void Save(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var bytes = ToBytes();
+        try
+        {
+            Parse(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            throw new ReplayFormatException("it would not read back, so it is not saved: " + e.Message);
+        }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp");

@@ -79,6 +79,11 @@ public sealed class ReplayLibrary
             Prune();
             return path;
         }
+        catch (ReplayFormatException e)
+        {
+            _log?.Warn($"replay of this match not saved: {e.Message}");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_warned) _log?.Warn($"replays cannot be saved in '{Folder}': {e.Message}");

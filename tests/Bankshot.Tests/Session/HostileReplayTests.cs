@@ -132,8 +132,8 @@ public class HostileReplayTests : IDisposable
         "a clock that is not a number" => WithHeader(h => h["clock"]!.AsObject()["scale"] = "7fc00000"),
         "a clock owing a day of physics" => WithHeader(h => h["clock"]!.AsObject()["physics_owed"] = BitConverter.DoubleToUInt64Bits(86400).ToString("x")),
         "repeats of 2^31 - 1 ticks" => Build(GoodHeader(), RepeatBomb(), Good.SecondHashes, Good.EndHash),
-        // Eight megabytes of nothing, a few kilobytes deflated, for a twelve-second match.
-        "a deflate bomb" => Build(GoodHeader(), new byte[8 << 20], Good.SecondHashes, Good.EndHash),
+        // The most any stream may inflate to, of nothing, in a few hundred kilobytes, for a twelve-second match.
+        "a deflate bomb" => Build(GoodHeader(), new byte[InputStreamFormat.MaxRawBytes], Good.SecondHashes, Good.EndHash),
         _ => throw new ArgumentException(kind),
     };
 

@@ -45,6 +45,20 @@ public class ReplayLibraryTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_the_reader_would_refuse_is_never_written()
+    {
+        // Settings each within the store's limits, together past the 4 MiB a header may hold.
+        var settings = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        for (int i = 0; i < 1100; i++) settings["k" + i] = new string('x', 4000);
+        var tiny = Tiny();
+        var log = new Log(writeToStderr: false);
+        var lib = new ReplayLibrary(_data, log);
+        Assert.Null(lib.Save(new ReplayFile(tiny.Header with { Settings = settings }, tiny.RawStream, tiny.SecondHashes, tiny.EndHash)));
+        Assert.Equal(1, log.CountContaining("would not read back"));
+        Assert.Empty(Directory.GetFiles(lib.Folder));
+    }
+
+    [Fact]
     public void A_damaged_file_in_the_folder_is_listed_with_its_problem_and_a_folder_that_cannot_be_made_is_said_once()
     {
         var lib = new ReplayLibrary(_data);
