@@ -63,9 +63,6 @@ public sealed class MatchRules : IMatchRules
         return gm != null && !gm.IsDestroyed && gm.m_GameWinner != null && gm.win_first;
     }
 
-    /// <summary>Largest map file a replay carries (a map of the largest size the check allows is far smaller).</summary>
-    private const long MaxMapBytes = 256 << 10;
-
     /// <summary>
     /// Every map of the player's the draw counts, by name and survival mark; their text is read only for those
     /// the match plays (<see cref="MapText"/>), so a folder of many large maps never swells a replay.

@@ -48,13 +48,6 @@ public sealed class SceneManager
         lock (Registry) Registry[name] = build;
     }
 
-    /// <summary>Forgets the builder of a scene name (a map that is no longer in play). Unknown names are ignored.</summary>
-    public static void Unregister(string name)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        lock (Registry) Registry.Remove(name);
-    }
-
     /// <summary>
     /// Registers (or replaces) a family of scenes whose names start with <paramref name="prefix"/>: a name of
     /// the family is a scene when <paramref name="resolve"/> gives a builder for it. The registry keeps no
