@@ -202,7 +202,13 @@ public class HostileReplayTests : IDisposable
         var file = ReplayFile.Parse(Build(h, Good.RawStream, Good.SecondHashes, Good.EndHash));
         // The carried map joins the draw, so this match may go another way; what counts is what is left after.
         ReplayVerify.Verify(file, TextWriter.Null, TextWriter.Null);
-        Assert.False(SceneManager.IsRegistered(name));
-        Assert.True(SceneManager.IsRegistered("2Player"));
+        // The game plays on in an engine of its own: the carried map is nowhere in it.
+        var game = new Engine(new EngineOptions { Seed = 1, LogToStderr = false });
+        using (game.Enter())
+        {
+            Assert.False(SceneManager.IsRegistered(name));
+            Assert.Null(LevelCatalog.For(game).Find(name));
+            Assert.True(SceneManager.IsRegistered("2Player"));
+        }
     }
 }
