@@ -344,17 +344,7 @@ public sealed class ReplayFile
         return null;
     }
 
-    /// <summary>A name as it may appear in a one-line message: control characters as '?', long ones cut.</summary>
-    private static string Shown(string s)
-    {
-        var sb = new StringBuilder(Math.Min(s.Length, 41));
-        foreach (char c in s)
-        {
-            if (sb.Length == 40) { sb.Append('…'); break; }
-            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
-        }
-        return sb.ToString();
-    }
+    private static string Shown(string s) => SettingsStore.Shown(s);
 
     private static string FirstLine(string s)
     {

@@ -247,7 +247,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>A key as it may appear in a one-line message: control characters shown as '?', long keys cut.</summary>
-    private static string Shown(string key)
+    internal static string Shown(string key)
     {
         var sb = new StringBuilder(Math.Min(key.Length, 41));
         foreach (char c in key)
