@@ -15,6 +15,9 @@ public static class GameContent
 
     public static void RegisterScenes()
     {
+        // Two copies of the game may share one settings folder: neither ever writes a best score over a higher one.
+        SettingsStore.NeverLower("normal_max_score");
+        SettingsStore.NeverLower("hard_max_score");
         GeneratedArenas.Register();
         // Every scene starts with the stored sound switch applied to the audio output, before anything in it
         // can make a sound (at start-up too).

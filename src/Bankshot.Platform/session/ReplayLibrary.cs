@@ -27,6 +27,29 @@ public sealed class ReplayLibrary
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         Folder = System.IO.Path.Combine(dataFolder, "replays");
         _log = log;
+        ClearStaleTemporaries();
+    }
+
+    /// <summary>
+    /// A temporary file this old was left by a save that was cut off (the game was killed between writing and
+    /// renaming); a younger one may belong to another copy of the game saving right now.
+    /// </summary>
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes what saves cut off long ago left behind: ".NAME.bankshot-replay.PID.tmp" beside the replays.</summary>
+    private void ClearStaleTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            var cutoff = DateTime.UtcNow - StaleTemporaryAge;
+            foreach (var path in Directory.EnumerateFiles(Folder, ".*" + ReplayFile.Extension + ".*.tmp"))
+            {
+                var info = new FileInfo(path);
+                if (info.LinkTarget == null && info.LastWriteTimeUtc < cutoff) info.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for a later start */ }
     }
 
     public string Folder { get; }
@@ -128,17 +151,35 @@ public sealed class ReplayLibrary
         return list;
     }
 
-    /// <summary>Deletes the oldest replays not marked to keep, beyond the newest <see cref="KeepNewest"/>.</summary>
+    /// <summary>
+    /// Deletes the oldest replays not marked to keep, beyond the newest <see cref="KeepNewest"/>. Only files that
+    /// read as replays count and go: a link, or anything else that merely carries the name, is left alone.
+    /// </summary>
     public int Prune()
     {
         int kept = 0, deleted = 0;
         foreach (var e in List(readHeaders: false))
         {
-            if (e.Kept) continue;
+            if (e.Kept || !IsReplayFile(e.Path)) continue;
             if (++kept <= KeepNewest) continue;
             if (Delete(e.Path)) deleted++;
         }
         return deleted;
+    }
+
+    /// <summary>An ordinary file (no link) whose header reads as a replay's.</summary>
+    private static bool IsReplayFile(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).LinkTarget != null) return false;
+            ReplayFile.ReadHeader(path);
+            return true;
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public bool IsKept(string path) => File.Exists(path + KeepMark);
