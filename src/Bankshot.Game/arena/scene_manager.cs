@@ -76,6 +76,12 @@ public class scene_manager : Behaviour
     public void get_random()
     {
         bool onePlayer = Engine.Scenes.ActiveSceneName == "1Player";
+        // ARENAS: CODE plays the typed arena every round.
+        if (ArenaCode.Chosen(Engine, onePlayer) is { } coded)
+        {
+            load_scene_name = coded;
+            return;
+        }
         // Under the ARENAS choices GENERATED and MIXED the round may play a freshly generated maze.
         if (GeneratedArenas.Draw(Engine, onePlayer) is { } maze)
         {
@@ -99,7 +105,7 @@ public class scene_manager : Behaviour
             return;
         }
         int builtIns = top - 1;
-        int extra = choice is ArenaChoice.All or ArenaChoice.Mixed ? mine.Count : 0;
+        int extra = choice is ArenaChoice.All or ArenaChoice.Mixed or ArenaChoice.Code ? mine.Count : 0;
         while (true)
         {
             int n;
