@@ -18,6 +18,13 @@ public class WeaponCatalogTests
     /// <summary>The kinds a shot of which is a shell launched from a fire point.</summary>
     public static IEnumerable<object[]> ShellKinds() => WeaponCatalog.All.Where(w => w.Delivery == Delivery.Shell).Select(w => new object[] { w.Kind });
 
+    /// <summary>The kinds power-ups carry.</summary>
+    public static IEnumerable<object[]> PowerupKinds() => InPowerups().Select(w => new object[] { w.Kind });
+
+    /// <summary>The kinds marked beside a player's score while held, with the mark's picture.</summary>
+    public static IEnumerable<object[]> MarkedKinds() =>
+        WeaponCatalog.All.Where(w => w.HeldMark != null).Select(w => new object[] { w.Kind, w.HeldMark!.Value.sprite });
+
     private static WeaponEntry[] InPowerups() => WeaponCatalog.All.Where(w => w.PowerupWeight > 0).ToArray();
 
     [Fact]
