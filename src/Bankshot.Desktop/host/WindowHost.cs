@@ -364,8 +364,8 @@ public static class WindowHost
         var at = Raylib.GetWindowPosition();
         Raylib.SetWindowSize(size.Width, size.Height);
         // Centred across the screen; the system's choice of height on it is kept, as it made room for the title bar.
-        int left = (int)Raylib.GetMonitorPosition(monitor).X + (Raylib.GetMonitorWidth(monitor) - size.Width) / 2;
-        Raylib.SetWindowPosition(Math.Max(left, 0), (int)at.Y);
+        int left = (int)Raylib.GetMonitorPosition(monitor).X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - size.Width) / 2);
+        Raylib.SetWindowPosition(left, (int)at.Y);
     }
 
     /// <summary>
