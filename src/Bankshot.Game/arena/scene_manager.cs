@@ -129,7 +129,7 @@ public partial class scene_manager : Behaviour
         }
     }
 
-    private static bool IsTwoPlayerOnly(string name) => name == "Level8" || name == "Level4" || name == "Level6";
+    internal static bool IsTwoPlayerOnly(string name) => name == "Level8" || name == "Level4" || name == "Level6";
 
     private static bool AnyBuiltIn(LevelCatalog catalog, bool onePlayer, int top)
     {
@@ -157,11 +157,12 @@ public partial class scene_manager : Behaviour
     }
 
     /// <summary>Waits for the pending level load to complete, then hides the loading panel.</summary>
-    public IEnumerator MoveAfterLoad()
+    public IEnumerator MoveAfterLoad() => new EachFrameUntil(() =>
     {
-        while (AO != null && !AO.IsDone) yield return null;
+        if (AO != null && !AO.IsDone) return false;
         ShowPanel(false);
-    }
+        return true;
+    });
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
