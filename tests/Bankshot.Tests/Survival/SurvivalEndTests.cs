@@ -1,3 +1,4 @@
+using Bankshot.Platform;
 using Bankshot.Game;
 using Complete;
 using Xunit;
@@ -37,6 +38,25 @@ public class SurvivalEndTests
         Assert.Equal(text, gm.winner_canvas_text!.Text);
         Assert.Equal(gm.m_Tanks[0].m_PlayerColor, gm.winner_canvas_text.Color); // player 1's colour even so
         Assert.Equal(kept, m.Engine.Store.GetInt(key));
+    }
+
+    [Fact]
+    public void A_lost_survival_match_says_game_over_over_the_circling_camera_and_the_ai_dies_in_its_own_colour()
+    {
+        // Player 2's stored vermilion is too close to player 1's orange, so the AI wears a colour of its own.
+        using var m = new MatchWorld(onePlayer: true, settings: s => s.SetString("p2_color", "D55E00"));
+        var gm = m.Gm;
+        m.UntilPlay();
+        var ai = gm.m_Tanks[1];
+        Assert.NotEqual("D55E00", HtmlColor.ToRGB(ai.m_PlayerColor));
+        Assert.Equal(ai.m_PlayerColor, m.Health(1).particle_color);
+
+        round_controller.rc!.health = -1;
+        m.Kill(0);
+        m.World.Seconds(1.0f);
+        Assert.True(gm.victory_canvas!.ActiveSelf);
+        Assert.Equal("GAME OVER", gm.victory_canvas.GetComponentInChildren<Label>()!.Text);
+        Assert.True(gm.m_CameraControl!.ending); // the round-end circling plays on
     }
 
     [Fact]
