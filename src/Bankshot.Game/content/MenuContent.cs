@@ -122,6 +122,7 @@ public static class MenuContent
         var replays = ReplaysCard.Add(engine, canvasNode, difficulty, menu);
         var online = OnlineCard.Add(engine, canvasNode, difficulty, menu, replays);
         replays.online = online;
+        MenuCards.Add(engine, (difficulty.select_panel, difficulty.oc), (menu.settingPanel, menu.HideSetting), (replays.panel, replays.oc), (online.panel, online.oc));
         engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; k.online = online; });
         FrameTimeDisplay.Add(engine);
     }

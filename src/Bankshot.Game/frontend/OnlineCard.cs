@@ -81,11 +81,8 @@ public class OnlineCard : Behaviour
             if (!otherOpen && Input.GetKeyDown(Key.O)) oc();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            oc();
-            return;
-        }
+        // Escape is the cards' own (MenuCards closes whichever card is on top).
+        if (Input.GetKeyDown(Key.Escape)) return;
         Type();
         Engine.Online?.Poll(Time.UnscaledDeltaTime);
         _blink += Time.UnscaledDeltaTime;

@@ -75,8 +75,8 @@ public class ReplaysCard : Behaviour
     protected override void EveryFrame()
     {
         bool otherOpen = (difficulty != null && difficulty.open) || (menu?.settingPanel != null && menu.settingPanel.ActiveSelf) || (online != null && online.open);
-        if (open && Input.GetKeyDown(Key.Escape)) oc();
-        else if (!open && !otherOpen && Input.GetKeyDown(Key.R)) oc();
+        // Escape is the cards' own (MenuCards closes whichever card is on top).
+        if (!open && !otherOpen && Input.GetKeyDown(Key.R)) oc();
     }
 
     /// <summary>Opens or closes the card; opening reads the folder afresh.</summary>
