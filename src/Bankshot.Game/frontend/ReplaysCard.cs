@@ -175,7 +175,7 @@ public class ReplaysCard : Behaviour
         string score = survival
             ? h.Kills == 1 ? "1 KILL" : h.Kills.ToString(CultureInfo.InvariantCulture) + " KILLS"
             : h.Wins.Count >= 2 ? $"{h.Wins[0]} : {h.Wins[1]}" : "–";
-        int t = (int)h.Seconds;
+        int t = (int)h.PlaySeconds; // its playing time: pauses are skipped when watched
         string length = string.Create(CultureInfo.InvariantCulture, $"{t / 60}:{t % 60:00}");
         return $"{when}  ·  {mode}  ·  {score}  ·  {length}{(h.Finished ? "" : "  ·  LEFT")}";
     }
