@@ -4,13 +4,16 @@ namespace Bankshot.Desktop;
 
 /// <summary>
 /// Whether a window can be opened at all. Creating a raylib window without a display dies inside native
-/// code, where nothing can be caught (even with DISPLAY set, when nothing answers there), so the host asks
-/// first: the variable must name a display and the display must open. raylib's Linux library speaks X11,
-/// so a Wayland session is reached through its X server (XWayland), which sets DISPLAY too.
+/// code, where nothing can be caught (even with DISPLAY set, when nothing answers there; on Windows, in a
+/// session without a desktop), so the host asks first. On X11 the variable must name a display and the
+/// display must open; raylib's Linux library speaks X11, so a Wayland session is reached through its X
+/// server (XWayland), which sets DISPLAY too. On Windows a small hidden window must open, as GLFW's own
+/// helper window must. What is found is gathered per platform; what it means is <see cref="Decide"/>.
 /// </summary>
 public static partial class Display
 {
     public const string NoOpenGlMessage = "no OpenGL library (libGL.so.1) could be loaded: install Mesa (libgl1-mesa-dri, libglx-mesa0) or run with --headless";
+    public const string NoDesktopMessage = "no display found: this session has no desktop to open a window on; run it from a desktop session or with --headless";
 
     /// <summary>
     /// A display that is still starting, or that turns one connection away at a busy moment, answers a moment
@@ -22,17 +25,52 @@ public static partial class Display
     /// <summary>What stands between the game and a window with OpenGL.</summary>
     public enum GlCheck { Ready, DisplayDoesNotAnswer, NoGlLibrary, NoGlx }
 
-    public static bool Available() =>
-        Available(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), Environment.GetEnvironmentVariable, CanOpenX11Display);
+    /// <summary>How windows are opened where the game runs, as far as the check cares.</summary>
+    public enum WindowSystem { X11, Windows, Unchecked }
+
+    /// <summary>
+    /// What the check found. On X11: the DISPLAY variable and, when it names one, how that display answered.
+    /// On Windows: whether a test window opened (null: not tried).
+    /// </summary>
+    public readonly record struct Findings(string? DisplayName = null, GlCheck X11 = GlCheck.Ready, bool? WindowOpened = null);
+
+    /// <summary>Linux and FreeBSD draw through X11; macOS always has its desktop and is not asked.</summary>
+    public static WindowSystem Current =>
+        OperatingSystem.IsWindows() ? WindowSystem.Windows
+        : OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? WindowSystem.X11
+        : WindowSystem.Unchecked;
 
     /// <summary>Null when a window with OpenGL can be opened; otherwise the one line that says what failed.</summary>
     public static string? Problem()
     {
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrWhiteSpace(display)) return Program.NoDisplayMessage;
-        return Describe(Check(HasGlLibrary, OpenAndAskForGlx, OpenAttempts, () => Thread.Sleep(RetryPause)), display);
+        var system = Current;
+        return Decide(system, Find(system));
     }
+
+    /// <summary>Only what the platform needs is tried: no X library is loaded on Windows, no user32 elsewhere.</summary>
+    private static Findings Find(WindowSystem system)
+    {
+        switch (system)
+        {
+            case WindowSystem.X11:
+                var display = Environment.GetEnvironmentVariable("DISPLAY");
+                if (string.IsNullOrWhiteSpace(display)) return new Findings(display);
+                return new Findings(display, Check(HasGlLibrary, OpenAndAskForGlx, OpenAttempts, () => Thread.Sleep(RetryPause)));
+            case WindowSystem.Windows:
+                return new Findings(WindowOpened: CanOpenWindowsWindow());
+            default:
+                return new Findings();
+        }
+    }
+
+    /// <summary>The one line for what was found on this platform, or null when a window can be opened.</summary>
+    public static string? Decide(WindowSystem system, Findings found) => system switch
+    {
+        WindowSystem.X11 when string.IsNullOrWhiteSpace(found.DisplayName) => Program.NoDisplayMessage,
+        WindowSystem.X11 => Describe(found.X11, found.DisplayName!),
+        WindowSystem.Windows when found.WindowOpened == false => NoDesktopMessage,
+        _ => null,
+    };
 
     /// <summary>
     /// The display is opened first (with retries: a brief failure there is not a missing OpenGL), then the
@@ -60,12 +98,6 @@ public static partial class Display
         GlCheck.NoGlLibrary => NoOpenGlMessage,
         _ => $"the X server of display {display} offers no GLX (OpenGL over X): install Mesa (libgl1-mesa-dri, libglx-mesa0) where it runs, start it with GLX, or run with --headless",
     };
-
-    public static bool Available(bool unixDesktop, Func<string, string?> environment, Func<bool> canOpen)
-    {
-        if (!unixDesktop) return true;
-        return !string.IsNullOrWhiteSpace(environment("DISPLAY")) && canOpen();
-    }
 
     [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
@@ -100,14 +132,27 @@ public static partial class Display
         }
     }
 
-    /// <summary>Opens and closes the display DISPLAY names; false when it does not answer or there is no X library.</summary>
-    public static bool CanOpenX11Display()
+    [LibraryImport("user32.dll", EntryPoint = "CreateWindowExW", StringMarshalling = StringMarshalling.Utf16)]
+    private static partial IntPtr CreateWindowEx(uint exStyle, string className, string windowName, uint style,
+        int x, int y, int width, int height, IntPtr parent, IntPtr menu, IntPtr instance, IntPtr param);
+
+    [LibraryImport("user32.dll", EntryPoint = "DestroyWindow")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool DestroyWindow(IntPtr window);
+
+    private const uint PopupStyle = 0x80000000; // WS_POPUP, never shown
+
+    /// <summary>
+    /// Opens and closes a hidden 1 × 1 window of the system's own "STATIC" class. A session with no desktop
+    /// (a service, a remote shell; under Wine, no X display) refuses it, as it would refuse GLFW's.
+    /// </summary>
+    private static bool CanOpenWindowsWindow()
     {
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
+            var w = CreateWindowEx(0, "STATIC", "", PopupStyle, 0, 0, 1, 1, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+            if (w == IntPtr.Zero) return false;
+            DestroyWindow(w);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

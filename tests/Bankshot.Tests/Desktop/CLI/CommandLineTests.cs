@@ -218,17 +218,27 @@ public sealed class CommandLineTests
         if (check == Display.GlCheck.DisplayDoesNotAnswer) Assert.Contains(":7 did not answer", line);
     }
 
+    /// <summary>
+    /// Each row: the platform, what its check found (DISPLAY and the X server's answer; whether Windows opened a
+    /// test window, null when it was not tried) and the start of the line the game says (null: it opens its window).
+    /// </summary>
     [Theory]
-    [InlineData(true, null, null, true, false)]
-    [InlineData(true, "", "  ", true, false)]
-    [InlineData(true, ":0", null, true, true)]
-    [InlineData(true, ":99", null, false, false)]          // DISPLAY names a display nobody answers on
-    [InlineData(true, null, "wayland-0", true, false)]     // raylib speaks X11: Wayland alone is not enough
-    [InlineData(false, null, null, false, true)]           // Windows and macOS always have a desktop
-    public void A_display_is_there_only_when_one_is_named_and_answers(bool unixDesktop, string? display, string? wayland, bool opens, bool expected)
+    [InlineData(Display.WindowSystem.X11, null, Display.GlCheck.Ready, null, "no display found: set DISPLAY")]   // Wayland alone too: raylib speaks X11
+    [InlineData(Display.WindowSystem.X11, "  ", Display.GlCheck.Ready, null, "no display found: set DISPLAY")]
+    [InlineData(Display.WindowSystem.X11, ":0", Display.GlCheck.Ready, null, null)]
+    [InlineData(Display.WindowSystem.X11, ":99", Display.GlCheck.DisplayDoesNotAnswer, null, "the display :99 did not answer")]
+    [InlineData(Display.WindowSystem.X11, ":0", Display.GlCheck.NoGlLibrary, null, "no OpenGL library")]
+    [InlineData(Display.WindowSystem.X11, ":0", Display.GlCheck.Ready, false, null)]            // a Windows finding means nothing to X11
+    [InlineData(Display.WindowSystem.Windows, null, Display.GlCheck.Ready, true, null)]         // DISPLAY means nothing to Windows
+    [InlineData(Display.WindowSystem.Windows, ":0", Display.GlCheck.Ready, false, "no display found: this session has no desktop")]
+    [InlineData(Display.WindowSystem.Windows, null, Display.GlCheck.DisplayDoesNotAnswer, false, "no display found: this session has no desktop")]
+    [InlineData(Display.WindowSystem.Unchecked, null, Display.GlCheck.DisplayDoesNotAnswer, false, null)] // macOS always has its desktop
+    public void Each_platform_is_judged_by_its_own_findings(Display.WindowSystem system, string? display, Display.GlCheck x11, bool? windowOpened, string? lineStart)
     {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
-        Assert.Equal(expected, Display.Available(unixDesktop, k => env.GetValueOrDefault(k), () => opens));
+        var line = Display.Decide(system, new Display.Findings(display, x11, windowOpened));
+        if (lineStart == null) Assert.Null(line);
+        else Assert.StartsWith(lineStart, line);
+        Assert.DoesNotContain('\n', line ?? "");
     }
 
     [Theory]
