@@ -50,6 +50,8 @@ public sealed unsafe class Renderer
     private MeshRenderer[] _transparentItems = new MeshRenderer[64];
     private int _opaqueCount, _transparentCount;
     private readonly StaticBatches _static;
+    private readonly Bankshot.Game.AimLines _aimLines = new();
+    private Engine? _engine;
     private DirectionalLight? _light;
     private PostEffects? _post;
     private ViewMath _view;
@@ -148,6 +150,7 @@ public sealed unsafe class Renderer
     public void Draw(Engine engine, Vector2 screen, Vector2 pointerReference, bool pointerDown)
     {
         Gather(engine);
+        _engine = engine;
         var cam = engine.Drawables.MainCamera;
         Raylib.ClearBackground(RlColor.From(cam?.Background ?? DefaultBackground));
         if (cam != null)
@@ -306,6 +309,7 @@ public sealed unsafe class Renderer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawLines();
+        DrawAimLines();
         DrawParticles();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -576,6 +580,58 @@ public sealed unsafe class Renderer
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>Gap between the dots of an aim line, and their size, in world units.</summary>
+    private const float AimDotGap = 0.6f, AimDotSize = 0.26f;
+
+    /// <summary>
+    /// The aim lines: a dotted path in the tank's colour, each dot on a dark one a little larger so the line
+    /// reads on light and dark grounds alike, a bigger dot where the shell would bounce, fading toward the end.
+    /// </summary>
+    private void DrawAimLines()
+    {
+        if (_engine == null) return;
+        _aimLines.Gather(_engine);
+        if (_aimLines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(_shadowBlob.Id);
+        Rlgl.Begin(Quads);
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k < _aimLines.Count; k++)
+            {
+                var path = _aimLines.Path(k);
+                var col = pass == 0 ? new PColor(0.03f, 0.03f, 0.05f, 0.55f) : _aimLines.Colour(k);
+                float grow = pass == 0 ? 1.5f : 1f;
+                float total = 0f;
+                for (int i = 0; i + 1 < path.Count; i++) total += Vector3.Distance(path[i], path[i + 1]);
+                if (total < 1e-3f) continue;
+                float walked = 0f, next = AimDotGap;
+                for (int i = 0; i + 1 < path.Count; i++)
+                {
+                    var a = path[i];
+                    var b = path[i + 1];
+                    float length = Vector3.Distance(a, b);
+                    while (next <= walked + length)
+                    {
+                        var at = Vector3.Lerp(a, b, length > 0 ? (next - walked) / length : 0f);
+                        AimDot(at, AimDotSize * grow, col, 1f - 0.6f * (next / total));
+                        next += AimDotGap;
+                    }
+                    walked += length;
+                    if (i + 2 < path.Count) AimDot(b, AimDotSize * 1.7f * grow, col, 1f - 0.6f * (walked / total));
+                }
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void AimDot(Vector3 at, float size, PColor col, float alpha)
+    {
+        Rlgl.Color4ub(RlColor.ToByte(col.R), RlColor.ToByte(col.G), RlColor.ToByte(col.B), RlColor.ToByte(col.A * alpha));
+        float half = size * 0.5f;
+        Quad(at, _view.Right * half, _view.Up * half);
     }
 
     private void Strip(Vector3 a, Vector3 b, float width, PColor col, float alpha)

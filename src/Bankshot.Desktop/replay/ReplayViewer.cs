@@ -26,7 +26,7 @@ public sealed class ReplayViewer : IDisposable
     private readonly IAudioOutput _audio;
     private readonly TickClock _clock = new() { MaxTicksPerFrame = 64 };
     private readonly RenderSmoothing _smoothing = new();
-    private readonly LevelCatalog _levelsBefore;
+    private readonly LevelCatalog _levels;
     private readonly ReplayTimeline _timeline;
     private Engine _engine = null!;
     private ReplayPlayer _player = null!;
@@ -37,7 +37,7 @@ public sealed class ReplayViewer : IDisposable
         File = file ?? throw new ArgumentNullException(nameof(file));
         Path = path;
         _audio = audio ?? new SilentAudioOutput();
-        _levelsBefore = MatchRules.UseLevelsOf(file.Header);
+        _levels = MatchRules.LevelsOf(file.Header);
         _timeline = new ReplayTimeline(file.Header);
         Restart();
     }
@@ -63,6 +63,7 @@ public sealed class ReplayViewer : IDisposable
     private void Restart()
     {
         _engine = ReplayVerify.NewEngine(_audio, visuals: true);
+        GameContent.UseLevels(_engine, _levels);
         _player = new ReplayPlayer(_engine, File, MatchRules.Instance);
         _player.Start();
         _clock.Reset();
@@ -221,5 +222,6 @@ public sealed class ReplayViewer : IDisposable
     private static void Text(Font font, string text, Vector2 at, float size, Color color) =>
         Raylib.DrawTextEx(font, text, at, size, 1f, color);
 
-    public void Dispose() => GameContent.UseLevels(_levelsBefore);
+    /// <summary>Nothing to put back: the replay's maps belong to the viewer's own engine.</summary>
+    public void Dispose() { }
 }

@@ -15,6 +15,8 @@ public enum ArenaChoice
     Generated = 3,
     /// <summary>Generated mazes join the draw of ALL: about one round in two plays one.</summary>
     Mixed = 4,
+    /// <summary>The arena of the typed code every round (the draw of ALL while the code names none).</summary>
+    Code = 5,
 }
 
 /// <summary>
@@ -35,6 +37,7 @@ public static class ArenaSetting
         (ArenaChoice.MineOnly, "MINE ONLY"),
         (ArenaChoice.Generated, "GENERATED"),
         (ArenaChoice.Mixed, "MIXED"),
+        (ArenaChoice.Code, "CODE"),
     };
 
     public static string Label(ArenaChoice choice)
@@ -60,11 +63,18 @@ public static class ArenaSetting
         store.SetString(Key, Label(choice));
     }
 
-    /// <summary>The choice after <paramref name="choice"/>, wrapping round.</summary>
+    /// <summary>
+    /// The choice after <paramref name="choice"/>, wrapping round. CODE is not stepped to: a typed code turns
+    /// ARENAS to it (the settings card's code field), and a press from CODE goes back to the first choice.
+    /// </summary>
     public static ArenaChoice Next(ArenaChoice choice)
     {
         for (int i = 0; i < Choices.Length; i++)
-            if (Choices[i].choice == choice) return Choices[(i + 1) % Choices.Length].choice;
+            if (Choices[i].choice == choice)
+            {
+                var next = Choices[(i + 1) % Choices.Length].choice;
+                return next == ArenaChoice.Code ? Choices[0].choice : next;
+            }
         return Default;
     }
 }

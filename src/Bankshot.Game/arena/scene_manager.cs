@@ -8,9 +8,9 @@ namespace Bankshot.Game;
 /// between rounds, swaps it for a newly drawn one. The loading panel covers the arena while a level is on
 /// its way, so players never see an empty floor.
 /// </summary>
-public class scene_manager : Behaviour
+public partial class scene_manager : Behaviour
 {
-    [ClassSlot] public static scene_manager? manager;
+    [ClassSlot] public static partial scene_manager? manager { get; set; }
 
     /// <summary>Name of the level scene last chosen (the one loaded or being loaded).</summary>
     public string load_scene_name = "";
@@ -76,6 +76,12 @@ public class scene_manager : Behaviour
     public void get_random()
     {
         bool onePlayer = Engine.Scenes.ActiveSceneName == "1Player";
+        // ARENAS: CODE plays the typed arena every round.
+        if (ArenaCode.Chosen(Engine, onePlayer) is { } coded)
+        {
+            load_scene_name = coded;
+            return;
+        }
         // Under the ARENAS choices GENERATED and MIXED the round may play a freshly generated maze.
         if (GeneratedArenas.Draw(Engine, onePlayer) is { } maze)
         {
@@ -99,7 +105,7 @@ public class scene_manager : Behaviour
             return;
         }
         int builtIns = top - 1;
-        int extra = choice is ArenaChoice.All or ArenaChoice.Mixed ? mine.Count : 0;
+        int extra = choice is ArenaChoice.All or ArenaChoice.Mixed or ArenaChoice.Code ? mine.Count : 0;
         while (true)
         {
             int n;

@@ -181,24 +181,36 @@ public static class MenuContent
         var redirect = linksNode.AddComponent<redirect_link>(r => r.portal = links.portal);
 
         var panel = MenuUi.FullScreen(engine, canvas, "SettingsPanel", new Color(0.02f, 0.03f, 0.05f, 0.82f));
-        // Tall enough for the link buttons and, under them, the four lines of keys.
-        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 960), MenuUi.Card).Node;
-        MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 90), "SETTINGS", 70, MenuUi.Gold);
+        // Tall enough for the settings, the link buttons and, under them, the four lines of keys.
+        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1040), MenuUi.Card).Node;
+        MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(700, 90), "SETTINGS", 70, MenuUi.Gold);
 
-        var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 1f), new Vector2(-150, -205), 110, "sound_on", sounds.oc_sounds);
+        var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 1f), new Vector2(-150, -185), 100, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
-        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 1f), new Vector2(70, -205), new Vector2(300, 60), "SOUND", 44, align: Alignment.Left);
+        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 1f), new Vector2(70, -185), new Vector2(300, 60), "SOUND", 44, align: Alignment.Left);
 
         var face = MenuUi.ButtonFace;
         // Which arenas the draw takes from: the game's, the player's own maps too, or only theirs.
         ArenaSettingButton? arenas = null;
-        var arenasButton = MenuUi.TextButton(engine, card, "Arenas", new Vector2(0.5f, 1f), new Vector2(0, -330), new Vector2(560, 96), ArenaSettingButton.Caption(ArenaSetting.Read(engine.Store)), MenuUi.Gold, MenuUi.Ink, 40, () => arenas?.Next());
+        var arenasButton = MenuUi.TextButton(engine, card, "Arenas", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(560, 86), ArenaSettingButton.Caption(ArenaSetting.Read(engine.Store)), MenuUi.Gold, MenuUi.Ink, 38, () => arenas?.Next());
         var arenasCaption = arenasButton.Node.GetComponentInChildren<Label>();
         arenas = arenasButton.Node.AddComponent<ArenaSettingButton>(a => a.caption = arenasCaption);
-        MenuUi.TextButton(engine, card, "Website", new Vector2(0.5f, 1f), new Vector2(0, -440), new Vector2(560, 96), "OUR WEBSITE", face, MenuUi.Ink, 40,
+        // A friend's arena code, typed here; Enter plays it every round.
+        MenuUi.Text(engine, card, "CodeLabel", new Vector2(0.5f, 1f), new Vector2(-215, -388), new Vector2(130, 60), "CODE", 34, MenuUi.Muted);
+        var plate = MenuUi.Rect(engine, card, "Code", new Vector2(0.5f, 1f), new Vector2(65, -388), new Vector2(430, 66));
+        plate.AddComponent<Image>(img => { img.Color = MenuUi.Plate; img.Roundness = 0.3f; });
+        var codeText = MenuUi.Text(engine, plate, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 50), "", 30, align: Alignment.Left);
+        var codeStatus = MenuUi.Text(engine, card, "CodeStatus", new Vector2(0.5f, 1f), new Vector2(0, -443), new Vector2(800, 36), "", 24, MenuUi.Gold);
+        plate.AddComponent<ArenaCodeField>(f => { f.typed_text = codeText; f.status = codeStatus; f.arenas = arenas; });
+        // Beginners' help with bank shots: a dotted path of where a shell fired now would go.
+        AimLineButton? aim = null;
+        var aimButton = MenuUi.TextButton(engine, card, "AimLine", new Vector2(0.5f, 1f), new Vector2(0, -515), new Vector2(560, 86), AimLineSetting.Caption(AimLineSetting.Read(engine.Store)), face, MenuUi.Ink, 38, () => aim?.Next());
+        var aimCaption = aimButton.Node.GetComponentInChildren<Label>();
+        aim = aimButton.Node.AddComponent<AimLineButton>(a => a.caption = aimCaption);
+        MenuUi.TextButton(engine, card, "Website", new Vector2(0.5f, 1f), new Vector2(0, -610), new Vector2(560, 86), "OUR WEBSITE", face, MenuUi.Ink, 38,
             () => { link.OpenLink(); redirect.redirect(); });
-        MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -545), new Vector2(560, 96), "OUR OTHER GAME", face, MenuUi.Ink, 40, link.OpenLinkJSPlugin);
-        MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -650), new Vector2(560, 96), "PRIVACY POLICY", face, MenuUi.Ink, 40, link.OpenPrivacyLink);
+        MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -705), new Vector2(560, 86), "OUR OTHER GAME", face, MenuUi.Ink, 38, link.OpenLinkJSPlugin);
+        MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(560, 86), "PRIVACY POLICY", face, MenuUi.Ink, 38, link.OpenPrivacyLink);
         MenuUi.Text(engine, card, "Player1Keys", new Vector2(0.5f, 0f), new Vector2(0, 158), new Vector2(800, 40),
             "Player 1: W A S D drive, F or left Ctrl fires", 28, MenuUi.Muted);
         MenuUi.Text(engine, card, "Player2Keys", new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(800, 40),

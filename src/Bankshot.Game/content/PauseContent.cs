@@ -38,6 +38,9 @@ public static class PauseContent
             MenuUi.ButtonFace, MenuUi.Ink, 46, () => SceneFade.To(engine, Fade(pause), engine.Scenes.ActiveSceneName));
         MenuUi.TextButton(engine, card, "Menu", new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(480, 104), "MENU",
             MenuUi.ButtonFace, MenuUi.Ink, 46, () => SceneFade.To(engine, Fade(pause), "MobilMenu"));
+        // The arena's code, for a friend to play it again.
+        var code = MenuUi.Text(engine, card, "ArenaCode", new Vector2(0.5f, 1f), new Vector2(0, -530), new Vector2(800, 40), "", 30, MenuUi.Gold);
+        code.Node.AddComponent<ArenaCodeLine>(l => l.line = code);
         // The drive and fire keys, for whoever forgot them.
         MenuUi.Text(engine, card, "Player1Keys", new Vector2(0.5f, 1f), new Vector2(0, onePlayer ? -600 : -580), new Vector2(800, 40),
             "PLAYER 1   " + KeyHints.Player1Keys.Replace("\n", "  ·  "), 28, MenuUi.Muted);

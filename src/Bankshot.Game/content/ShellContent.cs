@@ -24,9 +24,11 @@ public static class ShellContent
     public const float NormalDrawScale = 1.4f;
     public const float BigDrawScale = 1.5f;
 
-    public static readonly Template NormalShell = new("NormalShell", e => BuildShell(e, "Shell", 0.2f, NormalBlastRadius, 400f, NormalDrawScale));
+    /// <summary>The solid balls of the normal and big shells: what bounces off the walls (and what the aim line sweeps).</summary>
+    public const float NormalBall = 0.2f, BigBall = 0.42f;
+    public static readonly Template NormalShell = new("NormalShell", e => BuildShell(e, "Shell", NormalBall, NormalBlastRadius, 400f, NormalDrawScale));
 
-    public static readonly Template BigShell = new("BigShell", e => BuildShell(e, "BigShell", 0.42f, BigBlastRadius, 700f, BigDrawScale));
+    public static readonly Template BigShell = new("BigShell", e => BuildShell(e, "BigShell", BigBall, BigBlastRadius, 700f, BigDrawScale));
 
     /// <summary>The little burst a shell shows just before it vanishes.</summary>
     public static readonly Template ShellEnd = new("ShellEnd", e =>
@@ -71,6 +73,9 @@ public static class ShellContent
     /// walls and the arena's limits without losing speed, and a slightly larger trigger that only tanks touch
     /// (the ball passes through tanks; their hit is the trigger's business).
     /// </summary>
+    /// <summary>What a shell's solid ball bounces off: walls, the arena's limits and plain scenery.</summary>
+    public static LayerMask BallTouches => LayerMask.Of(Layers.Default, Layers.Wall, Layers.BallLimit);
+
     internal static void AddBallBody(Node root, float radius)
     {
         root.Layer = Layers.Shells;
@@ -83,7 +88,7 @@ public static class ShellContent
         solid.Radius = radius;
         solid.Bounciness = 1f;
         solid.Friction = 0f;
-        solid.CollidesWith = LayerMask.Of(Layers.Default, Layers.Wall, Layers.BallLimit);
+        solid.CollidesWith = BallTouches;
         var trigger = root.AddComponent<SphereCollider>();
         trigger.Radius = radius + 0.1f;
         trigger.IsTrigger = true;

@@ -13,6 +13,8 @@ public static class ShrapnelContent
 {
     /// <summary>The shrapnel shell's life: it bursts 0.2 s before its end, well out in the arena.</summary>
     public const float ShellLife = 1.6f;
+    /// <summary>The shrapnel shell's solid ball, a little bigger than a normal shell's.</summary>
+    public const float ShellBall = 0.3f;
     /// <summary>Launch points around the burst.</summary>
     public const int FragmentCount = 8;
     /// <summary>Radius of the ring the fragments start on: just clear of the burst's centre.</summary>
@@ -24,7 +26,7 @@ public static class ShrapnelContent
 
     private static Node BuildShell(Engine engine)
     {
-        var root = Ball(engine, "ShrapnelShell", 0.3f, 0.8f, new Material("shrapnel shell", new Color(1f, 0.6f, 0.6f)) { Emission = 0.7f },
+        var root = Ball(engine, "ShrapnelShell", ShellBall, 0.8f, new Material("shrapnel shell", new Color(1f, 0.6f, 0.6f)) { Emission = 0.7f },
             trailColour: new Color(1f, 0.35f, 0.25f, 0.7f), trailRate: 40f);
         var shell = root.GetComponent<ball_bullet>()!;
         shell.m_MaxLifeTime = ShellLife;

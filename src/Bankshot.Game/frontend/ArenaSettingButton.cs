@@ -18,6 +18,9 @@ public sealed class ArenaSettingButton : Behaviour
         Show(next);
     }
 
+    /// <summary>Shows the stored choice again (another control changed it).</summary>
+    public void Refresh() => Show(ArenaSetting.Read(Engine.Store));
+
     public static string Caption(ArenaChoice choice) => "ARENAS: " + ArenaSetting.Label(choice);
 
     private void Show(ArenaChoice choice)

@@ -349,13 +349,21 @@ public class TankShooting : Behaviour
         var ball = SolidBall(body);
         if (ball == null) return;
         var muzzle = body.Position;
+        if (NearSideOfWalls(muzzle, ball.Radius, ball.CollidesWith, out var start)) body.Position = start;
+    }
+
+    /// <summary>Where a ball of the radius put at the muzzle really starts: against the first wall between the tank's centre and the muzzle.</summary>
+    private bool NearSideOfWalls(System.Numerics.Vector3 muzzle, float radius, LayerMask walls, out System.Numerics.Vector3 start)
+    {
+        start = muzzle;
         var origin = new System.Numerics.Vector3(Node.Position.X, muzzle.Y, Node.Position.Z);
         var reach = muzzle - origin;
         float length = reach.Length();
-        if (length < 1e-4f) return;
+        if (length < 1e-4f) return false;
         var along = reach / length;
-        if (!Engine.Physics.SphereCast(origin, ball.Radius, along, out var hit, length, ball.CollidesWith)) return;
-        body.Position = origin + along * MathF.Max(0f, hit.Distance - 0.01f);
+        if (!Engine.Physics.SphereCast(origin, radius, along, out var hit, length, walls)) return false;
+        start = origin + along * MathF.Max(0f, hit.Distance - 0.01f);
+        return true;
     }
 
     private SphereCollider? SolidBall(Node body)
@@ -365,6 +373,33 @@ public class TankShooting : Behaviour
         for (int i = 0; i < _balls.Count; i++)
             if (!_balls[i].IsTrigger && _balls[i].Node == body) return _balls[i];
         return null;
+    }
+
+    /// <summary>
+    /// Where the shot fired now would go, for the aim line: the corners of its path from the fire point (where
+    /// the shell would really start, a wall in front of the barrel included) up to its <paramref name="bounces"/>-th
+    /// bounce or the end of its life, swept as a shell in flight is. Empty when the next shot is no shell (a
+    /// missile or the laser). Only looks: nothing in the match changes.
+    /// </summary>
+    public void AimPath(List<System.Numerics.Vector3> path, int bounces)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.Clear();
+        var weapon = WeaponCatalog.Of(bullet_type);
+        if (weapon is not { Delivery: Delivery.Shell }) return;
+        var firePoint = weapon.FromBigFirePoint ? big_FireTransform : m_FireTransform;
+        if (firePoint == null) return;
+        (float radius, float life) = bullet_type switch
+        {
+            bullet_types.Big => (ShellContent.BigBall, 2f),
+            bullet_types.Shrapnel => (ShrapnelContent.ShellBall, ShrapnelContent.ShellLife),
+            _ => (ShellContent.NormalBall, 2f),
+        };
+        var mask = ShellContent.BallTouches;
+        NearSideOfWalls(firePoint.Position, radius, mask, out var start);
+        float speed = aim && m_FireTransform != null ? m_CurrentLaunchForce : m_MinLaunchForce;
+        var direction = aim && m_FireTransform != null ? m_FireTransform.Forward : firePoint.Forward;
+        Engine.Physics.TraceShell(start, radius, speed * direction, Layers.Shells, mask, 1f, life, bounces, path);
     }
 
     private IEnumerator Cooldown()

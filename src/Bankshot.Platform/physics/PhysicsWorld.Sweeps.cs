@@ -3,6 +3,7 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Bankshot.Platform;
 
@@ -23,6 +24,9 @@ public sealed partial class PhysicsWorld
     private readonly QueryReportFixtureDelegate _sweepCallback;
     private readonly QueryReportFixtureDelegate _pushOutCallback;
     private Fixture? _sFixture;
+    // What the circle being swept is and touches: the shell's own body (never met) and categories, or a trace's.
+    private Body? _sBody;
+    private Category _sCategories, _sCollidesWith;
     private AVector2 _sFrom, _sDir, _sEnd;
     private float _sRadius, _sBest;
     private Fixture? _sHit;
@@ -91,6 +95,9 @@ public sealed partial class PhysicsWorld
         var pos = start;
         var vel = body.LinearVelocity;
         _sFixture = fixture;
+        _sBody = body;
+        _sCategories = fixture.CollisionCategories;
+        _sCollidesWith = fixture.CollidesWith;
         _sRadius = r;
 
         // Shot from inside a wall (a barrel against it), or placed by game code: out to the nearer side first,
@@ -134,6 +141,7 @@ public sealed partial class PhysicsWorld
             Bounce(self, _sHit, pos, ref vel, _sNormal, fixture.Restitution);
         }
         _sFixture = null;
+        _sBody = null;
         _sHit = null;
 
         var stepVelocity = (pos - start) * (1f / dt);
@@ -149,12 +157,7 @@ public sealed partial class PhysicsWorld
     private void Bounce(ColliderRecord self, Fixture wall, AVector2 centre, ref AVector2 vel, AVector2 normal, float restitution)
     {
         var before = vel;
-        float vn = ShapeGeometry.Dot(vel, normal);
-        if (vn < 0)
-        {
-            float e = (restitution + wall.Restitution) * 0.5f;
-            vel -= normal * ((1f + e) * vn);
-        }
+        Mirror(ref vel, normal, restitution, wall);
         if (wall.Tag is not ColliderRecord other) return;
         var point = centre - normal * _sRadius;
         var rel = before - wall.Body.GetLinearVelocityFromWorldPoint(point);
@@ -174,11 +177,95 @@ public sealed partial class PhysicsWorld
         _contacts.Add(pc);
     }
 
+    /// <summary>The velocity after meeting a wall face: mirrored, its part into the wall scaled by the pair's bounciness.</summary>
+    private static void Mirror(ref AVector2 vel, AVector2 normal, float restitution, Fixture wall)
+    {
+        float vn = ShapeGeometry.Dot(vel, normal);
+        if (vn >= 0) return;
+        float e = (restitution + wall.Restitution) * 0.5f;
+        vel -= normal * ((1f + e) * vn);
+    }
+
     private bool SweepsAgainst(Fixture f)
     {
-        var shell = _sFixture!;
-        if (f.Body == shell.Body || f.Tag is not ColliderRecord { IsTrigger: false } || f.Body.BodyType == BodyType.Dynamic) return false;
-        return (shell.CollidesWith & f.CollisionCategories) != 0 && (f.CollidesWith & shell.CollisionCategories) != 0;
+        if (f.Body == _sBody || f.Tag is not ColliderRecord { IsTrigger: false } || f.Body.BodyType == BodyType.Dynamic) return false;
+        return (_sCollidesWith & f.CollisionCategories) != 0 && (f.CollidesWith & _sCategories) != 0;
+    }
+
+    /// <summary>
+    /// No collider is waiting for a new body: a query now (which would give it one) changes nothing in the world.
+    /// Anything that only looks between steps (the aim line) asks this first.
+    /// </summary>
+    public bool Settled => _homeless.Count == 0;
+
+    /// <summary>
+    /// Where a shell would go if it left <paramref name="origin"/> now: the same sweep a shell in flight gets,
+    /// out of a wall it starts in, along its velocity, bouncing off every wall face it meets, for at most
+    /// <paramref name="seconds"/> of flight and <paramref name="bounces"/> bounces. The corners of the path go into
+    /// <paramref name="path"/> (the start first, at the origin's height); the return is the number of bounces
+    /// in it. Tanks and other moving bodies are not in the way (a shell meets them through its trigger), and
+    /// nothing in the world changes: the aim line a player sees is drawn from this.
+    /// </summary>
+    public int TraceShell(Vector3 origin, float radius, Vector3 velocity, int layer, LayerMask collidesWith, float bounciness,
+        float seconds, int bounces, List<Vector3> path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        CheckFinite(origin, "origin");
+        CheckFinite(velocity, "velocity");
+        if (!(radius > 0) || !float.IsFinite(radius)) throw new ArgumentOutOfRangeException(nameof(radius), "The radius must be above zero.");
+        path.Clear();
+        // No rehoming here: giving a collider its new body now rather than at the next step could change the
+        // order bodies are made in, and so the match. Callers that must change nothing look at Settled first.
+        var pos = new AVector2(origin.X, origin.Z);
+        var vel = new AVector2(velocity.X, velocity.Z);
+        float restitution = Math.Clamp(bounciness, 0f, 1f);
+        _sFixture = null;
+        _sBody = null;
+        _sCategories = CategoryOf(layer);
+        _sCollidesWith = (Category)(collidesWith.Value & int.MaxValue);
+        _sRadius = radius;
+        for (int k = 0; k < 2; k++)
+        {
+            _sFrom = pos;
+            _sHit = null;
+            _sDepth = 0;
+            var box = new AABB(new AVector2(pos.X - radius, pos.Y - radius), new AVector2(pos.X + radius, pos.Y + radius));
+            _world.QueryAABB(_pushOutCallback, ref box);
+            if (_sHit == null) break;
+            pos += _sNormal * (_sDepth + SweepSkin);
+            Mirror(ref vel, _sNormal, restitution, _sHit);
+        }
+        path.Add(new Vector3(pos.X, origin.Y, pos.Y));
+
+        int bounced = 0;
+        float time = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
+        while (time > 1e-7f)
+        {
+            float speed = vel.Length();
+            if (speed < 1e-6f) break;
+            float dist = MathF.Min(speed * time, LongestCast);
+            _sDir = vel / speed;
+            _sFrom = pos;
+            _sEnd = pos + _sDir * dist;
+            _sBest = dist;
+            _sHit = null;
+            var lo = new AVector2(MathF.Min(_sFrom.X, _sEnd.X) - radius, MathF.Min(_sFrom.Y, _sEnd.Y) - radius);
+            var hi = new AVector2(MathF.Max(_sFrom.X, _sEnd.X) + radius, MathF.Max(_sFrom.Y, _sEnd.Y) + radius);
+            var box = new AABB(lo, hi);
+            _world.QueryAABB(_sweepCallback, ref box);
+            if (_sHit == null)
+            {
+                path.Add(new Vector3(_sEnd.X, origin.Y, _sEnd.Y));
+                break;
+            }
+            pos += _sDir * MathF.Max(0f, _sBest - SweepSkin);
+            time -= _sBest / speed;
+            path.Add(new Vector3(pos.X, origin.Y, pos.Y));
+            if (++bounced >= bounces) break;
+            Mirror(ref vel, _sNormal, restitution, _sHit);
+        }
+        _sHit = null;
+        return bounced;
     }
 
     private bool OnSweepFixture(Fixture f)
