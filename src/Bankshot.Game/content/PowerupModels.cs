@@ -149,13 +149,7 @@ public static class PowerupModels
         // Over the box, the kind's icon on a dark disc: the very sign a tank shows once it holds the kind.
         var sign = engine.CreateNode("Sign", root);
         sign.LocalPosition = new Vector3(0, CentreHeight + BoxSize * 0.5f + 0.5f, 0);
-        sign.AddComponent<Canvas>(c => { c.Mode = CanvasMode.World; c.WorldScale = 0.012f; });
-        var disc = engine.CreateNode("Disc", sign);
-        disc.AddComponent<UIRect>(r => { r.Size = new Vector2(96, 96); r.RaycastTarget = false; });
-        disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(0.05f, 0.06f, 0.08f, 0.78f); });
-        var icon = engine.CreateNode("Icon", sign);
-        icon.AddComponent<UIRect>(r => { r.Size = new Vector2(70, 70); r.RaycastTarget = false; });
-        icon.AddComponent<Image>(i => i.Shape = ImageShape.Icon);
+        HeldWeaponMarks.IconSign(engine, sign, 0.012f);
 
         var sparkle = engine.CreateNode("Sparkle", root);
         sparkle.LocalPosition = new Vector3(0, 0.2f, 0);

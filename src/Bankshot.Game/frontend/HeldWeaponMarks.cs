@@ -121,18 +121,27 @@ public class HeldWeaponMarks : Behaviour
             if (_marks[i].node.ActiveSelf) _marks[i].node.SetActive(false);
     }
 
+    /// <summary>
+    /// Makes <paramref name="node"/> a world-space sign of a kind's icon on a dark disc (by a tank, over a power-up);
+    /// returns the icon's image, for the kind's sprite and colour.
+    /// </summary>
+    public static Image IconSign(Engine engine, Node node, float worldScale)
+    {
+        node.AddComponent<Canvas>(c => { c.Mode = CanvasMode.World; c.WorldScale = worldScale; });
+        var disc = engine.CreateNode("Disc", node);
+        disc.AddComponent<UIRect>(r => { r.Size = new Vector2(96, 96); r.RaycastTarget = false; });
+        disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(0.05f, 0.06f, 0.08f, 0.78f); });
+        var icon = engine.CreateNode("Icon", node);
+        icon.AddComponent<UIRect>(r => { r.Size = new Vector2(70, 70); r.RaycastTarget = false; });
+        return icon.AddComponent<Image>(i => i.Shape = ImageShape.Icon);
+    }
+
     /// <summary>A small world-space sign: the icon on a dark disc, and the kind's name on a dark plate beside it.
     /// Made once per tank, the first time it holds something.</summary>
     private (Node, Image, Label) MakeMark(int index)
     {
         var node = Engine.CreateNode("HeldWeapon" + index);
-        node.AddComponent<Canvas>(c => { c.Mode = CanvasMode.World; c.WorldScale = 0.016f; });
-        var disc = Engine.CreateNode("Disc", node);
-        disc.AddComponent<UIRect>(r => { r.Size = new Vector2(96, 96); r.RaycastTarget = false; });
-        disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(0.05f, 0.06f, 0.08f, 0.78f); });
-        var iconNode = Engine.CreateNode("Icon", node);
-        iconNode.AddComponent<UIRect>(r => { r.Size = new Vector2(70, 70); r.RaycastTarget = false; });
-        var icon = iconNode.AddComponent<Image>(i => i.Shape = ImageShape.Icon);
+        var icon = IconSign(Engine, node, 0.016f);
         var plate = Engine.CreateNode("Name", node);
         plate.LocalPosition = new Vector3(0, -84, 0);
         plate.AddComponent<UIRect>(r => { r.Size = new Vector2(250, 54); r.RaycastTarget = false; });
