@@ -67,7 +67,8 @@ public class ReplaysCard : Behaviour
         MenuUi.IconButton(engine, box, "Previous", new Vector2(0.5f, 0f), new Vector2(-220, 70), 80, "arrow_left", card.previous_page);
         MenuUi.IconButton(engine, box, "Next", new Vector2(0.5f, 0f), new Vector2(220, 70), 80, "arrow_right", card.next_page);
         card.page_text = MenuUi.Text(engine, box, "Page", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(300, 50), "", 32, MenuUi.Muted);
-        MenuUi.Text(engine, box, "Keys", new Vector2(0f, 0f), new Vector2(360, 70), new Vector2(600, 40), "R opens  ·  Escape closes", 28, MenuUi.Muted);
+        // Left of the page arrows with room to spare (the left arrow's edge stands 540 from the card's edge).
+        MenuUi.Text(engine, box, "Keys", new Vector2(0f, 0f), new Vector2(300, 70), new Vector2(440, 40), "R opens  ·  Escape closes", 28, MenuUi.Muted, align: Alignment.Left);
         panel.SetActive(false);
         return card;
     }
