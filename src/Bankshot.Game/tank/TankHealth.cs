@@ -85,12 +85,11 @@ public class TankHealth : Behaviour
         if (m_CurrentHealth <= 0f && !m_Dead) OnDeath();
     }
 
-    private IEnumerator ProtectionWindow()
+    private IEnumerator ProtectionWindow() => new WaitThen(Protection, () =>
     {
-        yield return Protection;
         damge = false;
         round_controller.rc?.flash_reset();
-    }
+    });
 
     private void OnDeath()
     {
