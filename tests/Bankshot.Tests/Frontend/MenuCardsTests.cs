@@ -32,6 +32,7 @@ public class MenuCardsTests
         /// <summary>A real mouse click at the middle of the named widget, as the window would report it.</summary>
         public void ClickOn(string name)
         {
+            E.Ui.Layout();
             var (min, size) = Named(name).GetComponent<UIRect>()!.WorldRect();
             var at = min + size / 2;
             E.Input.SetPointer(0, at, true);
@@ -59,6 +60,7 @@ public class MenuCardsTests
         string[] behind = { "ReplaysButton", "OnlineButton", "Settings", "OnePlayer", "TwoPlayers", "Sound" };
         string colour = m.E.Store.GetString("p1_color");
         int sound = m.E.Store.GetInt("sounds_close");
+        m.E.Ui.Layout();
         foreach (var other in behind)
         {
             var (min, size) = m.Named(other).GetComponent<UIRect>()!.WorldRect();
