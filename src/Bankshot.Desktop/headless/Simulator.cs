@@ -298,7 +298,35 @@ public sealed class MatchObserver
             .Field("wins", wins)
             .Field("kills", kills)
             .End();
+        WriteStats(gm);
     }
+
+    /// <summary>
+    /// The match card after the match's end, as a line of its own so every line before it reads as it always
+    /// has: each figure a list with one entry per player (in survival: the player, then the AI tanks together),
+    /// then one entry per round of who won it and the shot that ended it.
+    /// </summary>
+    private void WriteStats(GameManager gm)
+    {
+        var stats = gm.GetComponent<MatchStats>();
+        if (stats == null) return;
+        var players = stats.players;
+        var rounds = stats.rounds;
+        _out.Begin("match_stats", _engine.Time.NowPrecise)
+            .Field("shots", Figures(players, p => p.Shots))
+            .Field("hits", Figures(players, p => p.Hits))
+            .Field("bank_kills", Figures(players, p => p.BankKills))
+            .Field("self_kills", Figures(players, p => p.SelfKills))
+            .Field("powerups_taken", Figures(players, p => p.PowerupsTaken))
+            .Field("powerups_fired", Figures(players, p => p.PowerupsFired))
+            .Field("round_winners", rounds.ConvertAll(r => r.Winner))
+            .Field("round_killed_by", rounds.ConvertAll(r => r.KilledBy))
+            .Field("round_kinds", rounds.ConvertAll(r => r.Kind?.ToString()))
+            .Field("round_bounces", rounds.ConvertAll(r => r.Bounces))
+            .End();
+    }
+
+    private static List<int> Figures(List<PlayerFigures> players, Func<PlayerFigures, int> figure) => players.ConvertAll(p => figure(p));
 
     private static List<int> Wins(GameManager gm)
     {

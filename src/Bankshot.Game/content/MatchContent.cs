@@ -44,6 +44,8 @@ public static class MatchContent
         if (onePlayer) SurvivalContent.AddSurvival(engine, gmNode, ui.ScreenCanvas);
 
         gm.load ??= FindInScene<LevelChanger>(engine);
+        // The match card's figures, kept as the match is played.
+        gmNode.AddComponent<MatchStats>(s => s.manager = gm);
         return gm;
     }
 

@@ -172,6 +172,7 @@ public static class MatchUi
         var code = LabelNode(engine, node, "ArenaCode", new Vector2(0.5f, 0.5f), new Vector2(0, -420), new Vector2(1000, 44), "", 32).GetComponent<Label>()!;
         code.Color = new Color(0.7f, 0.72f, 0.76f);
         code.Node.AddComponent<ArenaCodeLine>(l => l.line = code);
+        StatsCard.Add(engine, node, gm);
     }
 
     /// <summary>

@@ -280,10 +280,12 @@ public class TankShooting : Behaviour
                 }
                 body = Instantiate(template, firePoint.Position, firePoint.Rotation);
                 if (weapon.UsesMagazine) Magazine -= 1;
-                if (weapon.OwnsShell)
+                var shell = body.GetComponent<ball_bullet>();
+                if (shell != null)
                 {
-                    var shell = body.GetComponent<ball_bullet>();
-                    if (shell != null) shell.shoting = this;
+                    if (weapon.OwnsShell) shell.shoting = this;
+                    shell.fired_by = this;
+                    shell.fired_kind = kind;
                 }
                 break;
             }
