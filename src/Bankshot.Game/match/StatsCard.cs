@@ -57,14 +57,15 @@ public sealed class StatsCard : Behaviour
     public static string RowName(GameManager gm, int row) =>
         gm.AI ? (row == 0 ? "YOU" : "AI TANKS") : "PLAYER " + (row + 1).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>What a round row says: "R3  PLAYER 1  shell, 2 bounces", "R4  DRAW  laser", "R5  PLAYER 2  own missile of PLAYER 1".</summary>
+    /// <summary>What a round row says: "R3  PLAYER 1  shell, 2 bounces", "R4  DRAW  laser by PLAYER 2", "R5  PLAYER 2  missile by PLAYER 1".</summary>
     public static string RoundText(GameManager gm, RoundFigures r)
     {
         var text = "R" + r.Round.ToString(CultureInfo.InvariantCulture) + "  " + (r.Winner is { } w ? RowName(gm, w) : "DRAW");
         if (r.Kind is not { } kind) return text;
         text += "  " + KindName(kind);
+        // The shot was not the winner's (a self-kill, or the last of a draw): whose it was.
+        if (r.KilledBy is { } by && by != r.Winner) text += " by " + RowName(gm, by);
         if (r.Bounces > 0) text += r.Bounces == 1 ? ", 1 bounce" : ", " + r.Bounces.ToString(CultureInfo.InvariantCulture) + " bounces";
-        if (r.KilledBy is { } by && by != r.Winner) text += " (" + RowName(gm, by) + ")";
         return text;
     }
 
@@ -137,7 +138,7 @@ public sealed class StatsCard : Behaviour
             float x = -780 + column * 530, y = -535 - line * 50;
             var swatch = MenuUi.Rect(engine, box, "Swatch" + i, new Vector2(0.5f, 1f), new Vector2(x + 18, y), new Vector2(28, 28)).AddComponent<Image>();
             swatch.Roundness = 0.3f;
-            var text = MenuUi.Text(engine, box, "Round" + i, new Vector2(0.5f, 1f), new Vector2(x + 270, y), new Vector2(470, 44), "", 26, align: Alignment.Left);
+            var text = MenuUi.Text(engine, box, "Round" + i, new Vector2(0.5f, 1f), new Vector2(x + 290, y), new Vector2(510, 44), "", 26, align: Alignment.Left);
             card.round_rows.Add((swatch, text));
         }
         MenuUi.Text(engine, box, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 36),

@@ -48,8 +48,8 @@ public class MatchStatsTests
             new RoundFigures(3, null, 1, Kind.Normal, 0),
         }, stats.rounds);
         Assert.Equal("R1  PLAYER 1  shell, 2 bounces", StatsCard.RoundText(m.Gm, stats.rounds[0]));
-        Assert.Equal("R2  PLAYER 2  big shell, 1 bounce (PLAYER 1)", StatsCard.RoundText(m.Gm, stats.rounds[1]));
-        Assert.Equal("R3  DRAW  shell (PLAYER 2)", StatsCard.RoundText(m.Gm, stats.rounds[2]));
+        Assert.Equal("R2  PLAYER 2  big shell by PLAYER 1, 1 bounce", StatsCard.RoundText(m.Gm, stats.rounds[1]));
+        Assert.Equal("R3  DRAW  shell by PLAYER 2", StatsCard.RoundText(m.Gm, stats.rounds[2]));
         Assert.Equal(0, m.Engine.Failures);
     }
 
