@@ -28,14 +28,14 @@ public static class MazeSweep
         double slowest = 0, total = 0;
         var perSize = new Dictionary<MazeSize, (double ms, int n)>();
         var reasons = new SortedDictionary<string, int>(StringComparer.Ordinal);
-        MazeGenerator.Redrawn = why =>
+        void Redrawn(string why)
         {
             // Cell positions make every reason unique; count the kind of failure.
             int cut = why.IndexOf(" at (", StringComparison.Ordinal);
             if (cut < 0) cut = why.IndexOf(" (", StringComparison.Ordinal);
             var key = cut > 0 ? why[..cut] : why;
             reasons[key] = reasons.GetValueOrDefault(key) + 1;
-        };
+        }
         for (int k = 0; k < count; k++)
         {
             int seed = first + k;
@@ -43,7 +43,7 @@ public static class MazeSweep
             var style = styles[(k / sizes.Length) % styles.Length];
             long t0 = Stopwatch.GetTimestamp();
             GeneratedMaze maze;
-            try { maze = MazeGenerator.Generate(seed, size, style); }
+            try { maze = MazeGenerator.Generate(seed, size, style, Redrawn); }
             catch (InvalidOperationException e)
             {
                 failures++;

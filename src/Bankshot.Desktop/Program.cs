@@ -61,8 +61,6 @@ public static class Program
             Console.Error.WriteLine("bankshot: " + problem);
             return CommandLine.NoDisplay;
         }
-        // KEEP THIS ARENA saves a generated maze among the same maps, in a window, where a player pressed it.
-        if (!play.Headless) GeneratedArenas.LevelsFolder = PlayerLevels.Folder(play.DataFolder);
         try
         {
             return play.Headless ? HeadlessRun.Run(play) : WindowHost.Run(play);

@@ -37,20 +37,8 @@ public static class ReplayVerify
     public static int Verify(ReplayFile file, TextWriter output, TextWriter error)
     {
         GameContent.RegisterScenes();
-        var levelsBefore = MatchRules.UseLevelsOf(file.Header);
-        try
-        {
-            return VerifyWithLevels(file, output, error);
-        }
-        finally
-        {
-            GameContent.UseLevels(levelsBefore);
-        }
-    }
-
-    private static int VerifyWithLevels(ReplayFile file, TextWriter output, TextWriter error)
-    {
         var engine = NewEngine();
+        GameContent.UseLevels(engine, MatchRules.LevelsOf(file.Header));
         engine.Log.LineWritten += line =>
         {
             if (line.StartsWith("error:", StringComparison.Ordinal)) error.WriteLine(line);

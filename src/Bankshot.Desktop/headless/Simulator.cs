@@ -47,26 +47,18 @@ public static class Simulator
 
         GameContent.RegisterScenes();
         // The player's maps join only when a data folder is named, so a run is the same on every machine.
-        var before = LevelCatalog.Current;
-        if (options.DataFolder != null) PlayerLevels.Use(PlayerLevels.Folder(options.DataFolder), error);
-        try
+        var levels = options.DataFolder != null ? PlayerLevels.Read(PlayerLevels.Folder(options.DataFolder), error) : null;
+        if (levels != null && (options.Net || options.FuzzSeconds > 0 || options.SoakRounds > 0))
         {
-            return RunWithLevels(options, output, error);
+            // These make games of their own: the command line's maps are this run's.
+            LevelCatalog.Startup = levels;
         }
-        finally
-        {
-            if (options.DataFolder != null) GameContent.UseLevels(before);
-        }
-    }
-
-    private static int RunWithLevels(SimulateOptions options, TextWriter output, TextWriter error)
-    {
         if (options.Net) return NetSimulate.Run(options, output, error);
         if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
         if (options.SoakRounds > 0) return Soak.Run(options, output, error);
 
-        GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
+        if (levels != null) GameContent.UseLevels(engine, levels);
         ForwardLog(engine, error);
         bool onePlayer = options.Scene == "1Player";
         IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);

@@ -78,6 +78,8 @@ public static class WindowHost
             ConfigFolder = options.ConfigFolder ?? SettingsStore.DefaultFolder(),
             Visuals = true,
         });
+        // KEEP THIS ARENA saves a generated maze among the same maps, in a window, where a player pressed it.
+        GeneratedArenas.KeepInto(engine, PlayerLevels.Folder(options.DataFolder));
         // Muted from the start: the device is not even opened.
         var audio = options.Mute ? RaylibAudioOutput.Fallback(engine.Log, "muted by --mute") : RaylibAudioOutput.Open(engine.Log);
         engine.Audio = audio;

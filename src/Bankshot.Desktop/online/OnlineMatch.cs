@@ -11,12 +11,11 @@ namespace Bankshot.Desktop;
 /// differ, and nothing of the match is written into a player's settings. The lockstep session feeds it
 /// both players' inputs tick by tick; it hands back the state hash once a second.
 ///
-/// Several copies can share a process (a test, `simulate --net`): each keeps its class-wide slots aside
-/// between its ticks and puts them back before the next.
+/// Several copies can share a process (a test, `simulate --net`): each engine keeps its own world, so they
+/// can even step on different threads.
 /// </summary>
 public sealed class OnlineMatch : ILockstepGame
 {
-    private readonly object?[] _slots = new object?[ComponentTypes.SlotCount];
     private WireInput _p1, _p2;
     private int _lastRound;
     private readonly InputState _scratch = new();
@@ -44,10 +43,10 @@ public sealed class OnlineMatch : ILockstepGame
             ReplayPath = replays?.Save(file);
         };
         Engine.InputSource = _recorder;
+        using var scope = Engine.Enter();
         Engine.Scenes.LoadNow("2Player");
         if (roundsToWin != null && GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = roundsToWin.Value;
         if (transcript != null) Observer = new MatchObserver(Engine, new Transcript(transcript));
-        ComponentTypes.SaveSlots(_slots);
     }
 
     public MatchSetup Setup { get; }
@@ -87,12 +86,11 @@ public sealed class OnlineMatch : ILockstepGame
 
     public static int[] PaletteRgb() => Array.ConvertAll(Palette.TankColors, Rgb);
 
-    /// <summary>Runs <paramref name="action"/> with this copy's class-wide slots in place (a bot deciding, the renderer drawing).</summary>
+    /// <summary>Runs <paramref name="action"/> with this copy's engine at work (a bot deciding, the renderer drawing).</summary>
     public T With<T>(Func<T> action)
     {
-        ComponentTypes.LoadSlots(_slots);
-        try { return action(); }
-        finally { ComponentTypes.SaveSlots(_slots); }
+        using var scope = Engine.Enter();
+        return action();
     }
 
     public void RunTick(int tick, WireInput player1, WireInput player2)
@@ -100,21 +98,14 @@ public sealed class OnlineMatch : ILockstepGame
         if (Tamper != null) (player1, player2) = Tamper(tick, player1, player2);
         _p1 = player1;
         _p2 = player2;
-        ComponentTypes.LoadSlots(_slots);
-        try
+        using var scope = Engine.Enter();
+        Engine.Step(LockstepSession.TickSeconds);
+        Observer?.Observe();
+        int round = MatchRules.Instance.RoundNumber(Engine);
+        if (round != _lastRound)
         {
-            Engine.Step(LockstepSession.TickSeconds);
-            Observer?.Observe();
-            int round = MatchRules.Instance.RoundNumber(Engine);
-            if (round != _lastRound)
-            {
-                _lastRound = round;
-                RoundStarting?.Invoke();
-            }
-        }
-        finally
-        {
-            ComponentTypes.SaveSlots(_slots);
+            _lastRound = round;
+            RoundStarting?.Invoke();
         }
     }
 
@@ -129,19 +120,13 @@ public sealed class OnlineMatch : ILockstepGame
         return hash;
     }
 
-    private ulong Hash()
-    {
-        ComponentTypes.LoadSlots(_slots);
-        try { return MatchRules.Instance.Hash(Engine); }
-        finally { ComponentTypes.SaveSlots(_slots); }
-    }
+    private ulong Hash() => MatchRules.Instance.Hash(Engine);
 
     /// <summary>The match was broken off (a player left, the line dropped, the copies parted): its replay is written now.</summary>
     public void Stop()
     {
-        ComponentTypes.LoadSlots(_slots);
-        try { _recorder.Stop(); }
-        finally { ComponentTypes.SaveSlots(_slots); }
+        using var scope = Engine.Enter();
+        _recorder.Stop();
     }
 
     /// <summary>The tick's inputs, as the match reads them: player 1's and player 2's sticks and fire, and either player's pause and Space.</summary>

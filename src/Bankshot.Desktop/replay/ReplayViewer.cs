@@ -24,7 +24,7 @@ public sealed class ReplayViewer : IDisposable
     private readonly IAudioOutput _audio;
     private readonly TickClock _clock = new() { MaxTicksPerFrame = 64 };
     private readonly RenderSmoothing _smoothing = new();
-    private readonly LevelCatalog _levelsBefore;
+    private readonly LevelCatalog _levels;
     private Engine _engine = null!;
     private ReplayPlayer _player = null!;
     private int _speed = 2;
@@ -34,7 +34,7 @@ public sealed class ReplayViewer : IDisposable
         File = file ?? throw new ArgumentNullException(nameof(file));
         Path = path;
         _audio = audio ?? new SilentAudioOutput();
-        _levelsBefore = MatchRules.UseLevelsOf(file.Header);
+        _levels = MatchRules.LevelsOf(file.Header);
         Restart();
     }
 
@@ -54,6 +54,7 @@ public sealed class ReplayViewer : IDisposable
     private void Restart()
     {
         _engine = ReplayVerify.NewEngine(_audio, visuals: true);
+        GameContent.UseLevels(_engine, _levels);
         _player = new ReplayPlayer(_engine, File, MatchRules.Instance);
         _player.Start();
         _clock.Reset();
@@ -182,5 +183,6 @@ public sealed class ReplayViewer : IDisposable
     private static void Text(Font font, string text, Vector2 at, float size, Color color) =>
         Raylib.DrawTextEx(font, text, at, size, 1f, color);
 
-    public void Dispose() => GameContent.UseLevels(_levelsBefore);
+    /// <summary>Nothing to put back: the replay's maps belong to the viewer's own engine.</summary>
+    public void Dispose() { }
 }

@@ -7,9 +7,9 @@ namespace Bankshot.Game;
 /// Keeps one interstitial advert loaded ahead of time, shows it when asked at the first frame it is ready, and
 /// loads the next one when the player closes it. The match controller reaches it through <see cref="Instance"/>.
 /// </summary>
-public class AdmobAds : Behaviour
+public partial class AdmobAds : Behaviour
 {
-    [ClassSlot] public static AdmobAds? Instance;
+    [ClassSlot] public static partial AdmobAds? Instance { get; set; }
 
     /// <summary>The advert currently loading, loaded or shown.</summary>
     public IInterstitialAd? AdsObject;

@@ -6,9 +6,9 @@ namespace Bankshot.Game;
 /// The patrol loop of an arena level: the direct children of this node, in child order, are the points an
 /// AI tank drives round. Their markers are editor aids and are hidden in play.
 /// </summary>
-public class WaypointList : Behaviour
+public partial class WaypointList : Behaviour
 {
-    [ClassSlot] public static WaypointList? wp_list;
+    [ClassSlot] public static partial WaypointList? wp_list { get; set; }
 
     /// <summary>The waypoints in child order. Handed by reference to the AI tanks; the round end empties it.</summary>
     public List<Node> waypoint_list = new();

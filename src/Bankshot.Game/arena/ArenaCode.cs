@@ -104,7 +104,7 @@ public static class ArenaCode
         var scene = Resolve(engine.Store.GetString(Key), LevelCatalog.Current, onePlayer, out var problem);
         if (scene != null && MazeGenerator.TryParseName(scene, out _, out _, out _))
         {
-            try { GeneratedArenas.Get(scene); }
+            try { GeneratedArenas.Get(engine, scene); }
             catch (InvalidOperationException e)
             {
                 scene = null;

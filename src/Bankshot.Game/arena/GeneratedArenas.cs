@@ -11,10 +11,15 @@ namespace Bankshot.Game;
 /// </summary>
 public static class GeneratedArenas
 {
-    private static readonly object Gate = new();
-    /// <summary>The last few mazes drawn, so the scene build does not draw a maze the round start just drew.</summary>
-    private static readonly List<GeneratedMaze> Recent = new();
     private const int RecentKept = 4;
+
+    /// <summary>What one game keeps of its generated arenas.</summary>
+    private sealed class InPlay
+    {
+        /// <summary>The last few mazes drawn, so the scene build does not draw a maze the round start just drew.</summary>
+        public readonly List<GeneratedMaze> Recent = new();
+        public string? LevelsFolder;
+    }
 
     /// <summary>Makes every "Maze-…" name a level scene.</summary>
     public static void Register() =>
@@ -23,24 +28,22 @@ public static class GeneratedArenas
 
     private static void Build(Engine engine, string name)
     {
-        var maze = Get(name);
+        var maze = Get(engine, name);
         ArenaContent.BuildLevel(engine, maze.Parse(), maze.Seed);
     }
 
-    /// <summary>The maze of a "Maze-…" name (drawn once, then kept for a while).</summary>
-    public static GeneratedMaze Get(string name)
+    /// <summary>The maze of a "Maze-…" name (drawn once, then kept for a while by this game).</summary>
+    public static GeneratedMaze Get(Engine engine, string name)
     {
-        lock (Gate)
-            foreach (var m in Recent)
-                if (m.Name == name) return m;
+        ArgumentNullException.ThrowIfNull(engine);
+        var recent = engine.Owned<InPlay>().Recent;
+        foreach (var m in recent)
+            if (m.Name == name) return m;
         if (!MazeGenerator.TryParseName(name, out int seed, out var size, out var style))
             throw new ArgumentException($"'{name}' is not the name of a generated arena (Maze-SEED-SIZE-STYLE).", nameof(name));
         var maze = MazeGenerator.Generate(seed, size, style);
-        lock (Gate)
-        {
-            Recent.Add(maze);
-            if (Recent.Count > RecentKept) Recent.RemoveAt(0);
-        }
+        recent.Add(maze);
+        if (recent.Count > RecentKept) recent.RemoveAt(0);
         return maze;
     }
 
@@ -60,7 +63,7 @@ public static class GeneratedArenas
         var name = MazeGenerator.NameOf(seed, size, style);
         try
         {
-            var maze = Get(name);
+            var maze = Get(engine, name);
             engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"arena {maze.Name}: generated, {maze.Redraws} redraw(s)"));
             return maze.Name;
         }
@@ -80,7 +83,7 @@ public static class GeneratedArenas
         if (!MazeGenerator.TryParseName(levelName, out _, out _, out _)) return;
         var gm = GameManager.manager ?? engine.FindFirst<GameManager>();
         if (gm == null) return;
-        var map = Get(levelName).Parse();
+        var map = Get(engine, levelName).Parse();
         Place(gm.p1_spawn_position, map.ToWorld(map.P1Spawns[0].row, map.P1Spawns[0].col), 0f);
         Place(gm.p2_spawn_position, map.ToWorld(map.P2Spawns[0].row, map.P2Spawns[0].col), 180f);
 
@@ -96,11 +99,13 @@ public static class GeneratedArenas
     }
 
     /// <summary>
-    /// The player's own maps folder (levels/ in the data folder), set by the window host from --data. Null
-    /// in tests and headless runs, where a press of the button (a fuzz run's taps) must not write into the
-    /// player's real folder.
+    /// The player's own maps folder (levels/ in the data folder) where KEEP THIS ARENA writes, set by the window
+    /// host from --data. Null in tests and headless runs, where a press of the button (a fuzz run's taps) must
+    /// not write into the player's real folder.
     /// </summary>
-    public static string? LevelsFolder { get; set; }
+    public static string? LevelsFolder(Engine engine) => engine.Owned<InPlay>().LevelsFolder;
+
+    public static void KeepInto(Engine engine, string? folder) => engine.Owned<InPlay>().LevelsFolder = folder;
 
     /// <summary>
     /// Saves the generated maze in play (the arena loader's current level) into the player's levels folder
@@ -116,7 +121,7 @@ public static class GeneratedArenas
             problem = "this arena is not a generated one";
             return null;
         }
-        var folder = LevelsFolder;
+        var folder = LevelsFolder(engine);
         if (folder == null)
         {
             problem = "this run keeps no maps (no data folder)";
@@ -129,7 +134,7 @@ public static class GeneratedArenas
             if (File.Exists(path)) return path;
             Directory.CreateDirectory(folder);
             var temp = path + ".tmp";
-            File.WriteAllText(temp, Get(level).Text);
+            File.WriteAllText(temp, Get(engine, level).Text);
             File.Move(temp, path, overwrite: false);
             engine.Log.Info("arena kept: " + path);
             return path;

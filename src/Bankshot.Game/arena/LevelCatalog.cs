@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bankshot.Platform;
 
 namespace Bankshot.Game;
 
@@ -45,7 +46,8 @@ public sealed class LevelCatalog
     /// <summary>Scene names of players' maps start with this; `--scene Level:FILE` opens one by path.</summary>
     public const string PlayerScenePrefix = "Level:";
 
-    private static LevelCatalog? _current;
+    private static LevelCatalog? _startup;
+    private static readonly object StartupGate = new();
     private readonly List<LevelEntry> _entries;
     private readonly List<string> _warnings;
     private readonly List<LevelEntry> _mine2P = new(), _mine1P = new();
@@ -68,11 +70,45 @@ public sealed class LevelCatalog
     /// <summary>The built-in maps' folder: "levels" beside the game's executable.</summary>
     public static string BuiltInFolder => System.IO.Path.Combine(AppContext.BaseDirectory, "levels");
 
-    /// <summary>The catalog the game plays with (the built-in maps alone until the start-up sets one).</summary>
-    public static LevelCatalog Current
+    /// <summary>
+    /// The catalog a new game plays with: the built-in maps alone, until the program's start reads the player's
+    /// own (set once, from the command line, before any game is made).
+    /// </summary>
+    public static LevelCatalog Startup
     {
-        get => _current ??= Load(BuiltInFolder, null);
-        set => _current = value;
+        get
+        {
+            lock (StartupGate) return _startup ??= Load(BuiltInFolder, null);
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (StartupGate) _startup = value;
+        }
+    }
+
+    /// <summary>The catalog of the game at work on this thread (see <see cref="For"/>); the start-up one with none.</summary>
+    public static LevelCatalog Current => Engine.Current is { } engine ? For(engine) : Startup;
+
+    /// <summary>The catalog <paramref name="engine"/> plays with: its own once given one (a replay's), else the start-up one.</summary>
+    public static LevelCatalog For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var inPlay = engine.Owned<InPlay>();
+        return inPlay.Catalog ??= Startup;
+    }
+
+    /// <summary>Plays <paramref name="engine"/>'s game with <paramref name="catalog"/> from now on.</summary>
+    public static void Use(Engine engine, LevelCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(catalog);
+        engine.Owned<InPlay>().Catalog = catalog;
+    }
+
+    private sealed class InPlay
+    {
+        public LevelCatalog? Catalog;
     }
 
     /// <summary>Every map file found, good and bad, built-in ones first, each group in file-name order.</summary>

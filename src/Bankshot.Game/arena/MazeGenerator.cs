@@ -25,9 +25,6 @@ public static class MazeGenerator
     /// <summary>Draws tried before giving up; the check passes within a handful in practice.</summary>
     public const int MaxRedraws = 200;
 
-    /// <summary>Told why each thrown-away draw failed (the bench counts the reasons).</summary>
-    internal static Action<string>? Redrawn;
-
     /// <summary>The arena's width and height in cells, border included.</summary>
     public static (int Width, int Height) Dimensions(MazeSize size) => size switch
     {
@@ -75,8 +72,11 @@ public static class MazeGenerator
         return false;
     }
 
-    /// <summary>Draws the arena of <paramref name="seed"/>: the first draw of the seed's sequence that passes the check.</summary>
-    public static GeneratedMaze Generate(int seed, MazeSize size, MazeStyle style)
+    /// <summary>
+    /// Draws the arena of <paramref name="seed"/>: the first draw of the seed's sequence that passes the check.
+    /// <paramref name="redrawn"/> is told why each thrown-away draw failed (the bench counts the reasons).
+    /// </summary>
+    public static GeneratedMaze Generate(int seed, MazeSize size, MazeStyle style, Action<string>? redrawn = null)
     {
         string name = NameOf(seed, size, style);
         var (w, h) = Dimensions(size);
@@ -88,7 +88,7 @@ public static class MazeGenerator
             var grid = draw.Run();
             if (grid == null)
             {
-                Redrawn?.Invoke(draw.Failure!);
+                redrawn?.Invoke(draw.Failure!);
                 continue;
             }
             var text = Write(grid, string.Create(CultureInfo.InvariantCulture,
@@ -99,7 +99,7 @@ public static class MazeGenerator
             var report = check.Ok ? MazeCheck.Measure(check.Map!) : new MazeCheck.Report { Problem = check.Summary };
             if (!report.Passed)
             {
-                Redrawn?.Invoke(report.Problem!);
+                redrawn?.Invoke(report.Problem!);
                 continue;
             }
             return new GeneratedMaze(name, text, seed, size, style, redraw, report);

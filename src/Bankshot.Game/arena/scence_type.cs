@@ -6,7 +6,7 @@ namespace Bankshot.Game;
 /// The arena theme selector: one variant per theme (see <see cref="ThemeCatalog"/>) of the wall, ground and border materials, the theme's own
 /// decorations, the shell sound and the shell-trail colour, with a fresh draw at every round start.
 /// </summary>
-public class scence_type : Behaviour
+public partial class scence_type : Behaviour
 {
     public enum types { Ice = 0, Dust = 1, Forest = 2 }
 
@@ -23,9 +23,9 @@ public class scence_type : Behaviour
     /// <summary>One decoration group per theme, shown only in that theme.</summary>
     public sealed class objects : ThemeSet<Node?> { }
 
-    [ClassSlot] public static scence_type? theme;
+    [ClassSlot] public static partial scence_type? theme { get; set; }
     public types type;
-    [ClassSlot] public static AudioClip? selected_clip;
+    [ClassSlot] public static partial AudioClip? selected_clip { get; set; }
     public clips clip = new();
     public ground_materials ground_material = new();
     public wall_materials wall_material = new();

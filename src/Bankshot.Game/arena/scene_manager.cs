@@ -8,9 +8,9 @@ namespace Bankshot.Game;
 /// between rounds, swaps it for a newly drawn one. The loading panel covers the arena while a level is on
 /// its way, so players never see an empty floor.
 /// </summary>
-public class scene_manager : Behaviour
+public partial class scene_manager : Behaviour
 {
-    [ClassSlot] public static scene_manager? manager;
+    [ClassSlot] public static partial scene_manager? manager { get; set; }
 
     /// <summary>Name of the level scene last chosen (the one loaded or being loaded).</summary>
     public string load_scene_name = "";

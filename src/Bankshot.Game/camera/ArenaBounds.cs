@@ -7,9 +7,9 @@ namespace Bankshot.Game;
 /// The box the playing field fills, border included, on the arena that is in: what the match camera keeps in
 /// view during two-player play. The level builders put one on every arena; the latest one in is the live one.
 /// </summary>
-public class ArenaBounds : Behaviour
+public partial class ArenaBounds : Behaviour
 {
-    [ClassSlot] public static ArenaBounds? live;
+    [ClassSlot] public static partial ArenaBounds? live { get; set; }
 
     /// <summary>Lowest corner (x, ground height, z).</summary>
     public Vector3 min;

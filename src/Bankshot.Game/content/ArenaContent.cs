@@ -160,7 +160,7 @@ public static class ArenaContent
             st.labrinth = labrinth;
             st.Ground = ground;
             st.out_transform = outs;
-            st.trail_material = ArenaThemes.ShellTrail;
+            st.trail_material = ArenaThemes.ShellTrail(engine);
         });
 
         // Spawn points face the other half; the behaviours on these nodes read their children when created.

@@ -40,8 +40,13 @@ public static class ArenaThemes
 
     public static Look Of(types t) => ThemeCatalog.Pick(t).Look;
 
-    /// <summary>The shell-trail material every shell shares; the theme selector colours it per theme.</summary>
-    public static readonly Material ShellTrail = new("shell_trail", Ice.Trail) { Unlit = true };
+    /// <summary>The shell-trail material every shell of one game shares; the theme selector colours it per theme.</summary>
+    public static Material ShellTrail(Engine engine) => engine.Owned<ShellTrailMaterial>().Material;
+
+    private sealed class ShellTrailMaterial
+    {
+        public readonly Material Material = new("shell_trail", Ice.Trail) { Unlit = true };
+    }
 
     public static Material GroundMaterial(types t) => new(t + " ground", Of(t).Ground) { Pattern = Of(t).GroundPattern };
     public static Material WallMaterial(types t) => new(t + " wall", Of(t).Wall) { Pattern = Of(t).WallPattern, Emission = ThemeCatalog.Pick(t).WallEmission };

@@ -5,9 +5,6 @@ namespace Bankshot.Game;
 /// <summary>Registers every scene of the game with the scene registry. Safe to call more than once.</summary>
 public static class GameContent
 {
-    private static bool _done;
-    private static readonly object Gate = new();
-
     /// <summary>The scene the game starts in.</summary>
     public const string StartScene = "Boot";
 
@@ -18,45 +15,34 @@ public static class GameContent
 
     public static void RegisterScenes()
     {
-        lock (Gate)
-        {
-            if (_done) return;
-            _done = true;
-            GeneratedArenas.Register();
-            // Every scene starts with the stored sound switch applied to the audio output, before anything in it
-            // can make a sound (at start-up too).
-            SceneManager.Register("Boot", e => { sounds_controller.ApplyStored(e); ArenaContent.BuildBoot(e); });
-            SceneManager.Register("MobilMenu", e => { sounds_controller.ApplyStored(e); MenuContent.BuildMenu(e); });
-            SceneManager.Register("2Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: false); });
-            SceneManager.Register("1Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: true); });
-        }
-        RegisterLevels(LevelCatalog.Current);
+        GeneratedArenas.Register();
+        // Every scene starts with the stored sound switch applied to the audio output, before anything in it
+        // can make a sound (at start-up too).
+        SceneManager.Register("Boot", e => { sounds_controller.ApplyStored(e); ArenaContent.BuildBoot(e); });
+        SceneManager.Register("MobilMenu", e => { sounds_controller.ApplyStored(e); MenuContent.BuildMenu(e); });
+        SceneManager.Register("2Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: false); });
+        SceneManager.Register("1Player", e => { sounds_controller.ApplyStored(e); MatchContent.BuildMatchScene(e, onePlayer: true); });
+        // The arena levels are the maps of the catalog the game at work plays with: each map that passed the
+        // check is a scene; a map that failed gets none, so it can never be loaded into a match.
+        SceneManager.RegisterFamily("Level", LevelScene, LevelSceneNames);
     }
 
-    /// <summary>
-    /// Plays with <paramref name="catalog"/> from now on and registers a scene for each of its maps that
-    /// passed the check; a map that failed gets no scene, so it can never be loaded into a match.
-    /// </summary>
-    public static void UseLevels(LevelCatalog catalog)
+    private static Action<Engine>? LevelScene(string name)
     {
-        ArgumentNullException.ThrowIfNull(catalog);
-        LevelCatalog.Current = catalog;
-        RegisterLevels(catalog);
+        if (LevelCatalog.Current.Find(name) is not { Playable: true } entry) return null;
+        var map = entry.Map!;
+        int seed = LevelCatalog.TryBuiltInNumber(entry.SceneName, out int n) ? n : StableSeed(entry.SceneName);
+        return e => ArenaContent.BuildLevel(e, map, seed);
     }
 
-    private static void RegisterLevels(LevelCatalog catalog)
+    private static IEnumerable<string> LevelSceneNames()
     {
-        lock (Gate)
-        {
-            foreach (var entry in catalog.Entries)
-            {
-                if (!entry.Playable) continue;
-                var map = entry.Map!;
-                int seed = LevelCatalog.TryBuiltInNumber(entry.SceneName, out int n) ? n : StableSeed(entry.SceneName);
-                SceneManager.Register(entry.SceneName, e => ArenaContent.BuildLevel(e, map, seed));
-            }
-        }
+        foreach (var entry in LevelCatalog.Current.Entries)
+            if (entry.Playable) yield return entry.SceneName;
     }
+
+    /// <summary>Plays <paramref name="engine"/>'s game with <paramref name="catalog"/>'s maps from now on.</summary>
+    public static void UseLevels(Engine engine, LevelCatalog catalog) => LevelCatalog.Use(engine, catalog);
 
     /// <summary>A seed for a player's map from its name, the same on every run (string hashes are not).</summary>
     public static int StableSeed(string name)

@@ -6,9 +6,9 @@ namespace Bankshot.Game;
 /// The holder of both players' on-screen controls. Tanks find their joystick and fire button through
 /// the class-wide <see cref="mc"/>; the round loop shows and hides <see cref="control_panel"/> as a whole.
 /// </summary>
-public class mobile_controller : Behaviour
+public partial class mobile_controller : Behaviour
 {
-    [ClassSlot] public static mobile_controller? mc;
+    [ClassSlot] public static partial mobile_controller? mc { get; set; }
 
     public control1 p1 = new();
     public control2 p2 = new();

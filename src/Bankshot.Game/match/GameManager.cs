@@ -40,11 +40,11 @@ public partial class GameManager : Behaviour
     /// <summary>Who won the match, once someone has.</summary>
     public TankManager? m_GameWinner;
     /// <summary>The holder of every shell, missile and fragment in flight; emptied at each round's end.</summary>
-    [ClassSlot] public static Node? bullet_parent;
+    [ClassSlot] public static partial Node? bullet_parent { get; set; }
     /// <summary>Player 1's weapon (the guided missiles of player 2 home on its tank).</summary>
-    [ClassSlot] public static TankShooting? p1;
+    [ClassSlot] public static partial TankShooting? p1 { get; set; }
     /// <summary>Player 2's weapon, or in survival the AI tank still standing that player 1's missiles home on.</summary>
-    [ClassSlot] public static TankShooting? p2;
+    [ClassSlot] public static partial TankShooting? p2 { get; set; }
     /// <summary>The spawned tanks, in spawn order.</summary>
     public List<Node> tank_list = new();
     /// <summary>A one-player survival match against AI tanks.</summary>
@@ -96,7 +96,7 @@ public partial class GameManager : Behaviour
     /// <summary>The fade that restarts the match from the winner screen.</summary>
     public LevelChanger? load;
     /// <summary>The match controller of the match in play.</summary>
-    [ClassSlot] public static GameManager? manager;
+    [ClassSlot] public static partial GameManager? manager { get; set; }
     /// <summary>The winner presentation has begun.</summary>
     public bool win_first;
     /// <summary>Seconds the camera spins round the winner.</summary>

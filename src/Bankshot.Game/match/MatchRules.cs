@@ -10,15 +10,16 @@ namespace Bankshot.Game;
 /// </summary>
 public sealed class MatchRules : IMatchRules
 {
+    /// <summary>Holds no state of its own: every answer reads the engine it is given.</summary>
     public static readonly MatchRules Instance = new();
-    private readonly StateHash _hash = new();
 
     public bool IsMatchScene(string scene) => scene is "1Player" or "2Player";
 
     public ulong Hash(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var h = _hash.Reset().AddEngine(engine);
+        using var scope = engine.Enter();
+        var h = engine.Owned<StateHash>().Reset().AddEngine(engine);
         var gm = GameManager.manager;
         if (gm == null || gm.IsDestroyed) return h.Add(-1).Value;
         h.Add(gm.m_RoundNumber).Add(gm.round_end).Add(gm.ending).Add(gm.end_game).Add(gm.startt);
@@ -48,12 +49,16 @@ public sealed class MatchRules : IMatchRules
 
     public int RoundNumber(Engine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        using var scope = engine.Enter();
         var gm = GameManager.manager;
         return gm == null || gm.IsDestroyed ? 0 : gm.m_RoundNumber;
     }
 
     public bool IsFinished(Engine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        using var scope = engine.Enter();
         var gm = GameManager.manager;
         return gm != null && !gm.IsDestroyed && gm.m_GameWinner != null && gm.win_first;
     }
@@ -77,26 +82,26 @@ public sealed class MatchRules : IMatchRules
     }
 
     /// <summary>
-    /// Plays with the game's own maps and the player's maps the replay carries (and no others), as when it was
-    /// recorded. Returns the catalog in use before, to put back afterwards.
+    /// The maps a replay plays with: the game's own and the player's maps the replay carries (and no others),
+    /// as when it was recorded.
     /// </summary>
-    public static LevelCatalog UseLevelsOf(ReplayHeader header)
+    public static LevelCatalog LevelsOf(ReplayHeader header)
     {
         ArgumentNullException.ThrowIfNull(header);
-        var before = LevelCatalog.Current;
         var entries = LevelCatalog.Load(LevelCatalog.BuiltInFolder, null).Entries.ToList();
         foreach (var level in header.Levels)
         {
             var file = level.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) ? level.Scene[LevelCatalog.PlayerScenePrefix.Length..] : level.Scene;
             entries.Add(LevelCatalog.FromText(level.Scene, file, level.Text, LevelSource.Player));
         }
-        GameContent.UseLevels(LevelCatalog.Of(entries));
-        return before;
+        return LevelCatalog.Of(entries);
     }
 
     public void PrepareReplay(Engine engine, ReplayHeader header)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(header);
+        using var scope = engine.Enter();
         var gm = GameManager.manager;
         if (gm != null && !gm.IsDestroyed) gm.hard = header.Hard;
     }
@@ -104,6 +109,7 @@ public sealed class MatchRules : IMatchRules
     public MatchOutcome Outcome(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        using var scope = engine.Enter();
         // Read after the match scene has gone too (a match left for the menu): the records keep their numbers.
         var gm = GameManager.manager;
         var wins = new List<int>();

@@ -8,9 +8,9 @@ namespace Bankshot.Game;
 /// are for player 2 and the AI tanks, the rest for player 1. When the arena arrives it hands both lists to
 /// the match controller and, from the second arena of a match on, puts every tank back and revives it.
 /// </summary>
-public class random_spawn : Behaviour
+public partial class random_spawn : Behaviour
 {
-    [ClassSlot] public static random_spawn? rnd;
+    [ClassSlot] public static partial random_spawn? rnd { get; set; }
 
     public List<Node> p1_spawn_position = new();
     public List<Node> p2_spawn_position = new();

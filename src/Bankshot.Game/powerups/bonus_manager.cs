@@ -8,7 +8,7 @@ namespace Bankshot.Game;
 /// free spawn points while a round is played; each carries one of the special weapon kinds, drawn by the
 /// weights of <see cref="WeaponCatalog"/> (the four with equal odds). In the one-player hard match it also sends the first AI tank after Laser and Guided power-ups.
 /// </summary>
-public class bonus_manager : Behaviour
+public partial class bonus_manager : Behaviour
 {
     /// <summary>Stopping distance of an AI tank hunting a power-up: it must drive right over it.</summary>
     public const float HuntStoppingDistance = 0f;
@@ -23,7 +23,7 @@ public class bonus_manager : Behaviour
     public Node? parent;
     public kind_model_set kind_models = new();
     public GameManager? manager;
-    [ClassSlot] public static bonus_manager? mngr;
+    [ClassSlot] public static partial bonus_manager? mngr { get; set; }
 
     /// <summary>Raised when a tank takes a power-up (for observers such as the match transcript).</summary>
     public event Action<TankShooting, TankShooting.bullet_types>? PickedUp;

@@ -7,9 +7,9 @@ namespace Bankshot.Game;
 /// the points already used this round, so a point hosts at most one power-up per round, and it drives the
 /// spawner's clock once a frame.
 /// </summary>
-public class bonus_spawn : Behaviour
+public partial class bonus_spawn : Behaviour
 {
-    [ClassSlot] public static bonus_spawn? spawn;
+    [ClassSlot] public static partial bonus_spawn? spawn { get; set; }
 
     public List<Node> positions = new();
     /// <summary>Indices into <see cref="positions"/> used this round; the round's end empties it.</summary>

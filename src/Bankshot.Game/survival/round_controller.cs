@@ -9,9 +9,9 @@ namespace Bankshot.Game;
 /// round the player wins, drops heart pickups at random moments, and flashes player 1's tank when a hit is
 /// absorbed by a heart.
 /// </summary>
-public class round_controller : Behaviour
+public partial class round_controller : Behaviour
 {
-    [ClassSlot] public static round_controller? rc;
+    [ClassSlot] public static partial round_controller? rc { get; set; }
 
     /// <summary>At first the record naming the AI tank template; afterwards the record of the AI tank added last.</summary>
     public TankManager m_tank = new();

@@ -1,12 +1,13 @@
 namespace Bankshot.Platform;
 
 /// <summary>
-/// Marks a static field that a behaviour sets to itself when it is created ("the latest one wins").
-/// Every new <see cref="Engine"/> clears all of them, so one engine's scene never leaks into the next. The build
-/// writes the clearing (see <see cref="ComponentTypes"/>): a marked field must be writable and reachable from
-/// its assembly (public or internal, in a class that is not private), or the build stops with BANKSHOT001.
+/// Marks a static partial property that a behaviour sets to itself when it is created ("the latest one wins").
+/// The build writes its body (see <see cref="ComponentTypes"/>): the value lives in the engine at work on the
+/// thread, so each engine has its own and a new scene starts with all of them empty. A marked property must be
+/// a static partial one with get and set, public or internal, in a partial class that is not nested or generic,
+/// or the build stops with BANKSHOT001.
 /// </summary>
-[AttributeUsage(AttributeTargets.Field)]
+[AttributeUsage(AttributeTargets.Property)]
 public sealed class ClassSlotAttribute : Attribute
 {
 }

@@ -4,7 +4,7 @@ namespace Bankshot.Platform;
 
 /// <summary>
 /// What the engine knows about each component type without looking into it at run time: which lifecycle calls
-/// the type overrides (only those are ticked), and how to clear every class-wide slot. The build writes the
+/// the type overrides (only those are ticked), and how many class-wide slots each engine keeps. The build writes the
 /// registrations (one module initializer per assembly, made by Bankshot.Platform.Generator), so a trimmed or
 /// natively compiled game behaves exactly as the JIT build does.
 /// </summary>
@@ -16,8 +16,7 @@ public static class ComponentTypes
 
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, TickFlags> Ticks = new();
-    private static readonly List<Action> SlotClearers = new();
-    private static readonly List<(int count, Func<object?[], int, int> save, Func<object?[], int, int> load)> SlotSwaps = new();
+    private static int _slotCount;
 
     /// <summary>Called by generated code: the lifecycle calls <paramref name="type"/> overrides.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
@@ -25,14 +24,6 @@ public static class ComponentTypes
     {
         ArgumentNullException.ThrowIfNull(type);
         lock (Gate) Ticks[type] = ticks;
-    }
-
-    /// <summary>Called by generated code: sets every class-wide slot of one assembly back to empty.</summary>
-    [EditorBrowsable(EditorBrowsableState.Never)]
-    public static void RegisterSlotClearing(Action clear)
-    {
-        ArgumentNullException.ThrowIfNull(clear);
-        lock (Gate) SlotClearers.Add(clear);
     }
 
     /// <summary>The lifecycle calls a component of this type needs; see <see cref="Unknown"/> for unregistered types.</summary>
@@ -47,67 +38,25 @@ public static class ComponentTypes
         lock (Gate) return Ticks.ContainsKey(type);
     }
 
-    /// <summary>Called by generated code: how to keep aside and put back every class-wide slot of one assembly.</summary>
+    /// <summary>
+    /// Called by generated code: makes room for <paramref name="count"/> class-wide slots of one assembly in every
+    /// engine's slot table, and returns where they start.
+    /// </summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
-    public static void RegisterSlotSwap(int count, Func<object?[], int, int> save, Func<object?[], int, int> load)
+    public static int ReserveSlots(int count)
     {
-        ArgumentNullException.ThrowIfNull(save);
-        ArgumentNullException.ThrowIfNull(load);
-        lock (Gate) SlotSwaps.Add((count, save, load));
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        lock (Gate)
+        {
+            int at = _slotCount;
+            _slotCount += count;
+            return at;
+        }
     }
 
-    /// <summary>Class-wide slots there are in all loaded assemblies: the size of a <see cref="SaveSlots"/> array.</summary>
+    /// <summary>Class-wide slots there are in all loaded assemblies (an engine's slot table grows to more if one loads later).</summary>
     public static int SlotCount
     {
-        get
-        {
-            lock (Gate)
-            {
-                int n = 0;
-                foreach (var s in SlotSwaps) n += s.count;
-                return n;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Copies every class-wide slot into <paramref name="into"/> (at least <see cref="SlotCount"/> long). With
-    /// <see cref="LoadSlots"/>, two engines can live in one process and take turns: each one's slots are put
-    /// back before it steps and kept aside after.
-    /// </summary>
-    public static void SaveSlots(object?[] into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        lock (Gate)
-        {
-            int at = 0;
-            foreach (var s in SlotSwaps)
-            {
-                if (at + s.count > into.Length) throw new ArgumentException("The array is shorter than SlotCount.", nameof(into));
-                at = s.save(into, at);
-            }
-        }
-    }
-
-    /// <summary>Puts back what <see cref="SaveSlots"/> kept.</summary>
-    public static void LoadSlots(object?[] from)
-    {
-        ArgumentNullException.ThrowIfNull(from);
-        lock (Gate)
-        {
-            int at = 0;
-            foreach (var s in SlotSwaps)
-            {
-                if (at + s.count > from.Length) throw new ArgumentException("The array is shorter than SlotCount.", nameof(from));
-                at = s.load(from, at);
-            }
-        }
-    }
-
-    internal static void ClearSlots()
-    {
-        Action[] clearers;
-        lock (Gate) clearers = SlotClearers.ToArray();
-        foreach (var clear in clearers) clear();
+        get { lock (Gate) return _slotCount; }
     }
 }

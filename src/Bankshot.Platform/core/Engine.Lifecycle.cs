@@ -39,6 +39,7 @@ public sealed partial class Engine
 
     internal void BuildScene(Scene scene, Action<Engine> build)
     {
+        using var scope = Enter();
         var before = _buildingScene;
         bool wasTemplate = _inTemplate;
         _buildingScene = scene;
@@ -66,6 +67,7 @@ public sealed partial class Engine
     public Node Instantiate(Template template, Vector3 position, Quaternion rotation, Node? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
+        using var scope = Enter();
         bool wasTemplate = _inTemplate;
         _inTemplate = true;
         _buildDepth++;

@@ -28,7 +28,8 @@ public sealed partial class Engine
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        ComponentTypes.ClearSlots();
+        // A new engine is at work on its thread from now on, unless it is made inside another one's step.
+        if (t_current == null || t_current._entered == 0) t_current = this;
         Options = options;
         Log = new Log(options.LogToStderr);
         Time = new GameTime();
@@ -98,6 +99,7 @@ public sealed partial class Engine
     {
         if (float.IsNaN(frameSeconds) || frameSeconds < 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds), "A frame lasts zero seconds or more.");
         frameSeconds = MathF.Min(frameSeconds, 1f / 3f);
+        using var scope = Enter();
         InStep = true;
         try
         {

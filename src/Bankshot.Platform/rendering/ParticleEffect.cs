@@ -19,9 +19,10 @@ public sealed class ParticleEffect : Component
         public Color Color;
     }
 
-    private static int _seedCounter;
     private readonly List<Particle> _particles = new();
-    private System.Random? _rng;
+    // Plain state (not a System.Random), so a saved world carries it; seeded per engine, in order of first use,
+    // so the sparks of one match look the same whatever the process did before.
+    private uint _rng;
     private float _time;
     private float _emitCarry;
 
@@ -130,21 +131,32 @@ public sealed class ParticleEffect : Component
         return (size, color);
     }
 
+    // xorshift32: quick, and good enough for where a spark flies.
+    private float Next01()
+    {
+        uint x = _rng;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _rng = x;
+        return (x >> 8) * (1f / 16777216f);
+    }
+
     private void Emit(int count)
     {
-        _rng ??= new System.Random(Interlocked.Increment(ref _seedCounter));
+        if (_rng == 0) _rng = Engine.NextParticleSeed();
         var origin = Node.Position;
         var up = Node.Up;
         for (int i = 0; i < count && _particles.Count < MaxParticles; i++)
         {
             var dir = RandomDirection(up);
-            float speed = StartSpeed * (0.6f + 0.4f * (float)_rng.NextDouble());
+            float speed = StartSpeed * (0.6f + 0.4f * Next01());
             _particles.Add(new Particle
             {
                 Position = origin,
                 Velocity = dir * speed,
-                Life = Lifetime * (0.7f + 0.3f * (float)_rng.NextDouble()),
-                Size = StartSize * (0.7f + 0.6f * (float)_rng.NextDouble()),
+                Life = Lifetime * (0.7f + 0.3f * Next01()),
+                Size = StartSize * (0.7f + 0.6f * Next01()),
                 Color = StartColor,
             });
         }
@@ -154,7 +166,7 @@ public sealed class ParticleEffect : Component
     {
         for (int tries = 0; tries < 16; tries++)
         {
-            var v = new Vector3((float)_rng!.NextDouble() * 2 - 1, (float)_rng.NextDouble() * 2 - 1, (float)_rng.NextDouble() * 2 - 1);
+            var v = new Vector3(Next01() * 2 - 1, Next01() * 2 - 1, Next01() * 2 - 1);
             float len = v.Length();
             if (len < 1e-3f || len > 1f) continue;
             v /= len;

@@ -8,7 +8,7 @@ public sealed class SceneManager
 {
     private static readonly Dictionary<string, Action<Engine>> Registry = new(StringComparer.Ordinal);
     /// <summary>Families of scenes made on demand from their name (generated arenas), tried in registration order.</summary>
-    private static readonly List<(string prefix, Func<string, Action<Engine>?> resolve)> Families = new();
+    private static readonly List<(string prefix, Func<string, Action<Engine>?> resolve, Func<IEnumerable<string>>? names)> Families = new();
     private readonly Engine _engine;
     private readonly List<Scene> _open = new();
     private readonly List<SceneOperation> _pending = new();
@@ -53,14 +53,18 @@ public sealed class SceneManager
     /// the family is a scene when <paramref name="resolve"/> gives a builder for it. The registry keeps no
     /// entry per name, so a family may be as large as its names allow.
     /// </summary>
-    public static void RegisterFamily(string prefix, Func<string, Action<Engine>?> resolve)
+    /// <remarks>
+    /// A family may answer from the engine at work (<see cref="Engine.Current"/>): the arena levels are the maps
+    /// of that game's own catalog. <paramref name="names"/>, when given, lists the family's names for messages.
+    /// </remarks>
+    public static void RegisterFamily(string prefix, Func<string, Action<Engine>?> resolve, Func<IEnumerable<string>>? names = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(prefix);
         ArgumentNullException.ThrowIfNull(resolve);
         lock (Registry)
         {
             Families.RemoveAll(f => f.prefix == prefix);
-            Families.Add((prefix, resolve));
+            Families.Add((prefix, resolve, names));
         }
     }
 
@@ -72,7 +76,7 @@ public sealed class SceneManager
         lock (Registry)
         {
             if (Registry.TryGetValue(name, out var build)) return build;
-            foreach (var (prefix, resolve) in Families)
+            foreach (var (prefix, resolve, _) in Families)
                 if (name.StartsWith(prefix, StringComparison.Ordinal) && resolve(name) is { } made) return made;
         }
         return null;
@@ -80,7 +84,13 @@ public sealed class SceneManager
 
     public static IReadOnlyList<string> RegisteredNames()
     {
-        lock (Registry) return Registry.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
+        lock (Registry)
+        {
+            var names = new List<string>(Registry.Keys);
+            foreach (var f in Families)
+                if (f.names != null) names.AddRange(f.names());
+            return names.Distinct().OrderBy(k => k, StringComparer.Ordinal).ToList();
+        }
     }
 
     public Scene? GetScene(string name)
@@ -132,6 +142,7 @@ public sealed class SceneManager
     public void LoadNow(string name)
     {
         CheckKnown(name);
+        using var scope = _engine.Enter();
         _pendingSingle = null;
         DoSingle(name);
     }
@@ -183,7 +194,7 @@ public sealed class SceneManager
         // The replaced scenes' class-wide slots point at destroyed behaviours, and the physics world holds the
         // traces of their bodies: the new scene starts with both fresh, as in a new engine, so a match plays
         // the same whatever scene came before it (a replay builds it in a new engine).
-        ComponentTypes.ClearSlots();
+        _engine.ClearSlots();
         _engine.Physics.ResetWhenEmpty();
         var scene = Build(name, SceneLoadMode.Single);
         SceneLoaded?.Invoke(scene, SceneLoadMode.Single);

@@ -19,14 +19,13 @@ public sealed class ArenaCodeTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.UseLevels(LevelCatalog.Load(LevelCatalog.BuiltInFolder, null));
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
     private LevelCatalog Mine()
     {
         GameContent.RegisterScenes();
-        return PlayerLevels.Use(PlayerLevels.Folder(_data), TextWriter.Null);
+        return PlayerLevels.Read(PlayerLevels.Folder(_data), TextWriter.Null);
     }
 
     [Theory]

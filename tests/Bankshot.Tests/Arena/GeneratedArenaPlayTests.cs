@@ -19,7 +19,7 @@ public class GeneratedArenaPlayTests
         var gm = GameManager.manager!;
         Assert.True(w.Until(() => gm.m_RoundNumber == 1 && OpenMazes(w).Count == 1, 10f));
         var first = OpenMazes(w)[0];
-        var map = GeneratedArenas.Get(first).Parse();
+        var map = GeneratedArenas.Get(w.Engine, first).Parse();
         Assert.Equal(map.ToWorld(map.P1Spawns[0].row, map.P1Spawns[0].col), gm.m_Tanks[0].m_Instance!.Position with { Y = 0 });
         Assert.Equal(map.ToWorld(map.P2Spawns[0].row, map.P2Spawns[0].col), gm.m_Tanks[1].m_Instance!.Position with { Y = 0 });
         Assert.NotNull(scence_type.theme);
@@ -47,17 +47,14 @@ public class GeneratedArenaPlayTests
     {
         using var w = new TestWorld(seed: 8, withSettingsFolder: true);
         var folder = Path.Combine(w.Folder!, "levels");
-        var before = GeneratedArenas.LevelsFolder;
-        try
         {
             // Headless runs (and fuzz taps) keep nothing until a folder is given.
-            GeneratedArenas.LevelsFolder = null;
             GameContent.RegisterScenes();
             w.Engine.Scenes.LoadNow("2Player");
             scene_manager.manager!.load_scene_name = MazeGenerator.NameOf(5, MazeSize.Small, MazeStyle.Open);
             Assert.Null(GeneratedArenas.Keep(w.Engine, out var none));
             Assert.Contains("keeps no maps", none);
-            GeneratedArenas.LevelsFolder = folder;
+            GeneratedArenas.KeepInto(w.Engine, folder);
 
             GameContent.RegisterScenes();
             ArenaSetting.Write(w.Engine.Store, ArenaChoice.Mixed);
@@ -82,10 +79,6 @@ public class GeneratedArenaPlayTests
             // A second press finds it there and leaves the file alone.
             Assert.Equal(path, GeneratedArenas.Keep(w.Engine, out _));
             Assert.Single(Directory.GetFiles(folder));
-        }
-        finally
-        {
-            GeneratedArenas.LevelsFolder = before;
         }
     }
 }

@@ -38,7 +38,6 @@ public sealed class PlayerMapTests : IDisposable
 
     public void Dispose()
     {
-        GameContent.UseLevels(LevelCatalog.Load(LevelCatalog.BuiltInFolder, null));
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
     }
 
@@ -46,7 +45,7 @@ public sealed class PlayerMapTests : IDisposable
     {
         GameContent.RegisterScenes();
         var error = new StringWriter();
-        var catalog = PlayerLevels.Use(PlayerLevels.Folder(_data), error);
+        var catalog = PlayerLevels.Read(PlayerLevels.Folder(_data), error);
         Assert.Equal($"bankshot: map left out: {Path.Combine(_data, "levels", "broken.txt")}: line 3, column 7: unknown cell 'x': cells are #.12*%=-ABCDEFGHIJKL\n",
             error.ToString().Replace("\r", ""));
         return catalog;
@@ -58,20 +57,22 @@ public sealed class PlayerMapTests : IDisposable
         var catalog = UseMine();
         Assert.Equal(new[] { "Level:broken.txt", "Level:plain.txt", "Level:room.txt" },
             catalog.Entries.Where(e => e.Source == LevelSource.Player).Select(e => e.SceneName));
+        using var w = new TestWorld();
+        GameContent.UseLevels(w.Engine, catalog);
         Assert.False(SceneManager.IsRegistered("Level:broken.txt"));
         Assert.True(SceneManager.IsRegistered("Level:room.txt"));
         Assert.Equal(new[] { "Level:plain.txt", "Level:room.txt" }, catalog.PlayerMaps(onePlayer: false).Select(e => e.SceneName));
         Assert.Equal(new[] { "Level:room.txt" }, catalog.PlayerMaps(onePlayer: true).Select(e => e.SceneName));
 
-        using var w = new TestWorld();
         w.Engine.Scenes.LoadNow("Level:room.txt");
         w.Frames(1);
         Assert.NotNull(w.Engine.Find("room")?.Find("SpawnPoints"));
     }
 
-    private static HashSet<string> Draws(string scene, ArenaChoice choice)
+    private static HashSet<string> Draws(LevelCatalog catalog, string scene, ArenaChoice choice)
     {
         using var w = new TestWorld(seed: 5);
+        GameContent.UseLevels(w.Engine, catalog);
         ArenaSetting.Write(w.Engine.Store, choice);
         GameContent.RegisterScenes();
         w.Engine.Scenes.LoadNow(scene);
@@ -97,10 +98,10 @@ public sealed class PlayerMapTests : IDisposable
     [InlineData("1Player", ArenaChoice.MineOnly, false, "Level:room.txt")]
     public void The_arenas_setting_picks_what_the_draw_takes_from(string scene, ArenaChoice choice, bool builtIns, string mine)
     {
-        UseMine();
+        var catalog = UseMine();
         var expected = new HashSet<string>(mine.Split(',', StringSplitOptions.RemoveEmptyEntries));
         if (builtIns) expected.UnionWith(scene == "1Player" ? Built1P : Built2P);
-        Assert.Equal(expected, Draws(scene, choice));
+        Assert.Equal(expected, Draws(catalog, scene, choice));
     }
 
     [Fact]
@@ -153,8 +154,8 @@ public sealed class PlayerMapTests : IDisposable
         // outside a small map).
         Assert.DoesNotContain("\"positions\":[-8.8,-15.2,8.8,15.2]", starts[0]);
         Assert.Contains("broken.txt: line 3, column 7", error.ToString());
-        // The run puts the game's own maps back when it ends.
-        Assert.Empty(LevelCatalog.Current.PlayerMaps(onePlayer: false));
+        // The run's maps were its own game's: every other game still plays the game's own.
+        Assert.Empty(LevelCatalog.Startup.PlayerMaps(onePlayer: false));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Bankshot.Platform;
 namespace Bankshot.Tests.Desktop;
 
 /// <summary>The executable's entry point, run in-process: exit codes and what it prints.</summary>
+[Collection(ConsoleCollection.Name)]
 public sealed class ProgramTests
 {
     private static (int code, string error) Run(params string[] args)
@@ -20,7 +21,7 @@ public sealed class ProgramTests
         {
             Console.SetError(before);
             // A run reads the player's own maps from the real data folder; the rest of the tests play the game's.
-            Bankshot.Game.GameContent.UseLevels(Bankshot.Game.LevelCatalog.Load(Bankshot.Game.LevelCatalog.BuiltInFolder, null));
+            Bankshot.Game.LevelCatalog.Startup = Bankshot.Game.LevelCatalog.Load(Bankshot.Game.LevelCatalog.BuiltInFolder, null);
         }
     }
 

@@ -63,21 +63,35 @@ public class ScenesTests
         Assert.Contains("NoSuchScene", ex.Message);
     }
 
-    internal sealed class SlotHolder : Behaviour
-    {
-        [ClassSlot] public static SlotHolder? latest;
-        protected internal override void Created() => latest = this;
-    }
-
     [Fact]
-    public void A_new_engine_clears_class_wide_slots()
+    public void A_new_engine_starts_with_empty_class_wide_slots_and_each_engine_keeps_its_own()
     {
-        using (var w = new TestWorld())
-        {
-            w.Engine.CreateNode("s").AddComponent<SlotHolder>();
-            Assert.NotNull(SlotHolder.latest);
-        }
-        using var w2 = new TestWorld();
+        using var a = new TestWorld();
+        var mine = a.Engine.CreateNode("s").AddComponent<SlotHolder>();
+        Assert.Same(mine, SlotHolder.latest);
+        using var b = new TestWorld();
         Assert.Null(SlotHolder.latest);
+        var theirs = b.Engine.CreateNode("s").AddComponent<SlotHolder>();
+        using (a.Engine.Enter()) Assert.Same(mine, SlotHolder.latest);
+        using (b.Engine.Enter()) Assert.Same(theirs, SlotHolder.latest);
+
+        // On another thread no engine is at work until one steps there.
+        SlotHolder? before = mine, after = null;
+        var other = new Thread(() =>
+        {
+            before = SlotHolder.latest;
+            a.Engine.Step(TestWorld.Frame);
+            after = SlotHolder.latest;
+        });
+        other.Start();
+        other.Join();
+        Assert.Null(before);
+        Assert.Same(mine, after);
     }
+}
+
+internal sealed partial class SlotHolder : Behaviour
+{
+    [ClassSlot] public static partial SlotHolder? latest { get; set; }
+    protected internal override void Created() => latest = this;
 }

@@ -61,19 +61,21 @@ public class ReplayRoundTripTests
     [Fact]
     public void A_replay_carries_the_players_own_map_and_plays_on_it_where_the_map_is_not()
     {
-        var before = LevelCatalog.Current;
         var folder = Path.Combine(Path.GetTempPath(), "bankshot-mine-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.Copy(Path.Combine(LevelCatalog.BuiltInFolder, "Level5.txt"), Path.Combine(folder, "mine.txt"));
         ReplayFile file;
         try
         {
-            GameContent.UseLevels(LevelCatalog.Load(LevelCatalog.BuiltInFolder, folder));
-            file = RecordAfterMenu("2Player", 6, 30, setUp: e => ArenaSetting.Write(e.Store, ArenaChoice.MineOnly));
+            var mine = LevelCatalog.Load(LevelCatalog.BuiltInFolder, folder);
+            file = RecordAfterMenu("2Player", 6, 30, setUp: e =>
+            {
+                GameContent.UseLevels(e, mine);
+                ArenaSetting.Write(e.Store, ArenaChoice.MineOnly);
+            });
         }
         finally
         {
-            GameContent.UseLevels(before);
             Directory.Delete(folder, true);
         }
         Assert.Equal("Level:mine.txt", Assert.Single(file.Header.Levels).Scene);

@@ -65,4 +65,25 @@ public class DeterminismTests
     {
         Assert.NotEqual(BodyHashes("2Player", 4), BodyHashes("2Player", 9));
     }
+
+    [Fact]
+    public void Four_engines_on_four_threads_each_play_the_match_they_play_alone()
+    {
+        var runs = new (string scene, int seed)[] { ("2Player", 1), ("1Player", 2), ("2Player", 3), ("1Player", 4) };
+        var alone = runs.Select(r => Transcript(r.scene, r.seed)).ToArray();
+        var together = new string[runs.Length];
+        using var go = new Barrier(runs.Length);
+        var threads = runs.Select((r, i) => new Thread(() =>
+        {
+            go.SignalAndWait();
+            together[i] = Transcript(r.scene, r.seed);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        for (int i = 0; i < runs.Length; i++)
+        {
+            Assert.Contains("round_start", alone[i]);
+            Assert.Equal(alone[i], together[i]);
+        }
+    }
 }
