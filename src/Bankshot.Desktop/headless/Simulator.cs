@@ -23,6 +23,8 @@ public sealed record SimulateOptions
     public double FuzzSeconds { get; init; }
     /// <summary>Save the match as a replay file here.</summary>
     public string? RecordPath { get; init; }
+    /// <summary>Players of a two-player-scene match (2 to 4), every one a bot.</summary>
+    public int Players { get; init; } = 2;
     /// <summary>Data folder whose levels/ holds the player's own maps; null: the game's maps only (a run is the same on every machine).</summary>
     public string? DataFolder { get; init; }
 }
@@ -61,7 +63,9 @@ public static class Simulator
         if (levels != null) GameContent.UseLevels(engine, levels);
         ForwardLog(engine, error);
         bool onePlayer = options.Scene == "1Player";
-        IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        // A party match: the seats are the match scene's to read, as the menu leaves them.
+        if (!onePlayer && options.Players != Seats.Fewest) Seats.Write(engine.Store, options.Players);
+        IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, SeatNumbers(options.Players));
         ReplayFile? recorded = null;
         ReplayRecorder? recorder = null;
         if (options.RecordPath != null)
@@ -124,6 +128,13 @@ public static class Simulator
         if (engine.Failures > 0) error.WriteLine($"simulate: {engine.Failures} failure(s) inside behaviours; the last: {engine.LastFailure?.Message}");
         if (!finished) error.WriteLine($"simulate: no winner within {options.MaxSeconds} seconds of game time.");
         return finished ? 0 : 1;
+    }
+
+    private static int[] SeatNumbers(int players)
+    {
+        var seats = new int[Math.Clamp(players, Seats.Fewest, Seats.Most)];
+        for (int i = 0; i < seats.Length; i++) seats[i] = i + 1;
+        return seats;
     }
 
     private static bool SaveReplay(ReplayFile file, string path, TextWriter error)

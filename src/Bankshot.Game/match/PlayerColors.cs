@@ -29,7 +29,7 @@ public static class PlayerColors
     }
 
     public static Color ForPlayer(SettingsStore store, int playerNumber) =>
-        Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
+        playerNumber >= 3 ? Seats.Colour(store, playerNumber) : Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
 
     /// <summary>
     /// How far apart two tank colours must be for a player to tell their own tank from the AI's at a glance

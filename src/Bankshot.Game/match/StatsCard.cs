@@ -13,7 +13,7 @@ namespace Bankshot.Game;
 public sealed class StatsCard : Behaviour
 {
     /// <summary>Player lines the card has room for, and round rows (in columns of <see cref="RoundsPerColumn"/>).</summary>
-    public const int PlayerRows = 4, RoundRows = 24, RoundsPerColumn = 8;
+    public const int PlayerRows = 4, RoundRows = 24, RoundsPerColumn = 12;
     public static readonly string[] Columns = { "SHOTS", "HITS", "BANK KILLS", "SELF-KILLS", "POWER-UPS", "FIRED" };
 
     public GameManager? manager;
@@ -135,10 +135,10 @@ public sealed class StatsCard : Behaviour
         for (int i = 0; i < RoundRows; i++)
         {
             int column = i / RoundsPerColumn, line = i % RoundsPerColumn;
-            float x = -780 + column * 530, y = -535 - line * 50;
-            var swatch = MenuUi.Rect(engine, box, "Swatch" + i, new Vector2(0.5f, 1f), new Vector2(x + 18, y), new Vector2(28, 28)).AddComponent<Image>();
+            float x = -780 + column * 800, y = -535 - line * 34;
+            var swatch = MenuUi.Rect(engine, box, "Swatch" + i, new Vector2(0.5f, 1f), new Vector2(x + 16, y), new Vector2(24, 24)).AddComponent<Image>();
             swatch.Roundness = 0.3f;
-            var text = MenuUi.Text(engine, box, "Round" + i, new Vector2(0.5f, 1f), new Vector2(x + 290, y), new Vector2(510, 44), "", 26, align: Alignment.Left);
+            var text = MenuUi.Text(engine, box, "Round" + i, new Vector2(0.5f, 1f), new Vector2(x + 410, y), new Vector2(740, 34), "", 24, align: Alignment.Left);
             card.round_rows.Add((swatch, text));
         }
         MenuUi.Text(engine, box, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 36),
