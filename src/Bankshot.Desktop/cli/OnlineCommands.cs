@@ -10,9 +10,10 @@ namespace Bankshot.Desktop;
 internal sealed class OnlineCommands
 {
     public readonly Command Host = new("host", "Host an online match: you are player 1, a friend joins as player 2 (UDP port " + NetProtocol.DefaultPort + " unless --port says otherwise)");
-    public readonly Command Join = new("join", "Join an online match at ADDRESS[:PORT] as player 2 (or --watch as a spectator)");
+    public readonly Command Join = new("join", "Join an online match at ADDRESS[:PORT] with the host's join CODE, as player 2 (or --watch as a spectator)");
     private readonly Option<int> _port = new("--port") { Description = "UDP port to listen on", HelpName = "PORT", DefaultValueFactory = _ => NetProtocol.DefaultPort };
     private readonly Argument<string> _address = new("ADDRESS") { Description = "The host's address, as it shows it: a name or number, with :PORT when it is not " + NetProtocol.DefaultPort };
+    private readonly Argument<string> _code = new("CODE") { Description = "The join code the host's screen shows (six letters and digits, as K7Q-M4P)" };
     private readonly Option<bool> _watch = new("--watch") { Description = "Join as a spectator: watch both players, a second behind" };
     private readonly Option<string?> _hostConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
     private readonly Option<string?> _joinConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
@@ -36,6 +37,11 @@ internal sealed class OnlineCommands
             if (!OnlinePlay.TryParse(r.GetValueOrDefault<string>() ?? "", out _, out _))
                 r.AddError($"'{r.GetValueOrDefault<string>()}' is not an address: give a name or number, with :PORT (1 to 65535) if the host said one");
         });
+        _code.Validators.Add(r =>
+        {
+            if (!JoinCode.TryRead(r.GetValueOrDefault<string>(), out _))
+                r.AddError($"'{r.GetValueOrDefault<string>()}' is not a join code: give the six letters and digits the host's screen shows");
+        });
         Latency.Validators.Add(r =>
         {
             int v = r.GetValueOrDefault<int>();
@@ -53,6 +59,7 @@ internal sealed class OnlineCommands
         Host.Options.Add(_hostMute);
         Host.Options.Add(_hostData);
         Join.Arguments.Add(_address);
+        Join.Arguments.Add(_code);
         Join.Options.Add(_watch);
         Join.Options.Add(_joinConfig);
         Join.Options.Add(_joinMute);
@@ -94,13 +101,14 @@ internal sealed class OnlineCommands
         if (command == Join)
         {
             OnlinePlay.TryParse(result.GetValue(_address)!, out var host, out int port);
+            JoinCode.TryRead(result.GetValue(_code), out var code);
             return new LaunchOptions
             {
                 Seed = seed,
                 ConfigFolder = result.GetValue(_joinConfig),
                 Mute = result.GetValue(_joinMute),
                 DataFolder = result.GetValue(_joinData),
-                Online = new OnlineStart(false, host, port, result.GetValue(_watch)),
+                Online = new OnlineStart(false, host, port, result.GetValue(_watch), code),
             };
         }
         return null;

@@ -106,7 +106,7 @@ public static class WindowHost
         OnlinePlay? online = null;
         OnlineStart? onlineRequest = options.Online;
         var onlineBanner = new OnlineBanner();
-        using var lobby = new OnlineLobby(start => onlineRequest = start);
+        using var lobby = new OnlineLobby(start => onlineRequest = start, discovery: OnlineLobby.DiscoveryAddress(engine.Store.GetString(OnlineLobby.DiscoverySetting)));
         engine.Online = lobby;
         var driver = new TickDriver(engine, latch);
         var smoothing = new RenderSmoothing();

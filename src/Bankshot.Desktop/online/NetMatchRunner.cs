@@ -21,6 +21,8 @@ public sealed record NetRunOptions
     public string HostVersion { get; init; } = GameVersion.Text;
     public string GuestVersion { get; init; } = GameVersion.Text;
     public int SilenceMilliseconds { get; init; } = NetProtocol.SilenceMilliseconds;
+    /// <summary>The code the joiner and the spectator give (null: the host's own, as a friend would).</summary>
+    public string? GuestCode { get; init; }
     /// <summary>Called once per loop with the runner, to break things on purpose (leave, cut the line).</summary>
     public Action<NetMatchRunner>? Meddle { get; init; }
     /// <summary>Buttons a side's player presses on top of its bot (a test's Space or Escape).</summary>
@@ -67,11 +69,12 @@ public sealed class NetMatchRunner : IDisposable
         var palette = OnlineMatch.PaletteRgb();
         var hostTransport = LiteNetTransport.Host(0, loopback with { GameVersion = options.HostVersion });
         Host = MakeSide("host", hostTransport, new LockstepSession(hostTransport, SessionRole.Host, options.Seed, palette[0], palette, options.HostVersion));
-        var guestTransport = LiteNetTransport.Join(Through(hostTransport.Port), PeerRole.Player, palette[1], loopback with { GameVersion = options.GuestVersion });
+        var joining = loopback with { GameVersion = options.GuestVersion, JoinCode = options.GuestCode ?? hostTransport.JoinCode };
+        var guestTransport = LiteNetTransport.Join(Through(hostTransport.Port), PeerRole.Player, palette[1], joining);
         Guest = MakeSide("guest", guestTransport, new LockstepSession(guestTransport, SessionRole.Guest, colour: palette[1], gameVersion: options.GuestVersion));
         if (options.Spectator)
         {
-            var watchTransport = LiteNetTransport.Join(Through(hostTransport.Port), PeerRole.Spectator, 0, loopback with { GameVersion = options.GuestVersion });
+            var watchTransport = LiteNetTransport.Join(Through(hostTransport.Port), PeerRole.Spectator, 0, joining);
             Watcher = MakeSide("spectator", watchTransport, new LockstepSession(watchTransport, SessionRole.Spectator, gameVersion: options.GuestVersion));
         }
     }
@@ -80,6 +83,8 @@ public sealed class NetMatchRunner : IDisposable
     public Side Guest { get; }
     public Side? Watcher { get; }
     public IEnumerable<Side> Sides => Watcher == null ? [Host, Guest] : [Host, Guest, Watcher];
+    /// <summary>The joiner's line: <see cref="LinkSimulator.ForgeFromJoiner"/> speaks to the host as the joiner's address.</summary>
+    public LinkSimulator? GuestLine => _relays.Count > 0 ? _relays[0] : null;
     public double WallSeconds { get; private set; }
     public double PlaySeconds { get; private set; }
     /// <summary>Stops the line between host and joiner dead: no more datagrams either way.</summary>
@@ -100,6 +105,7 @@ public sealed class NetMatchRunner : IDisposable
     private Side MakeSide(string name, LiteNetTransport transport, LockstepSession session)
     {
         var side = new Side { Name = name, Transport = transport, Session = session };
+        session.SilenceSeconds = _options.SilenceMilliseconds / 1000.0;
         session.Started += setup =>
         {
             var match = new OnlineMatch(setup, roundsToWin: _options.RoundsToWin, transcript: side.Transcript);

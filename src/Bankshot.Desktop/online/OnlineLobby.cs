@@ -1,78 +1,74 @@
+using System.Net;
 using Bankshot.Platform;
 
 namespace Bankshot.Desktop;
 
 /// <summary>
 /// The window's side of the menu's ONLINE card: hosting and joining hand an <see cref="OnlineStart"/> to the
-/// window loop; looking opens a discovery socket only while the card is open and asks the local network
-/// every two seconds.
+/// window loop; FIND GAMES opens a discovery socket and asks the discovery address once (the local network's
+/// broadcast address unless the "discovery_address" setting names another, as tests and CI do with
+/// 127.0.0.1). Nothing is sent to the network before the player asks.
 /// </summary>
 public sealed class OnlineLobby : IOnlineLobby, IDisposable
 {
-    private const double AskEvery = 2;
+    /// <summary>The setting that names where FIND GAMES asks.</summary>
+    public const string DiscoverySetting = "discovery_address";
     private readonly Action<OnlineStart> _start;
+    private readonly IPAddress _discovery;
     private LanDiscovery? _look;
-    private double _sinceAsked;
     private List<string>? _addresses;
 
-    public OnlineLobby(Action<OnlineStart> start, int port = NetProtocol.DefaultPort)
+    public OnlineLobby(Action<OnlineStart> start, int port = NetProtocol.DefaultPort, IPAddress? discovery = null)
     {
         _start = start ?? throw new ArgumentNullException(nameof(start));
         Port = port;
+        _discovery = discovery ?? IPAddress.Broadcast;
     }
+
+    /// <summary>The discovery address a setting names, or the broadcast address when it is empty or does not read.</summary>
+    public static IPAddress DiscoveryAddress(string setting) =>
+        IPAddress.TryParse(setting.Trim(), out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? a : IPAddress.Broadcast;
 
     public int Port { get; }
     public IReadOnlyList<string> Addresses => _addresses ??= OnlinePlay.LocalAddresses();
     public IReadOnlyList<FoundGame> Found => _look?.Found ?? (IReadOnlyList<FoundGame>)Array.Empty<FoundGame>();
     public string GameVersion => Bankshot.Desktop.GameVersion.Text;
 
-    public void Look(bool on)
+    public void FindGames()
     {
-        if (on && _look == null)
+        _addresses = null; // the machine may have joined another network since
+        try
         {
-            _addresses = null; // the machine may have joined another network since
-            try
-            {
-                _look = new LanDiscovery();
-                _look.Broadcast(Port);
-                _sinceAsked = 0;
-            }
-            catch (System.Net.Sockets.SocketException)
-            {
-                _look = null; // no network: the card simply finds nothing
-            }
+            _look ??= new LanDiscovery();
+            _look.Ask(_discovery, Port);
         }
-        else if (!on && _look != null)
+        catch (System.Net.Sockets.SocketException)
         {
-            _look.Dispose();
-            _look = null;
+            StopLooking(); // no network: the card simply finds nothing
         }
     }
 
-    public void Poll(double seconds)
+    public void StopLooking()
     {
-        if (_look == null) return;
-        _look.Poll();
-        _sinceAsked += seconds;
-        if (_sinceAsked < AskEvery) return;
-        _sinceAsked = 0;
-        try { _look.Broadcast(Port); }
-        catch (System.Net.Sockets.SocketException) { }
+        _look?.Dispose();
+        _look = null;
     }
+
+    public void Poll(double seconds) => _look?.Poll();
 
     public void Host()
     {
-        Look(false);
+        StopLooking();
         _start(new OnlineStart(true, "", Port));
     }
 
-    public bool Join(string address)
+    public bool Join(string address, string code)
     {
-        if (!OnlinePlay.TryParse(address, out var host, out int port)) return false;
-        Look(false);
-        _start(new OnlineStart(false, host, port));
+        if (!OnlinePlay.TryParse(address, out var host, out int port) || !JoinCode.TryRead(code, out var read)) return false;
+        StopLooking();
+        _start(new OnlineStart(false, host, port, Code: read));
         return true;
     }
 
-    public void Dispose() => Look(false);
+    public void Dispose() => StopLooking();
 }

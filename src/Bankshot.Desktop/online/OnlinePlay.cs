@@ -10,8 +10,8 @@ using Color = Raylib_cs.Color;
 
 namespace Bankshot.Desktop;
 
-/// <summary>How an online game was asked for: hosting on a port, or joining an address.</summary>
-public sealed record OnlineStart(bool Hosting, string Address, int Port, bool Spectate = false);
+/// <summary>How an online game was asked for: hosting on a port, or joining an address with the host's join code.</summary>
+public sealed record OnlineStart(bool Hosting, string Address, int Port, bool Spectate = false, string Code = "");
 
 /// <summary>
 /// Online play in the window: the lobby (hosting: the addresses to tell a friend; joining: asking), then the
@@ -76,10 +76,10 @@ public sealed class OnlinePlay : IDisposable
         else
         {
             var at = Resolve(start.Address, start.Port, out problem);
-            transport = LiteNetTransport.Join(at ?? new IPEndPoint(IPAddress.Loopback, start.Port), start.Spectate ? PeerRole.Spectator : PeerRole.Player, colour, options);
+            transport = LiteNetTransport.Join(at ?? new IPEndPoint(IPAddress.Loopback, start.Port), start.Spectate ? PeerRole.Spectator : PeerRole.Player, colour, options with { JoinCode = start.Code });
             session = new LockstepSession(transport, start.Spectate ? SessionRole.Spectator : SessionRole.Guest, colour: colour, gameVersion: GameVersion.Text);
         }
-        var play = new OnlinePlay(start, session, audio, replays) { Port = transport.Port };
+        var play = new OnlinePlay(start, session, audio, replays) { Port = transport.Port, Code = transport.JoinCode };
         if (problem != null) play._session.Leave();
         return play;
     }
@@ -136,6 +136,8 @@ public sealed class OnlinePlay : IDisposable
     }
 
     public int Port { get; private init; }
+    /// <summary>The join code: hosting, the one to tell a friend; joining, the one given.</summary>
+    public string Code { get; private init; } = "";
     public LockstepSession Session => _session;
     public OnlineMatch? Match => _match;
     /// <summary>The closing message has been shown: the host goes back to the menu.</summary>
@@ -208,9 +210,12 @@ public sealed class OnlinePlay : IDisposable
         if (_start.Hosting)
         {
             Text(bold, "HOSTING AN ONLINE MATCH", x, y, 44 * s, new Color(240, 228, 66, 255));
-            y += 70 * s;
-            Text(regular, "Tell your friend one of these addresses; they start  bankshot join ADDRESS", x, y, 24 * s, Color.White);
-            y += 50 * s;
+            y += 64 * s;
+            Text(regular, "JOIN CODE", x, y + 14 * s, 24 * s, new Color(200, 200, 210, 255));
+            Text(bold, JoinCode.Show(Code), x + 150 * s, y, 48 * s, new Color(240, 228, 66, 255));
+            y += 66 * s;
+            Text(regular, $"Tell your friend the code and an address; they type both on the ONLINE card, or start  bankshot join ADDRESS {JoinCode.Show(Code)}", x, y, 20 * s, Color.White);
+            y += 44 * s;
             foreach (var a in _addresses)
             {
                 Text(bold, $"{a}:{Port}", x + 30 * s, y, 34 * s, new Color(86, 180, 233, 255));

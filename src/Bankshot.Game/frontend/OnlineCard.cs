@@ -7,14 +7,18 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// The menu's ONLINE card: HOST (this machine's addresses and the port, to tell a friend), JOIN (type the
-/// host's address: digits, letters, dots, a colon before the port) and the games found on the local network,
-/// each joinable with one click. O opens it, Escape closes it, Enter joins the typed address. It looks for games
-/// only while it is open; without an online-capable host (a headless run) it says so.
+/// host's address: digits, letters, dots, a colon before the port; a space, then the join code the host's
+/// screen shows) and FIND GAMES, which asks the local network once and lists the games that answer, each
+/// joined with a click and the typed code. O opens it, Escape closes it, Enter joins. Nothing goes out on the
+/// network until the player presses HOST, JOIN or FIND GAMES; without an online-capable host (a headless run)
+/// it says so.
 /// </summary>
 public class OnlineCard : Behaviour
 {
     public const int FoundRows = 3;
     public const int MaxAddressLength = 60;
+    /// <summary>Room for the address, a space and the code with its dash.</summary>
+    public const int MaxTyped = MaxAddressLength + 1 + JoinCode.Length + 1;
 
     public Node? panel;
     public Label? host_text;
@@ -25,7 +29,7 @@ public class OnlineCard : Behaviour
     public select_AI_difficulty? difficulty;
     public MenuController? menu;
     public ReplaysCard? replays;
-    /// <summary>The address typed so far.</summary>
+    /// <summary>The address and the code typed so far ("192.168.1.20 K7Q-M4P").</summary>
     public string typed = "";
     private double _blink;
 
@@ -52,13 +56,15 @@ public class OnlineCard : Behaviour
 
         // Joining, on the right: a typed address, or one found on the local network.
         MenuUi.Text(engine, box, "JoinTitle", new Vector2(0.75f, 1f), new Vector2(0, -190), new Vector2(700, 70), "JOIN", 48, MenuUi.Gold);
-        MenuUi.Text(engine, box, "JoinHelp", new Vector2(0.75f, 1f), new Vector2(0, -260), new Vector2(700, 50), "Type the host's address (and :port):", 30, MenuUi.Muted);
+        MenuUi.Text(engine, box, "JoinHelp", new Vector2(0.75f, 1f), new Vector2(0, -260), new Vector2(700, 50), "The host's address, a space, its join code:", 30, MenuUi.Muted);
         var plate = MenuUi.Rect(engine, box, "Typed", new Vector2(0.75f, 1f), new Vector2(-90, -340), new Vector2(520, 80));
         plate.AddComponent<Image>(img => { img.Color = MenuUi.Plate; img.Roundness = 0.3f; });
         card.typed_text = MenuUi.Text(engine, plate, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 60), "", 34, align: Alignment.Left);
         MenuUi.TextButton(engine, box, "Join", new Vector2(0.75f, 1f), new Vector2(270, -340), new Vector2(180, 80), "JOIN",
             new Color(0.34f, 0.71f, 0.91f), MenuUi.Ink, 34, card.join);
-        MenuUi.Text(engine, box, "FoundTitle", new Vector2(0.75f, 1f), new Vector2(0, -440), new Vector2(700, 50), "Found on this network:", 30, MenuUi.Muted);
+        MenuUi.Text(engine, box, "FoundTitle", new Vector2(0.75f, 1f), new Vector2(-130, -440), new Vector2(440, 50), "On this network:", 30, MenuUi.Muted);
+        MenuUi.TextButton(engine, box, "FindGames", new Vector2(0.75f, 1f), new Vector2(200, -440), new Vector2(260, 64), "FIND GAMES",
+            MenuUi.ButtonFace, MenuUi.Ink, 28, card.find_games);
         for (int i = 0; i < FoundRows; i++)
         {
             int index = i;
@@ -68,7 +74,7 @@ public class OnlineCard : Behaviour
         }
         card.status = MenuUi.Text(engine, box, "Status", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(1400, 50), "", 30, MenuUi.Gold);
         MenuUi.Text(engine, box, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1400, 40),
-            "O opens  ·  Escape closes  ·  Enter joins the typed address  ·  UDP port must be open on the host", 26, MenuUi.Muted);
+            "O opens  ·  Escape closes  ·  Enter joins with the typed code  ·  UDP port must be open on the host", 26, MenuUi.Muted);
         panel.SetActive(false);
         return card;
     }
@@ -92,29 +98,44 @@ public class OnlineCard : Behaviour
         Show();
     }
 
-    /// <summary>Opens or closes the card; open, it looks for games on the local network.</summary>
+    /// <summary>Opens or closes the card. Opening sends nothing; closing stops listening for answers.</summary>
     public void oc()
     {
         open = !open;
         panel?.SetActive(open);
-        Engine.Online?.Look(open);
+        if (!open) Engine.Online?.StopLooking();
         if (status != null) status.Text = Engine.Online == null ? "Online play needs the game's window." : "";
         if (open) Show();
     }
 
     public void host() => Engine.Online?.Host();
 
+    /// <summary>Asks the local network for hosted games, once: the rows fill in as hosts answer.</summary>
+    public void find_games()
+    {
+        if (Engine.Online == null) return;
+        Engine.Online.FindGames();
+        if (status != null) status.Text = "Asked the network; games that answer show below.";
+    }
+
     public void join()
     {
         if (Engine.Online == null) return;
-        if (typed.Length == 0)
+        var (address, code) = Split(typed);
+        if (address.Length == 0)
         {
-            if (status != null) status.Text = "Type the host's address first.";
+            Say("Type the host's address, a space, then its join code.");
             return;
         }
-        if (!Engine.Online.Join(typed) && status != null) status.Text = $"'{typed}' is not an address: a name or number, with :port if the host shows one.";
+        if (!JoinCode.TryRead(code, out _))
+        {
+            Say(code.Length == 0 ? "Now a space and the join code on the host's screen." : $"'{code}' is not a join code: six letters and digits, as the host's screen shows.");
+            return;
+        }
+        if (!Engine.Online.Join(address, code)) Say($"'{address}' is not an address: a name or number, with :port if the host shows one.");
     }
 
+    /// <summary>Joins a game the network answered with, using the code typed (the address box is filled in for it otherwise).</summary>
     public void join_found(int row)
     {
         var lobby = Engine.Online;
@@ -122,13 +143,40 @@ public class OnlineCard : Behaviour
         var game = lobby.Found[row];
         if (game.GameVersion != lobby.GameVersion)
         {
-            if (status != null) status.Text = $"That game runs version {game.GameVersion}; this one is {lobby.GameVersion}.";
+            Say($"That game runs version {Short(game.GameVersion)}; this one is {Short(lobby.GameVersion)}.");
             return;
         }
-        lobby.Join(game.Address.ToString());
+        var (_, code) = Split(typed);
+        if (!JoinCode.TryRead(code, out _) && !JoinCode.TryRead(typed, out code))
+        {
+            typed = game.Address + " ";
+            Say("Type the join code on the host's screen, then Enter.");
+            return;
+        }
+        lobby.Join(game.Address.ToString(), code);
     }
 
-    /// <summary>The keys of an address: letters and digits, a dot, a hyphen, a colon (the semicolon key); Backspace; Enter joins.</summary>
+    /// <summary>"address code" into its two parts (either may be empty).</summary>
+    public static (string address, string code) Split(string text)
+    {
+        text = text.Trim();
+        int space = text.IndexOf(' ');
+        return space < 0 ? (text, "") : (text[..space], text[(space + 1)..].Trim());
+    }
+
+    /// <summary>A version as a line has room for: the release and the first characters of its commit.</summary>
+    public static string Short(string version)
+    {
+        int plus = version.IndexOf('+');
+        return plus < 0 || version.Length <= plus + 8 ? version : version[..(plus + 8)];
+    }
+
+    private void Say(string text)
+    {
+        if (status != null) status.Text = text;
+    }
+
+    /// <summary>The keys of an address and a code: letters and digits, a dot, a hyphen, a colon (the semicolon key), a space; Backspace; Enter joins.</summary>
     private void Type()
     {
         var input = Input;
@@ -138,14 +186,17 @@ public class OnlineCard : Behaviour
             return;
         }
         if (input.GetKeyDown(Key.Backspace) && typed.Length > 0) typed = typed[..^1];
-        if (typed.Length >= MaxAddressLength) return;
+        if (typed.Length >= MaxTyped) return;
+        bool coding = typed.Contains(' ');
+        // Codes are shown in capitals; addresses are typed as the host shows them, in small letters.
         for (var k = Key.A; k <= Key.Z; k++)
-            if (input.GetKeyDown(k)) typed += (char)('a' + (k - Key.A));
+            if (input.GetKeyDown(k)) typed += (char)((coding ? 'A' : 'a') + (k - Key.A));
         for (var k = Key.Digit0; k <= Key.Digit9; k++)
             if (input.GetKeyDown(k)) typed += (char)('0' + (k - Key.Digit0));
         if (input.GetKeyDown(Key.Period)) typed += '.';
         if (input.GetKeyDown(Key.Minus)) typed += '-';
-        if (input.GetKeyDown(Key.Semicolon) && !typed.Contains(':')) typed += ':';
+        if (input.GetKeyDown(Key.Semicolon) && !typed.Contains(':') && !coding) typed += ':';
+        if (input.GetKeyDown(Key.Space) && !coding && typed.Length > 0) typed += ' ';
     }
 
     private void Show()
@@ -170,7 +221,7 @@ public class OnlineCard : Behaviour
             var g = lobby!.Found[i];
             caption.Text = g.GameVersion == lobby.GameVersion
                 ? $"JOIN  {g.Address}  ·  {g.Players}/2 players"
-                : $"{g.Address}  ·  another version";
+                : $"{g.Address}  ·  another version ({Short(g.GameVersion)})";
         }
     }
 }

@@ -13,9 +13,12 @@ public sealed record FoundGame(IPEndPoint Address, string GameVersion, int Playe
 }
 
 /// <summary>
-/// Finds hosted games on the local network: a question broadcast to the game's port, answered by every
-/// host listening there with its version, port and head count. It listens only while it is asked to look
-/// (its socket closes with <see cref="Dispose"/>), and it keeps at most a handful of answers.
+/// Finds hosted games on the local network: a question sent to the game's port at the discovery address (the
+/// network's broadcast address unless a setting names another), answered by every host listening there with
+/// its version, port and head count. It asks only when told to (the player pressed FIND GAMES), listens only
+/// while it exists (its socket closes with <see cref="Dispose"/>), and keeps at most a handful of answers.
+/// The question is padded to <see cref="QuestionBytes"/>, more than any answer, so a host can never be made
+/// to send more than it was sent.
 /// </summary>
 public sealed class LanDiscovery : IDisposable, INetEventListener
 {
@@ -23,19 +26,30 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
     private readonly NetManager _net;
     private readonly List<FoundGame> _found = new();
 
+    /// <summary>The size of a question; every answer is smaller.</summary>
+    public const int QuestionBytes = 96;
+
     public LanDiscovery()
     {
+        LiteNetTransport.Silence();
         _net = new NetManager(this) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
         _net.Start(IPAddress.Any, IPAddress.IPv6None, 0);
     }
 
     public IReadOnlyList<FoundGame> Found => _found;
 
-    /// <summary>Asks every host on the local network that listens on <paramref name="port"/>.</summary>
-    public void Broadcast(int port = NetProtocol.DefaultPort) => _net.SendBroadcast(Question(), port);
+    /// <summary>
+    /// Asks the hosts at <paramref name="address"/>: the broadcast address reaches every host on the local
+    /// network; any other (127.0.0.1 in tests) only that machine.
+    /// </summary>
+    public void Ask(IPAddress address, int port = NetProtocol.DefaultPort)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.Equals(IPAddress.Broadcast)) _net.SendBroadcast(Question(), port);
+        else _net.SendUnconnectedMessage(Question(), new IPEndPoint(address, port));
+    }
 
-    /// <summary>Asks one address (tests use 127.0.0.1, where a broadcast would leave the machine).</summary>
-    public void Ask(IPEndPoint host) => _net.SendUnconnectedMessage(Question(), host);
+    public void Ask(IPEndPoint host) => Ask(host.Address, host.Port);
 
     public void Poll() => _net.PollEvents();
 
@@ -43,14 +57,14 @@ public sealed class LanDiscovery : IDisposable, INetEventListener
 
     internal static byte[] Question()
     {
-        var q = new byte[NetProtocol.DiscoveryAsk.Length + 1];
+        var q = new byte[QuestionBytes];
         NetProtocol.DiscoveryAsk.CopyTo(q);
-        q[^1] = NetProtocol.Version;
+        q[NetProtocol.DiscoveryAsk.Length] = NetProtocol.Version;
         return q;
     }
 
     internal static bool IsQuestion(ReadOnlySpan<byte> data) =>
-        data.Length == NetProtocol.DiscoveryAsk.Length + 1 && data[..^1].SequenceEqual(NetProtocol.DiscoveryAsk) && data[^1] == NetProtocol.Version;
+        data.Length == QuestionBytes && data.StartsWith(NetProtocol.DiscoveryAsk) && data[NetProtocol.DiscoveryAsk.Length] == NetProtocol.Version;
 
     /// <summary>Layout: "BANKSHOT!", protocol byte, port (uint16), players, spectators, version length, version.</summary>
     internal static byte[] Answer(string gameVersion, int port, int players, int spectators)

@@ -106,6 +106,17 @@ public sealed class LinkSimulator : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends <paramref name="datagram"/> to the host from the address the host knows the joiner by: what an
+    /// attacker who forges the joiner's source address can make the host receive.
+    /// </summary>
+    public void ForgeFromJoiner(ReadOnlySpan<byte> datagram)
+    {
+        try { _back.SendTo(datagram, SocketFlags.None, _host); }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+    }
+
     private void Hold(byte[] buffer, int length, bool toHost)
     {
         if (_random.NextDouble() < _loss || _held.Count >= MaxHeld)

@@ -15,6 +15,11 @@ public sealed record TransportOptions
     public int MaxSpectators { get; init; } = NetProtocol.MaxSpectators;
     /// <summary>A host answers local-network discovery unless this is off.</summary>
     public bool AnswerDiscovery { get; init; } = true;
+    /// <summary>
+    /// The join code: a host's own (empty: a new one is drawn, see <see cref="LiteNetTransport.JoinCode"/>),
+    /// or the one a joiner was given.
+    /// </summary>
+    public string JoinCode { get; init; } = "";
 }
 
 /// <summary>
@@ -22,6 +27,12 @@ public sealed record TransportOptions
 /// player and up to four spectators whose connection key names this game, protocol and version; everyone
 /// else is refused with the reason. A joiner connects to the one address it was given. Events come out of
 /// <see cref="Poll"/> on the caller's thread; LiteNetLib's own thread only moves packets.
+///
+/// A stranger on the network is kept out three ways: the connection key must prove the join code (see
+/// <see cref="ConnectRequest"/>), every message afterwards carries a seal made from that code
+/// (<see cref="MessageSeal"/>; a datagram without a good one is dropped and not held against the peer whose
+/// address it wore), and requests are read only a few a second (<see cref="RequestGate"/>) and refused once,
+/// never resent. No message of ours is ever fragmented, so fragments are not reassembled at all.
 /// </summary>
 public sealed class LiteNetTransport : ISessionTransport, INetEventListener
 {
@@ -34,6 +45,21 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
         public bool Reported;
     }
 
+    /// <summary>LiteNetLib writes its complaints to the console unless given a logger; a flood of forged packets would fill the player's terminal.</summary>
+    private sealed class Quiet : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args) { }
+    }
+
+    internal static void Silence() => NetDebug.Logger ??= new Quiet();
+
+    /// <summary>Nonces accepted this hosting: a connection key heard again (copied off the line) opens nothing.</summary>
+    private readonly HashSet<string> _nonces = new();
+    private const int MaxNonces = 256;
+    private readonly RequestGate _requests = new(), _questions = new();
+    private readonly byte[] _codeKey;
+    private readonly SealLayer _seals;
+
     private readonly NetManager _net;
     private readonly TransportOptions _options;
     private readonly PacketReader _reader = new();
@@ -41,13 +67,18 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
     private readonly List<int> _leaving = new();
     private ISessionTransportListener? _listener;
     private NetPeer? _host;
-    private int _answersThisPoll;
 
     private LiteNetTransport(TransportOptions options, bool hosting)
     {
+        Silence();
         _options = options;
         IsHost = hosting;
-        _net = new NetManager(this)
+        // A code as typed ("k7q-m4p") is the code it reads as; one that does not read stays as it is and opens nothing.
+        JoinCode = hosting && options.JoinCode.Length == 0 ? Platform.JoinCode.New()
+            : Platform.JoinCode.TryRead(options.JoinCode, out var read) ? read : options.JoinCode;
+        _codeKey = Platform.JoinCode.Key(JoinCode);
+        _seals = new SealLayer(joiner: !hosting);
+        _net = new NetManager(this, _seals)
         {
             DisconnectTimeout = options.SilenceMilliseconds,
             PingInterval = 500, // three fresh round trips for each round's delay choice
@@ -58,6 +89,10 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
             AutoRecycle = true,
             ReconnectDelay = 250,
             MaxConnectAttempts = 12, // three seconds of asking before "no game answered"
+            // No message of ours comes near a datagram's size; a fragment is only ever a peer trying to make
+            // the host hold a reassembly buffer.
+            MaxFragmentsCount = 1,
+            AllowPeerAddressChange = false,
         };
     }
 
@@ -79,12 +114,20 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
         options ??= new TransportOptions();
         var t = new LiteNetTransport(options, hosting: false);
         t._net.Start(IPAddress.Any, IPAddress.IPv6None, 0);
-        t._host = t._net.Connect(host, ConnectRequest.Encode(options.GameVersion, role, colour));
+        var key = ConnectRequest.Encode(options.GameVersion, role, colour, t.JoinCode, out var nonce);
+        t._seals.Add(host, MessageSeal.ForJoiner(t.JoinCode, nonce));
+        t._host = t._net.Connect(host, key);
         if (t._host != null) t._peers[t._host.Id] = new PeerInfo { Peer = t._host, Role = PeerRole.Player };
         return t;
     }
 
     public bool IsHost { get; }
+    /// <summary>This hosting's join code (a joiner: the one it was given).</summary>
+    public string JoinCode { get; }
+    /// <summary>Datagrams whose seal did not match: forged, or from a stale connection. Dropped, held against nobody.</summary>
+    public long ForgedPackets => _seals.Forged;
+    /// <summary>Connection requests and discovery questions refused unread because too many came at once.</summary>
+    public long RequestsTurnedAway => _requests.Refused + _questions.Refused;
     /// <summary>The port this side's socket is bound to.</summary>
     public int Port => _net.LocalPort;
     public long BytesSent => _net.Statistics.BytesSent;
@@ -96,12 +139,16 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
     public void Poll(ISessionTransportListener listener)
     {
         _listener = listener;
-        _answersThisPoll = 0;
         try
         {
             _net.PollEvents();
             foreach (int id in _leaving)
-                if (_peers.TryGetValue(id, out var info)) _net.DisconnectPeer(info.Peer, [(byte)LeaveReason.Misbehaved]);
+            {
+                if (!_peers.Remove(id, out var info)) continue;
+                _net.DisconnectPeer(info.Peer, [(byte)LeaveReason.Kicked]);
+                // Said here, as this side's doing: the peer's own goodbye never comes.
+                if (info.Reported) listener.OnPeerDisconnected(id, LeaveReason.Misbehaved, "");
+            }
             _leaving.Clear();
         }
         finally
@@ -143,11 +190,19 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (!IsHost) { request.RejectForce(); return; }
+        // Every refusal is sent once (RejectForce): a plain Reject keeps a peer resending it for seconds.
+        if (!IsHost || !_requests.Admit(request.RemoteEndPoint.Address)) { request.RejectForce(); return; }
         var data = request.Data.PeekRemainingBytesSpan();
-        if (!ConnectRequest.TryDecode(data, _options.GameVersion, out var role, out int colour, out var refusal))
+        if (!ConnectRequest.TryDecode(data, _options.GameVersion, _codeKey, out var asked, out var refusal))
         {
-            request.Reject(ConnectRequest.Refusal(refusal, _options.GameVersion));
+            if (refusal == LeaveReason.VersionMismatch) VersionRefused?.Invoke(ConnectRequest.ReadVersion(data));
+            request.RejectForce(ConnectRequest.Refusal(refusal, _options.GameVersion));
+            return;
+        }
+        string nonce = Convert.ToHexString(asked.Nonce);
+        if (_nonces.Contains(nonce) || _nonces.Count >= MaxNonces)
+        {
+            request.RejectForce(ConnectRequest.Refusal(LeaveReason.WrongCode, _options.GameVersion));
             return;
         }
         int players = 0, spectators = 0;
@@ -156,19 +211,30 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
             if (p.Role == PeerRole.Player) players++;
             else spectators++;
         }
-        if (role == PeerRole.Player && players >= NetProtocol.MaxPlayers - 1)
+        if (asked.Role == PeerRole.Player && players >= NetProtocol.MaxPlayers - 1)
         {
-            request.Reject(ConnectRequest.Refusal(LeaveReason.GameFull, _options.GameVersion));
+            request.RejectForce(ConnectRequest.Refusal(LeaveReason.GameFull, _options.GameVersion));
             return;
         }
-        if (role == PeerRole.Spectator && spectators >= _options.MaxSpectators)
+        if (asked.Role == PeerRole.Spectator && spectators >= _options.MaxSpectators)
         {
-            request.Reject(ConnectRequest.Refusal(LeaveReason.SpectatorsFull, _options.GameVersion));
+            request.RejectForce(ConnectRequest.Refusal(LeaveReason.SpectatorsFull, _options.GameVersion));
             return;
         }
+        // Sealed from the acceptance on: the joiner checks the host's very first datagram.
+        _seals.Add(request.RemoteEndPoint, asked.Seal);
         var peer = request.Accept();
-        if (peer != null) _peers[peer.Id] = new PeerInfo { Peer = peer, Role = role, Colour = colour };
+        if (peer == null)
+        {
+            _seals.Remove(request.RemoteEndPoint);
+            return;
+        }
+        _nonces.Add(nonce);
+        _peers[peer.Id] = new PeerInfo { Peer = peer, Role = asked.Role, Colour = asked.Colour };
     }
+
+    /// <summary>Fires on the host with a joiner's version when it was refused for running another one.</summary>
+    public event Action<string>? VersionRefused;
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
@@ -179,6 +245,7 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnect)
     {
+        if (IsHost) _seals.Remove(peer);
         if (!_peers.Remove(peer.Id, out var info)) return;
         var reason = LeaveReason.Dropped;
         string detail = "";
@@ -190,6 +257,8 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
                 break;
             case DisconnectReason.RemoteConnectionClose:
                 reason = extra.Length == 1 && Enum.IsDefined((LeaveReason)extra[0]) ? (LeaveReason)extra[0] : LeaveReason.Left;
+                // The other side closing for its own reason: only the words for it on this side.
+                if (reason == LeaveReason.Misbehaved) reason = LeaveReason.Kicked;
                 break;
             case DisconnectReason.DisconnectPeerCalled:
                 reason = LeaveReason.Left;
@@ -221,7 +290,7 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
     {
         if (!IsHost || !_options.AnswerDiscovery) return;
         var data = packet.PeekRemainingBytesSpan();
-        if (!LanDiscovery.IsQuestion(data) || _answersThisPoll++ >= 16) return;
+        if (!LanDiscovery.IsQuestion(data) || !_questions.Admit(remote.Address)) return;
         int players = 1 + PlayersConnected;
         _net.SendUnconnectedMessage(LanDiscovery.Answer(_options.GameVersion, Port, players, SpectatorsConnected), remote);
     }

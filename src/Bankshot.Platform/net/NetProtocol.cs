@@ -9,7 +9,7 @@ namespace Bankshot.Platform;
 public static class NetProtocol
 {
     /// <summary>Raised whenever a message changes shape; a peer speaking another one is refused at connection.</summary>
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     /// <summary>The port a host listens on unless told otherwise (UDP).</summary>
     public const int DefaultPort = 47000;

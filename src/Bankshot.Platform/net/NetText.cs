@@ -17,7 +17,9 @@ public static class NetText
         LeaveReason.NotBankshot => "that is not a Bankshot game",
         LeaveReason.Desync => "the two games went different ways",
         LeaveReason.MatchOver => "the match is over",
-        LeaveReason.Misbehaved => who + " sent packets this game cannot read",
+        LeaveReason.Misbehaved => who + " sent packets this game cannot read, so this game closed the connection",
+        LeaveReason.Kicked => who + " could not read the packets this game sent and closed the connection",
+        LeaveReason.WrongCode => "the host refused: that is not its join code (ask for the code on the host's screen)",
         LeaveReason.Unreachable => "no game answered at that address",
         _ => who + " left the game",
     };

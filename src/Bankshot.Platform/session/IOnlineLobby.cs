@@ -18,15 +18,21 @@ public interface IOnlineLobby
     /// <summary>This game's version (a found game of another version cannot be joined).</summary>
     string GameVersion { get; }
 
-    /// <summary>Starts or stops looking for games on the local network; nothing listens while it is off.</summary>
-    void Look(bool on);
+    /// <summary>Asks the local network once for hosted games (the player pressed FIND GAMES); nothing is sent before.</summary>
+    void FindGames();
 
-    /// <summary>Called every frame while looking: hears answers and asks again now and then.</summary>
+    /// <summary>Stops looking: the discovery socket closes and the games found are forgotten.</summary>
+    void StopLooking();
+
+    /// <summary>Called every frame while the card is open: hears answers to the last question.</summary>
     void Poll(double seconds);
 
     /// <summary>Leaves the menu to host a match.</summary>
     void Host();
 
-    /// <summary>Leaves the menu to join "address[:port]"; false (and nothing happens) when it does not read as an address.</summary>
-    bool Join(string address);
+    /// <summary>
+    /// Leaves the menu to join "address[:port]" with the host's join code; false (and nothing happens) when
+    /// the address or the code does not read.
+    /// </summary>
+    bool Join(string address, string code);
 }

@@ -16,4 +16,8 @@ public enum LeaveReason : byte
     Unreachable = 10,
     /// <summary>The host closed the game.</summary>
     HostClosed = 11,
+    /// <summary>The joiner's key did not carry this hosting's join code.</summary>
+    WrongCode = 12,
+    /// <summary>Heard on the side that was shown the door: the other side could not read what this one sent.</summary>
+    Kicked = 13,
 }

@@ -133,6 +133,13 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     /// <summary>The player whose pause key went down last (0: nobody yet), for the pause card.</summary>
     public int LastPausedBy { get; private set; }
     public int SpectatorCount => _spectators.Count;
+    /// <summary>
+    /// Seconds without a sealed message from the other side after which it counts as dropped, at every stage:
+    /// a peer the transport still hears (its acknowledgements, its pings) but that sends no game never holds
+    /// the match up for longer. Tests shorten it.
+    /// </summary>
+    public double SilenceSeconds { get; set; } = NetProtocol.SilenceMilliseconds / 1000.0;
+    private long _heardAt;
     public bool HashesMatchedSoFar => DesyncSecond == null;
     public int HashesCompared { get; private set; }
 
@@ -153,6 +160,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         _paced = true;
         _transport.Poll(this);
         StartWhenMeasured();
+        EndIfSilent();
         if (Phase != SessionPhase.Playing || Game == null) return 0;
         int played = Role == SessionRole.Spectator ? Watch(realSeconds, Game) : Play(realSeconds, local, Game, paced: true);
         SendInputs();
@@ -171,6 +179,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         _paced = false;
         _transport.Poll(this);
         StartWhenMeasured();
+        EndIfSilent();
         if (Phase != SessionPhase.Playing || Game == null) return 0;
         int played = Role == SessionRole.Spectator ? Watch(maxTicks * (double)TickSeconds, Game) : Play(maxTicks * (double)TickSeconds, local, Game, paced: false);
         SendInputs();
@@ -178,6 +187,27 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         _transport.Flush();
         return played;
     }
+
+    /// <summary>Real time, not the session's clock: an unpaced run's clock says nothing about how long a peer has been quiet.</summary>
+    private static double Now => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+
+    private void Heard() => _heardAt = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private void EndIfSilent()
+    {
+        if (Phase == SessionPhase.Ended || _other < 0) return;
+        if (Now - _heardAt / (double)System.Diagnostics.Stopwatch.Frequency < SilenceSeconds) return;
+        _transport.Disconnect(_other, LeaveReason.Dropped);
+        End(NetText.Leave(LeaveReason.Dropped, OtherName, _version));
+    }
+
+    /// <summary>The other side as this side's player knows it.</summary>
+    private string OtherName => Role switch
+    {
+        SessionRole.Host => "PLAYER 2",
+        SessionRole.Guest => Phase == SessionPhase.Connecting ? "the host" : "PLAYER 1",
+        _ => "the host",
+    };
 
     private int Play(double realSeconds, WireInput local, ILockstepGame game, bool paced)
     {
@@ -371,6 +401,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         if (Role != SessionRole.Host)
         {
             _other = peer; // the host: it sends the setup next
+            Heard();
             return;
         }
         if (role == PeerRole.Spectator)
@@ -387,6 +418,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         _other = peer;
         _guestColour = colour & 0xFFFFFF;
         _joinedAt = _clock;
+        Heard();
     }
 
     /// <summary>
@@ -431,19 +463,14 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     {
         if (Role == SessionRole.Host && _spectators.Remove(peer)) return;
         if (peer != _other && _other >= 0) return;
-        string who = Role switch
-        {
-            SessionRole.Host => "PLAYER 2",
-            SessionRole.Guest => Phase == SessionPhase.Connecting ? "the host" : "PLAYER 1",
-            _ => "the host",
-        };
         if (reason == LeaveReason.Desync && DesyncSecond != null) return;
-        End(NetText.Leave(reason, who, _version, detail));
+        End(NetText.Leave(reason, OtherName, _version, detail));
     }
 
     void ISessionTransportListener.OnMessage(int peer, in NetMessage m)
     {
         if (peer != _other) return; // a spectator has nothing to say to the host
+        Heard();
         switch (m.Kind)
         {
             case NetMessageKind.Start when Role != SessionRole.Host && Setup == null:

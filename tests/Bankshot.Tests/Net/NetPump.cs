@@ -32,4 +32,7 @@ internal static class NetPump
 
     public static TransportOptions Loopback(string version = "9.9.9") =>
         new() { GameVersion = version, BindAddress = System.Net.IPAddress.Loopback };
+
+    /// <summary>A joiner's options: the host's own code, as a friend would type it.</summary>
+    public static TransportOptions Joining(LiteNetTransport host, string version = "9.9.9") => Loopback(version) with { JoinCode = host.JoinCode };
 }

@@ -146,19 +146,54 @@ public class PacketReaderTests
     }
 
     [Fact]
-    public void A_connection_key_names_the_game_and_its_version()
+    public void A_connection_key_names_the_game_and_its_version_and_proves_the_code()
     {
-        var key = ConnectRequest.Encode("1.2.0", PeerRole.Player, 0x56B4E9);
-        Assert.True(ConnectRequest.TryDecode(key, "1.2.0", out var role, out int colour, out _));
-        Assert.Equal((PeerRole.Player, 0x56B4E9), (role, colour));
+        var codeKey = JoinCode.Key("K7QM4P");
+        var key = ConnectRequest.Encode("1.2.0", PeerRole.Player, 0x56B4E9, "K7QM4P", out var nonce);
+        Assert.True(ConnectRequest.TryDecode(key, "1.2.0", codeKey, out var asked, out _));
+        Assert.Equal((PeerRole.Player, 0x56B4E9), (asked.Role, asked.Colour));
+        Assert.Equal(nonce, asked.Nonce);
+        Assert.Equal("1.2.0", ConnectRequest.ReadVersion(key));
+        // The key does not carry the code itself.
+        Assert.DoesNotContain("K7QM4P", System.Text.Encoding.ASCII.GetString(key));
 
-        Assert.False(ConnectRequest.TryDecode(key, "1.3.0", out _, out _, out var refusal));
+        Assert.False(ConnectRequest.TryDecode(key, "1.3.0", codeKey, out _, out var refusal));
         Assert.Equal(LeaveReason.VersionMismatch, refusal);
-        Assert.False(ConnectRequest.TryDecode("hello"u8, "1.2.0", out _, out _, out refusal));
+        Assert.False(ConnectRequest.TryDecode(key, "1.2.0", JoinCode.Key("K7QM4Q"), out _, out refusal));
+        Assert.Equal(LeaveReason.WrongCode, refusal);
+        Assert.False(ConnectRequest.TryDecode("hello"u8, "1.2.0", codeKey, out _, out refusal));
         Assert.Equal(LeaveReason.NotBankshot, refusal);
+        // Any one byte changed (the role, the colour, the nonce) and the proof no longer holds.
+        for (int at = key.Length - 40; at < key.Length; at++)
+        {
+            var bent = (byte[])key.Clone();
+            bent[at] ^= 0x01;
+            Assert.False(ConnectRequest.TryDecode(bent, "1.2.0", codeKey, out _, out _));
+        }
 
         var (reason, version) = ConnectRequest.ReadRefusal(ConnectRequest.Refusal(LeaveReason.VersionMismatch, "1.3.0"));
         Assert.Equal((LeaveReason.VersionMismatch, "1.3.0"), (reason, version));
         Assert.Equal((LeaveReason.Left, ""), ConnectRequest.ReadRefusal([99, 3, 65]));
+        Assert.Equal(2, ConnectRequest.Refusal(LeaveReason.WrongCode, "1.3.0").Length); // the version goes along only when it is the reason
+    }
+
+    [Fact]
+    public void A_sealed_message_opens_only_with_its_own_connection_and_direction()
+    {
+        var codeKey = JoinCode.Key("K7QM4P");
+        byte[] nonce = new byte[ConnectRequest.NonceBytes], other = new byte[ConnectRequest.NonceBytes];
+        other[0] = 1;
+        var host = MessageSeal.ForHost(codeKey, nonce);
+        var joiner = MessageSeal.ForJoiner("K7QM4P", nonce);
+        var stranger = MessageSeal.ForJoiner("K7QM4P", other);
+        var packet = new byte[64];
+        int n = joiner.Seal([7, 1], packet);
+        Assert.True(host.TryOpen(packet.AsSpan(0, n), out var opened));
+        Assert.Equal(new byte[] { 7, 1 }, opened.ToArray());
+        Assert.False(joiner.TryOpen(packet.AsSpan(0, n), out _)); // sent back to its sender
+        Assert.False(MessageSeal.ForHost(codeKey, other).TryOpen(packet.AsSpan(0, n), out _)); // another connection
+        n = stranger.Seal([7, 1], packet);
+        Assert.False(host.TryOpen(packet.AsSpan(0, n), out _));
+        Assert.False(host.TryOpen([7, 1], out _));
     }
 }

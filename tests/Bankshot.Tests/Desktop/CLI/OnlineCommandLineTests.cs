@@ -11,10 +11,13 @@ public sealed class OnlineCommandLineTests
     [InlineData("host --port 0", "--port must be from 1 to 65535")]
     [InlineData("host --port 70000", "--port must be from 1 to 65535")]
     [InlineData("join", "ADDRESS")]
-    [InlineData("join 10.0.0.2:0", "is not an address")]
-    [InlineData("join 10.0.0.2:99999", "is not an address")]
-    [InlineData("join a;b", "is not an address")]
-    [InlineData("join http://10.0.0.2", "is not an address")]
+    [InlineData("join 10.0.0.2:0 K7QM4P", "is not an address")]
+    [InlineData("join 10.0.0.2:99999 K7QM4P", "is not an address")]
+    [InlineData("join a;b K7QM4P", "is not an address")]
+    [InlineData("join http://10.0.0.2 K7QM4P", "is not an address")]
+    [InlineData("join 10.0.0.2", "CODE")]
+    [InlineData("join 10.0.0.2 K7QM4", "'K7QM4' is not a join code")]
+    [InlineData("join 10.0.0.2 K7QM40", "'K7QM40' is not a join code")]
     [InlineData("simulate --latency 40", "--latency and --loss belong to --net")]
     [InlineData("simulate --net --latency -1", "--latency must be from 0 to 2000 ms")]
     [InlineData("simulate --net --loss 80", "--loss must be from 0 to 50 (percent)")]
@@ -27,15 +30,15 @@ public sealed class OnlineCommandLineTests
     }
 
     [Theory]
-    [InlineData("host", true, "", 47000, false)]
-    [InlineData("host --port 47123", true, "", 47123, false)]
-    [InlineData("join 192.168.1.20", false, "192.168.1.20", 47000, false)]
-    [InlineData("join friend.example.org:47001 --watch", false, "friend.example.org", 47001, true)]
-    public void Host_and_join_map_onto_an_online_start(string args, bool hosting, string address, int port, bool watch)
+    [InlineData("host", true, "", 47000, false, "")]
+    [InlineData("host --port 47123", true, "", 47123, false, "")]
+    [InlineData("join 192.168.1.20 K7Q-M4P", false, "192.168.1.20", 47000, false, "K7QM4P")]
+    [InlineData("join friend.example.org:47001 k7qm4p --watch", false, "friend.example.org", 47001, true, "K7QM4P")]
+    public void Host_and_join_map_onto_an_online_start(string args, bool hosting, string address, int port, bool watch, string code)
     {
         var request = CommandLine.Parse(args.Split(' '), () => 7);
         Assert.Null(request.Error);
-        Assert.Equal(new OnlineStart(hosting, address, port, watch), request.Play!.Online);
+        Assert.Equal(new OnlineStart(hosting, address, port, watch, code), request.Play!.Online);
     }
 
     [Fact]

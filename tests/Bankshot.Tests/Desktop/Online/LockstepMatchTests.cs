@@ -113,7 +113,7 @@ public class LockstepTroubleTests
     {
         using var run = new NetMatchRunner(Short());
         using var third = LiteNetTransport.Join(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, run.Host.Transport.Port), PeerRole.Player, 0,
-            new TransportOptions { BindAddress = System.Net.IPAddress.Loopback });
+            new TransportOptions { BindAddress = System.Net.IPAddress.Loopback, JoinCode = run.Host.Transport.JoinCode });
         using var session = new LockstepSession(third, SessionRole.Guest);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (session.Phase != SessionPhase.Ended && clock.Elapsed.TotalSeconds < 10)

@@ -1,0 +1,129 @@
+using Bankshot.Desktop;
+using Bankshot.Platform;
+
+namespace Bankshot.Tests.Desktop.Online;
+
+/// <summary>
+/// A stranger who can forge the joiner's source address, on 127.0.0.1: its datagrams reach the host from the
+/// very address the joiner's own come from. None of them may end the match, move a tank, or count against
+/// the real joiner. Every run is bounded in datagrams and in wall time.
+/// </summary>
+public class ForgedPacketTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static NetRunOptions Short() => new() { Seed = 5, RoundsToWin = 2, Paced = false, MaxWallSeconds = 90 };
+
+    /// <summary>Forged datagrams, each in the four connection numbers LiteNetLib's header can carry.</summary>
+    private static IEnumerable<byte[]> Forgeries(int tick)
+    {
+        // Every two-byte datagram a first byte can start (LiteNetLib's control packets among them).
+        for (int b = 0; b < 256; b++) yield return [(byte)b, (byte)tick];
+        var writer = new PacketWriter();
+        for (int cn = 0; cn < 4; cn++)
+        {
+            byte unreliable = (byte)(cn << 5);
+            // Rubbish, 64 of it: once enough to get the joiner shown the door.
+            for (int i = 0; i < NetProtocol.MalformedPerPeerLimit; i++) yield return [unreliable, 200, (byte)i, 3];
+            // Player 2 steering hard left from a little ahead of play, with and without a made-up seal.
+            var left = Enumerable.Repeat(new WireInput(-127, 0, WireButtons.Fire), 32).ToArray();
+            var batch = writer.Inputs((uint)tick, (uint)tick, left).ToArray();
+            yield return [unreliable, .. batch];
+            yield return [unreliable, .. batch, 1, 2, 3, 4, 5, 6, 7, 8];
+            yield return [unreliable, .. writer.Bye(LeaveReason.Left).ToArray()];
+            yield return [unreliable, .. writer.Desync(3).ToArray(), 0, 0, 0, 0, 0, 0, 0, 0];
+        }
+    }
+
+    /// <summary>A real connection request with the right code, as a second copy of the game would send it: caught on a socket of the test's own.</summary>
+    private static byte[] CaughtRequest(string code)
+    {
+        using var catcher = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        catcher.Client.ReceiveTimeout = 3000;
+        using var sender = LiteNetTransport.Join((System.Net.IPEndPoint)catcher.Client.LocalEndPoint!, PeerRole.Player, 0,
+            new TransportOptions { BindAddress = System.Net.IPAddress.Loopback, JoinCode = code });
+        sender.Flush();
+        System.Net.IPEndPoint? from = null;
+        return catcher.Receive(ref from);
+    }
+
+    [Fact]
+    public void Forged_datagrams_from_the_joiners_address_neither_end_nor_bend_the_match()
+    {
+        int forged = 0, bursts = 0;
+        byte[]? request = null;
+        using var run = new NetMatchRunner(Short() with
+        {
+            // From the fourth second, a burst every half second of play for ten bursts.
+            Meddle = r =>
+            {
+                int t = r.Host.Session.Tick;
+                if (t < 240 + 30 * bursts || bursts >= 10) return;
+                bursts++;
+                // A newer connection request from the joiner's own address: taken for a reconnection, it would close the real one.
+                request ??= CaughtRequest(r.Host.Transport.JoinCode);
+                r.GuestLine!.ForgeFromJoiner(request);
+                forged++;
+                foreach (var d in Forgeries(t))
+                {
+                    r.GuestLine!.ForgeFromJoiner(d);
+                    forged++;
+                }
+            },
+        });
+        run.Run();
+        Assert.True(run.Host.Session.EndMessage == null && run.Guest.Session.EndMessage == null, run.Host.Session.EndMessage + " / " + run.Guest.Session.EndMessage);
+        output.WriteLine(run.Summary() + $" forged sent {forged}, dropped as forged {run.Host.Transport.ForgedPackets}, malformed {run.Host.Transport.MalformedPackets}");
+        Assert.True(forged > 1000);
+        Assert.Null(run.Host.Session.DesyncSecond);
+        Copies.AssertSameMatch(run.Host, run.Guest);
+        Assert.True(run.Host.Transport.ForgedPackets > 100);
+        Assert.Equal(0, run.Host.Transport.MalformedPackets);
+    }
+}
+
+/// <summary>A peer that keeps its connection open (its transport answers pings) but sends no game: the wait ends.</summary>
+public class SilentPeerTests
+{
+    private static TransportOptions Loopback(string code = "") => new() { BindAddress = System.Net.IPAddress.Loopback, JoinCode = code };
+
+    private static void Pump(Func<bool> done, double seconds, params Action[] polls)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            foreach (var p in polls) p();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void A_joiner_that_takes_the_seat_and_says_nothing_is_dropped_within_the_silence()
+    {
+        using var hostTransport = LiteNetTransport.Host(0, Loopback());
+        using var host = new LockstepSession(hostTransport, SessionRole.Host, seed: 1) { SilenceSeconds = 1.5 };
+        using var ghost = LiteNetTransport.Join(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hostTransport.Port), PeerRole.Player, 0, Loopback(hostTransport.JoinCode));
+        var heard = new Bankshot.Tests.Net.RecordingListener();
+        host.Started += _ => host.Game = new IdleGame();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Pump(() => host.Phase == SessionPhase.Ended, 8, () => host.AdvanceUnpaced(4, default), () => ghost.Poll(heard));
+        Assert.Equal("PLAYER 2 dropped: nothing heard for 5 s", host.EndMessage);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1.4, 4);
+        Assert.Single(heard.Connected); // the ghost's connection itself stayed up all along
+    }
+
+    [Fact]
+    public void A_host_that_lets_a_joiner_in_and_never_starts_is_dropped_within_the_silence()
+    {
+        using var hostTransport = LiteNetTransport.Host(0, Loopback());
+        var heard = new Bankshot.Tests.Net.RecordingListener();
+        using var joiner = LiteNetTransport.Join(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hostTransport.Port), PeerRole.Player, 0, Loopback(hostTransport.JoinCode));
+        using var guest = new LockstepSession(joiner, SessionRole.Guest) { SilenceSeconds = 1.5 };
+        Pump(() => guest.Phase == SessionPhase.Ended, 8, () => hostTransport.Poll(heard), () => guest.AdvanceUnpaced(4, default));
+        Assert.Equal("the host dropped: nothing heard for 5 s", guest.EndMessage);
+    }
+
+    private sealed class IdleGame : ILockstepGame
+    {
+        public void RunTick(int tick, WireInput player1, WireInput player2) { }
+        public ulong StateHash() => 0;
+    }
+}
