@@ -157,11 +157,12 @@ public partial class scene_manager : Behaviour
     }
 
     /// <summary>Waits for the pending level load to complete, then hides the loading panel.</summary>
-    public IEnumerator MoveAfterLoad()
+    public IEnumerator MoveAfterLoad() => new EachFrameUntil(() =>
     {
-        while (AO != null && !AO.IsDone) yield return null;
+        if (AO != null && !AO.IsDone) return false;
         ShowPanel(false);
-    }
+        return true;
+    });
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {

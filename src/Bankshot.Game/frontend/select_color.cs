@@ -130,11 +130,7 @@ public class select_color : Behaviour
         while (random_color == p1_count);
     }
 
-    public IEnumerator some_color_visible(float time)
-    {
-        yield return new Wait(time);
-        some_color?.Node.SetActive(false);
-    }
+    public IEnumerator some_color_visible(float time) => new WaitThen(time, () => some_color?.Node.SetActive(false));
 
     private int StoredIndex(string key, int fallback)
     {

@@ -247,18 +247,83 @@ public partial class GameManager : Behaviour
 
     // ================================================================ the round loop
 
-    private IEnumerator GameLoop()
+    // The round loop and its three phases are timed sequences kept as plain state (the phase and the step
+    // within it), so a running match can be saved and resumed.
+    private IEnumerator GameLoop() => new GameLoopSteps(this);
+
+    private IEnumerator RoundStarting() => new RoundSteps(this, RoundSteps.Starting);
+
+    private IEnumerator RoundPlaying() => new RoundSteps(this, RoundSteps.Playing);
+
+    private IEnumerator RoundEnding() => new RoundSteps(this, RoundSteps.Ending);
+
+    /// <summary>Round after round until the match has a winner.</summary>
+    private sealed class GameLoopSteps : SequenceSteps
     {
-        while (true)
+        private readonly GameManager _gm;
+
+        public GameLoopSteps(GameManager gm) => _gm = gm;
+
+        public override bool MoveNext()
         {
-            yield return RoundStarting();
-            yield return RoundPlaying();
-            yield return RoundEnding();
-            if (m_GameWinner != null) yield break;
+            switch (At)
+            {
+                case 0: return WaitOn(_gm.RoundStarting(), 1);
+                case 1: return WaitOn(_gm.RoundPlaying(), 2);
+                case 2: return WaitOn(_gm.RoundEnding(), 3);
+                case 3:
+                    if (_gm.m_GameWinner != null) return End();
+                    goto case 0;
+                default: return false;
+            }
         }
     }
 
-    private IEnumerator RoundStarting()
+    /// <summary>One phase of a round: what happens at its start, its wait, what happens after.</summary>
+    private sealed class RoundSteps : SequenceSteps
+    {
+        public const int Starting = 0, Playing = 1, Ending = 2;
+        private readonly GameManager _gm;
+        private readonly int _phase;
+
+        public RoundSteps(GameManager gm, int phase)
+        {
+            _gm = gm;
+            _phase = phase;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_phase, At)
+            {
+                case (Starting, 0):
+                    _gm.BeginRoundStarting();
+                    return WaitOn(_gm.m_StartWait, 1);
+                case (Starting, 1):
+                    End();
+                    _gm.EndRoundStarting();
+                    return false;
+                case (Playing, 0):
+                    _gm.BeginRoundPlaying();
+                    return WaitForOneTank();
+                case (Playing, 1):
+                    return WaitForOneTank();
+                case (Ending, 0):
+                    _gm.BeginRoundEnding();
+                    return WaitOn(_gm.m_EndWait, 1);
+                case (Ending, 1):
+                    End();
+                    _gm.EndRoundEnding();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private bool WaitForOneTank() => _gm.OneTankLeft() ? End() : WaitOn(null, 1);
+    }
+
+    private void BeginRoundStarting()
     {
         ending = false;
         round_end = false;
@@ -285,8 +350,10 @@ public partial class GameManager : Behaviour
         SetFieldOfView(60f);
         draw_text?.SetActive(false);
 
-        yield return m_StartWait;
+    }
 
+    private void EndRoundStarting()
+    {
         if (AI) ActivateAiTanks();
 
         mobile_controller.mc?.control_panel?.SetActive(true);
@@ -338,13 +405,9 @@ public partial class GameManager : Behaviour
         return list;
     }
 
-    private IEnumerator canvas_close()
-    {
-        yield return new Wait(m_StartDelay - 0.3f);
-        round_canvas?.SetActive(false);
-    }
+    private IEnumerator canvas_close() => new WaitThen(m_StartDelay - 0.3f, () => round_canvas?.SetActive(false));
 
-    private IEnumerator RoundPlaying()
+    private void BeginRoundPlaying()
     {
         ending = false;
         round_end = false;
@@ -358,8 +421,6 @@ public partial class GameManager : Behaviour
         round_canvas?.SetActive(false);
 
         RoundPlayStarted?.Invoke(this);
-
-        while (!OneTankLeft()) yield return null;
     }
 
     /// <summary>The round-over test.</summary>
@@ -392,7 +453,7 @@ public partial class GameManager : Behaviour
         return true;
     }
 
-    private IEnumerator RoundEnding()
+    private void BeginRoundEnding()
     {
         ending = true;
         round_end = true;
@@ -463,8 +524,10 @@ public partial class GameManager : Behaviour
 
         RoundScored?.Invoke(this);
 
-        yield return m_EndWait;
+    }
 
+    private void EndRoundEnding()
+    {
         first_ai = true;
         var rig = RigNode();
         if (rig != null) rig.EulerAngles = new Vector3(camera_rot_x, camera_rot_y, rig.EulerAngles.Z);

@@ -67,12 +67,13 @@ public class bonus : Behaviour
         Node.Rotate(0f, SpinPerFrame, 0f);
     }
 
-    private IEnumerator destroying()
+    private IEnumerator destroying() => new WaitThen(destroy_time - VanishSeconds, Vanish);
+
+    private void Vanish()
     {
-        yield return new Wait(destroy_time - VanishSeconds);
         audio?.PlayOneShot(destroy_clip);
         var animator = GetComponent<Animator>();
-        if (animator == null) yield break;
+        if (animator == null) return;
         try { animator.Play(VanishState); }
         catch (ArgumentException) { /* a template without the vanishing animation simply disappears */ }
     }
@@ -104,11 +105,7 @@ public class bonus : Behaviour
         if (tank != null) bonus_manager.mngr?.RaisePickedUp(tank, type);
     }
 
-    private IEnumerator destroy()
-    {
-        yield return new Wait(1f);
-        Engine.Destroy(Node);
-    }
+    private IEnumerator destroy() => new WaitThen(1f, () => Engine.Destroy(Node));
 
     protected override void Destroyed()
     {

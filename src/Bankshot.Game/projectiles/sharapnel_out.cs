@@ -54,8 +54,12 @@ public class sharapnel_out : Behaviour
     private IEnumerator BurstSequence()
     {
         float life = bullet?.m_MaxLifeTime ?? 2f;
-        yield return new Wait(life - BurstLead);
-        if (pos == null) yield break;
+        return new WaitThen(life - BurstLead, BurstNow);
+    }
+
+    private void BurstNow()
+    {
+        if (pos == null) return;
         var at = Node.Position;
         var spawner = Instantiate(pos, at, rotation);
         var holder = GameManager.bullet_parent;

@@ -96,12 +96,11 @@ public class TankHealth : Behaviour
         else if (!m_Dead) Hit?.Invoke(this, cause, false);
     }
 
-    private IEnumerator ProtectionWindow()
+    private IEnumerator ProtectionWindow() => new WaitThen(Protection, () =>
     {
-        yield return Protection;
         damge = false;
         round_controller.rc?.flash_reset();
-    }
+    });
 
     private void OnDeath()
     {
