@@ -129,7 +129,7 @@ public partial class scene_manager : Behaviour
         }
     }
 
-    private static bool IsTwoPlayerOnly(string name) => name == "Level8" || name == "Level4" || name == "Level6";
+    internal static bool IsTwoPlayerOnly(string name) => name == "Level8" || name == "Level4" || name == "Level6";
 
     private static bool AnyBuiltIn(LevelCatalog catalog, bool onePlayer, int top)
     {

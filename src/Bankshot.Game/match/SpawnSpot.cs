@@ -100,7 +100,9 @@ public static class SpawnSpot
     /// <summary>Half the hull's length and a little: a spot this far from every wall holds the whole tank.</summary>
     private const float HullReach = 1.0f;
 
-    [ThreadStatic] private static List<Collider>? _touching; // one engine per thread in the test runs
+    // Scratch for one search, cleared at each use. One list a thread, since games may step on threads of their
+    // own (the tests run in parallel); games that take turns on one thread never use it at the same time.
+    [ThreadStatic] private static List<Collider>? _touching;
 
     /// <summary>Open ground in plain sight of the point: never inside a wall, against one, or beyond the border.</summary>
     private static bool IsOpen(Engine engine, bool grid, Vector3 at, Vector3 p)

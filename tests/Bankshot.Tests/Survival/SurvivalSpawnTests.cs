@@ -14,6 +14,8 @@ public sealed class SurvivalSpawnTests
     [Theory]
     [InlineData(3)]
     [InlineData(11)]
+    [InlineData(2)]
+    [InlineData(6)]
     public void Every_tank_the_new_one_included_starts_on_the_new_levels_points_never_inside_another_and_the_ai_wears_a_colour_apart(int seed)
     {
         using var w = new TestWorld(seed);
@@ -27,7 +29,19 @@ public sealed class SurvivalSpawnTests
         int checkedRounds = 0;
         gm.RoundPlayStarted += g =>
         {
-            if (g.m_RoundNumber < 2) return; // round 1 stands on the match scene's own opening points
+            // Round 1 stands on the match scene's own opening points: nothing to check there, but player 1 must
+            // still win it, or a seed whose AI wins the first round ends the match before a level is swapped.
+            if (g.m_RoundNumber >= 2) CheckRound(g);
+            // Player 1 wins the round at once, so the next one brings one more tank.
+            for (int i = 1; i < g.m_Tanks.Count; i++)
+                g.m_Tanks[i].m_Instance?.GetComponent<TankHealth>()?.TakeDamage(1000f);
+        };
+        Assert.True(w.Until(() => gm.m_RoundNumber >= 7 && !gm.ending, 200f), $"reached round {gm.m_RoundNumber}");
+        Assert.True(checkedRounds >= 5);
+        Assert.Empty(problems);
+
+        void CheckRound(GameManager g)
+        {
             checkedRounds++;
             var spawns = random_spawn.rnd!;
             var tanks = g.m_Tanks.Where(t => t.m_Instance is { ActiveSelf: true }).ToList();
@@ -48,12 +62,6 @@ public sealed class SurvivalSpawnTests
                     if (d < SpawnSpot.Clearance - 0.01f) problems.Add($"round {g.m_RoundNumber}: tanks {j} and {i} {d:0.00} apart");
                 }
             }
-            // Player 1 wins the round at once, so the next one brings one more tank.
-            for (int i = 1; i < g.m_Tanks.Count; i++)
-                g.m_Tanks[i].m_Instance?.GetComponent<TankHealth>()?.TakeDamage(1000f);
-        };
-        Assert.True(w.Until(() => gm.m_RoundNumber >= 7 && !gm.ending, 200f), $"reached round {gm.m_RoundNumber}");
-        Assert.True(checkedRounds >= 5);
-        Assert.Empty(problems);
+        }
     }
 }
