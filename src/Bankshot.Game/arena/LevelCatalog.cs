@@ -31,7 +31,7 @@ public sealed class LevelEntry
     /// <summary>Passed every rule: it may be drawn. A map that failed never reaches a match.</summary>
     public bool Playable => Check.Ok;
     public string Title => Check.Header.Title;
-    /// <summary>A player's map marked for the one-player survival draw.</summary>
+    /// <summary>Marked for the one-player survival draw too (a "; survival" line in its header), built-in or the player's.</summary>
     public bool Survival => Check.Header.Survival;
     public LevelMap? Map => Check.Map;
 }
@@ -130,6 +130,9 @@ public sealed class LevelCatalog
 
     /// <summary>Whether the scene is a map that passed the check (a built-in level left out is never drawn).</summary>
     public bool IsPlayable(string sceneName) => Find(sceneName)?.Playable == true;
+
+    /// <summary>Whether the mode may draw the scene: a map that passed the check, and for one player one marked for survival.</summary>
+    public bool Plays(string sceneName, bool onePlayer) => Find(sceneName) is { Playable: true } e && (!onePlayer || e.Survival);
 
     /// <summary>Reads and checks the built-in maps ("Level{n}.txt") and, when a folder is given, the player's (*.txt).</summary>
     public static LevelCatalog Load(string builtInFolder, string? playerFolder)

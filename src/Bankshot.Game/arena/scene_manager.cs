@@ -121,22 +121,19 @@ public partial class scene_manager : Behaviour
                 n = k + 2;
             }
             load_scene_name = "Level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            // The one-player survival mode never plays levels 4, 6 and 8; those layouts are kept for two players.
-            if (onePlayer && IsTwoPlayerOnly(load_scene_name)) continue;
-            // A built-in map that failed the check at start-up is left out of the draw.
-            if (!catalog.IsPlayable(load_scene_name)) continue;
+            // A built-in map that failed the check at start-up is left out of the draw, and the one-player
+            // survival mode plays only the maps marked for it (the other layouts are kept for two players).
+            if (!catalog.Plays(load_scene_name, onePlayer)) continue;
             return;
         }
     }
-
-    internal static bool IsTwoPlayerOnly(string name) => name == "Level8" || name == "Level4" || name == "Level6";
 
     private static bool AnyBuiltIn(LevelCatalog catalog, bool onePlayer, int top)
     {
         for (int n = 2; n <= top; n++)
         {
             var name = "Level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if ((!onePlayer || !IsTwoPlayerOnly(name)) && catalog.IsPlayable(name)) return true;
+            if (catalog.Plays(name, onePlayer)) return true;
         }
         return false;
     }

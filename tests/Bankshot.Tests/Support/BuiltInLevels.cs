@@ -7,7 +7,7 @@ internal static class BuiltInLevels
 {
     /// <summary>Scene names of the built-in maps that passed the check and may be drawn in the mode (the start-up catalog, the game's own maps alone).</summary>
     public static string[] Drawn(bool onePlayer) => LevelCatalog.Startup.Entries
-        .Where(e => e.Source == LevelSource.BuiltIn && e.Playable && (!onePlayer || !scene_manager.IsTwoPlayerOnly(e.SceneName)))
+        .Where(e => e.Source == LevelSource.BuiltIn && e.Playable && (!onePlayer || e.Survival))
         .Select(e => e.SceneName)
         .ToArray();
 }
