@@ -26,12 +26,11 @@ public static class WindowHost
         {
             try
             {
-                watchFile = ReplayFile.Read(options.Replay);
-                if (!MatchRules.Instance.IsMatchScene(watchFile.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{watchFile.Header.Scene}'");
+                watchFile = ReplayVerify.Open(options.Replay);
             }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"bankshot: replay '{options.Replay}' {e.Message}");
+                Console.Error.WriteLine("bankshot: replay " + ReplayVerify.NotSound(options.Replay, e));
                 return ReplayVerify.BadFile;
             }
         }
@@ -198,7 +197,7 @@ public static class WindowHost
                 if (watchRequest != null)
                 {
                     viewer?.Dispose();
-                    viewer = OpenViewer(watchRequest, audio, engine.Log);
+                    viewer = OpenViewer(watchRequest, library);
                     watchRequest = null;
                 }
                 if (viewer != null)
@@ -297,19 +296,21 @@ public static class WindowHost
         return exit;
     }
 
-    /// <summary>A replay asked for from the menu or the winner screen; a file that cannot be read is logged and nothing opens.</summary>
-    private static ReplayViewer? OpenViewer(string path, IAudioOutput? audio, Log log)
+    /// <summary>
+    /// A replay asked for from the menu or the winner screen. A file that cannot be watched is said on the
+    /// REPLAYS card (and in the log) and nothing opens: the menu stays as it was.
+    /// </summary>
+    private static ReplayViewer? OpenViewer(string path, ReplayLibrary library)
     {
         try
         {
-            var file = ReplayFile.Read(path);
-            if (!MatchRules.Instance.IsMatchScene(file.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{file.Header.Scene}'");
+            var file = ReplayVerify.Open(path);
             // The game's own sounds stand still while watching; the replay plays silent beside them.
             return new ReplayViewer(file, path, new SilentAudioOutput());
         }
         catch (ReplayFormatException e)
         {
-            log.Warn($"replay '{path}' {e.Message}");
+            library.Say(ReplayVerify.NotSound(Path.GetFileName(path), e));
             return null;
         }
     }

@@ -44,7 +44,7 @@ public sealed class LevelEntry
 public sealed class LevelCatalog
 {
     /// <summary>Scene names of players' maps start with this; `--scene Level:FILE` opens one by path.</summary>
-    public const string PlayerScenePrefix = "Level:";
+    public const string PlayerScenePrefix = ReplayFile.MapScenePrefix;
 
     private static LevelCatalog? _startup;
     private static readonly object StartupGate = new();
@@ -165,6 +165,13 @@ public sealed class LevelCatalog
         var warnings = list.Where(e => !e.Playable).Select(e => "map left out: " + e.Path + ": " + TrimFile(e.Check)).ToList();
         return new LevelCatalog(list, warnings);
     }
+
+    /// <summary>
+    /// A map a replay names but does not carry: the match it recorded never played it, so it only holds its
+    /// place in the draw (and in the survival draw when <paramref name="survival"/>) and is never built.
+    /// </summary>
+    public static LevelEntry Listed(string sceneName, bool survival) =>
+        new(sceneName, sceneName, LevelSource.Player, new MapCheckResult(sceneName, null, new List<MapProblem>(), new MapHeader("", "", "", survival)));
 
     /// <summary>An entry for map text held in memory (tests and generated maps).</summary>
     public static LevelEntry FromText(string sceneName, string fileName, string text, LevelSource source) =>

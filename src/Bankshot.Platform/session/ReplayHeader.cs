@@ -15,7 +15,11 @@ public sealed record ReplayHeader
     public EngineClock Clock { get; init; }
     /// <summary>The stored settings when the match began (colours, difficulty, sound, best scores): whole numbers or texts.</summary>
     public IReadOnlyDictionary<string, object> Settings { get; init; } = new SortedDictionary<string, object>(StringComparer.Ordinal);
-    /// <summary>The player's own arena maps that could be drawn in the match, in the game's order, as map text: a replay carries them so it plays the same anywhere.</summary>
+    /// <summary>
+    /// The player's own arena maps that could be drawn in the match, in the game's order: the draw counts them
+    /// all, so a replay lists them all and plays the same anywhere. Those the match played carry their map text;
+    /// the rest only their name and whether they were in the survival draw.
+    /// </summary>
     public IReadOnlyList<ReplayLevel> Levels { get; init; } = Array.Empty<ReplayLevel>();
     /// <summary>Player 1's and player 2's tank colours as colour texts.</summary>
     public string Player1Colour { get; init; } = "";
@@ -42,5 +46,8 @@ public sealed record ReplayHeader
     public double Seconds => Ticks * (double)TickClock.TickSeconds;
 }
 
-/// <summary>One of the player's own maps carried in a replay: its scene name and its text.</summary>
-public sealed record ReplayLevel(string Scene, string Text);
+/// <summary>
+/// One of the player's own maps a replay lists: its scene name and its text, or no text for a map the match
+/// never played (then <paramref name="Survival"/> says whether the one-player draw counted it).
+/// </summary>
+public sealed record ReplayLevel(string Scene, string? Text, bool Survival = false);

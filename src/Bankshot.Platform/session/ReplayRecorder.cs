@@ -25,6 +25,8 @@ public sealed class ReplayRecorder : IInputSource
     private int _round;
     private ReplayHeader? _header;
     private SettingsSnapshot _settings = new();
+    /// <summary>The player's maps the match has loaded, with the text it built them from.</summary>
+    private readonly Dictionary<string, string> _played = new(StringComparer.Ordinal);
 
     public ReplayRecorder(Engine engine, IMatchRules rules, IInputSource? inner = null)
     {
@@ -32,6 +34,14 @@ public sealed class ReplayRecorder : IInputSource
         _rules = rules ?? throw new ArgumentNullException(nameof(rules));
         Inner = inner;
         engine.Scenes.SceneBuilding += OnSceneBuilding;
+        engine.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        // An arena joins the match scene in the background: only the maps a match plays go into its replay.
+        if (_header == null || mode == SceneLoadMode.Single || _played.ContainsKey(scene.Name)) return;
+        if (_rules.MapText(scene.Name) is { } text) _played[scene.Name] = text;
     }
 
     /// <summary>The source that really fills the snapshot (devices, bots).</summary>
@@ -100,6 +110,7 @@ public sealed class ReplayRecorder : IInputSource
         _stream.Clear();
         _secondHashes.Clear();
         _roundStarts.Clear();
+        _played.Clear();
         _round = 0;
         _settings = SettingsSnapshot.Of(_engine.Store);
         bool between = !_engine.InStep;
@@ -148,8 +159,17 @@ public sealed class ReplayRecorder : IInputSource
             Player1Colour = outcome.Player1Colour,
             Player2Colour = outcome.Player2Colour,
             RoundStarts = _roundStarts.ToArray(),
+            Levels = WithPlayedText(header.Levels),
         }, _stream.ToRaw(), _secondHashes.ToArray(), _hashNow);
         Recorded?.Invoke(file);
+    }
+
+    private ReplayLevel[] WithPlayedText(IReadOnlyList<ReplayLevel> listed)
+    {
+        var levels = new ReplayLevel[listed.Count];
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = _played.TryGetValue(listed[i].Scene, out var text) ? listed[i] with { Text = text } : listed[i];
+        return levels;
     }
 
     /// <summary>The store's values, copied when a match begins.</summary>
