@@ -61,6 +61,7 @@ public static class WindowHost
                 return CommandLine.NoDisplay;
             }
         }
+        FitToWhatTheSystemGave();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         AppIcon.SetOnWindow(icon);
         // Two games on one desktop (hosting and joining) tell their windows apart by name.
@@ -348,6 +349,40 @@ public static class WindowHost
     {
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return refresh is >= 30 and <= 480 && refresh > target ? refresh : target;
+    }
+
+    /// <summary>
+    /// A window whose title bar and frame do not fit on the screen with it (1280 × 720 on a screen 720 pixels
+    /// high) is shrunk by the system while it is made, before raylib listens for a new size: raylib would go on
+    /// drawing a 720-pixel picture squeezed into the smaller window, and its screenshots would read rows the
+    /// window does not have (a black band at the top). So a window that came out smaller than asked is given
+    /// a size it can have, of the same shape, while it is still hidden.
+    /// </summary>
+    private static void FitToWhatTheSystemGave()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        int gotWidth = (int)MathF.Round(Raylib.GetRenderWidth() / MathF.Max(dpi.X, 0.01f));
+        int gotHeight = (int)MathF.Round(Raylib.GetRenderHeight() / MathF.Max(dpi.Y, 0.01f));
+        if (Refit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), gotWidth, gotHeight) is not { } size) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetWindowPosition();
+        Raylib.SetWindowSize(size.Width, size.Height);
+        // Centred across the screen; the system's choice of height on it is kept, as it made room for the title bar.
+        int left = (int)Raylib.GetMonitorPosition(monitor).X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - size.Width) / 2);
+        Raylib.SetWindowPosition(left, (int)at.Y);
+    }
+
+    /// <summary>
+    /// The size to ask for again when the window came out smaller than asked (null when it did not): the
+    /// largest of the asked shape that fits in what the system gave.
+    /// </summary>
+    public static (int Width, int Height)? Refit(int askedWidth, int askedHeight, int gotWidth, int gotHeight)
+    {
+        if (askedWidth <= 0 || askedHeight <= 0 || gotWidth <= 0 || gotHeight <= 0) return null;
+        if (gotWidth >= askedWidth && gotHeight >= askedHeight) return null;
+        int width = (int)Math.Min(gotWidth, (long)gotHeight * askedWidth / askedHeight);
+        int height = (int)Math.Min(gotHeight, (long)gotWidth * askedHeight / askedWidth);
+        return (width, height);
     }
 
     /// <summary>Set BANKSHOT_STARTUP=1 to hear how long the whole process took to show the menu's first frame.</summary>
