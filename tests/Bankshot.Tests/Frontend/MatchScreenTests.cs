@@ -55,6 +55,7 @@ public class MatchScreenTests
         var e = m.Engine;
         m.UntilPlay();
         var joy = mobile_controller.mc!.p1.joy!;
+        e.Ui.Layout(); // where the drawn frame shows it
         var (min, size) = joy.Background!.WorldRect();
         e.Input.SetPointer(0, min + size * new Vector2(0.5f, 1f), true); // top edge of the stick: straight up
         m.World.Frames(2);
