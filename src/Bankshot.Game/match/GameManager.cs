@@ -120,6 +120,11 @@ public partial class GameManager : Behaviour
     public bool ending;
     /// <summary>The camera's round-end effect plays while set.</summary>
     public bool round_end;
+    /// <summary>
+    /// From the moment a round is over until the next round's play begins (its end phase and the next start
+    /// phase): nothing fired in a round may hurt a tank after it, so tanks take no damage then.
+    /// </summary>
+    public bool between_rounds;
     /// <summary>The match has a winner.</summary>
     public bool end_game;
     /// <summary>The "DRAW!" sign of a round nobody won.</summary>
@@ -325,9 +330,12 @@ public partial class GameManager : Behaviour
 
     private void BeginRoundStarting()
     {
+        between_rounds = true;
         ending = false;
         round_end = false;
         onetankplayer1 = false;
+        // Whatever reached the holder after the last round's end was cleared belongs to that round.
+        ClearChildren(bullet_parent);
 
         if (AI && first_ai) round_controller.rc?.tank_spawn();
 
@@ -411,6 +419,7 @@ public partial class GameManager : Behaviour
     {
         ending = false;
         round_end = false;
+        between_rounds = false;
         EnableTankControl();
 
         if (win_m_MessageText != null)
@@ -455,6 +464,7 @@ public partial class GameManager : Behaviour
 
     private void BeginRoundEnding()
     {
+        between_rounds = true;
         ending = true;
         round_end = true;
         startt = false;

@@ -67,9 +67,11 @@ public class TankHealth : Behaviour
     /// <summary>Takes a hit of a known cause (the shot's tank, kind and bounces), for the match card.</summary>
     public void TakeDamage(float amount, ShotCause cause)
     {
+        var manager = GameManager.manager;
+        // Between rounds nothing hurts: what is still flying belongs to a round already decided.
+        if (manager != null && manager.between_rounds) return;
         m_CurrentHealth -= amount;
 
-        var manager = GameManager.manager;
         var shooting = GetComponent<TankShooting>();
         bool human = shooting != null && shooting.m_PlayerNumber == 1;
         if (manager != null && manager.AI && human)

@@ -26,6 +26,10 @@ public class MapCheckTests
     {
         var result = MapCheck.CheckFile(Path.Combine(LevelCatalog.BuiltInFolder, file));
         Assert.True(result.Ok, result.Summary);
+        // Our own arenas are held to the generated ones' fairness about spawns: no start in a straight line of
+        // fire of an enemy spawn (middle and both flanks of the hull, only fixed walls as cover), or the round
+        // goes to whoever fires first.
+        Assert.Empty(MazeCheck.SpawnLinesOfFire(result.Map!));
     }
 
     [Fact]
