@@ -96,7 +96,8 @@ public static class WindowHost
         var recorder = new ReplayRecorder(engine, MatchRules.Instance, ticks) { GameVersion = GameVersion.Text };
         var library = new ReplayLibrary(DataFolder.Resolve(options.DataFolder), engine.Log);
         // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.
-        if (options.EffectiveFrames == null) recorder.Recorded += file => library.Save(file);
+        // A match left a few seconds in (a restart from the pause card) is not kept: see WorthKeeping.
+        if (options.EffectiveFrames == null) recorder.Recorded += file => { if (file.Header.WorthKeeping) library.Save(file); };
         engine.InputSource = recorder;
         engine.Replays = library;
         ReplayViewer? viewer = null;

@@ -51,6 +51,8 @@ public partial class GameManager : Behaviour
     public bool AI;
     /// <summary>The AI plays hard: hunts power-ups and aims ahead (read from the stored difficulty).</summary>
     public bool hard;
+    /// <summary>The survival match just ended beat the stored best of its difficulty (the GAME OVER card says so).</summary>
+    public bool new_best;
     /// <summary>The patrol loop handed to the first AI tank.</summary>
     public List<Node> wayPointsForAI = new();
     /// <summary>An old game-over panel, hidden when the match starts; nothing shows it.</summary>
@@ -579,12 +581,11 @@ public partial class GameManager : Behaviour
             // A negative stored best is damage, read as no best yet.
             int best = Math.Max(0, Engine.Store.GetInt(key));
             int kills = Kills();
-            if (best < kills)
-            {
-                Engine.Store.SetInt(key, kills);
-                winner_canvas_text.Text = "Best Score : " + KillsText(kills);
-            }
-            else winner_canvas_text.Text = KillsText(kills);
+            // The card's headline is this run's kills; the line under it says whether that is a new best or
+            // what the best stands at (so the best is never read twice and the run's own count always shows).
+            new_best = best < kills;
+            if (new_best) Engine.Store.SetInt(key, kills);
+            winner_canvas_text.Text = KillsText(kills);
         }
         else winner_canvas_text.Text = "PLAYER " + m_GameWinner!.m_PlayerNumber.ToString(CultureInfo.InvariantCulture);
     }

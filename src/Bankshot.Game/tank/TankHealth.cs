@@ -34,7 +34,8 @@ public class TankHealth : Behaviour
     protected override void BeforeFirstFrame()
     {
         var shooting = GetComponent<TankShooting>();
-        particle_color = PlayerColors.ForPlayer(Engine.Store, shooting != null ? shooting.m_PlayerNumber : 2);
+        // The death explosion takes the colour the tank wears: a survival AI tank's own, not player 2's.
+        particle_color = PlayerColors.ForTank(Engine.Store, shooting != null ? shooting.m_PlayerNumber : 2);
         PrepareExplosion();
     }
 
