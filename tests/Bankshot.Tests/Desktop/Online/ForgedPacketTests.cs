@@ -127,3 +127,43 @@ public class SilentPeerTests
         public ulong StateHash() => 0;
     }
 }
+
+/// <summary>What a spectator seat can cost the host.</summary>
+public class SpectatorSeatTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void A_spectator_that_never_acknowledges_gets_a_window_now_and_then_not_the_whole_match()
+    {
+        LiteNetTransport? silent = null;
+        var heard = new Bankshot.Tests.Net.RecordingListener();
+        System.Diagnostics.Stopwatch? since = null;
+        using var run = new NetMatchRunner(new NetRunOptions
+        {
+            Seed = 5, RoundsToWin = 5, Paced = false, MaxWallSeconds = 60,
+            Meddle = r =>
+            {
+                // A minute of history first (a spectator joining late is sent all of it), then a spectator that takes it in silence.
+                if (silent == null && r.Host.Session.Tick >= 3600)
+                {
+                    silent = LiteNetTransport.Join(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, r.Host.Transport.Port), PeerRole.Spectator, 0,
+                        new TransportOptions { BindAddress = System.Net.IPAddress.Loopback, JoinCode = r.Host.Transport.JoinCode });
+                    since = System.Diagnostics.Stopwatch.StartNew();
+                }
+                silent?.Poll(heard);
+            },
+            Until = r => since?.Elapsed.TotalSeconds >= 3,
+        });
+        run.Run();
+        Assert.NotNull(silent);
+        using (silent)
+        {
+            output.WriteLine($"a silent spectator received {silent!.BytesReceived} bytes in {since!.Elapsed.TotalSeconds:0.0} s, {run.Host.Session.Tick} ticks of history; " + string.Join(", ", heard.Messages.GroupBy(m => m.kind).Select(g => $"{g.Key} {g.Count()}")));
+            Assert.Single(heard.Connected);
+            Assert.Equal(1, run.Host.Session.SpectatorCount);
+            // The history is over 3600 ticks × 6 bytes, 21.6 kB; a window is 256 ticks in four batches, about 1.6 kB,
+            // sent at 0, 0.25, 0.75 and 1.75 s. The rest is a hash a second of play (and unpaced play runs far faster than real time).
+            Assert.InRange(heard.Messages.Count(m => m.kind == NetMessageKind.Merged), 4, 5 * 4);
+            Assert.InRange(silent.BytesReceived, 1_000, 14_000);
+        }
+    }
+}
