@@ -29,6 +29,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "net-table") return NetTable.Run(args);
         if (args.Length > 0 && args[0] == "attacks") return AttackFigures.Run(args);
+        if (args.Length > 0 && args[0] == "banners") return BannerShots.Run(args);
         if (args.Length > 0 && args[0] == "window")
         {
             foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);

@@ -334,8 +334,17 @@ public sealed class OnlinePlay : IDisposable
         string title = by == _session.LocalPlayer ? "YOU PAUSED" : $"PLAYER {by} PAUSED";
         _match.With(() =>
         {
-            var label = _match.Engine.Find("MobilePausePanel")?.Find("Card/Title")?.GetComponent<Label>();
-            if (label != null && label.Text != title) label.Text = title;
+            var card = _match.Engine.Find("MobilePausePanel")?.Find("Card");
+            var label = card?.Find("Title")?.GetComponent<Label>();
+            if (label == null || label.Text == title) return 0;
+            label.Text = title;
+            // The key lines too: this machine's player may use either set of keys; the other plays elsewhere.
+            for (int p = 1; p <= 2; p++)
+            {
+                var keys = card!.Find($"Player{p}Keys")?.GetComponent<Label>();
+                if (keys == null) continue;
+                keys.Text = p == _session.LocalPlayer ? "YOU   W A S D or arrows  drive  ·  F, Ctrl or Enter  fire" : $"PLAYER {p}   plays on the other machine";
+            }
             return 0;
         });
     }

@@ -43,8 +43,8 @@ public class KeyHints : Behaviour
         int pads = Input.ConnectedPads;
         if (pads == _padsShown) return;
         _padsShown = pads;
-        if (p1_text != null) p1_text.Text = online_local == 0 ? Player1Text(pads) : online_local == 1 ? OnlineKeys : "PLAYER 1\nplays on the other machine";
-        if (p2_text != null) p2_text.Text = online_local == 0 ? Player2Text(pads) : online_local == 2 ? OnlineKeys : "PLAYER 2\nplays on the other machine";
+        if (p1_text != null) p1_text.Text = online_local == 0 ? Player1Text(pads) : online_local == 1 ? OnlineKeys : "plays on the other machine";
+        if (p2_text != null) p2_text.Text = online_local == 0 ? Player2Text(pads) : online_local == 2 ? OnlineKeys : "plays on the other machine";
     }
 
     private void Place(Node? card, int tankIndex)
