@@ -36,6 +36,13 @@ public static class MatchFigures
         yield return LevelSwapFrame(generated: true);
     }
 
+    /// <summary>The two-player match speed alone (`speed`: to set beside another build's, run after run).</summary>
+    public static Figure Speed()
+    {
+        NewMatch("2Player", 99).StepFrames(600, Simulator.Frame);
+        return TwoPlayerSpeed();
+    }
+
     private static Figure TwoPlayerSpeed()
     {
         double sim = 0, wall = 0;

@@ -22,6 +22,17 @@ public static class Program
             foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "speed")
+        {
+            // `speed N` measures N times over (a longer run for a profiler).
+            int times = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1;
+            for (int i = 0; i < times; i++)
+            {
+                var f = MatchFigures.Speed();
+                Print(f.Name, f.Value, f.Unit);
+            }
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "net")
         {
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);

@@ -29,11 +29,11 @@ public static class Program
             // A bad file is said as such, display or not.
             try
             {
-                ReplayFile.Read(replay.File);
+                ReplayVerify.Open(replay.File);
             }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"bankshot: replay '{replay.File}' {e.Message}");
+                Console.Error.WriteLine("bankshot: replay " + ReplayVerify.NotSound(replay.File, e));
                 return ReplayVerify.BadFile;
             }
             if (Display.Problem() is { } noDisplay)

@@ -1,7 +1,11 @@
 using System.Collections.Generic;
+using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Microsoft.CodeAnalysis.Text;
 
 namespace Bankshot.Platform.Generator;
 
@@ -10,6 +14,11 @@ namespace Bankshot.Platform.Generator;
 /// which lifecycle calls the type overrides (only those are ticked), and writes every class-wide slot of the
 /// assembly as a static property kept in the engine at work. What a trimmed or natively compiled build would lose to reflection is
 /// decided here, at compile time.
+///
+/// The editor runs this on every keystroke, so it looks only where it must: class declarations that name a
+/// base class, and the members that carry the slot attribute (found through the compiler's own index of
+/// attributes). Each step hands on plain names and numbers, so an edit that changes none of them costs no
+/// new output.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
@@ -41,50 +50,110 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        context.RegisterSourceOutput(context.CompilationProvider, static (spc, compilation) => Emit(spc, compilation));
+        // Only an assembly that sees the engine's component type has anything to register.
+        var assembly = context.CompilationProvider.Select(static (c, _) =>
+            (SeesComponents: c.GetTypeByMetadataName(ComponentName) != null, Name: c.AssemblyName));
+
+        var components = context.SyntaxProvider.CreateSyntaxProvider(
+                static (node, _) => node is ClassDeclarationSyntax { BaseList: not null },
+                static (ctx, ct) => Registration(ctx, ct))
+            .Where(static r => r.Type.Length > 0);
+
+        // A field marked by mistake is said as well as a property.
+        var slots = context.SyntaxProvider.ForAttributeWithMetadataName(
+            SlotAttributeName,
+            static (node, _) => node is PropertyDeclarationSyntax or VariableDeclaratorSyntax,
+            static (ctx, _) => SlotOf(ctx));
+
+        var all = assembly.Combine(components.Collect()).Combine(slots.Collect());
+        context.RegisterSourceOutput(all, static (spc, input) => Emit(spc, input.Left.Left, input.Left.Right, input.Right));
     }
 
-    private sealed class Slot
+    /// <summary>A class-wide slot as the output needs it, in plain text, so two runs over the same code compare equal.</summary>
+    private readonly struct Slot : System.IEquatable<Slot>
     {
-        public INamedTypeSymbol Owner = null!;
-        public IPropertySymbol Property = null!;
-        public string Key => Name(Owner) + "." + Property.Name;
-    }
-
-    private static void Emit(SourceProductionContext spc, Compilation compilation)
-    {
-        var component = compilation.GetTypeByMetadataName(ComponentName);
-        if (component == null) return;
-        var slotAttribute = compilation.GetTypeByMetadataName(SlotAttributeName);
-
-        var types = new List<INamedTypeSymbol>();
-        Collect(compilation.Assembly.GlobalNamespace, types);
-
-        var registrations = new List<(string Type, int Flags)>();
-        var slots = new List<Slot>();
-        foreach (var t in types)
+        public Slot(string key, string ns, string ownerAccess, string owner, string access, string type, string name,
+            string? problem, string path, TextSpan span, LinePositionSpan lines)
         {
-            if (t.TypeKind == TypeKind.Class && !t.IsAbstract && Reachable(t) && DerivesFrom(t, component))
-                registrations.Add((Name(t), FlagsOf(t, component)));
-            if (slotAttribute == null) continue;
-            foreach (var member in t.GetMembers())
+            Key = key; Namespace = ns; OwnerAccess = ownerAccess; Owner = owner; Access = access; Type = type; Name = name;
+            Problem = problem; Path = path; Span = span; Lines = lines;
+        }
+
+        /// <summary>The owner's full name and the property's: the order slots take in the engine's table.</summary>
+        public string Key { get; }
+        public string Namespace { get; }
+        public string OwnerAccess { get; }
+        public string Owner { get; }
+        public string Access { get; }
+        public string Type { get; }
+        public string Name { get; }
+        /// <summary>"Owner.member" when the engine cannot keep it (said as an error); null when it can.</summary>
+        public string? Problem { get; }
+        public string Path { get; }
+        public TextSpan Span { get; }
+        public LinePositionSpan Lines { get; }
+
+        public Location Where() => Path.Length == 0 ? Location.None : Location.Create(Path, Span, Lines);
+
+        public bool Equals(Slot o) =>
+            Key == o.Key && Namespace == o.Namespace && OwnerAccess == o.OwnerAccess && Owner == o.Owner && Access == o.Access &&
+            Type == o.Type && Name == o.Name && Problem == o.Problem && Path == o.Path && Span.Equals(o.Span) && Lines.Equals(o.Lines);
+
+        public override bool Equals(object? obj) => obj is Slot s && Equals(s);
+        public override int GetHashCode() => Key.GetHashCode() ^ Span.GetHashCode();
+    }
+
+    private static (string Type, int Flags) Registration(GeneratorSyntaxContext ctx, CancellationToken ct)
+    {
+        if (ctx.SemanticModel.GetDeclaredSymbol(ctx.Node, ct) is not INamedTypeSymbol t) return ("", 0);
+        var component = ctx.SemanticModel.Compilation.GetTypeByMetadataName(ComponentName);
+        if (component == null || t.TypeKind != TypeKind.Class || t.IsAbstract || !Reachable(t) || !DerivesFrom(t, component)) return ("", 0);
+        return (Name(t), FlagsOf(t, component));
+    }
+
+    private static Slot SlotOf(GeneratorAttributeSyntaxContext ctx)
+    {
+        var member = ctx.TargetSymbol;
+        var t = member.ContainingType;
+        var p = member as IPropertySymbol;
+        bool keepable = p != null && p.IsStatic && p.IsPartialDefinition && p.GetMethod != null && p.SetMethod != null &&
+                        Open(p.DeclaredAccessibility) && Reachable(t) && t.ContainingType == null && Partial(t);
+        var at = member.Locations.FirstOrDefault();
+        var lines = at != null && at.IsInSource ? at.GetLineSpan() : default;
+        var ns = t.ContainingNamespace;
+        return new Slot(
+            Name(t) + "." + member.Name,
+            ns == null || ns.IsGlobalNamespace ? "Bankshot.Generated.Global" : ns.ToDisplayString(),
+            Access(t.DeclaredAccessibility),
+            t.Name,
+            Access(member.DeclaredAccessibility),
+            p != null ? p.Type.ToDisplayString(TypeWithNullability) : "",
+            Escape(member.Name),
+            keepable ? null : t.Name + "." + member.Name,
+            lines.Path ?? "",
+            at != null && at.IsInSource ? at.SourceSpan : default,
+            lines.Span);
+    }
+
+    private static void Emit(SourceProductionContext spc, (bool SeesComponents, string? Name) assembly,
+        ImmutableArray<(string Type, int Flags)> components, ImmutableArray<Slot> marked)
+    {
+        if (!assembly.SeesComponents) return;
+        // A partial class declared in several places is registered once.
+        var registrations = components.Distinct().ToList();
+        var slots = new List<Slot>();
+        foreach (var s in marked)
+        {
+            if (s.Problem != null)
             {
-                if (member is not (IFieldSymbol or IPropertySymbol)) continue;
-                if (!member.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, slotAttribute))) continue;
-                var p = member as IPropertySymbol;
-                bool keepable = p != null && p.IsStatic && p.IsPartialDefinition && p.GetMethod != null && p.SetMethod != null &&
-                                Open(p.DeclaredAccessibility) && Reachable(t) && t.ContainingType == null && Partial(t);
-                if (!keepable)
-                {
-                    spc.ReportDiagnostic(Diagnostic.Create(SlotOutOfReach, member.Locations.FirstOrDefault(), t.Name + "." + member.Name));
-                    continue;
-                }
-                slots.Add(new Slot { Owner = t, Property = p! });
+                spc.ReportDiagnostic(Diagnostic.Create(SlotOutOfReach, s.Where(), s.Problem));
+                continue;
             }
+            slots.Add(s);
         }
         if (registrations.Count == 0 && slots.Count == 0) return;
         slots.Sort((a, b) => System.StringComparer.Ordinal.Compare(a.Key, b.Key));
-        string registration = ClassName(compilation.AssemblyName);
+        string registration = ClassName(assembly.Name);
 
         var sb = new StringBuilder();
         sb.AppendLine("// <auto-generated/> by Bankshot.Platform.Generator");
@@ -112,16 +181,14 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
         for (int i = 0; i < slots.Count; i++)
         {
             var s = slots[i];
-            var ns = s.Owner.ContainingNamespace;
             sb.AppendLine();
-            sb.AppendLine(ns == null || ns.IsGlobalNamespace ? "namespace Bankshot.Generated.Global" : "namespace " + ns.ToDisplayString());
+            sb.AppendLine("namespace " + s.Namespace);
             sb.AppendLine("{");
-            sb.AppendLine($"    {Access(s.Owner.DeclaredAccessibility)} partial class {s.Owner.Name}");
+            sb.AppendLine($"    {s.OwnerAccess} partial class {s.Owner}");
             sb.AppendLine("    {");
-            string type = s.Property.Type.ToDisplayString(TypeWithNullability);
-            sb.AppendLine($"        {Access(s.Property.DeclaredAccessibility)} static partial {type} {Escape(s.Property.Name)}");
+            sb.AppendLine($"        {s.Access} static partial {s.Type} {s.Name}");
             sb.AppendLine("        {");
-            sb.AppendLine($"            get => ({type})global::Bankshot.Platform.Engine.ReadSlot(global::Bankshot.Generated.{registration}.SlotBase + {i});");
+            sb.AppendLine($"            get => ({s.Type})global::Bankshot.Platform.Engine.ReadSlot(global::Bankshot.Generated.{registration}.SlotBase + {i});");
             sb.AppendLine($"            set => global::Bankshot.Platform.Engine.WriteSlot(global::Bankshot.Generated.{registration}.SlotBase + {i}, value);");
             sb.AppendLine("        }");
             sb.AppendLine("    }");
@@ -131,7 +198,7 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
     }
 
     private static bool Partial(INamedTypeSymbol t) =>
-        t.DeclaringSyntaxReferences.Any(r => r.GetSyntax() is Microsoft.CodeAnalysis.CSharp.Syntax.TypeDeclarationSyntax d &&
+        t.DeclaringSyntaxReferences.Any(r => r.GetSyntax() is TypeDeclarationSyntax d &&
                                              d.Modifiers.Any(m => m.Text == "partial"));
 
     private static string Access(Accessibility a) => a switch
@@ -140,18 +207,6 @@ public sealed class ComponentRegistrationGenerator : IIncrementalGenerator
         Accessibility.Internal => "internal",
         _ => "protected internal",
     };
-
-    private static void Collect(INamespaceSymbol ns, List<INamedTypeSymbol> into)
-    {
-        foreach (var t in ns.GetTypeMembers()) CollectType(t, into);
-        foreach (var child in ns.GetNamespaceMembers()) Collect(child, into);
-    }
-
-    private static void CollectType(INamedTypeSymbol t, List<INamedTypeSymbol> into)
-    {
-        into.Add(t);
-        foreach (var nested in t.GetTypeMembers()) CollectType(nested, into);
-    }
 
     private static bool DerivesFrom(INamedTypeSymbol t, INamedTypeSymbol baseType)
     {

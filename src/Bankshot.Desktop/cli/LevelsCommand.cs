@@ -72,9 +72,7 @@ public static class LevelsCommand
                 foreach (var e in catalog.Entries)
                 {
                     string who = e.Source == LevelSource.BuiltIn ? "built-in" : "yours   ";
-                    string modes = e.Source == LevelSource.BuiltIn
-                        ? (e.SceneName is "Level4" or "Level6" or "Level8" ? "2P" : "1P 2P")
-                        : e.Survival ? "1P 2P" : "2P";
+                    string modes = e.Survival ? "1P 2P" : "2P";
                     string verdict = e.Playable ? "ok" : e.Check.Summary;
                     output.WriteLine($"{who}  {e.SceneName,-24} {modes,-6} {Describe(e.Check),-40} {verdict}");
                 }

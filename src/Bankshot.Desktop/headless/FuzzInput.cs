@@ -102,6 +102,8 @@ public sealed class FuzzInput : IInputSource
         if (_buttonScratch.Count == 0) return false;
         var rect = _buttonScratch[_rng.Range(0, _buttonScratch.Count)].GetComponent<UIRect>();
         if (rect == null) return false;
+        // Headless, nothing lays the widgets out for drawing: place them as the window would show them.
+        _engine.Ui.Layout();
         var (min, size) = rect.WorldRect();
         centre = min + size * 0.5f;
         return true;

@@ -19,20 +19,28 @@ public static class ReplayVerify
         ReplayFile file;
         try
         {
-            file = ReplayFile.Read(path);
+            file = Open(path);
         }
         catch (ReplayFormatException e)
         {
-            error.WriteLine($"replay: '{path}' {e.Message}");
-            return BadFile;
-        }
-        if (!MatchRules.Instance.IsMatchScene(file.Header.Scene) || !SceneManager.IsRegistered(file.Header.Scene))
-        {
-            error.WriteLine($"replay: '{path}' records an unknown scene '{file.Header.Scene}'");
+            error.WriteLine("replay: " + NotSound(path, e));
             return BadFile;
         }
         return Verify(file, output, error);
     }
+
+    /// <summary>Reads a replay to play: a sound file of one of the match scenes, else a <see cref="ReplayFormatException"/>.</summary>
+    public static ReplayFile Open(string path)
+    {
+        var file = ReplayFile.Read(path);
+        GameContent.RegisterScenes();
+        if (!MatchRules.Instance.IsMatchScene(file.Header.Scene) || !SceneManager.IsRegistered(file.Header.Scene))
+            throw new ReplayFormatException($"it records an unknown scene '{file.Header.Scene}'");
+        return file;
+    }
+
+    /// <summary>The one line that says why a file cannot be played.</summary>
+    public static string NotSound(string path, ReplayFormatException e) => $"'{path}' is not a sound replay: {e.Message}";
 
     public static int Verify(ReplayFile file, TextWriter output, TextWriter error)
     {
@@ -48,7 +56,8 @@ public static class ReplayVerify
         var observer = new MatchObserver(engine, transcript);
         var watch = Stopwatch.StartNew();
         player.Start();
-        while (player.StepTick()) observer.Observe();
+        // The first hash that does not match settles it: playing on would only cost time.
+        while (player.DivergedAtSecond == null && player.StepTick()) observer.Observe();
         watch.Stop();
         double wall = watch.Elapsed.TotalSeconds;
         transcript.Begin("summary", engine.Time.NowPrecise)

@@ -133,7 +133,7 @@ public static class Simulator
             file.Save(path);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or ReplayFormatException)
         {
             error.WriteLine($"simulate: could not save the replay to '{path}': {e.Message}");
             return false;

@@ -26,12 +26,11 @@ public static class WindowHost
         {
             try
             {
-                watchFile = ReplayFile.Read(options.Replay);
-                if (!MatchRules.Instance.IsMatchScene(watchFile.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{watchFile.Header.Scene}'");
+                watchFile = ReplayVerify.Open(options.Replay);
             }
             catch (ReplayFormatException e)
             {
-                Console.Error.WriteLine($"bankshot: replay '{options.Replay}' {e.Message}");
+                Console.Error.WriteLine("bankshot: replay " + ReplayVerify.NotSound(options.Replay, e));
                 return ReplayVerify.BadFile;
             }
         }
@@ -62,6 +61,7 @@ public static class WindowHost
                 return CommandLine.NoDisplay;
             }
         }
+        FitToWhatTheSystemGave();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         AppIcon.SetOnWindow(icon);
         // Two games on one desktop (hosting and joining) tell their windows apart by name.
@@ -95,7 +95,8 @@ public static class WindowHost
         var recorder = new ReplayRecorder(engine, MatchRules.Instance, ticks) { GameVersion = GameVersion.Text };
         var library = new ReplayLibrary(DataFolder.Resolve(options.DataFolder), engine.Log);
         // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.
-        if (options.EffectiveFrames == null) recorder.Recorded += file => library.Save(file);
+        // A match left a few seconds in (a restart from the pause card) is not kept: see WorthKeeping.
+        if (options.EffectiveFrames == null) recorder.Recorded += file => { if (file.Header.WorthKeeping) library.Save(file); };
         engine.InputSource = recorder;
         engine.Replays = library;
         ReplayViewer? viewer = null;
@@ -197,7 +198,7 @@ public static class WindowHost
                 if (watchRequest != null)
                 {
                     viewer?.Dispose();
-                    viewer = OpenViewer(watchRequest, audio, engine.Log);
+                    viewer = OpenViewer(watchRequest, library);
                     watchRequest = null;
                 }
                 if (viewer != null)
@@ -296,19 +297,21 @@ public static class WindowHost
         return exit;
     }
 
-    /// <summary>A replay asked for from the menu or the winner screen; a file that cannot be read is logged and nothing opens.</summary>
-    private static ReplayViewer? OpenViewer(string path, IAudioOutput? audio, Log log)
+    /// <summary>
+    /// A replay asked for from the menu or the winner screen. A file that cannot be watched is said on the
+    /// REPLAYS card (and in the log) and nothing opens: the menu stays as it was.
+    /// </summary>
+    private static ReplayViewer? OpenViewer(string path, ReplayLibrary library)
     {
         try
         {
-            var file = ReplayFile.Read(path);
-            if (!MatchRules.Instance.IsMatchScene(file.Header.Scene)) throw new ReplayFormatException($"records an unknown scene '{file.Header.Scene}'");
+            var file = ReplayVerify.Open(path);
             // The game's own sounds stand still while watching; the replay plays silent beside them.
             return new ReplayViewer(file, path, new SilentAudioOutput());
         }
         catch (ReplayFormatException e)
         {
-            log.Warn($"replay '{path}' {e.Message}");
+            library.Say(ReplayVerify.NotSound(Path.GetFileName(path), e));
             return null;
         }
     }
@@ -346,6 +349,40 @@ public static class WindowHost
     {
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return refresh is >= 30 and <= 480 && refresh > target ? refresh : target;
+    }
+
+    /// <summary>
+    /// A window whose title bar and frame do not fit on the screen with it (1280 × 720 on a screen 720 pixels
+    /// high) is shrunk by the system while it is made, before raylib listens for a new size: raylib would go on
+    /// drawing a 720-pixel picture squeezed into the smaller window, and its screenshots would read rows the
+    /// window does not have (a black band at the top). So a window that came out smaller than asked is given
+    /// a size it can have, of the same shape, while it is still hidden.
+    /// </summary>
+    private static void FitToWhatTheSystemGave()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        int gotWidth = (int)MathF.Round(Raylib.GetRenderWidth() / MathF.Max(dpi.X, 0.01f));
+        int gotHeight = (int)MathF.Round(Raylib.GetRenderHeight() / MathF.Max(dpi.Y, 0.01f));
+        if (Refit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), gotWidth, gotHeight) is not { } size) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetWindowPosition();
+        Raylib.SetWindowSize(size.Width, size.Height);
+        // Centred across the screen; the system's choice of height on it is kept, as it made room for the title bar.
+        int left = (int)Raylib.GetMonitorPosition(monitor).X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - size.Width) / 2);
+        Raylib.SetWindowPosition(left, (int)at.Y);
+    }
+
+    /// <summary>
+    /// The size to ask for again when the window came out smaller than asked (null when it did not): the
+    /// largest of the asked shape that fits in what the system gave.
+    /// </summary>
+    public static (int Width, int Height)? Refit(int askedWidth, int askedHeight, int gotWidth, int gotHeight)
+    {
+        if (askedWidth <= 0 || askedHeight <= 0 || gotWidth <= 0 || gotHeight <= 0) return null;
+        if (gotWidth >= askedWidth && gotHeight >= askedHeight) return null;
+        int width = (int)Math.Min(gotWidth, (long)gotHeight * askedWidth / askedHeight);
+        int height = (int)Math.Min(gotHeight, (long)gotWidth * askedHeight / askedWidth);
+        return (width, height);
     }
 
     /// <summary>Set BANKSHOT_STARTUP=1 to hear how long the whole process took to show the menu's first frame.</summary>

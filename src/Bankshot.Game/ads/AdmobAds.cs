@@ -44,18 +44,12 @@ public partial class AdmobAds : Behaviour
     public void ShowAd() => StartSequence(ShowAdNum());
 
     /// <summary>Shows the advert at the first frame in which it is loaded; the first check is at once.</summary>
-    public IEnumerator ShowAdNum()
+    public IEnumerator ShowAdNum() => new EachFrameUntil(() =>
     {
-        while (true)
-        {
-            if (AdsObject != null && AdsObject.IsLoaded)
-            {
-                AdsObject.Show();
-                yield break;
-            }
-            yield return null;
-        }
-    }
+        if (AdsObject == null || !AdsObject.IsLoaded) return false;
+        AdsObject.Show();
+        return true;
+    });
 
     protected override void Destroyed()
     {

@@ -81,7 +81,7 @@ public static class ArenaCode
                 problem = $"the arena '{Of(entry.SceneName)}' did not pass its check";
                 return null;
             }
-            if (onePlayer && !SurvivalPlays(entry))
+            if (onePlayer && !entry.Survival)
             {
                 problem = $"survival does not play '{Of(entry.SceneName)}'";
                 return null;
@@ -91,10 +91,6 @@ public static class ArenaCode
         problem = $"no arena has the code '{text}'";
         return null;
     }
-
-    /// <summary>Survival plays neither the two-player layouts (levels 4, 6 and 8) nor a player's map not marked for it.</summary>
-    private static bool SurvivalPlays(LevelEntry entry) =>
-        entry.Source == LevelSource.Player ? entry.Survival : entry.SceneName is not ("Level4" or "Level6" or "Level8");
 
     /// <summary>The arena ARENAS: CODE plays, or null (the ordinary draw then) when the choice is another or the stored code names none.</summary>
     public static string? Chosen(Engine engine, bool onePlayer)

@@ -31,7 +31,7 @@ public sealed class LevelEntry
     /// <summary>Passed every rule: it may be drawn. A map that failed never reaches a match.</summary>
     public bool Playable => Check.Ok;
     public string Title => Check.Header.Title;
-    /// <summary>A player's map marked for the one-player survival draw.</summary>
+    /// <summary>Marked for the one-player survival draw too (a "; survival" line in its header), built-in or the player's.</summary>
     public bool Survival => Check.Header.Survival;
     public LevelMap? Map => Check.Map;
 }
@@ -44,7 +44,7 @@ public sealed class LevelEntry
 public sealed class LevelCatalog
 {
     /// <summary>Scene names of players' maps start with this; `--scene Level:FILE` opens one by path.</summary>
-    public const string PlayerScenePrefix = "Level:";
+    public const string PlayerScenePrefix = ReplayFile.MapScenePrefix;
 
     private static LevelCatalog? _startup;
     private static readonly object StartupGate = new();
@@ -131,6 +131,9 @@ public sealed class LevelCatalog
     /// <summary>Whether the scene is a map that passed the check (a built-in level left out is never drawn).</summary>
     public bool IsPlayable(string sceneName) => Find(sceneName)?.Playable == true;
 
+    /// <summary>Whether the mode may draw the scene: a map that passed the check, and for one player one marked for survival.</summary>
+    public bool Plays(string sceneName, bool onePlayer) => Find(sceneName) is { Playable: true } e && (!onePlayer || e.Survival);
+
     /// <summary>Reads and checks the built-in maps ("Level{n}.txt") and, when a folder is given, the player's (*.txt).</summary>
     public static LevelCatalog Load(string builtInFolder, string? playerFolder)
     {
@@ -162,6 +165,13 @@ public sealed class LevelCatalog
         var warnings = list.Where(e => !e.Playable).Select(e => "map left out: " + e.Path + ": " + TrimFile(e.Check)).ToList();
         return new LevelCatalog(list, warnings);
     }
+
+    /// <summary>
+    /// A map a replay names but does not carry: the match it recorded never played it, so it only holds its
+    /// place in the draw (and in the survival draw when <paramref name="survival"/>) and is never built.
+    /// </summary>
+    public static LevelEntry Listed(string sceneName, bool survival) =>
+        new(sceneName, sceneName, LevelSource.Player, new MapCheckResult(sceneName, null, new List<MapProblem>(), new MapHeader("", "", "", survival)));
 
     /// <summary>An entry for map text held in memory (tests and generated maps).</summary>
     public static LevelEntry FromText(string sceneName, string fileName, string text, LevelSource source) =>

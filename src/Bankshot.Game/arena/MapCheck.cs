@@ -24,6 +24,8 @@ public sealed class MapCheckResult
     public LevelMap? Map { get; }
     public IReadOnlyList<MapProblem> Problems { get; }
     public MapHeader Header { get; }
+    /// <summary>The text that was checked (null when the file could not be read): a replay carries exactly this.</summary>
+    public string? Text { get; internal init; }
     public bool Ok => Problems.Count == 0;
 
     /// <summary>The first problem and how many more there are, for a one-line report.</summary>
@@ -229,7 +231,7 @@ public static class MapCheck
         {
             if (more > 0) problems.Add(new MapProblem(fileName, problems[^1].Line, problems[^1].Column, $"... and {more} more problems"));
             if (m != null) m.Header = header;
-            return new MapCheckResult(fileName, m, problems, header);
+            return new MapCheckResult(fileName, m, problems, header) { Text = text };
         }
     }
 

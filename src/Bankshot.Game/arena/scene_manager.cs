@@ -121,24 +121,29 @@ public partial class scene_manager : Behaviour
                 n = k + 2;
             }
             load_scene_name = "Level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            // The one-player survival mode never plays levels 4, 6 and 8; those layouts are kept for two players.
-            if (onePlayer && IsTwoPlayerOnly(load_scene_name)) continue;
-            // A built-in map that failed the check at start-up is left out of the draw.
-            if (!catalog.IsPlayable(load_scene_name)) continue;
+            // A built-in map that failed the check at start-up is left out of the draw, and the one-player
+            // survival mode plays only the maps marked for it (the other layouts are kept for two players).
+            if (!catalog.Plays(load_scene_name, onePlayer)) continue;
             return;
         }
     }
-
-    private static bool IsTwoPlayerOnly(string name) => name == "Level8" || name == "Level4" || name == "Level6";
 
     private static bool AnyBuiltIn(LevelCatalog catalog, bool onePlayer, int top)
     {
         for (int n = 2; n <= top; n++)
         {
             var name = "Level" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if ((!onePlayer || !IsTwoPlayerOnly(name)) && catalog.IsPlayable(name)) return true;
+            if (catalog.Plays(name, onePlayer)) return true;
         }
         return false;
+    }
+
+    /// <summary>The map of the level last chosen (the one in play or on its way), or null when none is known.</summary>
+    public LevelMap? LoadingMap()
+    {
+        if (string.IsNullOrEmpty(load_scene_name)) return null;
+        if (MazeGenerator.TryParseName(load_scene_name, out _, out _, out _)) return GeneratedArenas.Get(Engine, load_scene_name).Parse();
+        return LevelCatalog.Current.Find(load_scene_name)?.Map;
     }
 
     /// <summary>Shows the loading panel, draws a level and starts loading it.</summary>
@@ -157,11 +162,12 @@ public partial class scene_manager : Behaviour
     }
 
     /// <summary>Waits for the pending level load to complete, then hides the loading panel.</summary>
-    public IEnumerator MoveAfterLoad()
+    public IEnumerator MoveAfterLoad() => new EachFrameUntil(() =>
     {
-        while (AO != null && !AO.IsDone) yield return null;
+        if (AO != null && !AO.IsDone) return false;
         ShowPanel(false);
-    }
+        return true;
+    });
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {

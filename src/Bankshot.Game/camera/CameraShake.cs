@@ -8,18 +8,46 @@ namespace Bankshot.Game;
 public class CameraShake : Behaviour
 {
     /// <summary>A timed sequence advancing once per frame: random offsets of up to <paramref name="magnitude"/> for <paramref name="duration"/> seconds.</summary>
-    public IEnumerator Shake(float duration, float magnitude)
+    public IEnumerator Shake(float duration, float magnitude) => new Shaking(this, duration, magnitude);
+
+    private sealed class Shaking : SequenceSteps
     {
-        var orignal = Node.LocalPosition;
-        float elapsed = 0f;
-        while (elapsed < duration)
+        private readonly CameraShake _shake;
+        private readonly float _duration, _magnitude;
+        private Vector3 _orignal;
+        private float _elapsed;
+
+        public Shaking(CameraShake shake, float duration, float magnitude)
         {
-            float a = Random.Range(-1f, 1f) * magnitude;
-            float b = Random.Range(-1f, 1f) * magnitude;
-            Node.LocalPosition = orignal + new Vector3(a, b, 0f);
-            elapsed += Time.FrameDeltaTime;
-            yield return null;
+            _shake = shake;
+            _duration = duration;
+            _magnitude = magnitude;
         }
-        Node.LocalPosition = orignal;
+
+        public override bool MoveNext()
+        {
+            var node = _shake.Node;
+            switch (At)
+            {
+                case 0:
+                    _orignal = node.LocalPosition;
+                    _elapsed = 0f;
+                    goto case 1;
+                case 1:
+                    if (_elapsed < _duration)
+                    {
+                        float a = _shake.Random.Range(-1f, 1f) * _magnitude;
+                        float b = _shake.Random.Range(-1f, 1f) * _magnitude;
+                        node.LocalPosition = _orignal + new Vector3(a, b, 0f);
+                        _elapsed += _shake.Time.FrameDeltaTime;
+                        return WaitOn(null, 1);
+                    }
+                    End();
+                    node.LocalPosition = _orignal;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

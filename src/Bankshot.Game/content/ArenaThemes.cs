@@ -40,7 +40,10 @@ public static class ArenaThemes
 
     public static Look Of(types t) => ThemeCatalog.Pick(t).Look;
 
-    /// <summary>The shell-trail material every shell of one game shares; the theme selector colours it per theme.</summary>
+    /// <summary>
+    /// The trail material of one game, which the theme selector colours per theme. No shell draws with it: a
+    /// shell's trail is particles, tinted with the theme's trail colour as the shell is made.
+    /// </summary>
     public static Material ShellTrail(Engine engine) => engine.Owned<ShellTrailMaterial>().Material;
 
     private sealed class ShellTrailMaterial

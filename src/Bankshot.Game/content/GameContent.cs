@@ -15,6 +15,9 @@ public static class GameContent
 
     public static void RegisterScenes()
     {
+        // Two copies of the game may share one settings folder: neither ever writes a best score over a higher one.
+        SettingsStore.NeverLower("normal_max_score");
+        SettingsStore.NeverLower("hard_max_score");
         GeneratedArenas.Register();
         // Every scene starts with the stored sound switch applied to the audio output, before anything in it
         // can make a sound (at start-up too).
@@ -29,8 +32,8 @@ public static class GameContent
 
     private static Action<Engine>? LevelScene(string name)
     {
-        if (LevelCatalog.Current.Find(name) is not { Playable: true } entry) return null;
-        var map = entry.Map!;
+        // A map that failed gets no scene, nor does one a replay only lists without its text.
+        if (LevelCatalog.Current.Find(name) is not { Playable: true, Map: { } map } entry) return null;
         int seed = LevelCatalog.TryBuiltInNumber(entry.SceneName, out int n) ? n : StableSeed(entry.SceneName);
         return e => ArenaContent.BuildLevel(e, map, seed);
     }
@@ -38,7 +41,7 @@ public static class GameContent
     private static IEnumerable<string> LevelSceneNames()
     {
         foreach (var entry in LevelCatalog.Current.Entries)
-            if (entry.Playable) yield return entry.SceneName;
+            if (entry.Playable && entry.Map != null) yield return entry.SceneName;
     }
 
     /// <summary>Plays <paramref name="engine"/>'s game with <paramref name="catalog"/>'s maps from now on.</summary>

@@ -122,6 +122,7 @@ public static class MenuContent
         var replays = ReplaysCard.Add(engine, canvasNode, difficulty, menu);
         var online = OnlineCard.Add(engine, canvasNode, difficulty, menu, replays);
         replays.online = online;
+        MenuCards.Add(engine, (difficulty.select_panel, difficulty.oc), (menu.settingPanel, menu.HideSetting), (replays.panel, replays.oc), (online.panel, online.oc));
         engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; k.online = online; });
         FrameTimeDisplay.Add(engine);
     }
@@ -186,7 +187,8 @@ public static class MenuContent
 
         var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 1f), new Vector2(-150, -185), 100, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
-        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 1f), new Vector2(70, -185), new Vector2(300, 60), "SOUND", 44, align: Alignment.Left);
+        // A clear gap between the icon (its right edge 100 left of the middle, a little more when hovered) and its label.
+        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 1f), new Vector2(100, -185), new Vector2(300, 60), "SOUND", 44, align: Alignment.Left);
 
         var face = MenuUi.ButtonFace;
         // Which arenas the draw takes from: the game's, the player's own maps too, or only theirs.

@@ -45,6 +45,17 @@ public static class TankContent
         var trackMat = new Material("tank track", Color.White) { Pattern = "stripes" };
         var metalMat = new Material("tank metal", Color.White) { Pattern = "noise" };
 
+        // The rim, under the hull on the ground: on only where the tank's colour is close to the ground's.
+        var rimNode = engine.CreateNode("Rim", root);
+        rimNode.LocalPosition = new Vector3(0, 0.025f, 0);
+        var rim = rimNode.AddComponent<MeshRenderer>(r =>
+        {
+            r.Shape = MeshShape.Box;
+            r.Material = new Material("tank rim", Contrast.DarkRim) { Unlit = true };
+            r.Enabled = false;
+        });
+        rimNode.LocalScale = new Vector3(1.5f + 2 * RimWidth, 0.03f, 1.9f + 2 * RimWidth);
+
         var model = engine.CreateNode("TankRenderers", root);
         model.AddComponent<TrackShade>().material = trackMat;
         var turret = TankModel.BuildBody(engine, model, hullMat, trackMat, metalMat);
@@ -144,7 +155,11 @@ public static class TankContent
         gun.type.Laser = PowerupContent.AddLaserBeam(engine, root)?.GetComponent<laser_control>();
         gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root)?.GetComponent<ShootImprovedTracer>();
         foreach (var (kind, barrel) in barrelModels) gun.muzzle.Set(kind, barrel);
+        root.AddComponent<TankRim>(t => { t.rim = rim; t.shooting = gun; });
 
         return root;
     }
+
+    /// <summary>How far the rim shows beyond the hull on every side, in world units.</summary>
+    public const float RimWidth = 0.16f;
 }

@@ -16,6 +16,8 @@ public class ReplaysCard : Behaviour
     public Node? panel;
     public Label? empty;
     public Label? page_text;
+    /// <summary>A line for what went wrong: a replay that cannot be watched, a folder that cannot be changed.</summary>
+    public Label? notice;
     public readonly List<Row> rows = new();
     public bool open;
     /// <summary>The other menu cards: R opens this one only while they are closed.</summary>
@@ -25,6 +27,7 @@ public class ReplaysCard : Behaviour
     public OnlineCard? online;
     public int page;
     private List<ReplayEntry> _entries = new();
+    private int _noticesSeen;
 
     public sealed class Row
     {
@@ -66,8 +69,10 @@ public class ReplaysCard : Behaviour
         }
         MenuUi.IconButton(engine, box, "Previous", new Vector2(0.5f, 0f), new Vector2(-220, 70), 80, "arrow_left", card.previous_page);
         MenuUi.IconButton(engine, box, "Next", new Vector2(0.5f, 0f), new Vector2(220, 70), 80, "arrow_right", card.next_page);
+        card.notice = MenuUi.Text(engine, box, "Notice", new Vector2(0.5f, 0f), new Vector2(0, 142), new Vector2(1500, 44), "", 28, MenuUi.Gold);
         card.page_text = MenuUi.Text(engine, box, "Page", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(300, 50), "", 32, MenuUi.Muted);
-        MenuUi.Text(engine, box, "Keys", new Vector2(0f, 0f), new Vector2(360, 70), new Vector2(600, 40), "R opens  ·  Escape closes", 28, MenuUi.Muted);
+        // Left of the page arrows with room to spare (the left arrow's edge stands 540 from the card's edge).
+        MenuUi.Text(engine, box, "Keys", new Vector2(0f, 0f), new Vector2(300, 70), new Vector2(440, 40), "R opens  ·  Escape closes", 28, MenuUi.Muted, align: Alignment.Left);
         panel.SetActive(false);
         return card;
     }
@@ -75,8 +80,16 @@ public class ReplaysCard : Behaviour
     protected override void EveryFrame()
     {
         bool otherOpen = (difficulty != null && difficulty.open) || (menu?.settingPanel != null && menu.settingPanel.ActiveSelf) || (online != null && online.open);
-        if (open && Input.GetKeyDown(Key.Escape)) oc();
-        else if (!open && !otherOpen && Input.GetKeyDown(Key.R)) oc();
+        var replays = Engine.Replays;
+        if (open && notice != null && replays != null && replays.NoticeCount != _noticesSeen)
+        {
+            // Said on the card while it is open: the menu stays, and the player sees why nothing happened.
+            _noticesSeen = replays.NoticeCount;
+            notice.Text = replays.Notice ?? "";
+            Refresh();
+        }
+        // Escape is the cards' own (MenuCards closes whichever card is on top).
+        if (!open && !otherOpen && Input.GetKeyDown(Key.R)) oc();
     }
 
     /// <summary>Opens or closes the card; opening reads the folder afresh.</summary>
@@ -86,6 +99,8 @@ public class ReplaysCard : Behaviour
         if (open)
         {
             page = 0;
+            _noticesSeen = Engine.Replays?.NoticeCount ?? 0;
+            if (notice != null) notice.Text = "";
             Refresh();
         }
         panel?.SetActive(open);
@@ -175,7 +190,7 @@ public class ReplaysCard : Behaviour
         string score = survival
             ? h.Kills == 1 ? "1 KILL" : h.Kills.ToString(CultureInfo.InvariantCulture) + " KILLS"
             : h.Wins.Count >= 2 ? $"{h.Wins[0]} : {h.Wins[1]}" : "–";
-        int t = (int)h.Seconds;
+        int t = (int)h.PlaySeconds; // its playing time: pauses are skipped when watched
         string length = string.Create(CultureInfo.InvariantCulture, $"{t / 60}:{t % 60:00}");
         return $"{when}  ·  {mode}  ·  {score}  ·  {length}{(h.Finished ? "" : "  ·  LEFT")}";
     }

@@ -39,6 +39,7 @@ public partial class GameManager
             if (camera_wait_time > 0f) camera_wait_time -= dt;
             else
             {
+                if (!first_win_sound) NameTheOutcome();
                 victory_canvas?.SetActive(true);
                 if (!first_win_sound)
                 {
@@ -128,6 +129,19 @@ public partial class GameManager
     {
         if (p1_score != null) p1_score.Color = p1_orginal_color;
         if (p2_score != null) p2_score.Color = p2_orginal_color;
+    }
+
+    /// <summary>
+    /// The panel says what happened: a survival match ends when the AI beats player 1, so there it reads
+    /// "GAME OVER" while the camera circles the tanks; every other match ends with a winner to cheer.
+    /// </summary>
+    private void NameTheOutcome()
+    {
+        var label = victory_canvas?.GetComponentInChildren<Label>(includeInactive: true);
+        if (label == null) return;
+        bool lost = AI && !Alive(p1);
+        label.Text = lost ? "GAME OVER" : "VICTORY!";
+        label.Color = lost ? new Color(0.95f, 0.38f, 0.32f) : new Color(1f, 0.85f, 0.3f);
     }
 
     private static bool Alive(TankShooting? s) => s != null && !s.IsDestroyed && s.Node.ActiveInHierarchy;

@@ -51,6 +51,8 @@ public partial class GameManager : Behaviour
     public bool AI;
     /// <summary>The AI plays hard: hunts power-ups and aims ahead (read from the stored difficulty).</summary>
     public bool hard;
+    /// <summary>The survival match just ended beat the stored best of its difficulty (the GAME OVER card says so).</summary>
+    public bool new_best;
     /// <summary>The patrol loop handed to the first AI tank.</summary>
     public List<Node> wayPointsForAI = new();
     /// <summary>An old game-over panel, hidden when the match starts; nothing shows it.</summary>
@@ -115,6 +117,11 @@ public partial class GameManager : Behaviour
     public bool ending;
     /// <summary>The camera's round-end effect plays while set.</summary>
     public bool round_end;
+    /// <summary>
+    /// From the moment a round is over until the next round's play begins (its end phase and the next start
+    /// phase): nothing fired in a round may hurt a tank after it, so tanks take no damage then.
+    /// </summary>
+    public bool between_rounds;
     /// <summary>The match has a winner.</summary>
     public bool end_game;
     /// <summary>The "DRAW!" sign of a round nobody won.</summary>
@@ -230,22 +237,90 @@ public partial class GameManager : Behaviour
 
     // ================================================================ the round loop
 
-    private IEnumerator GameLoop()
+    // The round loop and its three phases are timed sequences kept as plain state (the phase and the step
+    // within it), so a running match can be saved and resumed.
+    private IEnumerator GameLoop() => new GameLoopSteps(this);
+
+    private IEnumerator RoundStarting() => new RoundSteps(this, RoundSteps.Starting);
+
+    private IEnumerator RoundPlaying() => new RoundSteps(this, RoundSteps.Playing);
+
+    private IEnumerator RoundEnding() => new RoundSteps(this, RoundSteps.Ending);
+
+    /// <summary>Round after round until the match has a winner.</summary>
+    private sealed class GameLoopSteps : SequenceSteps
     {
-        while (true)
+        private readonly GameManager _gm;
+
+        public GameLoopSteps(GameManager gm) => _gm = gm;
+
+        public override bool MoveNext()
         {
-            yield return RoundStarting();
-            yield return RoundPlaying();
-            yield return RoundEnding();
-            if (m_GameWinner != null) yield break;
+            switch (At)
+            {
+                case 0: return WaitOn(_gm.RoundStarting(), 1);
+                case 1: return WaitOn(_gm.RoundPlaying(), 2);
+                case 2: return WaitOn(_gm.RoundEnding(), 3);
+                case 3:
+                    if (_gm.m_GameWinner != null) return End();
+                    goto case 0;
+                default: return false;
+            }
         }
     }
 
-    private IEnumerator RoundStarting()
+    /// <summary>One phase of a round: what happens at its start, its wait, what happens after.</summary>
+    private sealed class RoundSteps : SequenceSteps
     {
+        public const int Starting = 0, Playing = 1, Ending = 2;
+        private readonly GameManager _gm;
+        private readonly int _phase;
+
+        public RoundSteps(GameManager gm, int phase)
+        {
+            _gm = gm;
+            _phase = phase;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_phase, At)
+            {
+                case (Starting, 0):
+                    _gm.BeginRoundStarting();
+                    return WaitOn(_gm.m_StartWait, 1);
+                case (Starting, 1):
+                    End();
+                    _gm.EndRoundStarting();
+                    return false;
+                case (Playing, 0):
+                    _gm.BeginRoundPlaying();
+                    return WaitForOneTank();
+                case (Playing, 1):
+                    return WaitForOneTank();
+                case (Ending, 0):
+                    _gm.BeginRoundEnding();
+                    return WaitOn(_gm.m_EndWait, 1);
+                case (Ending, 1):
+                    End();
+                    _gm.EndRoundEnding();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        private bool WaitForOneTank() => _gm.OneTankLeft() ? End() : WaitOn(null, 1);
+    }
+
+    private void BeginRoundStarting()
+    {
+        between_rounds = true;
         ending = false;
         round_end = false;
         onetankplayer1 = false;
+        // Whatever reached the holder after the last round's end was cleared belongs to that round.
+        ClearChildren(bullet_parent);
 
         if (AI && first_ai) round_controller.rc?.tank_spawn();
 
@@ -268,8 +343,10 @@ public partial class GameManager : Behaviour
         SetFieldOfView(60f);
         draw_text?.SetActive(false);
 
-        yield return m_StartWait;
+    }
 
+    private void EndRoundStarting()
+    {
         if (AI) ActivateAiTanks();
 
         mobile_controller.mc?.control_panel?.SetActive(true);
@@ -321,16 +398,13 @@ public partial class GameManager : Behaviour
         return list;
     }
 
-    private IEnumerator canvas_close()
-    {
-        yield return new Wait(m_StartDelay - 0.3f);
-        round_canvas?.SetActive(false);
-    }
+    private IEnumerator canvas_close() => new WaitThen(m_StartDelay - 0.3f, () => round_canvas?.SetActive(false));
 
-    private IEnumerator RoundPlaying()
+    private void BeginRoundPlaying()
     {
         ending = false;
         round_end = false;
+        between_rounds = false;
         EnableTankControl();
 
         if (win_m_MessageText != null)
@@ -341,8 +415,6 @@ public partial class GameManager : Behaviour
         round_canvas?.SetActive(false);
 
         RoundPlayStarted?.Invoke(this);
-
-        while (!OneTankLeft()) yield return null;
     }
 
     /// <summary>The round-over test.</summary>
@@ -375,8 +447,9 @@ public partial class GameManager : Behaviour
         return true;
     }
 
-    private IEnumerator RoundEnding()
+    private void BeginRoundEnding()
     {
+        between_rounds = true;
         ending = true;
         round_end = true;
         startt = false;
@@ -445,8 +518,10 @@ public partial class GameManager : Behaviour
 
         RoundScored?.Invoke(this);
 
-        yield return m_EndWait;
+    }
 
+    private void EndRoundEnding()
+    {
         first_ai = true;
         var rig = RigNode();
         if (rig != null) rig.EulerAngles = new Vector3(camera_rot_x, camera_rot_y, rig.EulerAngles.Z);
@@ -488,12 +563,11 @@ public partial class GameManager : Behaviour
             // A negative stored best is damage, read as no best yet.
             int best = Math.Max(0, Engine.Store.GetInt(key));
             int kills = Kills();
-            if (best < kills)
-            {
-                Engine.Store.SetInt(key, kills);
-                winner_canvas_text.Text = "Best Score : " + KillsText(kills);
-            }
-            else winner_canvas_text.Text = KillsText(kills);
+            // The card's headline is this run's kills; the line under it says whether that is a new best or
+            // what the best stands at (so the best is never read twice and the run's own count always shows).
+            new_best = best < kills;
+            if (new_best) Engine.Store.SetInt(key, kills);
+            winner_canvas_text.Text = KillsText(kills);
         }
         else winner_canvas_text.Text = "PLAYER " + m_GameWinner!.m_PlayerNumber.ToString(CultureInfo.InvariantCulture);
     }

@@ -63,22 +63,24 @@ public sealed class MatchRules : IMatchRules
         return gm != null && !gm.IsDestroyed && gm.m_GameWinner != null && gm.win_first;
     }
 
-    /// <summary>Largest map file a replay carries (a map of the largest size the check allows is far smaller).</summary>
-    private const long MaxMapBytes = 256 << 10;
-
+    /// <summary>
+    /// Every map of the player's the draw counts, by name and survival mark; their text is read only for those
+    /// the match plays (<see cref="MapText"/>), so a folder of many large maps never swells a replay.
+    /// </summary>
     public IReadOnlyList<ReplayLevel> LevelsInPlay()
     {
         var levels = new List<ReplayLevel>();
         foreach (var entry in LevelCatalog.Current.Entries)
-        {
-            if (entry.Source != LevelSource.Player || !entry.Playable) continue;
-            try
-            {
-                if (new FileInfo(entry.Path).Length <= MaxMapBytes) levels.Add(new ReplayLevel(entry.SceneName, File.ReadAllText(entry.Path)));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+            if (entry.Source == LevelSource.Player && entry.Playable) levels.Add(new ReplayLevel(entry.SceneName, null, entry.Survival));
         return levels;
+    }
+
+    public string? MapText(string scene)
+    {
+        var entry = LevelCatalog.Current.Find(scene);
+        if (entry == null || entry.Source != LevelSource.Player || !entry.Playable) return null;
+        // The text that was checked, as the match built it; a file changed since is not what was played.
+        return entry.Check.Text;
     }
 
     /// <summary>
@@ -91,6 +93,11 @@ public sealed class MatchRules : IMatchRules
         var entries = LevelCatalog.Load(LevelCatalog.BuiltInFolder, null).Entries.ToList();
         foreach (var level in header.Levels)
         {
+            if (level.Text == null)
+            {
+                entries.Add(LevelCatalog.Listed(level.Scene, level.Survival));
+                continue;
+            }
             var file = level.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) ? level.Scene[LevelCatalog.PlayerScenePrefix.Length..] : level.Scene;
             entries.Add(LevelCatalog.FromText(level.Scene, file, level.Text, LevelSource.Player));
         }

@@ -32,6 +32,16 @@ public static class PlayerColors
         Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
 
     /// <summary>
+    /// The colour a tank of the match wears: its player's, except that survival's AI tanks wear one clearly
+    /// apart from player 1's (<see cref="ForAi"/>).
+    /// </summary>
+    public static Color ForTank(SettingsStore store, int playerNumber)
+    {
+        bool survivalAi = playerNumber != 1 && Complete.GameManager.manager is { AI: true, IsDestroyed: false };
+        return survivalAi ? ForAi(store) : ForPlayer(store, playerNumber);
+    }
+
+    /// <summary>
     /// How far apart two tank colours must be for a player to tell their own tank from the AI's at a glance
     /// (see <see cref="Distance"/>). It keeps orange from yellow and vermilion, blue from sky blue and green,
     /// and grey from sky blue and purple.

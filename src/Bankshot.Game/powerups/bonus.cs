@@ -6,7 +6,8 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// A power-up: a spinning box that takes a free spawn point before its first frame, lives 15 seconds (its
-/// vanishing animation plays in the last 0.8) and gives its weapon kind to the first tank that drives into it.
+/// vanishing animation plays in the last 0.8) and gives its weapon kind to the first tank whose hull touches
+/// the ring drawn under it. The kind's icon stands over the box.
 /// A taken power-up empties itself at once and is removed a second later.
 /// </summary>
 public class bonus : Behaviour
@@ -54,8 +55,9 @@ public class bonus : Behaviour
 
         // The trigger volume comes on only now, at the power-up's place, so that it is never met where the
         // power-up was made.
-        var box = GetComponent<BoxCollider>();
+        var box = GetComponent<Collider>();
         if (box != null) box.Enabled = true;
+        ShowSign();
 
         _removeAt = Time.NowPrecise + destroy_time;
         Engine.Destroy(Node, destroy_time);
@@ -67,19 +69,20 @@ public class bonus : Behaviour
         Node.Rotate(0f, SpinPerFrame, 0f);
     }
 
-    private IEnumerator destroying()
+    private IEnumerator destroying() => new WaitThen(destroy_time - VanishSeconds, Vanish);
+
+    private void Vanish()
     {
-        yield return new Wait(destroy_time - VanishSeconds);
         audio?.PlayOneShot(destroy_clip);
         var animator = GetComponent<Animator>();
-        if (animator == null) yield break;
+        if (animator == null) return;
         try { animator.Play(VanishState); }
         catch (ArgumentException) { /* a template without the vanishing animation simply disappears */ }
     }
 
     protected override void OnTriggerEntry(Collider other)
     {
-        var box = GetComponent<BoxCollider>();
+        var box = GetComponent<Collider>();
         if (taken || (box != null && !box.Enabled)) return;
         if (other.Node.Layer != Layers.Players) return;
 
@@ -104,11 +107,22 @@ public class bonus : Behaviour
         if (tank != null) bonus_manager.mngr?.RaisePickedUp(tank, type);
     }
 
-    private IEnumerator destroy()
+    /// <summary>The icon over the box: the kind's, as the tank that takes it will show it.</summary>
+    private void ShowSign()
     {
-        yield return new Wait(1f);
-        Engine.Destroy(Node);
+        var icon = Node.Find("Sign")?.Find("Icon")?.GetComponent<Image>();
+        var look = HeldWeaponMarks.Look(type);
+        if (icon == null) return;
+        if (look == null)
+        {
+            icon.Node.Parent?.SetActive(false);
+            return;
+        }
+        icon.Sprite = look.Value.sprite;
+        icon.Color = look.Value.colour;
     }
+
+    private IEnumerator destroy() => new WaitThen(1f, () => Engine.Destroy(Node));
 
     protected override void Destroyed()
     {

@@ -105,19 +105,41 @@ public class powerup_showcase_script : Behaviour
         return gun;
     }
 
-    private IEnumerator Script()
+    private IEnumerator Script() => new ScriptSteps(this);
+
+    private sealed class ScriptSteps : SequenceSteps
     {
-        yield return new Wait(0.5f);
-        Shoot(_one, TankShooting.bullet_types.Shrapnel);
-        // A shorter life than in play, so the burst happens inside the picture.
-        foreach (var s in GameManager.bullet_parent!.GetComponentsInChildren<sharapnel_out>())
-            if (s.bullet != null) s.bullet.m_MaxLifeTime = 0.9f;
-        yield return new Wait(2f);
-        Shoot(_two, TankShooting.bullet_types.Guided);
-        yield return new Wait(2f);
-        Shoot(_one, TankShooting.bullet_types.Laser);
-        yield return new Wait(1.5f);
-        Shoot(_two, TankShooting.bullet_types.Big);
+        private static readonly Wait Half = new(0.5f), Two = new(2f), OneAndHalf = new(1.5f);
+        private readonly powerup_showcase_script _show;
+
+        public ScriptSteps(powerup_showcase_script show) => _show = show;
+
+        public override bool MoveNext()
+        {
+            switch (At)
+            {
+                case 0:
+                    return WaitOn(Half, 1);
+                case 1:
+                    Shoot(_show._one, TankShooting.bullet_types.Shrapnel);
+                    // A shorter life than in play, so the burst happens inside the picture.
+                    foreach (var s in GameManager.bullet_parent!.GetComponentsInChildren<sharapnel_out>())
+                        if (s.bullet != null) s.bullet.m_MaxLifeTime = 0.9f;
+                    return WaitOn(Two, 2);
+                case 2:
+                    Shoot(_show._two, TankShooting.bullet_types.Guided);
+                    return WaitOn(Two, 3);
+                case 3:
+                    Shoot(_show._one, TankShooting.bullet_types.Laser);
+                    return WaitOn(OneAndHalf, 4);
+                case 4:
+                    End();
+                    Shoot(_show._two, TankShooting.bullet_types.Big);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private static void Shoot(TankShooting? gun, TankShooting.bullet_types kind)

@@ -32,17 +32,17 @@ public class ball_bullet : Behaviour
         Engine.Destroy(Node, m_MaxLifeTime);
     }
 
-    private IEnumerator ReturnPlace()
+    private IEnumerator ReturnPlace() => new WaitThen(m_MaxLifeTime - 0.5f, () =>
     {
-        yield return new Wait(m_MaxLifeTime - 0.5f);
         m_ExplosionAudio?.PlayOneShot(clip);
         GiveBack();
-    }
+    });
 
-    private IEnumerator EndEffect()
+    private IEnumerator EndEffect() => new WaitThen(m_MaxLifeTime - 0.2f, EndEffectNow);
+
+    private void EndEffectNow()
     {
-        yield return new Wait(m_MaxLifeTime - 0.2f);
-        if (shell_effect == null) yield break;
+        if (shell_effect == null) return;
         var fx = Instantiate(shell_effect);
         fx.GetComponent<ParticleEffect>()?.Play();
         fx.SetParent(Node, keepWorld: false);

@@ -54,8 +54,15 @@ public class sharapnel_out : Behaviour
     private IEnumerator BurstSequence()
     {
         float life = bullet?.m_MaxLifeTime ?? 2f;
-        yield return new Wait(life - BurstLead);
-        if (pos == null) yield break;
+        return new WaitThen(life - BurstLead, BurstNow);
+    }
+
+    private void BurstNow()
+    {
+        if (pos == null) return;
+        // A burst due in the frame the round ends would come after that round's shells were cleared and
+        // send its fragments into the end phase and the next round: the shell goes with its round.
+        if (GameManager.manager is { between_rounds: true }) return;
         var at = Node.Position;
         var spawner = Instantiate(pos, at, rotation);
         var holder = GameManager.bullet_parent;

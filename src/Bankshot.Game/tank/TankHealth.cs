@@ -34,7 +34,8 @@ public class TankHealth : Behaviour
     protected override void BeforeFirstFrame()
     {
         var shooting = GetComponent<TankShooting>();
-        particle_color = PlayerColors.ForPlayer(Engine.Store, shooting != null ? shooting.m_PlayerNumber : 2);
+        // The death explosion takes the colour the tank wears: a survival AI tank's own, not player 2's.
+        particle_color = PlayerColors.ForTank(Engine.Store, shooting != null ? shooting.m_PlayerNumber : 2);
         PrepareExplosion();
     }
 
@@ -61,9 +62,11 @@ public class TankHealth : Behaviour
 
     public void TakeDamage(float amount)
     {
+        var manager = GameManager.manager;
+        // Between rounds nothing hurts: what is still flying belongs to a round already decided.
+        if (manager != null && manager.between_rounds) return;
         m_CurrentHealth -= amount;
 
-        var manager = GameManager.manager;
         var shooting = GetComponent<TankShooting>();
         bool human = shooting != null && shooting.m_PlayerNumber == 1;
         if (manager != null && manager.AI && human)
@@ -84,12 +87,11 @@ public class TankHealth : Behaviour
         if (m_CurrentHealth <= 0f && !m_Dead) OnDeath();
     }
 
-    private IEnumerator ProtectionWindow()
+    private IEnumerator ProtectionWindow() => new WaitThen(Protection, () =>
     {
-        yield return Protection;
         damge = false;
         round_controller.rc?.flash_reset();
-    }
+    });
 
     private void OnDeath()
     {

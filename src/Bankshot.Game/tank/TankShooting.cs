@@ -402,9 +402,10 @@ public class TankShooting : Behaviour
         Engine.Physics.TraceShell(start, radius, speed * direction, Layers.Shells, mask, 1f, life, bounces, path);
     }
 
-    private IEnumerator Cooldown()
+    private IEnumerator Cooldown() => new WaitThen(m_MaxChargeTime, CooledDown);
+
+    private void CooledDown()
     {
-        yield return new Wait(m_MaxChargeTime);
         charging_audio = false;
         m_Fired = false;
         type.Laser?.Node.SetActive(false);

@@ -151,7 +151,9 @@ public sealed partial class Engine
         EndOfFrame();
         // Widgets switched on after this frame's first layout (a loading label at a fade, a panel opened for the
         // first time) would otherwise be drawn once at the canvas's corner with no size.
-        if (LayoutForDrawing) Ui.Layout();
+        // Only a host that draws needs it: headless, nothing reads the widgets' places between steps (a pointer
+        // lays them out again at the start of the next step before it hits anything).
+        if (LayoutForDrawing && Visuals) Ui.Layout();
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each.</summary>

@@ -4,7 +4,8 @@ namespace Bankshot.Platform;
 /// Materials handed out by look (colour, pattern, emission, lighting), one instance per look, so that the
 /// hundreds of decoration pieces of an arena share a few materials and the renderer can draw them together.
 /// A shared material must never be changed after it is handed out: anything that recolours at run time
-/// (tank paint, the themed walls, the shell trail) keeps a material of its own.
+/// (tank paint, the themed walls) keeps a material of its own; a shell's trail is particles, tinted as the shell
+/// is made, and holds no material at all.
 /// </summary>
 public static class SharedMaterials
 {

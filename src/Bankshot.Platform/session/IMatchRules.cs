@@ -20,8 +20,11 @@ public interface IMatchRules
 
     MatchOutcome Outcome(Engine engine);
 
-    /// <summary>The player's own maps a match may draw now, in the order the draw sees them.</summary>
+    /// <summary>The player's own maps a match may draw now, in the order the draw sees them (names and survival marks, no text).</summary>
     IReadOnlyList<ReplayLevel> LevelsInPlay();
+
+    /// <summary>The text of one of the player's maps as the match builds it, or null when the scene is not one.</summary>
+    string? MapText(string scene);
 
     /// <summary>Called by a replay once its match scene is built, before its first frame: puts back what the header says.</summary>
     void PrepareReplay(Engine engine, ReplayHeader header);

@@ -120,12 +120,103 @@ public sealed class InputStreamReader
     }
 
     /// <summary>Reads every tick to the end: a check that the whole stream is sound, and its length.</summary>
-    public static long CountTicks(byte[] raw)
+    public static long CountTicks(byte[] raw) => CountTicks(raw, long.MaxValue);
+
+    /// <summary>
+    /// Checks the whole stream and counts its ticks, an entry at a time: a run of repeated ticks costs one
+    /// addition however long it claims to be, so the cost follows the stream's size, never the length it
+    /// claims. A stream holding more than <paramref name="limit"/> ticks is refused as soon as that shows.
+    /// </summary>
+    public static long CountTicks(byte[] raw, long limit)
     {
-        var r = new InputStreamReader(raw);
-        while (r.TryRead(out _)) { }
-        return r.Position;
+        ArgumentNullException.ThrowIfNull(raw);
+        var counter = new TickCounter(limit);
+        return counter.Finish(raw);
     }
+
+    /// <summary>
+    /// Inflates a stream of <paramref name="rawLength"/> bytes and counts its ticks (as <see cref="CountTicks(byte[], long)"/>)
+    /// while it inflates: a stream that holds more than <paramref name="limit"/> ticks is refused once that
+    /// many are read, so a small file that inflates to a great deal of nothing costs what its header's tick
+    /// count can need, not what it claims to inflate to.
+    /// </summary>
+    public static byte[] InflateCounted(ReadOnlySpan<byte> compressed, long rawLength, long limit, out long ticks)
+    {
+        InputStreamFormat.CheckInflatable(compressed.Length, rawLength);
+        var raw = new byte[(int)Math.Min(rawLength, 64 << 10)];
+        var counter = new TickCounter(limit);
+        int got = 0;
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(compressed.ToArray(), writable: false), CompressionMode.Decompress);
+            while (got < rawLength)
+            {
+                if (got == raw.Length) Array.Resize(ref raw, (int)Math.Min(rawLength, raw.Length * 2L));
+                int n = z.Read(raw, got, raw.Length - got);
+                if (n == 0) throw new ReplayFormatException("truncated input stream");
+                got += n;
+                // Entries that begin this far before the end are whole, wherever the inflater stopped.
+                counter.Advance(raw.AsSpan(0, got), got - InputStreamFormat.MaxEntryBytes);
+            }
+            if (z.ReadByte() >= 0) throw new ReplayFormatException("input stream is longer than it declares");
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("garbled input stream (it does not inflate)");
+        }
+        ticks = counter.Finish(raw);
+        return raw;
+    }
+
+    /// <summary>Counts a stream's ticks an entry at a time, checking every part on the way.</summary>
+    private struct TickCounter
+    {
+        private readonly long _limit;
+        private TickInput _scratch;
+        private int _position;
+        private long _count;
+        private bool _ended;
+
+        public TickCounter(long limit) => _limit = limit;
+
+        /// <summary>Reads the entries that begin before <paramref name="before"/>.</summary>
+        public void Advance(ReadOnlySpan<byte> raw, int before)
+        {
+            while (!_ended && _position < before) Entry(raw);
+        }
+
+        /// <summary>Reads the rest; the stream must end with its end mark and nothing after it.</summary>
+        public long Finish(ReadOnlySpan<byte> raw)
+        {
+            while (!_ended) Entry(raw);
+            if (_position != raw.Length) throw new ReplayFormatException("input stream has bytes after its end");
+            return _count;
+        }
+
+        private void Entry(ReadOnlySpan<byte> raw)
+        {
+            var reader = new ByteReader(raw, "input stream") { Position = _position };
+            if (reader.AtEnd) throw new ReplayFormatException("truncated input stream");
+            ulong repeats = reader.VarUInt();
+            if (repeats > int.MaxValue) throw new ReplayFormatException("garbled input stream (impossible repeat)");
+            _count += (long)repeats;
+            if (_count > _limit) throw TooLong(_limit);
+            int mask = reader.Byte();
+            if (mask == InputStreamFormat.EndMark)
+            {
+                _ended = true;
+                _position = reader.Position;
+                return;
+            }
+            if ((mask & ~InputStreamFormat.AllParts) != 0) throw new ReplayFormatException("garbled input stream (unknown entry)");
+            InputStreamFormat.ReadParts(ref reader, mask, ref _scratch);
+            if (++_count > _limit) throw TooLong(_limit);
+            _position = reader.Position;
+        }
+    }
+
+    private static ReplayFormatException TooLong(long limit) =>
+        new($"input stream holds more than the {limit} inputs its header allows");
 
     private void ReadEntryHead()
     {
@@ -148,6 +239,16 @@ public static class InputStreamFormat
 
     /// <summary>Largest uncompressed stream a reader accepts, whatever a file declares (a day of play fits).</summary>
     public const int MaxRawBytes = 64 << 20;
+
+    /// <summary>
+    /// The most bytes one tick can add to a stream: a repeat count, the mask and every part at its longest
+    /// (both sticks, both key words, the mouse, the window, a full set of pointers). A stream of n ticks is
+    /// never longer than n + 1 of these, so a file's declared length is checked against its tick count.
+    /// </summary>
+    public const int MaxEntryBytes = 5 + 1 + 2 * 9 + 2 * 10 + 8 + 10 + 1 + PointerSet.Capacity * (5 + 8 + 1);
+
+    /// <summary>The longest stream <paramref name="ticks"/> ticks (and the one before the match) can make.</summary>
+    public static long MaxRawBytesFor(long ticks) => Math.Min(MaxRawBytes, (Math.Max(0, ticks) + 1) * MaxEntryBytes + 16);
 
     internal static int Changes(in TickInput a, in TickInput b)
     {
@@ -259,15 +360,20 @@ public static class InputStreamFormat
         return ms.ToArray();
     }
 
+    internal static void CheckInflatable(int compressedLength, long rawLength)
+    {
+        // Deflate makes at most about 1032 bytes of each compressed byte.
+        if (rawLength < 0 || rawLength > MaxRawBytes || rawLength > compressedLength * 1032L + 64)
+            throw new ReplayFormatException($"input stream declares {rawLength} bytes, more than its {compressedLength} compressed bytes can hold");
+    }
+
     /// <summary>
     /// Inflates exactly <paramref name="rawLength"/> bytes. The length comes from the file, so it is checked
     /// against what deflate can possibly make of the compressed size before anything is allocated.
     /// </summary>
     public static byte[] Decompress(ReadOnlySpan<byte> compressed, long rawLength)
     {
-        // Deflate makes at most about 1032 bytes of each compressed byte.
-        if (rawLength < 0 || rawLength > MaxRawBytes || rawLength > compressed.Length * 1032L + 64)
-            throw new ReplayFormatException($"input stream declares {rawLength} bytes, more than its {compressed.Length} compressed bytes can hold");
+        CheckInflatable(compressed.Length, rawLength);
         var raw = new byte[rawLength];
         try
         {

@@ -27,6 +27,29 @@ public sealed class ReplayLibrary
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         Folder = System.IO.Path.Combine(dataFolder, "replays");
         _log = log;
+        ClearStaleTemporaries();
+    }
+
+    /// <summary>
+    /// A temporary file this old was left by a save that was cut off (the game was killed between writing and
+    /// renaming); a younger one may belong to another copy of the game saving right now.
+    /// </summary>
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes what saves cut off long ago left behind: ".NAME.bankshot-replay.PID.tmp" beside the replays.</summary>
+    private void ClearStaleTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            var cutoff = DateTime.UtcNow - StaleTemporaryAge;
+            foreach (var path in Directory.EnumerateFiles(Folder, ".*" + ReplayFile.Extension + ".*.tmp"))
+            {
+                var info = new FileInfo(path);
+                if (info.LinkTarget == null && info.LastWriteTimeUtc < cutoff) info.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for a later start */ }
     }
 
     public string Folder { get; }
@@ -39,6 +62,21 @@ public sealed class ReplayLibrary
 
     /// <summary>Replays saved by this library so far (a screen notes it and sees when its match's replay is in).</summary>
     public int SavedCount { get; private set; }
+
+    /// <summary>The last thing the REPLAYS card should tell the player (a replay that cannot be watched, a folder that cannot be changed).</summary>
+    public string? Notice { get; private set; }
+
+    /// <summary>Grows with every notice, so a card sees a new one even when its text repeats.</summary>
+    public int NoticeCount { get; private set; }
+
+    /// <summary>Puts a line on the REPLAYS card (and in the log).</summary>
+    public void Say(string notice)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(notice);
+        Notice = notice;
+        NoticeCount++;
+        _log?.Warn(notice);
+    }
 
     public void RequestWatch(string path)
     {
@@ -64,6 +102,11 @@ public sealed class ReplayLibrary
             Prune();
             return path;
         }
+        catch (ReplayFormatException e)
+        {
+            _log?.Warn($"replay of this match not saved: {e.Message}");
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_warned) _log?.Warn($"replays cannot be saved in '{Folder}': {e.Message}");
@@ -85,7 +128,8 @@ public sealed class ReplayLibrary
                 string? problem = null;
                 if (readHeaders)
                 {
-                    try { header = ReplayFile.Read(path).Header; }
+                    // The header alone: a listing costs what the headers hold, whatever the inputs behind them claim.
+                    try { header = ReplayFile.ReadHeader(path); }
                     catch (ReplayFormatException e) { problem = e.Message; }
                 }
                 DateTime saved;
@@ -107,17 +151,35 @@ public sealed class ReplayLibrary
         return list;
     }
 
-    /// <summary>Deletes the oldest replays not marked to keep, beyond the newest <see cref="KeepNewest"/>.</summary>
+    /// <summary>
+    /// Deletes the oldest replays not marked to keep, beyond the newest <see cref="KeepNewest"/>. Only files that
+    /// read as replays count and go: a link, or anything else that merely carries the name, is left alone.
+    /// </summary>
     public int Prune()
     {
         int kept = 0, deleted = 0;
         foreach (var e in List(readHeaders: false))
         {
-            if (e.Kept) continue;
+            if (e.Kept || !IsReplayFile(e.Path)) continue;
             if (++kept <= KeepNewest) continue;
             if (Delete(e.Path)) deleted++;
         }
         return deleted;
+    }
+
+    /// <summary>An ordinary file (no link) whose header reads as a replay's.</summary>
+    private static bool IsReplayFile(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).LinkTarget != null) return false;
+            ReplayFile.ReadHeader(path);
+            return true;
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public bool IsKept(string path) => File.Exists(path + KeepMark);
@@ -133,7 +195,7 @@ public sealed class ReplayLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"could not {(keep ? "keep" : "release")} '{path}': {e.Message}");
+            Say($"{System.IO.Path.GetFileName(path)} could not be {(keep ? "kept" : "let go")}: {e.Message}");
             return false;
         }
     }
@@ -149,7 +211,7 @@ public sealed class ReplayLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log?.Warn($"could not delete '{path}': {e.Message}");
+            Say($"{System.IO.Path.GetFileName(path)} could not be deleted: {e.Message}");
             return false;
         }
     }

@@ -23,7 +23,8 @@ public sealed class SettingsStore
     public const string FileName = "settings.json";
     /// <summary>Files larger than this are not settings any more; they are read no further, and the store never writes one.</summary>
     public const long MaxFileBytes = 1 << 20;
-    private const int MaxTextLength = 4096;
+    /// <summary>Longest text a setting holds; anything longer is not a setting of this game.</summary>
+    public const int MaxTextLength = 4096;
     /// <summary>Damaged files kept aside at most (settings.json.bad, .bad.2 … .bad.20).</summary>
     private const int BadCopies = 20;
     /// <summary>
@@ -33,6 +34,10 @@ public sealed class SettingsStore
     private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(10);
 
     private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
+    /// <summary>What this copy of the game changed since its last write: only these go over what the file holds.</summary>
+    private readonly SortedDictionary<string, object> _changed = new(StringComparer.Ordinal);
+    /// <summary>Keys whose stored value only ever rises (the best scores): a write never puts a lower one over a higher.</summary>
+    private static readonly HashSet<string> Rising = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private bool _saidCannotSave;
 
@@ -97,6 +102,7 @@ public sealed class SettingsStore
         CheckKey(key);
         if (_values.TryGetValue(key, out var old) && old is int o && o == value) return;
         _values[key] = value;
+        _changed[key] = value;
         Save();
     }
 
@@ -107,7 +113,23 @@ public sealed class SettingsStore
         if (value.Length > MaxTextLength) throw new ArgumentException($"Setting '{key}' is too long ({value.Length} characters; at most {MaxTextLength}).", nameof(value));
         if (_values.TryGetValue(key, out var old) && old is string o && o == value) return;
         _values[key] = value;
+        _changed[key] = value;
         Save();
+    }
+
+    /// <summary>
+    /// Marks a whole-number key as one that only rises, such as a best score: when another copy of the game
+    /// sharing the folder stored a higher value, a write keeps that one.
+    /// </summary>
+    public static void NeverLower(string key)
+    {
+        CheckKey(key);
+        lock (Rising) Rising.Add(key);
+    }
+
+    private static bool IsRising(string key)
+    {
+        lock (Rising) return Rising.Contains(key);
     }
 
     public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
@@ -115,6 +137,22 @@ public sealed class SettingsStore
     private static void CheckKey(string key)
     {
         if (string.IsNullOrEmpty(key)) throw new ArgumentException("A setting needs a non-empty key.", nameof(key));
+    }
+
+    /// <summary>
+    /// Why the store would refuse this entry (a few words for a one-line message), or null when it takes it.
+    /// Files from elsewhere (a replay's settings) are checked with it before anything reaches a store.
+    /// </summary>
+    public static string? EntryProblem(string key, object? value)
+    {
+        if (string.IsNullOrEmpty(key)) return "a setting with an empty key";
+        return value switch
+        {
+            int => null,
+            string s when s.Length > MaxTextLength => $"setting '{Shown(key)}' is {s.Length} characters long, more than the {MaxTextLength} a setting holds",
+            string => null,
+            _ => $"setting '{Shown(key)}' is neither a whole number nor a text",
+        };
     }
 
     private void Load()
@@ -127,7 +165,7 @@ public sealed class SettingsStore
         try
         {
             var bytes = SmallFile.Read(FilePath, MaxFileBytes, out problem);
-            if (bytes != null) problem = Parse(bytes);
+            if (bytes != null) problem = Parse(bytes, _values);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -175,7 +213,7 @@ public sealed class SettingsStore
     private static string Entries(int n) => n == 1 ? "1 readable entry" : $"{n} readable entries";
 
     /// <summary>Reads what it can; returns null when the whole file was good, else what was wrong.</summary>
-    private string? Parse(byte[] bytes)
+    private static string? Parse(byte[] bytes, SortedDictionary<string, object> into)
     {
         var memory = new ReadOnlyMemory<byte>(bytes);
         // A byte-order mark from a text editor is not damage.
@@ -187,7 +225,7 @@ public sealed class SettingsStore
         }
         catch (JsonException)
         {
-            return SalvageLines(memory.Span) + "it is not valid JSON";
+            return SalvageLines(memory.Span, into) + "it is not valid JSON";
         }
         using (doc)
         {
@@ -212,12 +250,12 @@ public sealed class SettingsStore
                         try { s = v.GetString(); }
                         catch (InvalidOperationException) { problem = $"entry '{Shown(key)}' is not valid text"; continue; }
                         if (s == null || s.Length > MaxTextLength) { problem = $"entry '{Shown(key)}' is too long"; continue; }
-                        _values[key] = s;
+                        into[key] = s;
                         break;
                     case JsonValueKind.Number:
-                        if (v.TryGetInt32(out int i)) _values[key] = i;
-                        else if (v.TryGetInt64(out long l)) { _values[key] = (int)Math.Clamp(l, int.MinValue, int.MaxValue); problem = $"entry '{Shown(key)}' is out of range"; }
-                        else if (v.TryGetDouble(out double d) && double.IsFinite(d)) { _values[key] = (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue); problem = $"entry '{Shown(key)}' is not a whole number"; }
+                        if (v.TryGetInt32(out int i)) into[key] = i;
+                        else if (v.TryGetInt64(out long l)) { into[key] = (int)Math.Clamp(l, int.MinValue, int.MaxValue); problem = $"entry '{Shown(key)}' is out of range"; }
+                        else if (v.TryGetDouble(out double d) && double.IsFinite(d)) { into[key] = (int)Math.Clamp(Math.Round(d), int.MinValue, int.MaxValue); problem = $"entry '{Shown(key)}' is not a whole number"; }
                         else problem = $"entry '{Shown(key)}' is not a number or a text";
                         break;
                     default:
@@ -230,7 +268,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>A key as it may appear in a one-line message: control characters shown as '?', long keys cut.</summary>
-    private static string Shown(string key)
+    internal static string Shown(string key)
     {
         var sb = new StringBuilder(Math.Min(key.Length, 41));
         foreach (char c in key)
@@ -245,7 +283,7 @@ public sealed class SettingsStore
     /// For a damaged file (cut short, say, or with a stray byte), picks out entries of the form "key": value that
     /// still read cleanly. Returns a prefix for the problem text.
     /// </summary>
-    private string SalvageLines(ReadOnlySpan<byte> bytes)
+    private static string SalvageLines(ReadOnlySpan<byte> bytes, SortedDictionary<string, object> into)
     {
         // Bytes that are not UTF-8 become U+FFFD, so the rest of the file can still be searched; a text that
         // holds one is left out.
@@ -262,13 +300,13 @@ public sealed class SettingsStore
                 {
                     using var one = JsonDocument.Parse("\"" + m.Groups[2].Value + "\"");
                     var s = one.RootElement.GetString();
-                    if (s != null && s.Length <= MaxTextLength) { _values[key] = s; found++; }
+                    if (s != null && s.Length <= MaxTextLength) { into[key] = s; found++; }
                 }
                 catch (Exception e) when (e is JsonException or InvalidOperationException) { }
             }
             else if (int.TryParse(m.Groups[3].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
             {
-                _values[key] = i;
+                into[key] = i;
                 found++;
             }
         }
@@ -326,6 +364,10 @@ public sealed class SettingsStore
     private void Save()
     {
         if (FilePath == null || SavingStopped) return;
+        // Another copy of the game may share the folder: under the folder's lock, read what the file holds now
+        // and put only this copy's changes over it, so a change made there is not undone here.
+        using var held = Lock();
+        Merge();
         var data = Serialize();
         if (data.Length > MaxFileBytes)
         {
@@ -342,6 +384,7 @@ public sealed class SettingsStore
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
+            KeepMode(tmp);
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -350,12 +393,71 @@ public sealed class SettingsStore
             Failed(e.Message);
             return;
         }
+        _changed.Clear();
         if (!CanSave)
         {
             CanSave = true;
             _saidCannotSave = false;
             _log?.Info($"settings: saved to {FilePath} again");
         }
+    }
+
+    /// <summary>
+    /// Takes in what the file holds now (another copy's changes) under this copy's own changes. A best score
+    /// is never lowered: of the stored value and this copy's, the higher stays. A file that cannot be read now
+    /// changes nothing: this copy's values are written as they are.
+    /// </summary>
+    private void Merge()
+    {
+        var disk = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            var bytes = SmallFile.Read(FilePath!, MaxFileBytes, out _);
+            if (bytes == null) return;
+            Parse(bytes, disk);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var (key, stored) in disk)
+        {
+            if (_changed.TryGetValue(key, out var mine))
+            {
+                if (IsRising(key) && mine is int m && stored is int s && s > m) _values[key] = stored;
+                continue;
+            }
+            if (IsRising(key) && _values.TryGetValue(key, out var held) && held is int h && stored is int t && h > t) continue;
+            _values[key] = stored;
+        }
+    }
+
+    /// <summary>Two copies of the game take turns at the file: the lock is held only for a read and a write.</summary>
+    private FileStream? Lock()
+    {
+        string path = FilePath + ".lock";
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            try
+            {
+                Directory.CreateDirectory(Folder!);
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (attempt < 49) { Thread.Sleep(10); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
+        }
+        // Without the lock (a folder that cannot be written) the write goes ahead, and fails or not on its own.
+        return null;
+    }
+
+    /// <summary>A settings file the player made read-only stays read-only after the write (a new file would be writable).</summary>
+    private void KeepMode(string tmp)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(FilePath)) return;
+        try
+        {
+            var mode = File.GetUnixFileMode(FilePath!);
+            File.SetUnixFileMode(tmp, mode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private void Failed(string why)

@@ -14,10 +14,19 @@ public static class SmallFile
     /// it holds nothing that can be read. Throws <see cref="IOException"/> or
     /// <see cref="UnauthorizedAccessException"/> when it cannot be opened or read.
     /// </summary>
-    public static byte[]? Read(string path, long maxBytes, out string? problem)
+    public static byte[]? Read(string path, long maxBytes, out string? problem) => ReadBounded(path, maxBytes, maxBytes, out problem, whole: true);
+
+    /// <summary>
+    /// The first <paramref name="count"/> bytes of a file of at most <paramref name="maxBytes"/> (all of it when
+    /// shorter), read as <see cref="Read"/> reads: a reader that needs only a file's beginning pays for no more.
+    /// </summary>
+    public static byte[]? ReadStart(string path, long maxBytes, long count, out string? problem) => ReadBounded(path, maxBytes, count, out problem, whole: false);
+
+    private static byte[]? ReadBounded(string path, long maxBytes, long count, out string? problem, bool whole)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
         problem = null;
         FileSystemInfo target = new FileInfo(path);
         if (target.LinkTarget != null)
@@ -51,6 +60,18 @@ public static class SmallFile
         }
 
         using var stream = new FileStream(target.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        if (!whole)
+        {
+            var start = new byte[(int)Math.Min(count, claimed)];
+            int got = 0;
+            while (got < start.Length)
+            {
+                int n = stream.Read(start, got, start.Length - got);
+                if (n == 0) break;
+                got += n;
+            }
+            return got < start.Length ? start[..got] : start;
+        }
         var buffer = new byte[(int)Math.Min(maxBytes + 1, claimed + 1)];
         int length = 0;
         while (true)

@@ -25,6 +25,8 @@ public sealed class Sequence
     }
 
     public Component Owner { get; }
+    /// <summary>What the sequence runs, innermost first (the routine it waits in, then the ones that called it).</summary>
+    public IEnumerable<IEnumerator> Routines => Stack;
     internal SequenceRunner Runner { get; }
     public bool IsDone { get; private set; }
 

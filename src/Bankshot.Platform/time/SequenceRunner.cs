@@ -12,6 +12,8 @@ public sealed class SequenceRunner
     internal SequenceRunner(Engine engine) => _engine = engine;
 
     public int Count => _active.Count;
+    /// <summary>The sequences running now, in the order they started.</summary>
+    public ReadOnlyView<Sequence> Running => new(_active);
 
     internal Sequence Start(Component owner, IEnumerator routine)
     {

@@ -63,10 +63,17 @@ public sealed class UiEvents
 
     internal void Dispatch()
     {
+        var pointers = _engine.Input.Pointers;
+        // Only a pointer needs the widgets placed before the step (to find what it is over); with none about
+        // and none leaving, the end-of-step layout for drawing is all the screen needs.
+        if (pointers.Count == 0 && _tracks.Count == 0)
+        {
+            PointerOverUi = false;
+            return;
+        }
         Layout();
         PointerOverUi = false;
         foreach (var kv in _tracks) kv.Value.Seen = false;
-        var pointers = _engine.Input.Pointers;
         for (int i = 0; i < pointers.Count; i++)
         {
             var p = pointers[i];

@@ -26,14 +26,21 @@ public class MapCheckTests
     {
         var result = MapCheck.CheckFile(Path.Combine(LevelCatalog.BuiltInFolder, file));
         Assert.True(result.Ok, result.Summary);
+        // Our own arenas are held to the generated ones' fairness about spawns: no start in a straight line of
+        // fire of an enemy spawn (middle and both flanks of the hull, only fixed walls as cover), or the round
+        // goes to whoever fires first.
+        Assert.Empty(MazeCheck.SpawnLinesOfFire(result.Map!));
     }
 
     [Fact]
     public void The_shipped_maps_are_files_beside_the_game_not_resources()
     {
         Assert.DoesNotContain(typeof(LevelMap).Assembly.GetManifestResourceNames(), n => n.Contains("level", StringComparison.OrdinalIgnoreCase));
-        Assert.Equal(10, LevelCatalog.Current.Entries.Count(e => e.Source == LevelSource.BuiltIn && e.Playable));
-        Assert.Equal(11, LevelCatalog.Current.LastBuiltIn);
+        // Every shipped file is a level of the catalog, and the highest number is the last level drawn.
+        var numbers = BuiltInFiles().Select(f => int.Parse(Path.GetFileNameWithoutExtension((string)f[0])["Level".Length..])).ToList();
+        Assert.NotEmpty(numbers);
+        Assert.Equal(numbers.Count, LevelCatalog.Current.Entries.Count(e => e.Source == LevelSource.BuiltIn && e.Playable));
+        Assert.Equal(numbers.Max(), LevelCatalog.Current.LastBuiltIn);
     }
 
     [Fact]

@@ -86,9 +86,6 @@ public sealed class PlayerMapTests : IDisposable
         return seen;
     }
 
-    private static readonly string[] Built2P = Enumerable.Range(2, 10).Select(n => "Level" + n).ToArray();
-    private static readonly string[] Built1P = new[] { 2, 3, 5, 7, 9, 10, 11 }.Select(n => "Level" + n).ToArray();
-
     [Theory]
     [InlineData("2Player", ArenaChoice.All, true, "Level:plain.txt,Level:room.txt")]
     [InlineData("1Player", ArenaChoice.All, true, "Level:room.txt")]
@@ -100,7 +97,7 @@ public sealed class PlayerMapTests : IDisposable
     {
         var catalog = UseMine();
         var expected = new HashSet<string>(mine.Split(',', StringSplitOptions.RemoveEmptyEntries));
-        if (builtIns) expected.UnionWith(scene == "1Player" ? Built1P : Built2P);
+        if (builtIns) expected.UnionWith(BuiltInLevels.Drawn(onePlayer: scene == "1Player"));
         Assert.Equal(expected, Draws(catalog, scene, choice));
     }
 

@@ -42,12 +42,16 @@ public class SceneFlowTests
     }
 
     [Fact]
-    public void Two_players_draw_all_ten_levels_and_one_player_never_draws_level_4_6_or_8()
+    public void Two_players_draw_every_built_in_level_and_one_player_never_draws_level_4_6_or_8()
     {
         using (var w = new TestWorld(seed: 3))
-            Assert.Equal(Enumerable.Range(2, 10).Select(n => "Level" + n).ToHashSet(), Draws(w, "2Player"));
+            Assert.Equal(BuiltInLevels.Drawn(onePlayer: false).ToHashSet(), Draws(w, "2Player"));
         using (var w = new TestWorld(seed: 3))
-            Assert.Equal(new[] { 2, 3, 5, 7, 9, 10, 11 }.Select(n => "Level" + n).ToHashSet(), Draws(w, "1Player"));
+        {
+            var drawn = Draws(w, "1Player");
+            Assert.Equal(BuiltInLevels.Drawn(onePlayer: true).ToHashSet(), drawn);
+            Assert.Empty(drawn.Intersect(new[] { "Level4", "Level6", "Level8" }));
+        }
     }
 
     [Fact]

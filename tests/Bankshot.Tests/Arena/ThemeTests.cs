@@ -24,28 +24,18 @@ public class ThemeTests
         var outs = e.CreateNode("out_transform");
         var border = e.CreateNode("border", outs);
         border.AddComponent<MeshRenderer>();
-        var groups = new[] { e.CreateNode("ice"), e.CreateNode("dust"), e.CreateNode("forest") };
         var theme = e.CreateNode("theme").AddComponent<scence_type>(t =>
         {
-            foreach (var k in Enum.GetValues<types>())
+            foreach (var entry in ThemeCatalog.All)
             {
-                var material = k switch { types.Ice => t.wall_material.ice = ArenaThemes.WallMaterial(k), types.Dust => t.wall_material.dust = ArenaThemes.WallMaterial(k), _ => t.wall_material.forest = ArenaThemes.WallMaterial(k) };
+                var k = entry.Type;
+                t.wall_material.Set(k, ArenaThemes.WallMaterial(k));
+                t.ground_material.Set(k, ArenaThemes.GroundMaterial(k));
+                t.outss.Set(k, ArenaThemes.BorderMaterial(k));
+                t.clip.Set(k, ArenaThemes.ShellClip(k));
+                t.trail_color.Set(k, entry.Look.Trail);
+                t.obje.Set(k, e.CreateNode(entry.Picture));
             }
-            t.ground_material.ice = ArenaThemes.GroundMaterial(types.Ice);
-            t.ground_material.dust = ArenaThemes.GroundMaterial(types.Dust);
-            t.ground_material.forest = ArenaThemes.GroundMaterial(types.Forest);
-            t.outss.ice = ArenaThemes.BorderMaterial(types.Ice);
-            t.outss.dust = ArenaThemes.BorderMaterial(types.Dust);
-            t.outss.forest = ArenaThemes.BorderMaterial(types.Forest);
-            t.clip.ice = ArenaThemes.ShellClip(types.Ice);
-            t.clip.dust = ArenaThemes.ShellClip(types.Dust);
-            t.clip.forest = ArenaThemes.ShellClip(types.Forest);
-            t.trail_color.ice = ArenaThemes.Ice.Trail;
-            t.trail_color.dust = ArenaThemes.Dust.Trail;
-            t.trail_color.forest = ArenaThemes.Forest.Trail;
-            t.obje.ice = groups[0];
-            t.obje.dust = groups[1];
-            t.obje.forest = groups[2];
             t.labrinth = lab;
             t.Ground = ground;
             t.out_transform = outs;
@@ -75,39 +65,45 @@ public class ThemeTests
         Assert.Equal(ArenaThemes.Dust.Trail, theme.trail_material!.Color);
     }
 
+    /// <summary>Every theme the catalog holds, for the tests that go over all of them.</summary>
+    public static IEnumerable<object[]> Themes() => ThemeCatalog.All.Select(t => new object[] { t.Type });
+
     [Theory]
-    [InlineData(types.Ice)]
-    [InlineData(types.Forest)]
+    [MemberData(nameof(Themes))]
     public void Each_theme_takes_its_own_clip_colour_and_group(types t)
     {
         using var w = new TestWorld();
-        var (theme, wall, _, _, _) = Fixture(w);
+        var (theme, wall, _, tile, border) = Fixture(w);
         theme.type = t;
         theme.theme_up();
-        bool ice = t == types.Ice;
-        Assert.Same(ice ? theme.clip.ice : theme.clip.forest, selected_clip);
-        Assert.Equal(ice ? ArenaThemes.Ice.Trail : ArenaThemes.Forest.Trail, theme.current_trail_color());
-        Assert.Equal(ice, theme.obje.ice!.ActiveSelf);
-        Assert.Equal(!ice, theme.obje.forest!.ActiveSelf);
-        Assert.Same(ice ? theme.wall_material.ice : theme.wall_material.forest, wall.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(theme.clip.Pick(t), selected_clip);
+        Assert.Equal(ThemeCatalog.Pick(t).Look.Trail, theme.current_trail_color());
+        foreach (var other in ThemeCatalog.All)
+            Assert.Equal(other.Type == t, theme.obje.Pick(other.Type)!.ActiveSelf);
+        Assert.Same(theme.wall_material.Pick(t), wall.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(theme.ground_material.Pick(t), tile.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(theme.outss.Pick(t), border.GetComponent<MeshRenderer>()!.Material);
     }
 
     [Fact]
-    public void Random_draws_choose_each_theme_about_a_third_of_the_time()
+    public void Random_draws_choose_each_theme_about_equally_often()
     {
         using var w = new TestWorld(seed: 5);
         var (theme, _, _, _, _) = Fixture(w);
-        var counts = new int[3];
-        for (int i = 0; i < 3000; i++)
+        int themes = ThemeCatalog.All.Count;
+        var counts = new int[themes];
+        const int draws = 3000;
+        for (int i = 0; i < draws; i++)
         {
             theme.random_theme();
             counts[(int)theme.type]++;
         }
-        Assert.All(counts, c => Assert.InRange(c, 900, 1100));
+        double p = 1.0 / themes, mean = draws * p, sd = Math.Sqrt(draws * p * (1 - p));
+        Assert.All(counts, c => Assert.InRange(c, mean - 4.4 * sd, mean + 4.4 * sd));
     }
 
     [Fact]
-    public void Grounds_stand_apart_from_every_tank_colour_and_the_nine_materials_differ()
+    public void Grounds_stand_apart_from_every_tank_colour_and_the_themes_materials_all_differ()
     {
         foreach (var t in Enum.GetValues<types>())
         {
@@ -125,7 +121,7 @@ public class ThemeTests
             Assert.True(lighter || darker, $"{t} ground sits among the tank colours");
         }
         var colours = Enum.GetValues<types>().SelectMany(t => new[] { ArenaThemes.Of(t).Ground, ArenaThemes.Of(t).Wall, ArenaThemes.Of(t).Border }).ToList();
-        Assert.Equal(9, colours.Distinct().Count());
+        Assert.Equal(colours.Count, colours.Distinct().Count());
         // Walls read against their ground.
         foreach (var t in Enum.GetValues<types>())
             Assert.True(Math.Abs(Luminance(ArenaThemes.Of(t).Wall) - Luminance(ArenaThemes.Of(t).Ground)) > 0.15, $"{t} walls melt into the ground");
@@ -135,7 +131,7 @@ public class ThemeTests
     public void The_theme_sounds_are_distinct_short_clips()
     {
         var clips = Enum.GetValues<types>().Select(ArenaThemes.ShellClip).ToList();
-        Assert.Equal(3, clips.Select(c => c.Name).Distinct().Count());
+        Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
         Assert.All(clips, c =>
         {
             Assert.InRange(c.Length, 0.2f, 1f);

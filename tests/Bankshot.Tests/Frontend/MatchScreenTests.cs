@@ -55,6 +55,7 @@ public class MatchScreenTests
         var e = m.Engine;
         m.UntilPlay();
         var joy = mobile_controller.mc!.p1.joy!;
+        e.Ui.Layout(); // where the drawn frame shows it
         var (min, size) = joy.Background!.WorldRect();
         e.Input.SetPointer(0, min + size * new Vector2(0.5f, 1f), true); // top edge of the stick: straight up
         m.World.Frames(2);
@@ -105,10 +106,7 @@ public class MatchScreenTests
     }
 
     [Theory]
-    [InlineData(TankShooting.bullet_types.Shrapnel, "star")]
-    [InlineData(TankShooting.bullet_types.Guided, "target")]
-    [InlineData(TankShooting.bullet_types.Laser, "bolt")]
-    [InlineData(TankShooting.bullet_types.Big, "dot")]
+    [MemberData(nameof(Bankshot.Tests.Tank.WeaponCatalogTests.MarkedKinds), MemberType = typeof(Bankshot.Tests.Tank.WeaponCatalogTests))]
     public void A_held_special_weapon_shows_by_the_tank_and_beside_the_score_until_it_is_spent(TankShooting.bullet_types kind, string sprite)
     {
         using var m = new MatchWorld();

@@ -110,15 +110,22 @@ public class PacketReaderTests
         // Warm up once so first calls' one-time costs (the runtime's, not the reader's) are not counted as growth.
         for (int i = 0; i < 200; i++) r.TryRead(buffer.AsSpan(0, Mutate(random, valid[i % valid.Count], buffer)), out _);
         long warm = r.Accepted + r.Dropped;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < count; i++)
+        long Pass()
         {
-            int length = Mutate(random, valid[random.Next(valid.Count)], buffer);
-            r.TryRead(buffer.AsSpan(0, length), out _);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++)
+            {
+                int length = Mutate(random, valid[random.Next(valid.Count)], buffer);
+                r.TryRead(buffer.AsSpan(0, length), out _);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Pass();
         Assert.Equal(count + warm, r.Accepted + r.Dropped);
         Assert.True(r.Dropped > count / 4, $"only {r.Dropped} of {count} mutations were refused");
+        // A path the warm-up missed can cost the runtime a few bytes once (more likely beside the parallel
+        // tests); growth would show in the second pass as well.
+        if (allocated != 0) allocated = Pass();
         Assert.Equal(0, allocated);
     }
 

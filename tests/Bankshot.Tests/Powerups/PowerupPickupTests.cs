@@ -50,10 +50,7 @@ public sealed class PowerupPickupTests
     }
 
     [Theory]
-    [InlineData(TankShooting.bullet_types.Shrapnel)]
-    [InlineData(TankShooting.bullet_types.Guided)]
-    [InlineData(TankShooting.bullet_types.Laser)]
-    [InlineData(TankShooting.bullet_types.Big)]
+    [MemberData(nameof(Bankshot.Tests.Tank.WeaponCatalogTests.PowerupKinds), MemberType = typeof(Bankshot.Tests.Tank.WeaponCatalogTests))]
     public void A_tank_driving_in_takes_the_kind_and_a_second_tank_at_the_same_moment_gets_nothing(TankShooting.bullet_types kind)
     {
         using var w = new PowerupWorld(points: 1, maxTime: 0f);
@@ -67,7 +64,7 @@ public sealed class PowerupPickupTests
         PowerupWorld.Enter(b.Node, second.Node);
 
         Assert.Equal(kind, first.bullet_type);
-        Assert.True(MuzzleOf(first, kind).ActiveSelf);
+        Assert.True(first.muzzle.Of(kind)!.ActiveSelf);
         Assert.False(first.muzzle.normal!.ActiveSelf);
         Assert.Equal(TankShooting.bullet_types.Normal, second.bullet_type);
         Assert.Same(PowerupSounds.Pickup, b.audio!.LastPlayed);
@@ -77,7 +74,7 @@ public sealed class PowerupPickupTests
         w.World.Frames(1);
         Assert.Equal(0, b.Node.ChildCount);
         Assert.False(b.GetComponent<MeshRenderer>()!.Enabled);
-        Assert.False(b.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(b.GetComponent<Collider>()!.Enabled);
         w.World.Seconds(0.9f);
         Assert.False(b.Node.IsDestroyed);
         w.World.Seconds(0.15f);
@@ -95,7 +92,7 @@ public sealed class PowerupPickupTests
         shell.AddComponent<SphereCollider>();
         PowerupWorld.Enter(b.Node, shell);
         Assert.False(b.taken);
-        Assert.True(b.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(b.GetComponent<Collider>()!.Enabled);
 
         var part = w.Engine.CreateNode("tank part");
         part.Layer = Layers.Players;
@@ -152,15 +149,6 @@ public sealed class PowerupPickupTests
         PowerupWorld.Enter(b.Node, tank.Node);
         Assert.Equal(TankShooting.bullet_types.Big, tank.bullet_type);
     }
-
-    private static Node MuzzleOf(TankShooting t, TankShooting.bullet_types kind) => kind switch
-    {
-        TankShooting.bullet_types.Shrapnel => t.muzzle.Shrapnel!,
-        TankShooting.bullet_types.Guided => t.muzzle.Guided!,
-        TankShooting.bullet_types.Laser => t.muzzle.Laser!,
-        TankShooting.bullet_types.Big => t.muzzle.Big!,
-        _ => t.muzzle.normal!,
-    };
 
     [Theory]
     [InlineData(1f)]

@@ -69,25 +69,31 @@ public sealed class PowerupSpawnTests
     }
 
     [Fact]
-    public void The_four_special_kinds_come_out_equally_often_and_the_serial_model_never()
+    public void The_special_kinds_come_out_by_their_weights_each_in_its_own_model_and_the_serial_model_never()
     {
         using var w = new PowerupWorld(points: 0);
         w.World.Frames(1);
+        var special = WeaponCatalog.All.Where(k => k.PowerupWeight > 0).ToArray();
+        int total = special.Sum(k => k.PowerupWeight);
+        // The model each kind's power-up should float, by the name of the node its template builds.
+        var own = special.ToDictionary(k => k.Kind, k => w.World.Engine.Instantiate(k.PowerupModel!()!).Name);
         var kinds = new Dictionary<TankShooting.bullet_types, int>();
-        var models = new Dictionary<string, int>();
         const int n = 4000;
         for (int i = 0; i < n; i++) w.Spawner.random_bonus();
         foreach (var b in w.PowerUps())
         {
             kinds[b.type] = kinds.GetValueOrDefault(b.type) + 1;
-            foreach (var child in b.Node.Children)
-                if (child.Name.EndsWith("Model", StringComparison.Ordinal)) models[child.Name] = models.GetValueOrDefault(child.Name) + 1;
+            var models = b.Node.Children.Where(c => c.Name.EndsWith("Model", StringComparison.Ordinal)).Select(c => c.Name).ToList();
+            Assert.Equal(new[] { own[b.type] }, models);
         }
-        Assert.Equal(4, kinds.Count);
-        Assert.False(kinds.ContainsKey(TankShooting.bullet_types.Normal));
-        foreach (var count in kinds.Values) Assert.InRange(count, n / 4 - 120, n / 4 + 120); // about 4.4 standard deviations
-        Assert.Equal(new[] { "BigModel", "GuidedModel", "LaserModel", "ShrapnelModel" }, models.Keys.Order());
-        Assert.Equal(kinds[TankShooting.bullet_types.Laser], models["LaserModel"]);
+        Assert.Equal(special.Select(k => k.Kind).Order(), kinds.Keys.Order());
+        Assert.DoesNotContain("SerialModel", own.Values);
+        Assert.Equal(own.Count, own.Values.Distinct().Count());
+        foreach (var k in special)
+        {
+            double p = (double)k.PowerupWeight / total, mean = n * p, sd = Math.Sqrt(n * p * (1 - p));
+            Assert.InRange(kinds[k.Kind], mean - 4.4 * sd, mean + 4.4 * sd);
+        }
 
         // With no point to stand on, each of them leaves again.
         w.World.Frames(2);

@@ -45,6 +45,54 @@ public class ReplayLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Only_files_that_read_as_replays_are_ever_pruned_and_stale_temporaries_go_at_start()
+    {
+        var lib = new ReplayLibrary(_data);
+        Directory.CreateDirectory(lib.Folder);
+        // Older than any replay: were they replays, the prune would take them first.
+        string junk = Path.Combine(lib.Folder, "notes" + ReplayFile.Extension);
+        File.WriteAllText(junk, "not a replay");
+        string precious = Path.Combine(_data, "precious.txt");
+        File.WriteAllText(precious, "the player's own file");
+        string link = Path.Combine(lib.Folder, "link" + ReplayFile.Extension);
+        var good = Path.Combine(_data, "good" + ReplayFile.Extension);
+        Tiny().Save(good);
+        File.CreateSymbolicLink(link, good);
+        foreach (var p in new[] { junk, link }) File.SetLastWriteTimeUtc(p, DateTime.UtcNow.AddDays(-9));
+        for (int i = 0; i < ReplayLibrary.KeepNewest + 2; i++) lib.Save(Tiny());
+        Assert.True(File.Exists(junk));
+        Assert.True(File.Exists(link));
+        Assert.True(File.Exists(good));
+        Assert.True(File.Exists(precious));
+        Assert.Equal(ReplayLibrary.KeepNewest, Directory.GetFiles(lib.Folder, "2*" + ReplayFile.Extension).Length);
+
+        // A save killed between writing and renaming leaves its temporary file; the next start clears it once
+        // it is old enough not to be another copy's save in progress.
+        string stale = Path.Combine(lib.Folder, ".20261224-093210-2Player" + ReplayFile.Extension + ".4242.tmp");
+        string fresh = Path.Combine(lib.Folder, ".20261224-093211-2Player" + ReplayFile.Extension + ".4243.tmp");
+        File.WriteAllBytes(stale, new byte[64]);
+        File.WriteAllBytes(fresh, new byte[64]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddMinutes(-11));
+        _ = new ReplayLibrary(_data);
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
+    public void A_replay_the_reader_would_refuse_is_never_written()
+    {
+        // Settings each within the store's limits, together past the 4 MiB a header may hold.
+        var settings = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        for (int i = 0; i < 1100; i++) settings["k" + i] = new string('x', 4000);
+        var tiny = Tiny();
+        var log = new Log(writeToStderr: false);
+        var lib = new ReplayLibrary(_data, log);
+        Assert.Null(lib.Save(new ReplayFile(tiny.Header with { Settings = settings }, tiny.RawStream, tiny.SecondHashes, tiny.EndHash)));
+        Assert.Equal(1, log.CountContaining("would not read back"));
+        Assert.Empty(Directory.GetFiles(lib.Folder));
+    }
+
+    [Fact]
     public void A_damaged_file_in_the_folder_is_listed_with_its_problem_and_a_folder_that_cannot_be_made_is_said_once()
     {
         var lib = new ReplayLibrary(_data);

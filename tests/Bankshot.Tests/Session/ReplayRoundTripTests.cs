@@ -64,6 +64,7 @@ public class ReplayRoundTripTests
         var folder = Path.Combine(Path.GetTempPath(), "bankshot-mine-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.Copy(Path.Combine(LevelCatalog.BuiltInFolder, "Level5.txt"), Path.Combine(folder, "mine.txt"));
+        File.Copy(Path.Combine(LevelCatalog.BuiltInFolder, "Level7.txt"), Path.Combine(folder, "other.txt"));
         ReplayFile file;
         try
         {
@@ -78,12 +79,15 @@ public class ReplayRoundTripTests
         {
             Directory.Delete(folder, true);
         }
-        Assert.Equal("Level:mine.txt", Assert.Single(file.Header.Levels).Scene);
-        // Verified with only the game's own maps about: the map comes out of the file.
+        // Both maps hold their place in the draw; only those the match played carry their text.
+        Assert.Equal(["Level:mine.txt", "Level:other.txt"], file.Header.Levels.Select(l => l.Scene));
+        // Verified with only the game's own maps about: the maps come out of the file.
         var output = new StringWriter();
         var error = new StringWriter();
         Assert.True(ReplayVerify.Verify(ReplayFile.Parse(file.ToBytes()), output, error) == 0, error.ToString());
-        Assert.Contains("\"level\":\"Level:mine.txt\"", output.ToString());
+        var played = file.Header.Levels.Where(l => output.ToString().Contains($"\"level\":\"{l.Scene}\"", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(played);
+        Assert.All(file.Header.Levels, l => Assert.Equal(played.Contains(l), l.Text != null));
     }
 
     [Fact]

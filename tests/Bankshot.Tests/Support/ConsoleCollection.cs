@@ -9,3 +9,14 @@ public sealed class ConsoleCollection
 {
     public const string Name = "Console";
 }
+
+/// <summary>
+/// Tests that play over real sockets on 127.0.0.1 with real-time deadlines (a peer heard within so many
+/// seconds) run one after another, beside the rest: several matches over sockets at once would make those
+/// deadlines luck.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class NetworkCollection
+{
+    public const string Name = "Network";
+}

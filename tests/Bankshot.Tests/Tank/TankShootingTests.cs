@@ -165,14 +165,12 @@ public class TankShootingTests
         using var rig = new TankRig();
         var gun = rig.ContentTank().GetComponent<TankShooting>()!;
         gun.chance_muzzle((bullet_types)42);
-        Assert.True(gun.muzzle.normal!.ActiveSelf);
-        Assert.False(gun.muzzle.Shrapnel!.ActiveSelf || gun.muzzle.Guided!.ActiveSelf || gun.muzzle.Laser!.ActiveSelf || gun.muzzle.Big!.ActiveSelf);
+        foreach (var entry in WeaponCatalog.All)
+            Assert.Equal(entry.Kind == bullet_types.Normal, gun.muzzle.Of(entry.Kind)!.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(bullet_types.Normal)]
-    [InlineData(bullet_types.Big)]
-    [InlineData(bullet_types.Shrapnel)]
+    [MemberData(nameof(WeaponCatalogTests.ShellKinds), MemberType = typeof(WeaponCatalogTests))]
     public void A_tank_with_its_nose_on_a_wall_fires_into_the_wall_not_through_it(bullet_types kind)
     {
         using var rig = new TankRig();

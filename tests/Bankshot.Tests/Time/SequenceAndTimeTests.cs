@@ -56,6 +56,47 @@ public class SequenceAndTimeTests
         Assert.Equal(0, w.Engine.Sequences.Count);
     }
 
+    /// <summary>Three steps a tenth of a second apart, kept as plain state.</summary>
+    private sealed class Counting : SequenceSteps
+    {
+        private static readonly Wait Tenth = new(0.1f);
+        public readonly List<(int step, double at)> Seen;
+        private readonly Engine _engine;
+
+        public Counting(Engine engine, List<(int, double)> seen)
+        {
+            _engine = engine;
+            Seen = seen;
+        }
+
+        public override bool MoveNext()
+        {
+            if (At < 0 || At >= 3) return End();
+            Seen.Add((At, Math.Round(_engine.Time.NowPrecise, 3)));
+            return WaitOn(Tenth, At + 1);
+        }
+    }
+
+    [Fact]
+    public void A_sequence_of_plain_steps_copied_halfway_resumes_from_its_step_with_the_same_timings()
+    {
+        using var w = new TestWorld();
+        var owner = w.Engine.CreateNode("w").AddComponent<Waiter>();
+        var seen = new List<(int, double)>();
+        var steps = new Counting(w.Engine, seen);
+        owner.StartSequence(steps);
+        w.Frames(8); // past the second step at 0.1 s
+        Assert.Equal(2, steps.At);
+        var copy = (Counting)steps.Copy();
+        Assert.Equal(2, copy.At);
+        owner.StartSequence(copy);
+        w.Seconds(1f);
+        // The copy goes on from the step it stood at (both write into the one list they share), a tenth of a
+        // second per step, as the first does.
+        Assert.Equal(new (int, double)[] { (0, 0), (1, 0.1), (2, 0.133), (2, 0.2) }, seen);
+        Assert.Equal(0, w.Engine.Sequences.Count);
+    }
+
     private sealed class Stepper : Behaviour
     {
         public readonly List<long> Frames = new();

@@ -33,6 +33,7 @@ public sealed class UiLayoutTests
             canvas.AddComponent<SwitchOnLater>(s => { s.target = panel; s.atFrame = 3; });
         });
         var w = new TestWorld();
+        w.Engine.Visuals = true; // a host that draws each frame
         w.Engine.Scenes.LoadNow("UiLayoutTest");
         w.Frames(3); // the third frame's step switches the panel on after the frame's first layout
 

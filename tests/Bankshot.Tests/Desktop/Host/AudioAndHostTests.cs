@@ -29,6 +29,20 @@ public sealed class AudioAndHostTests
         Assert.Equal(1, world.Engine.Log.Lines.Count(l => l.StartsWith("audio:", StringComparison.Ordinal)));
     }
 
+    /// <summary>Each row: the window asked for, the one the system made, and the size asked for again (0 × 0: none).</summary>
+    [Theory]
+    [InlineData(1280, 720, 1280, 720, 0, 0)]
+    [InlineData(1280, 720, 1280, 800, 0, 0)]      // more than asked (a window manager's choice) is left alone
+    [InlineData(1280, 720, 1280, 705, 1253, 705)] // a title bar on a 720-pixel screen: shorter, and narrower to keep the shape
+    [InlineData(1280, 720, 1000, 720, 1000, 562)]
+    [InlineData(1280, 720, 0, 0, 0, 0)]           // nothing measured: nothing to go by
+    public void A_window_the_system_shrank_is_given_the_largest_size_of_its_shape_that_fits(int askedW, int askedH, int gotW, int gotH, int refitW, int refitH)
+    {
+        var refit = WindowHost.Refit(askedW, askedH, gotW, gotH);
+        Assert.Equal(refitW == 0 ? null : (refitW, refitH), refit);
+        if (refit is { } size) Assert.True(size.Width <= gotW && size.Height <= gotH);
+    }
+
     [Theory]
     [InlineData("https://example.org/game", true)]
     [InlineData("http://example.org", true)]

@@ -7,6 +7,7 @@ namespace Bankshot.Tests.Desktop.Online;
 /// Host, joiner and spectator in this one process over UDP on 127.0.0.1, through a relay that adds the round
 /// trip and the loss. Each run is bounded in wall time and ends by itself.
 /// </summary>
+[Collection(NetworkCollection.Name)]
 public class LockstepMatchTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]
@@ -57,6 +58,7 @@ internal static class Copies
     }
 }
 
+[Collection(NetworkCollection.Name)]
 public class LockstepTroubleTests
 {
     // Two rounds to win: long enough that every trouble below comes in the middle of play.
