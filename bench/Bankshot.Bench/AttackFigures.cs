@@ -106,10 +106,10 @@ public static class AttackFigures
                 {
                     if (t < 0.5 * bursts || bursts >= 12) return;
                     bursts++;
-                    request ??= CaughtRequest(r.Host.Transport.JoinCode, PeerRole.Player);
+                    request ??= Forgeries.CaughtRequest(r.Host.Transport.JoinCode);
                     r.GuestLine!.ForgeFromJoiner(request);
                     sent++;
-                    foreach (var d in Forgeries(r.Host.Session.Tick))
+                    foreach (var d in Forgeries.Burst(r.Host.Session.Tick))
                     {
                         r.GuestLine.ForgeFromJoiner(d);
                         sent++;
@@ -138,7 +138,7 @@ public static class AttackFigures
                 var buffer = new byte[2048];
                 attack.Step = (r, t) =>
                 {
-                    request ??= CaughtRequest("ZZZZZZ", PeerRole.Player);
+                    request ??= Forgeries.CaughtRequest("ZZZZZZ");
                     int due = (int)Math.Min(60_000, t / 6 * 60_000);
                     for (; sent < due; sent++)
                         try { sockets[sent % sockets.Count].SendTo(request, HostAt(r)); } catch (SocketException) { }
@@ -212,33 +212,6 @@ public static class AttackFigures
                 break;
             }
         }
-    }
-
-    private static IEnumerable<byte[]> Forgeries(int tick)
-    {
-        for (int b = 0; b < 256; b++) yield return [(byte)b, (byte)tick];
-        var writer = new PacketWriter();
-        for (int cn = 0; cn < 4; cn++)
-        {
-            byte unreliable = (byte)(cn << 5);
-            for (int i = 0; i < NetProtocol.MalformedPerPeerLimit; i++) yield return [unreliable, 200, (byte)i, 3];
-            var left = Enumerable.Repeat(new WireInput(-127, 0, WireButtons.Fire), 32).ToArray();
-            byte[] batch = writer.Inputs((uint)tick, (uint)tick, left).ToArray();
-            yield return [unreliable, .. batch];
-            yield return [unreliable, .. writer.Bye(LeaveReason.Left).ToArray()];
-        }
-    }
-
-    /// <summary>A real connection request, as another copy of the game sends it, caught on a socket of our own.</summary>
-    private static byte[] CaughtRequest(string code, PeerRole role)
-    {
-        using var catcher = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        catcher.Client.ReceiveTimeout = 3000;
-        using var sender = LiteNetTransport.Join((IPEndPoint)catcher.Client.LocalEndPoint!, role, 0,
-            new TransportOptions { BindAddress = IPAddress.Loopback, JoinCode = code, GameVersion = GameVersion.Text });
-        sender.Flush();
-        IPEndPoint? from = null;
-        return catcher.Receive(ref from);
     }
 
     private sealed class Recorder : ISessionTransportListener

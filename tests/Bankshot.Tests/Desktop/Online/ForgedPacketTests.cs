@@ -12,39 +12,6 @@ public class ForgedPacketTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static NetRunOptions Short() => new() { Seed = 5, RoundsToWin = 2, Paced = false, MaxWallSeconds = 90 };
 
-    /// <summary>Forged datagrams, each in the four connection numbers LiteNetLib's header can carry.</summary>
-    private static IEnumerable<byte[]> Forgeries(int tick)
-    {
-        // Every two-byte datagram a first byte can start (LiteNetLib's control packets among them).
-        for (int b = 0; b < 256; b++) yield return [(byte)b, (byte)tick];
-        var writer = new PacketWriter();
-        for (int cn = 0; cn < 4; cn++)
-        {
-            byte unreliable = (byte)(cn << 5);
-            // Rubbish, 64 of it: once enough to get the joiner shown the door.
-            for (int i = 0; i < NetProtocol.MalformedPerPeerLimit; i++) yield return [unreliable, 200, (byte)i, 3];
-            // Player 2 steering hard left from a little ahead of play, with and without a made-up seal.
-            var left = Enumerable.Repeat(new WireInput(-127, 0, WireButtons.Fire), 32).ToArray();
-            var batch = writer.Inputs((uint)tick, (uint)tick, left).ToArray();
-            yield return [unreliable, .. batch];
-            yield return [unreliable, .. batch, 1, 2, 3, 4, 5, 6, 7, 8];
-            yield return [unreliable, .. writer.Bye(LeaveReason.Left).ToArray()];
-            yield return [unreliable, .. writer.Desync(3).ToArray(), 0, 0, 0, 0, 0, 0, 0, 0];
-        }
-    }
-
-    /// <summary>A real connection request with the right code, as a second copy of the game would send it: caught on a socket of the test's own.</summary>
-    private static byte[] CaughtRequest(string code)
-    {
-        using var catcher = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        catcher.Client.ReceiveTimeout = 3000;
-        using var sender = LiteNetTransport.Join((System.Net.IPEndPoint)catcher.Client.LocalEndPoint!, PeerRole.Player, 0,
-            new TransportOptions { BindAddress = System.Net.IPAddress.Loopback, JoinCode = code });
-        sender.Flush();
-        System.Net.IPEndPoint? from = null;
-        return catcher.Receive(ref from);
-    }
-
     [Fact]
     public void Forged_datagrams_from_the_joiners_address_neither_end_nor_bend_the_match()
     {
@@ -59,10 +26,10 @@ public class ForgedPacketTests(Xunit.Abstractions.ITestOutputHelper output)
                 if (t < 240 + 30 * bursts || bursts >= 10) return;
                 bursts++;
                 // A newer connection request from the joiner's own address: taken for a reconnection, it would close the real one.
-                request ??= CaughtRequest(r.Host.Transport.JoinCode);
+                request ??= Forgeries.CaughtRequest(r.Host.Transport.JoinCode);
                 r.GuestLine!.ForgeFromJoiner(request);
                 forged++;
-                foreach (var d in Forgeries(t))
+                foreach (var d in Forgeries.Burst(t))
                 {
                     r.GuestLine!.ForgeFromJoiner(d);
                     forged++;
