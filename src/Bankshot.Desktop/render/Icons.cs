@@ -13,6 +13,7 @@ internal static unsafe class Icons
     [
         "pause", "play", "sound_on", "sound_off", "restart", "heart", "arrow_left", "arrow_right", "arrow_up",
         "arrow_down", "fire", "star", "close", "check", "home", "menu", "trophy", "shield", "bolt", "target", "dot",
+        "shrapnel", "missile", "laser", "big",
     ];
 
     public static bool IsKnown(string? name) => name != null && Array.IndexOf(Names, name) >= 0;
@@ -114,6 +115,44 @@ internal static unsafe class Icons
             case "dot":
                 Raylib.DrawCircleV(o, u * 0.5f, c);
                 return true;
+            // The four special weapons, each the silhouette of its power-up's model, so the icon by a tank, by
+            // the score and over the power-up reads as the thing seen floating in the box.
+            case "shrapnel":
+                // A ball with eight spikes.
+                Raylib.DrawCircleV(o, u * 0.42f, c);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * 45f * Deg;
+                    var tip = P(o, MathF.Cos(a) * u * 0.92f, MathF.Sin(a) * u * 0.92f);
+                    var l = P(o, MathF.Cos(a - 0.3f) * u * 0.36f, MathF.Sin(a - 0.3f) * u * 0.36f);
+                    var r2 = P(o, MathF.Cos(a + 0.3f) * u * 0.36f, MathF.Sin(a + 0.3f) * u * 0.36f);
+                    Triangle(tip, l, r2, c);
+                }
+                return true;
+            case "missile":
+            {
+                // A rocket climbing to the upper right: body, nose and two fins.
+                var d = new Vector2(0.7071f, -0.7071f);
+                var side = new Vector2(-d.Y, d.X);
+                var tail = o - d * (0.6f * u);
+                Raylib.DrawLineEx(tail, o + d * (0.36f * u), u * 0.34f, c);
+                Triangle(o + d * (0.88f * u), o + d * (0.34f * u) + side * (0.17f * u), o + d * (0.34f * u) - side * (0.17f * u), c);
+                foreach (float k in new[] { 1f, -1f })
+                    Triangle(tail + side * (0.44f * u * k), tail + d * (0.34f * u) + side * (0.15f * u * k), tail - d * (0.04f * u) + side * (0.15f * u * k), c);
+                return true;
+            }
+            case "laser":
+                // A rod with two rings and its lens at the front.
+                Raylib.DrawLineEx(P(o, -0.85f * u, 0), P(o, 0.45f * u, 0), u * 0.24f, c);
+                Raylib.DrawRectangleRec(Rect(o.X - u * 0.38f, o.Y - u * 0.3f, u * 0.14f, u * 0.6f), c);
+                Raylib.DrawRectangleRec(Rect(o.X + u * 0.02f, o.Y - u * 0.3f, u * 0.14f, u * 0.6f), c);
+                Raylib.DrawCircleV(P(o, 0.64f * u, 0), u * 0.26f, c);
+                return true;
+            case "big":
+                // A fat shell: a thick round rim with a band across it.
+                Raylib.DrawRing(o, u * 0.58f, u * 0.82f, 0, 360, 40, c);
+                Raylib.DrawRectangleRec(Rect(o.X - u * 0.7f, o.Y - u * 0.12f, u * 1.4f, u * 0.24f), c);
+                return true;
         }
         return false;
     }
@@ -146,6 +185,13 @@ internal static unsafe class Icons
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>A filled triangle whatever the order of its corners (raylib draws counter-clockwise ones only).</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c2, Color c)
+    {
+        if (Cross(b - a, c2 - a) > 0) (b, c2) = (c2, b);
+        Raylib.DrawTriangle(a, b, c2, c);
+    }
 
     private static void Star(Vector2 o, float outer, float inner, Color c)
     {

@@ -12,7 +12,9 @@ namespace Bankshot.Desktop;
 /// Watching a replay in the window: the recorded match plays into an engine of its own while a bar at the
 /// bottom shows the timeline with a mark at every round's start. Space pauses, [ and ] step the speed (¼× to
 /// 8×), ← and → jump 5 s, Home starts over, a click on the timeline seeks there, Escape leaves. A seek back
-/// plays the match again from its start at full speed without drawing, then drawing resumes.
+/// plays the match again from its start at full speed without drawing, then drawing resumes. The timeline is
+/// playing time: where the players paused, the viewer runs through the paused ticks unseen and unheard (the
+/// match needs them to play the same) and leaves a small mark.
 /// </summary>
 public sealed class ReplayViewer : IDisposable
 {
@@ -25,6 +27,7 @@ public sealed class ReplayViewer : IDisposable
     private readonly TickClock _clock = new() { MaxTicksPerFrame = 64 };
     private readonly RenderSmoothing _smoothing = new();
     private readonly LevelCatalog _levels;
+    private readonly ReplayTimeline _timeline;
     private Engine _engine = null!;
     private ReplayPlayer _player = null!;
     private int _speed = 2;
@@ -35,6 +38,7 @@ public sealed class ReplayViewer : IDisposable
         Path = path;
         _audio = audio ?? new SilentAudioOutput();
         _levels = MatchRules.LevelsOf(file.Header);
+        _timeline = new ReplayTimeline(file.Header);
         Restart();
     }
 
@@ -43,8 +47,13 @@ public sealed class ReplayViewer : IDisposable
     public Engine Engine => _engine;
     public bool Paused { get; set; }
     public float Speed => Speeds[_speed];
-    public double Seconds => _player.Seconds;
-    public double Length => File.Header.Seconds;
+    /// <summary>Seconds of play watched so far (paused stretches count for nothing).</summary>
+    public double Seconds => _timeline.PlaySecondsAt(_player.Tick);
+    /// <summary>The match's playing time.</summary>
+    public double Length => _timeline.PlaySeconds;
+    /// <summary>Recorded ticks played into the viewer's engine so far, paused ones included.</summary>
+    public long Tick => _player.Tick;
+    public bool AtEnd => _player.AtEnd;
     /// <summary>How long the last seek took, in milliseconds (shown on the bar, measured in bench).</summary>
     public double LastSeekMs { get; private set; }
     /// <summary>Escape was pressed: the host closes the viewer.</summary>
@@ -60,12 +69,19 @@ public sealed class ReplayViewer : IDisposable
         _clock.Reset();
     }
 
-    /// <summary>Goes to <paramref name="seconds"/> into the match: on from here, or from the start when it lies behind.</summary>
+    /// <summary>Goes to <paramref name="seconds"/> of play into the match: on from here, or from the start when it lies behind.</summary>
     public void Seek(double seconds)
     {
         var watch = Stopwatch.StartNew();
-        long target = (long)Math.Round(Math.Clamp(seconds, 0, Length) / TickClock.TickSeconds);
+        long target = _timeline.TickAtPlay((long)Math.Round(Math.Clamp(seconds, 0, Length) / TickClock.TickSeconds));
         if (target < _player.Tick) Restart();
+        RunUnseen(target);
+        LastSeekMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Plays on to recorded tick <paramref name="target"/> at full speed, drawing and sounding nothing.</summary>
+    private void RunUnseen(long target)
+    {
         // Nothing is drawn or heard on the way: particles and sounds would only be thrown away.
         _engine.Visuals = false;
         _engine.LayoutForDrawing = false;
@@ -76,7 +92,13 @@ public sealed class ReplayViewer : IDisposable
         _engine.Ui.Layout();
         _engine.Audio = _audio;
         _clock.Reset();
-        LastSeekMs = watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>Standing at a paused stretch of the match: on past it, so the pause card never shows.</summary>
+    private void SkipPause()
+    {
+        long end = _timeline.SkipPause(_player.Tick);
+        if (end > _player.Tick) RunUnseen(end);
     }
 
     /// <summary>One drawn frame: the viewer's keys and clicks, then the ticks its speed calls for.</summary>
@@ -97,11 +119,19 @@ public sealed class ReplayViewer : IDisposable
                 Seek(Math.Clamp((m.X - bar.X) / bar.Width, 0, 1) * Length);
         }
         _engine.Ui.ScreenPixels = screen;
+        Advance(realSeconds);
+    }
+
+    /// <summary>The ticks <paramref name="realSeconds"/> at the viewer's speed call for, passing over pauses.</summary>
+    public void Advance(float realSeconds)
+    {
         int due = Paused || _player.AtEnd ? 0 : _clock.Advance(realSeconds * Speed);
+        if (due > 0) SkipPause();
         for (int i = 0; i < due && !_player.AtEnd; i++)
         {
             _smoothing.BeforeTick(_engine);
             _player.StepTick();
+            SkipPause();
         }
     }
 
@@ -138,7 +168,7 @@ public sealed class ReplayViewer : IDisposable
     private static Rectangle Timeline(Vector2 screen)
     {
         float s = MathF.Max(0.6f, screen.Y / 720f);
-        float left = 250 * s, right = 300 * s;
+        float left = 280 * s, right = 300 * s;
         return new Rectangle(left, screen.Y - BarHeight * s * 0.5f - 4 * s, MathF.Max(40, screen.X - left - right), 8 * s);
     }
 
@@ -162,15 +192,24 @@ public sealed class ReplayViewer : IDisposable
         var starts = File.Header.RoundStarts;
         for (int i = 0; i < starts.Count; i++)
         {
-            float x = bar.X + bar.Width * (float)Math.Clamp(starts[i] / length, 0, 1);
+            double at = _timeline.PlaySecondsAt((long)Math.Round(starts[i] / TickClock.TickSeconds));
+            float x = bar.X + bar.Width * (float)Math.Clamp(at / length, 0, 1);
             Raylib.DrawRectangle((int)x - (int)MathF.Max(1, s), (int)(bar.Y - 7 * s), (int)MathF.Max(2, 2 * s), (int)(bar.Height + 14 * s), new Color(86, 180, 233, 255));
+        }
+        // A pause: a small pale notch above the bar, where play stopped and went on.
+        for (int i = 0; i < _timeline.PauseCount; i++)
+        {
+            float x = bar.X + bar.Width * (float)Math.Clamp(_timeline.PauseMarkSeconds(i) / length, 0, 1);
+            Raylib.DrawTriangle(new Vector2(x, bar.Y - 3 * s), new Vector2(x + 5 * s, bar.Y - 11 * s), new Vector2(x - 5 * s, bar.Y - 11 * s), new Color(230, 230, 240, 230));
         }
         Raylib.DrawCircle((int)(bar.X + bar.Width * played), (int)(bar.Y + bar.Height / 2), 9 * s, Color.White);
 
         string state = _player.AtEnd ? "END" : Paused ? "PAUSED" : Speed.ToString("0.##", CultureInfo.InvariantCulture) + "x";
         float y = screen.Y - BarHeight * s * 0.5f - 13 * s;
         Text(font, state, new Vector2(18 * s, y), 26 * s, new Color(240, 228, 66, 255));
-        Text(regular, $"{Clock(Seconds)} / {Clock(Length)}", new Vector2(126 * s, y + 2 * s), 22 * s, Color.White);
+        // The clock stands clear of the state, however wide the state reads ("PAUSED" is wider than "1x").
+        float clockX = MathF.Max(126 * s, 18 * s + Raylib.MeasureTextEx(font, state, 26 * s, 1f).X + 14 * s);
+        Text(regular, $"{Clock(Seconds)} / {Clock(Length)}", new Vector2(clockX, y + 2 * s), 22 * s, Color.White);
         Text(regular, "SPACE  [ ]  LEFT RIGHT  HOME  ESC", new Vector2(screen.X - 285 * s, y + 3 * s), 16 * s, new Color(200, 200, 210, 255));
     }
 

@@ -20,6 +20,10 @@ internal static class Sight
         if (!physics.SphereCast(eyes.Position, stats.lookSphereCastRadius, eyes.Forward, out var hit, maxDistance, LayerMask.All))
             return null;
         if (hit.Collider == null || hit.Node.Tag != PlayerTag) return null;
+        // The hard AI hunts player 1 alone and never fires at another AI tank, so another AI tank is no
+        // sighting to it: two of them that met face to face would otherwise chase each other to a standstill
+        // at arm's length, each waiting for the other, and the round would never end.
+        if (StateController.Hard && hit.BodyNode.GetComponent<Complete.TankShooting>() is { m_PlayerNumber: not 1 }) return null;
         controller.NoteSighting();
         return hit.BodyNode;
     }

@@ -48,12 +48,33 @@ public static class MazeCheck
     }
 
     /// <summary>Measures a parsed map.</summary>
-    public static Report Measure(LevelMap map)
+    public static Report Measure(LevelMap map) => Measure(GridOf(map));
+
+    /// <summary>
+    /// Every pair of enemy spawn points (player 1's, player 2's) that stand in a straight line of fire of each
+    /// other, with only fixed walls as cover: a round started on such a pair goes to whoever fires first.
+    /// </summary>
+    public static List<((int row, int col) p1, (int row, int col) p2)> SpawnLinesOfFire(LevelMap map)
+    {
+        var grid = GridOf(map);
+        var pairs = new List<((int, int), (int, int))>();
+        foreach (var a in map.P1Spawns)
+        foreach (var b in map.P2Spawns)
+            if (grid.InLineOfFire(a.row * map.Width + a.col, b.row * map.Width + b.col)) pairs.Add((a, b));
+        return pairs;
+    }
+
+    /// <summary>True when tanks on cells <paramref name="a"/> and <paramref name="b"/> could shoot each other
+    /// straight, with only fixed walls as cover.</summary>
+    public static bool InLineOfFire(LevelMap map, (int row, int col) a, (int row, int col) b) =>
+        GridOf(map).InLineOfFire(a.row * map.Width + a.col, b.row * map.Width + b.col);
+
+    private static Grid GridOf(LevelMap map)
     {
         var grid = new Grid(map.Width, map.Height);
         for (int r = 0; r < map.Height; r++)
         for (int c = 0; c < map.Width; c++) grid.Cells[r * map.Width + c] = map[r, c];
-        return Measure(grid);
+        return grid;
     }
 
     internal static Report Measure(Grid g)

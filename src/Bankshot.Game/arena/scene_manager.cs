@@ -138,6 +138,14 @@ public partial class scene_manager : Behaviour
         return false;
     }
 
+    /// <summary>The map of the level last chosen (the one in play or on its way), or null when none is known.</summary>
+    public LevelMap? LoadingMap()
+    {
+        if (string.IsNullOrEmpty(load_scene_name)) return null;
+        if (MazeGenerator.TryParseName(load_scene_name, out _, out _, out _)) return GeneratedArenas.Get(Engine, load_scene_name).Parse();
+        return LevelCatalog.Current.Find(load_scene_name)?.Map;
+    }
+
     /// <summary>Shows the loading panel, draws a level and starts loading it.</summary>
     public void get_scene()
     {

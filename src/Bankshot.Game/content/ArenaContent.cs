@@ -20,10 +20,10 @@ public static class ArenaContent
     public const float SliderPeriod = 3f;
 
     /// <summary>
-    /// Where a match scene's own spawn points belong (player 1, then player 2 and the AI), with the yaw each
-    /// faces. The first round starts before the first level has arrived, so the tanks are placed on these:
-    /// opposite corners that are open ground, clear of every wall, in all ten levels, and away from the
-    /// corners the on-screen sticks and fire buttons cover.
+    /// Where a match scene's own spawn points stand when the first level drawn is not a map of the catalog
+    /// (player 1, then player 2 and the AI), with the yaw each faces: opposite corners that are open ground,
+    /// clear of every wall, in all ten levels, and away from the corners the on-screen sticks and fire buttons
+    /// cover. A map's own first spawn points take their place as soon as the first level is drawn.
     /// </summary>
     public static readonly (Vector3 position, float yaw)[] MatchSpawnPoints =
     {
@@ -249,8 +249,9 @@ public static class ArenaContent
 
     /// <summary>
     /// The first round starts on the match scene's own spawn points, before the first level is in; with an
-    /// arena loader in the scene those points are moved to <see cref="MatchSpawnPoints"/>, which are open
-    /// ground in every level, so no tank starts the match inside or behind a wall.
+    /// arena loader in the scene those points are moved onto the first level's own first spawn point of each
+    /// side, which are open ground and out of each other's line of fire, so the opening round is not won by
+    /// whoever fires first down an open lane.
     /// </summary>
     private static GameManager? MatchController(Engine engine)
     {
@@ -264,12 +265,16 @@ public static class ArenaContent
     private static void PlaceOpeningSpawns(GameManager? gm, string? firstLevel)
     {
         if (gm == null || gm.IsDestroyed) return;
-        // Built at first on the corners every built-in level keeps open; a player's map drawn first moves them
-        // onto its own spawn points (a generated maze places its own when it is drawn).
-        var first = firstLevel == null ? MatchSpawnPoints : PlayerMapSpots(firstLevel);
+        // Built at first on the corners every built-in level keeps open; the map drawn first moves them onto
+        // its own spawn points (a generated maze places its own when it is drawn).
+        var first = firstLevel == null ? MatchSpawnPoints : MapSpots(firstLevel);
         if (first == null) return;
         Place(gm.p1_spawn_position, first[0]);
         Place(gm.p2_spawn_position, first[1]);
+        // Seats 3 and 4 of a party match: the other two corners, or the map's last point of each side.
+        var more = firstLevel == null ? PartySpawnPoints : PlayerMapPartySpots(firstLevel) ?? PartySpawnPoints;
+        Place(gm.p3_spawn_position, more[0]);
+        Place(gm.p4_spawn_position, more[1]);
 
         static void Place(List<Node> points, (Vector3 position, float yaw) spot)
         {
@@ -282,14 +287,29 @@ public static class ArenaContent
         }
     }
 
-    /// <summary>
-    /// Where the tanks stand until the first level is in when that level is one of the player's maps (any
-    /// size, any layout): its own first spawn point of each side. Null for any other level.
-    /// </summary>
-    public static (Vector3 position, float yaw)[]? PlayerMapSpots(string firstLevel)
+    /// <summary>Seats 3 and 4 of a party match until the first level is in: the other two corners every built-in level keeps open.</summary>
+    public static readonly (Vector3 position, float yaw)[] PartySpawnPoints =
+    {
+        (LevelMap.FromScreen(new Vector3(15.2f, 0f, 8.8f)), 0f),
+        (LevelMap.FromScreen(new Vector3(-15.2f, 0f, -8.8f)), 180f),
+    };
+
+    private static (Vector3 position, float yaw)[]? PlayerMapPartySpots(string firstLevel)
     {
         var entry = LevelCatalog.Current.Find(firstLevel);
         if (entry?.Map is not { } map || entry.Source != LevelSource.Player) return null;
+        var (r1, c1) = map.P1Spawns[^1];
+        var (r2, c2) = map.P2Spawns[^1];
+        return new[] { (map.ToWorld(r1, c1), 0f), (map.ToWorld(r2, c2), 180f) };
+    }
+
+    /// <summary>
+    /// Where the tanks stand until the first level is in when that level is a map of the catalog, the game's or
+    /// the player's (any size, any layout): its own first spawn point of each side. Null for any other level.
+    /// </summary>
+    public static (Vector3 position, float yaw)[]? MapSpots(string firstLevel)
+    {
+        if (LevelCatalog.Current.Find(firstLevel)?.Map is not { } map) return null;
         var (r1, c1) = map.P1Spawns[0];
         var (r2, c2) = map.P2Spawns[0];
         return new[] { (map.ToWorld(r1, c1), 0f), (map.ToWorld(r2, c2), 180f) };

@@ -10,6 +10,9 @@ public static class MenuUi
     public static readonly Color Muted = new(0.70f, 0.74f, 0.80f);
     public static readonly Color Card = new(0.07f, 0.08f, 0.11f, 0.94f);
     public static readonly Color Plate = new(0.06f, 0.07f, 0.10f, 0.72f);
+    /// <summary>A text field: a pale edge round a well darker than any card.</summary>
+    public static readonly Color FieldEdge = new(0.52f, 0.57f, 0.66f, 1f);
+    public static readonly Color FieldWell = new(0.01f, 0.015f, 0.03f, 1f);
     public static readonly Color Gold = new(1.0f, 0.80f, 0.25f);
     public static readonly Color ButtonFace = new(0.17f, 0.20f, 0.27f, 0.96f);
     public static readonly Color DarkInk = new(0.06f, 0.07f, 0.10f);

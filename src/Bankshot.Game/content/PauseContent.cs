@@ -50,7 +50,8 @@ public static class PauseContent
         AddKeepArena(engine, card);
         var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 0f), new Vector2(-110, 140), 96, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
-        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 0f), new Vector2(60, 140), new Vector2(240, 60), "SOUND", 40, align: Alignment.Left);
+        // Clear of the icon (its right edge 62 left of the middle, 57 when hovered).
+        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 0f), new Vector2(90, 140), new Vector2(240, 60), "SOUND", 40, align: Alignment.Left);
         MenuUi.Text(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(700, 40),
             "Space restarts  ·  Escape or P resumes", 28, MenuUi.Muted);
 

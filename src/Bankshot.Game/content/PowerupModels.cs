@@ -17,6 +17,13 @@ public static class PowerupModels
     public const float CentreHeight = 0.8f;
     /// <summary>Edge of the power-up box; a little smaller than a tank, so it reads as a pickup, not an obstacle.</summary>
     public const float BoxSize = 1f;
+    /// <summary>
+    /// Radius of the ring drawn on the ground under a power-up (the kind's coloured ring with a dark rim), in the
+    /// power-up's own units: the pickup reaches exactly as far, so a hull touching the drawn ring takes it.
+    /// </summary>
+    public const float ReachRadius = 0.8f;
+    /// <summary>Radius of the kind's coloured ring inside the dark rim.</summary>
+    public const float KindRingRadius = 0.75f;
 
     public static readonly Color Glass = new(0.92f, 0.97f, 1f);
     public static readonly Color FrameDark = new(0.2f, 0.23f, 0.3f);
@@ -135,8 +142,14 @@ public static class PowerupModels
             Primitives.Part(engine, frame, "Rim", MeshShape.Box, new Vector3(0, top, 0) + Vector3.Transform(new Vector3(0, 0, h), q),
                 new Vector3(BoxSize + 0.05f, 0.05f, 0.05f), frameMat, q);
         }
-        Primitives.Part(engine, frame, "Base", MeshShape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(BoxSize * 1.9f, 0.02f, BoxSize * 1.9f),
-            new Material("bonus base", FrameDark.WithAlpha(0.45f)) { Unlit = true });
+        // The dark rim of the ground ring: its outer edge is how far the pickup reaches.
+        Primitives.Part(engine, frame, "Base", MeshShape.Cylinder, new Vector3(0, 0.02f, 0), new Vector3(ReachRadius * 2f, 0.02f, ReachRadius * 2f),
+            new Material("bonus base", FrameDark.WithAlpha(0.7f)) { Unlit = true });
+
+        // Over the box, the kind's icon on a dark disc: the very sign a tank shows once it holds the kind.
+        var sign = engine.CreateNode("Sign", root);
+        sign.LocalPosition = new Vector3(0, CentreHeight + BoxSize * 0.5f + 0.5f, 0);
+        HeldWeaponMarks.IconSign(engine, sign, 0.012f);
 
         var sparkle = engine.CreateNode("Sparkle", root);
         sparkle.LocalPosition = new Vector3(0, 0.2f, 0);
@@ -145,11 +158,12 @@ public static class PowerupModels
         fx.StartSpeed = 1.2f; fx.Lifetime = 0.9f; fx.StartSize = 0.14f; fx.EndSizeFactor = 0.2f; fx.Drag = 0.5f;
         fx.StartColor = new Color(1f, 1f, 0.85f); fx.EndColor = new Color(1f, 0.9f, 0.5f, 0f);
 
-        // The trigger comes on once the power-up stands at its spawn point.
-        root.AddComponent<BoxCollider>(b =>
+        // The trigger comes on once the power-up stands at its spawn point. It is the drawn ground ring: a circle
+        // as wide as the ring's outer edge, the same whichever way the box has spun.
+        root.AddComponent<SphereCollider>(b =>
         {
             b.IsTrigger = true;
-            b.Size = new Vector3(BoxSize, 1.2f, BoxSize);
+            b.Radius = ReachRadius;
             b.Center = new Vector3(0, 0.6f, 0);
             b.CollidesWith = LayerMask.Of(Layers.Players);
             b.Enabled = false;
@@ -191,7 +205,7 @@ public static class PowerupModels
     /// <summary>The kind's colour as a glowing ring on the ground under the model (it goes with the model).</summary>
     private static void KindRing(Engine e, Node modelRoot, Color colour)
     {
-        Primitives.Part(e, modelRoot, "KindRing", MeshShape.Cylinder, new Vector3(0, 0.05f - CentreHeight, 0), new Vector3(BoxSize * 1.5f, 0.02f, BoxSize * 1.5f),
+        Primitives.Part(e, modelRoot, "KindRing", MeshShape.Cylinder, new Vector3(0, 0.05f - CentreHeight, 0), new Vector3(KindRingRadius * 2f, 0.02f, KindRingRadius * 2f),
             new Material("bonus kind ring", colour.WithAlpha(0.75f)) { Unlit = true });
     }
 }

@@ -18,6 +18,9 @@ public static class TankContent
 
     public static readonly Template Player1 = new("Player1Tank", e => BuildTank(e, "Tank1", humanDriven: true));
     public static readonly Template Player2 = new("Player2Tank", e => BuildTank(e, "Tank2", humanDriven: true));
+    /// <summary>The tanks of seats 3 and 4 in a party match.</summary>
+    public static readonly Template Player3 = new("Player3Tank", e => BuildTank(e, "Tank3", humanDriven: true));
+    public static readonly Template Player4 = new("Player4Tank", e => BuildTank(e, "Tank4", humanDriven: true));
 
     /// <summary>
     /// Builds a whole tank under a new root node. Without <paramref name="humanDriven"/> the tank has no
@@ -44,6 +47,17 @@ public static class TankContent
         var hullMat = new Material("tank hull", Color.White);
         var trackMat = new Material("tank track", Color.White) { Pattern = "stripes" };
         var metalMat = new Material("tank metal", Color.White) { Pattern = "noise" };
+
+        // The rim, under the hull on the ground: on only where the tank's colour is close to the ground's.
+        var rimNode = engine.CreateNode("Rim", root);
+        rimNode.LocalPosition = new Vector3(0, 0.025f, 0);
+        var rim = rimNode.AddComponent<MeshRenderer>(r =>
+        {
+            r.Shape = MeshShape.Box;
+            r.Material = new Material("tank rim", Contrast.DarkRim) { Unlit = true };
+            r.Enabled = false;
+        });
+        rimNode.LocalScale = new Vector3(1.5f + 2 * RimWidth, 0.03f, 1.9f + 2 * RimWidth);
 
         var model = engine.CreateNode("TankRenderers", root);
         model.AddComponent<TrackShade>().material = trackMat;
@@ -144,7 +158,11 @@ public static class TankContent
         gun.type.Laser = PowerupContent.AddLaserBeam(engine, root)?.GetComponent<laser_control>();
         gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root)?.GetComponent<ShootImprovedTracer>();
         foreach (var (kind, barrel) in barrelModels) gun.muzzle.Set(kind, barrel);
+        root.AddComponent<TankRim>(t => { t.rim = rim; t.shooting = gun; });
 
         return root;
     }
+
+    /// <summary>How far the rim shows beyond the hull on every side, in world units.</summary>
+    public const float RimWidth = 0.16f;
 }

@@ -28,9 +28,11 @@ public class FrameTimeDisplay : Behaviour
         {
             r.Anchor = new Vector2(1f, 1f);
             r.AnchoredPosition = new Vector2(-360, -24);
-            r.Size = new Vector2(700, 40);
+            r.Size = new Vector2(700, 46);
             r.RaycastTarget = false;
         });
+        // A dark plate behind the text, so it reads over the pale ice and dust as over the dark menu.
+        node.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRect; i.Roundness = 0.5f; i.Color = new Color(0.03f, 0.04f, 0.06f, 0.78f); });
         var label = node.AddComponent<Label>(l =>
         {
             l.Text = "";

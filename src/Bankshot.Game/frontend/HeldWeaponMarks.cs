@@ -6,7 +6,9 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// Which special weapon a tank holds: a small icon in the kind's colour floats by every tank that holds one,
-/// and the same icon stands beside that player's score while the shot is unspent.
+/// and the same icon stands beside that player's score while the shot is unspent. When a tank takes a power-up
+/// the kind's name ("SHRAPNEL", "MISSILE", "LASER", "BIG SHELL") shows beside its icon for a moment, so a new
+/// player learns what each one is.
 /// </summary>
 public class HeldWeaponMarks : Behaviour
 {
@@ -18,14 +20,43 @@ public class HeldWeaponMarks : Behaviour
     /// <summary>How far beyond the tank, away from the camera along the ground, so the icon stands clear of the tank on screen.</summary>
     public float beyond = 1.8f;
 
-    private readonly List<(Node node, Image icon)> _marks = new();
+    /// <summary>Seconds of game time the kind's name stays by the tank after a pickup.</summary>
+    public const float NameSeconds = 2f;
+
+    private readonly List<(Node node, Image icon, Label name)> _marks = new();
+    private readonly List<double> _nameUntil = new();
     private readonly List<Image?> _scoreIcons = new();
 
     protected override void BeforeFirstFrame()
     {
         _scoreIcons.Clear();
         foreach (var n in score_marks) _scoreIcons.Add(n.Find("Icon")?.GetComponent<Image>());
+        var spawner = bonus_manager.mngr;
+        if (spawner != null) spawner.PickedUp += Named;
     }
+
+    protected override void Destroyed()
+    {
+        var spawner = bonus_manager.mngr;
+        if (spawner != null) spawner.PickedUp -= Named;
+    }
+
+    /// <summary>A tank took a power-up: its name comes up by the tank's icon.</summary>
+    public void Named(TankShooting tank, TankShooting.bullet_types kind)
+    {
+        var gm = manager;
+        if (gm == null || gm.IsDestroyed) return;
+        for (int i = 0; i < gm.m_Tanks.Count; i++)
+        {
+            if (gm.m_Tanks[i].m_Shooting != tank) continue;
+            while (_nameUntil.Count <= i) _nameUntil.Add(double.NegativeInfinity);
+            _nameUntil[i] = Time.NowPrecise + NameSeconds;
+            return;
+        }
+    }
+
+    /// <summary>True while tank <paramref name="index"/> shows the name of the kind it took.</summary>
+    public bool ShowsName(int index) => index < _marks.Count && _marks[index].node.ActiveSelf && _marks[index].name.Node.ActiveSelf;
 
     public static readonly Color ShrapnelColor = PowerupModels.ShrapnelRed;
     public static readonly Color GuidedColor = PowerupModels.GuidedCyan;
@@ -33,7 +64,7 @@ public class HeldWeaponMarks : Behaviour
     public static readonly Color BigColor = PowerupModels.BigYellow;
 
     /// <summary>The icon and colour of a held kind; null for the normal shell, which shows nothing.</summary>
-    public static (string sprite, Color colour)? Look(TankShooting.bullet_types kind) => WeaponCatalog.Of(kind)?.HeldMark;
+    public static (string sprite, Color colour, string name)? Look(TankShooting.bullet_types kind) => WeaponCatalog.Of(kind)?.HeldMark;
 
     protected override void AfterFrame()
     {
@@ -63,11 +94,18 @@ public class HeldWeaponMarks : Behaviour
                 continue;
             }
             while (_marks.Count <= i) _marks.Add(MakeMark(_marks.Count));
-            var (node, icon) = _marks[i];
+            var (node, icon, name) = _marks[i];
             if (!node.ActiveSelf) node.SetActive(true);
             node.Position = tank!.Position + offset;
             icon.Sprite = look.Value.sprite;
             icon.Color = look.Value.colour;
+            bool named = i < _nameUntil.Count && Time.NowPrecise < _nameUntil[i];
+            if (name.Node.ActiveSelf != named) name.Node.SetActive(named);
+            if (named)
+            {
+                name.Text = look.Value.name;
+                name.Color = look.Value.colour;
+            }
             if (i < score_marks.Count)
             {
                 if (!score_marks[i].ActiveSelf) score_marks[i].SetActive(true);
@@ -83,18 +121,34 @@ public class HeldWeaponMarks : Behaviour
             if (_marks[i].node.ActiveSelf) _marks[i].node.SetActive(false);
     }
 
-    /// <summary>A small world-space sign: the icon on a dark disc. Made once per tank, the first time it holds something.</summary>
-    private (Node, Image) MakeMark(int index)
+    /// <summary>
+    /// Makes <paramref name="node"/> a world-space sign of a kind's icon on a dark disc (by a tank, over a power-up);
+    /// returns the icon's image, for the kind's sprite and colour.
+    /// </summary>
+    public static Image IconSign(Engine engine, Node node, float worldScale)
     {
-        var node = Engine.CreateNode("HeldWeapon" + index);
-        node.AddComponent<Canvas>(c => { c.Mode = CanvasMode.World; c.WorldScale = 0.016f; });
-        var disc = Engine.CreateNode("Disc", node);
+        node.AddComponent<Canvas>(c => { c.Mode = CanvasMode.World; c.WorldScale = worldScale; });
+        var disc = engine.CreateNode("Disc", node);
         disc.AddComponent<UIRect>(r => { r.Size = new Vector2(96, 96); r.RaycastTarget = false; });
         disc.AddComponent<Image>(i => { i.Shape = ImageShape.Circle; i.Color = new Color(0.05f, 0.06f, 0.08f, 0.78f); });
-        var iconNode = Engine.CreateNode("Icon", node);
-        iconNode.AddComponent<UIRect>(r => { r.Size = new Vector2(70, 70); r.RaycastTarget = false; });
-        var icon = iconNode.AddComponent<Image>(i => i.Shape = ImageShape.Icon);
+        var icon = engine.CreateNode("Icon", node);
+        icon.AddComponent<UIRect>(r => { r.Size = new Vector2(70, 70); r.RaycastTarget = false; });
+        return icon.AddComponent<Image>(i => i.Shape = ImageShape.Icon);
+    }
+
+    /// <summary>A small world-space sign: the icon on a dark disc, and the kind's name on a dark plate beside it.
+    /// Made once per tank, the first time it holds something.</summary>
+    private (Node, Image, Label) MakeMark(int index)
+    {
+        var node = Engine.CreateNode("HeldWeapon" + index);
+        var icon = IconSign(Engine, node, 0.016f);
+        var plate = Engine.CreateNode("Name", node);
+        plate.LocalPosition = new Vector3(0, -84, 0);
+        plate.AddComponent<UIRect>(r => { r.Size = new Vector2(250, 54); r.RaycastTarget = false; });
+        plate.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRect; i.Roundness = 0.5f; i.Color = new Color(0.05f, 0.06f, 0.08f, 0.82f); });
+        var name = plate.AddComponent<Label>(l => { l.FontSize = 36; l.Bold = true; });
+        plate.SetActive(false);
         node.SetActive(false);
-        return (node, icon);
+        return (node, icon, name);
     }
 }

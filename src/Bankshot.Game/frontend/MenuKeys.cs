@@ -6,7 +6,7 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// The menu on a keyboard: A and D step player 1's colour, the left and right arrows player 2's, 1 opens the
-/// one-player choice (then N or H picks the AI), 2 starts two players, Escape closes an open panel.
+/// one-player choice (then N or H picks the AI), 2 starts two players. Escape, which closes the card on top, is the cards' own (MenuCards).
 /// </summary>
 public sealed class MenuKeys : Behaviour
 {
@@ -25,12 +25,7 @@ public sealed class MenuKeys : Behaviour
         if (online != null && online.open) return;
         var input = Input;
         bool settingsOpen = menu?.settingPanel != null && menu.settingPanel.ActiveSelf;
-        if (input.GetKeyDown(Key.Escape))
-        {
-            if (difficulty.open) difficulty.oc();
-            else if (settingsOpen) menu!.HideSetting();
-            return;
-        }
+        // Escape belongs to the cards (MenuCards closes the top one).
         if (settingsOpen) return;
         if (difficulty.open)
         {

@@ -57,8 +57,11 @@ public class OnlineCard : Behaviour
         // Joining, on the right: a typed address, or one found on the local network.
         MenuUi.Text(engine, box, "JoinTitle", new Vector2(0.75f, 1f), new Vector2(0, -190), new Vector2(700, 70), "JOIN", 48, MenuUi.Gold);
         MenuUi.Text(engine, box, "JoinHelp", new Vector2(0.75f, 1f), new Vector2(0, -260), new Vector2(700, 50), "The host's address, a space, its join code:", 30, MenuUi.Muted);
+        // The field: a pale edge round a dark well, so it reads as a box to type in on the card.
+        MenuUi.Rect(engine, box, "TypedEdge", new Vector2(0.75f, 1f), new Vector2(-90, -340), new Vector2(530, 90))
+            .AddComponent<Image>(img => { img.Color = MenuUi.FieldEdge; img.Roundness = 0.3f; });
         var plate = MenuUi.Rect(engine, box, "Typed", new Vector2(0.75f, 1f), new Vector2(-90, -340), new Vector2(520, 80));
-        plate.AddComponent<Image>(img => { img.Color = MenuUi.Plate; img.Roundness = 0.3f; });
+        plate.AddComponent<Image>(img => { img.Color = MenuUi.FieldWell; img.Roundness = 0.3f; });
         card.typed_text = MenuUi.Text(engine, plate, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 60), "", 34, align: Alignment.Left);
         MenuUi.TextButton(engine, box, "Join", new Vector2(0.75f, 1f), new Vector2(270, -340), new Vector2(180, 80), "JOIN",
             new Color(0.34f, 0.71f, 0.91f), MenuUi.Ink, 34, card.join);
@@ -87,11 +90,8 @@ public class OnlineCard : Behaviour
             if (!otherOpen && Input.GetKeyDown(Key.O)) oc();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            oc();
-            return;
-        }
+        // Escape is the cards' own (MenuCards closes whichever card is on top).
+        if (Input.GetKeyDown(Key.Escape)) return;
         Type();
         Engine.Online?.Poll(Time.UnscaledDeltaTime);
         _blink += Time.UnscaledDeltaTime;

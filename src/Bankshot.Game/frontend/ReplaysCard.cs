@@ -71,7 +71,8 @@ public class ReplaysCard : Behaviour
         MenuUi.IconButton(engine, box, "Next", new Vector2(0.5f, 0f), new Vector2(220, 70), 80, "arrow_right", card.next_page);
         card.notice = MenuUi.Text(engine, box, "Notice", new Vector2(0.5f, 0f), new Vector2(0, 142), new Vector2(1500, 44), "", 28, MenuUi.Gold);
         card.page_text = MenuUi.Text(engine, box, "Page", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(300, 50), "", 32, MenuUi.Muted);
-        MenuUi.Text(engine, box, "Keys", new Vector2(0f, 0f), new Vector2(360, 70), new Vector2(600, 40), "R opens  ·  Escape closes", 28, MenuUi.Muted);
+        // Left of the page arrows with room to spare (the left arrow's edge stands 540 from the card's edge).
+        MenuUi.Text(engine, box, "Keys", new Vector2(0f, 0f), new Vector2(300, 70), new Vector2(440, 40), "R opens  ·  Escape closes", 28, MenuUi.Muted, align: Alignment.Left);
         panel.SetActive(false);
         return card;
     }
@@ -87,8 +88,8 @@ public class ReplaysCard : Behaviour
             notice.Text = replays.Notice ?? "";
             Refresh();
         }
-        if (open && Input.GetKeyDown(Key.Escape)) oc();
-        else if (!open && !otherOpen && Input.GetKeyDown(Key.R)) oc();
+        // Escape is the cards' own (MenuCards closes whichever card is on top).
+        if (!open && !otherOpen && Input.GetKeyDown(Key.R)) oc();
     }
 
     /// <summary>Opens or closes the card; opening reads the folder afresh.</summary>
@@ -189,7 +190,7 @@ public class ReplaysCard : Behaviour
         string score = survival
             ? h.Kills == 1 ? "1 KILL" : h.Kills.ToString(CultureInfo.InvariantCulture) + " KILLS"
             : h.Wins.Count >= 2 ? $"{h.Wins[0]} : {h.Wins[1]}" : "–";
-        int t = (int)h.Seconds;
+        int t = (int)h.PlaySeconds; // its playing time: pauses are skipped when watched
         string length = string.Create(CultureInfo.InvariantCulture, $"{t / 60}:{t % 60:00}");
         return $"{when}  ·  {mode}  ·  {score}  ·  {length}{(h.Finished ? "" : "  ·  LEFT")}";
     }

@@ -17,6 +17,8 @@ public class pause_controller : Behaviour
     public bool open;
     public GameManager? mngr;
     public bool winner_canvas_open;
+    /// <summary>The ROUND banner was up when the game paused: it waits behind nothing, hidden, until play resumes.</summary>
+    public bool round_banner_open;
     /// <summary>Player 1's engine sound, captured at pause.</summary>
     public AudioSource? p1;
     /// <summary>The second tank's engine sound, captured at pause.</summary>
@@ -46,6 +48,13 @@ public class pause_controller : Behaviour
             winner_canvas_open = true;
             canvas.SetActive(false);
         }
+        // The banner's bright letters would read through the pause card's dim.
+        var banner = mngr?.round_canvas;
+        if (banner != null && !banner.IsDestroyed && banner.ActiveSelf)
+        {
+            round_banner_open = true;
+            banner.SetActive(false);
+        }
         Time.Scale = 0f;
         mobile_pause_panel?.SetActive(true);
         p1 = EngineSound(GameManager.p1, ai: false);
@@ -70,6 +79,12 @@ public class pause_controller : Behaviour
                     else music.Play();
                 }
             }
+        }
+        if (round_banner_open)
+        {
+            round_banner_open = false;
+            var banner = mngr?.round_canvas;
+            if (banner != null && !banner.IsDestroyed && mngr!.m_GameWinner == null) banner.SetActive(true);
         }
         Time.Scale = 1f;
         mobile_pause_panel?.SetActive(false);

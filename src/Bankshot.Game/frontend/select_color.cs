@@ -5,9 +5,9 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// The colour pickers of the menu. Each player steps through one shared list of colours while a preview tank
-/// shows the choice. Confirming a mode stores both colours and fades into the match; the one-player mode gives
-/// the AI a random colour other than the player's, and the two-player mode refuses to start while both players
-/// have picked the same colour, showing a warning for three seconds.
+/// shows the choice. Confirming a mode stores the colours and fades into the match; the one-player mode stores
+/// player 1's alone (its AI is coloured apart from the player by the match itself), and the two-player mode
+/// refuses to start while both players have picked the same colour, showing a warning for three seconds.
 /// </summary>
 public class select_color : Behaviour
 {
@@ -94,8 +94,10 @@ public class select_color : Behaviour
         {
             if (player_one)
             {
+                // The AI's colour is drawn apart from player 1's but kept out of "p2_color": that key is player
+                // 2's own choice, and the next two-player match must find it as they left it. The survival
+                // match colours its AI tanks from the stored colours itself (PlayerColors.ForAi).
                 random_clr();
-                Engine.Store.SetString("p2_color", ColorText(random_color));
                 SceneFade.To(Engine, load, "1Player");
             }
             else

@@ -39,6 +39,7 @@ public partial class GameManager
             if (camera_wait_time > 0f) camera_wait_time -= dt;
             else
             {
+                if (!first_win_sound) NameTheOutcome();
                 victory_canvas?.SetActive(true);
                 if (!first_win_sound)
                 {
@@ -95,6 +96,8 @@ public partial class GameManager
         }
         if (p1_score != null && m_Tanks.Count > 0) p1_score.Text = m_Tanks[0].m_Wins.ToString(CultureInfo.InvariantCulture);
         if (p2_score != null && m_Tanks.Count > 1) p2_score.Text = m_Tanks[1].m_Wins.ToString(CultureInfo.InvariantCulture);
+        if (p3_score != null && m_Tanks.Count > 2) p3_score.Text = m_Tanks[2].m_Wins.ToString(CultureInfo.InvariantCulture);
+        if (p4_score != null && m_Tanks.Count > 3) p4_score.Text = m_Tanks[3].m_Wins.ToString(CultureInfo.InvariantCulture);
 
         if (animation_time > 0f)
         {
@@ -128,6 +131,19 @@ public partial class GameManager
     {
         if (p1_score != null) p1_score.Color = p1_orginal_color;
         if (p2_score != null) p2_score.Color = p2_orginal_color;
+    }
+
+    /// <summary>
+    /// The panel says what happened: a survival match ends when the AI beats player 1, so there it reads
+    /// "GAME OVER" while the camera circles the tanks; every other match ends with a winner to cheer.
+    /// </summary>
+    private void NameTheOutcome()
+    {
+        var label = victory_canvas?.GetComponentInChildren<Label>(includeInactive: true);
+        if (label == null) return;
+        bool lost = AI && !Alive(p1);
+        label.Text = lost ? "GAME OVER" : "VICTORY!";
+        label.Color = lost ? new Color(0.95f, 0.38f, 0.32f) : new Color(1f, 0.85f, 0.3f);
     }
 
     private static bool Alive(TankShooting? s) => s != null && !s.IsDestroyed && s.Node.ActiveInHierarchy;

@@ -51,6 +51,8 @@ public partial class GameManager : Behaviour
     public bool AI;
     /// <summary>The AI plays hard: hunts power-ups and aims ahead (read from the stored difficulty).</summary>
     public bool hard;
+    /// <summary>The survival match just ended beat the stored best of its difficulty (the GAME OVER card says so).</summary>
+    public bool new_best;
     /// <summary>The patrol loop handed to the first AI tank.</summary>
     public List<Node> wayPointsForAI = new();
     /// <summary>An old game-over panel, hidden when the match starts; nothing shows it.</summary>
@@ -61,6 +63,9 @@ public partial class GameManager : Behaviour
     public List<Node> p1_spawn_position = new();
     /// <summary>Where player 2's or the AI tanks may start: the match scene's points until an arena brings its own.</summary>
     public List<Node> p2_spawn_position = new();
+    /// <summary>Where the tanks of seats 3 and 4 of a party match start the first round (later rounds take an arena's points).</summary>
+    public List<Node> p3_spawn_position = new();
+    public List<Node> p4_spawn_position = new();
     /// <summary>Still in the first round: the first arena leaves the tanks where they stand.</summary>
     public bool startt;
     /// <summary>The fanfare of the winner screen, and the source it plays on.</summary>
@@ -68,6 +73,8 @@ public partial class GameManager : Behaviour
     public AudioSource? source;
     /// <summary>The two win counts on screen.</summary>
     public Label? p1_score, p2_score;
+    /// <summary>The win counts of seats 3 and 4 in a party match (they do not blink).</summary>
+    public Label? p3_score, p4_score;
     /// <summary>A win count waiting to blink: set when player 1 (or the other side) wins a round.</summary>
     public bool score_p1, score_p2;
     /// <summary>Seconds of the score blink.</summary>
@@ -115,6 +122,11 @@ public partial class GameManager : Behaviour
     public bool ending;
     /// <summary>The camera's round-end effect plays while set.</summary>
     public bool round_end;
+    /// <summary>
+    /// From the moment a round is over until the next round's play begins (its end phase and the next start
+    /// phase): nothing fired in a round may hurt a tank after it, so tanks take no damage then.
+    /// </summary>
+    public bool between_rounds;
     /// <summary>The match has a winner.</summary>
     public bool end_game;
     /// <summary>The "DRAW!" sign of a round nobody won.</summary>
@@ -173,6 +185,8 @@ public partial class GameManager : Behaviour
         p2_orginal_color = PlayerColors.Read(Engine.Store, "p2_color");
         if (p1_score != null) p1_score.Color = p1_orginal_color;
         if (p2_score != null) p2_score.Color = p2_orginal_color;
+        if (p3_score != null) p3_score.Color = Seats.Colour(Engine.Store, 3);
+        if (p4_score != null) p4_score.Color = Seats.Colour(Engine.Store, 4);
         animation_color1 = p1_orginal_color.WithAlpha(0.2f);
         animation_color2 = p2_orginal_color.WithAlpha(0.2f);
 
@@ -197,10 +211,13 @@ public partial class GameManager : Behaviour
         for (int i = 0; i < m_Tanks.Count; i++)
         {
             var record = m_Tanks[i];
-            var points = i == 0 ? p1_spawn_position : p2_spawn_position;
+            var points = i switch { 0 => p1_spawn_position, 2 when !AI => p3_spawn_position, 3 when !AI => p4_spawn_position, _ => p2_spawn_position };
             if (record.tank_template == null || points.Count == 0) continue;
             int k = Random.Range(0, points.Count);
-            record.m_Instance = Instantiate(record.tank_template, points[k].Position, points[k].Rotation);
+            var at = points[k].Position;
+            // A party seat whose point another tank already stands on starts beside it.
+            if (i >= 2 && !AI) at = SpawnSpot.Free(Engine, at, SpawnedPositions());
+            record.m_Instance = Instantiate(record.tank_template, at, points[k].Rotation);
             record.m_PlayerNumber = i + 1;
             record.Setup();
             tank_list.Add(record.m_Instance);
@@ -219,6 +236,13 @@ public partial class GameManager : Behaviour
                 brain.aiActive = false;
             }
         }
+    }
+
+    private List<Vector3> SpawnedPositions()
+    {
+        var list = new List<Vector3>(tank_list.Count);
+        foreach (var t in tank_list) list.Add(t.Position);
+        return list;
     }
 
     public void SetCameraTargets()
@@ -308,9 +332,12 @@ public partial class GameManager : Behaviour
 
     private void BeginRoundStarting()
     {
+        between_rounds = true;
         ending = false;
         round_end = false;
         onetankplayer1 = false;
+        // Whatever reached the holder after the last round's end was cleared belongs to that round.
+        ClearChildren(bullet_parent);
 
         if (AI && first_ai) round_controller.rc?.tank_spawn();
 
@@ -394,6 +421,7 @@ public partial class GameManager : Behaviour
     {
         ending = false;
         round_end = false;
+        between_rounds = false;
         EnableTankControl();
 
         if (win_m_MessageText != null)
@@ -438,6 +466,7 @@ public partial class GameManager : Behaviour
 
     private void BeginRoundEnding()
     {
+        between_rounds = true;
         ending = true;
         round_end = true;
         startt = false;
@@ -475,7 +504,8 @@ public partial class GameManager : Behaviour
         if (m_RoundWinner != null)
         {
             if (m_RoundWinner.m_PlayerNumber == 1) score_p1 = true;
-            else score_p2 = true;
+            // Seats 3 and 4 of a party match have counts of their own, which do not blink.
+            else if (AI || m_RoundWinner.m_PlayerNumber == 2) score_p2 = true;
         }
 
         ClearChildren(bullet_parent);
@@ -551,12 +581,11 @@ public partial class GameManager : Behaviour
             // A negative stored best is damage, read as no best yet.
             int best = Math.Max(0, Engine.Store.GetInt(key));
             int kills = Kills();
-            if (best < kills)
-            {
-                Engine.Store.SetInt(key, kills);
-                winner_canvas_text.Text = "Best Score : " + KillsText(kills);
-            }
-            else winner_canvas_text.Text = KillsText(kills);
+            // The card's headline is this run's kills; the line under it says whether that is a new best or
+            // what the best stands at (so the best is never read twice and the run's own count always shows).
+            new_best = best < kills;
+            if (new_best) Engine.Store.SetInt(key, kills);
+            winner_canvas_text.Text = KillsText(kills);
         }
         else winner_canvas_text.Text = "PLAYER " + m_GameWinner!.m_PlayerNumber.ToString(CultureInfo.InvariantCulture);
     }

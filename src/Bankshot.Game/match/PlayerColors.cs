@@ -29,7 +29,17 @@ public static class PlayerColors
     }
 
     public static Color ForPlayer(SettingsStore store, int playerNumber) =>
-        Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
+        playerNumber >= 3 ? Seats.Colour(store, playerNumber) : Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
+
+    /// <summary>
+    /// The colour a tank of the match wears: its player's, except that survival's AI tanks wear one clearly
+    /// apart from player 1's (<see cref="ForAi"/>).
+    /// </summary>
+    public static Color ForTank(SettingsStore store, int playerNumber)
+    {
+        bool survivalAi = playerNumber != 1 && Complete.GameManager.manager is { AI: true, IsDestroyed: false };
+        return survivalAi ? ForAi(store) : ForPlayer(store, playerNumber);
+    }
 
     /// <summary>
     /// How far apart two tank colours must be for a player to tell their own tank from the AI's at a glance

@@ -26,6 +26,9 @@ public static class SpawnSpot
     /// </summary>
     public static Vector3 Free(Engine engine, Vector3 at, List<Vector3> taken) => Search(engine, at, null, taken);
 
+    /// <summary>True when <paramref name="spot"/> stands <see cref="Clearance"/> clear of every taken spot.</summary>
+    public static bool HasRoom(Vector3 spot, List<Vector3> taken) => Clear(spot, null, taken) >= Clearance;
+
     private static Vector3 Search(Engine engine, Vector3 at, Node? self, List<Vector3>? taken)
     {
         if (Clear(at, self, taken) >= Clearance) return at;
@@ -92,6 +95,54 @@ public static class SpawnSpot
         var n = GameManager.manager!.m_Tanks[i].m_Instance;
         at = n?.Position ?? default;
         return n != null && n != self && !n.IsDestroyed && n.ActiveInHierarchy;
+    }
+
+    /// <summary>
+    /// How many tanks the far half of <paramref name="map"/> (player 2's and the AI's side) holds when each
+    /// stands on open ground a hull's reach from every wall and door track and <see cref="Clearance"/> from
+    /// the next, filled outwards from the far spawn points as the crowd fills it. Survival adds no AI tank
+    /// past this: a tank with no room of its own would be forced through a wall by the crowd.
+    /// </summary>
+    public static int FarHalfHolds(LevelMap map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        float reach = HullReach / LevelMap.CellSize, apart = Clearance / LevelMap.CellSize;
+        var candidates = new List<(float distance, float row, float col)>();
+        const int PerCell = 4; // candidate spots a quarter of a cell apart
+        float middle = (map.Width - 1) / 2f;
+        for (int i = 0; i <= (map.Height - 1) * PerCell; i++)
+        for (int j = 0; j <= (map.Width - 1) * PerCell; j++)
+        {
+            float r = i / (float)PerCell, c = j / (float)PerCell;
+            if (c <= middle || !Roomy(map, r, c, reach)) continue;
+            float nearest = float.MaxValue;
+            foreach (var (sr, sc) in map.P2Spawns) nearest = MathF.Min(nearest, (r - sr) * (r - sr) + (c - sc) * (c - sc));
+            candidates.Add((nearest, r, c));
+        }
+        candidates.Sort((a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance)
+            : a.row != b.row ? a.row.CompareTo(b.row) : a.col.CompareTo(b.col));
+        var placed = new List<(float row, float col)>();
+        foreach (var (_, r, c) in candidates)
+        {
+            bool free = true;
+            foreach (var (pr, pc) in placed)
+                if ((pr - r) * (pr - r) + (pc - c) * (pc - c) < apart * apart) { free = false; break; }
+            if (free) placed.Add((r, c));
+        }
+        return placed.Count;
+    }
+
+    /// <summary>A spot (in cells) at least <paramref name="reach"/> cells from every wall, door and track cell.</summary>
+    private static bool Roomy(LevelMap map, float r, float c, float reach)
+    {
+        for (int rr = (int)MathF.Floor(r - reach - 0.5f); rr <= (int)MathF.Ceiling(r + reach + 0.5f); rr++)
+        for (int cc = (int)MathF.Floor(c - reach - 0.5f); cc <= (int)MathF.Ceiling(c + reach + 0.5f); cc++)
+        {
+            if (!map.IsBlocked(rr, cc)) continue;
+            float dr = MathF.Max(MathF.Abs(r - rr) - 0.5f, 0f), dc = MathF.Max(MathF.Abs(c - cc) - 0.5f, 0f);
+            if (dr * dr + dc * dc < reach * reach) return false;
+        }
+        return true;
     }
 
     /// <summary>How far the search reaches: ten rings, 16 units, take in the whole half of a large arena.</summary>

@@ -32,9 +32,7 @@ public class TankManager
         if (m_Movement != null) m_Movement.m_PlayerNumber = m_PlayerNumber;
         if (m_Shooting != null) m_Shooting.m_PlayerNumber = m_PlayerNumber;
 
-        // Survival's AI tanks wear a colour clearly apart from player 1's.
-        bool survivalAi = m_PlayerNumber != 1 && GameManager.manager is { AI: true, IsDestroyed: false };
-        m_PlayerColor = survivalAi ? PlayerColors.ForAi(m_Instance.Engine.Store) : PlayerColors.ForPlayer(m_Instance.Engine.Store, m_PlayerNumber);
+        m_PlayerColor = PlayerColors.ForTank(m_Instance.Engine.Store, m_PlayerNumber);
 
         foreach (var r in m_Instance.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             r.Color = m_PlayerColor;

@@ -42,7 +42,9 @@ public partial class random_spawn : Behaviour
     /// Puts every tank of the match on this arena's points: player 1 on its own, every other tank on the far
     /// ones. A survival tank added for the coming round but not yet in the match's list goes with them, so it
     /// never starts on the points of the level before. Each tank takes a point nobody else took while there
-    /// are any, and stands clear of every tank placed before it.
+    /// are any, and stands clear of every tank placed before it. A survival crowd larger than this arena's
+    /// far half holds (an earlier arena had more room) leaves the tanks with no room of their own out of the
+    /// round: forced in among the others, one would be pushed through a wall where nobody can reach it.
     /// </summary>
     public void reset()
     {
@@ -52,17 +54,21 @@ public partial class random_spawn : Behaviour
         _takenNear.Clear();
         _takenFar.Clear();
         for (int i = 0; i < gm.m_Tanks.Count; i++)
-            Place(gm.m_Tanks[i], i == 0 ? p1_spawn_position : p2_spawn_position, i == 0 ? _takenNear : _takenFar);
+        {
+            // Seat 3 of a party match takes one of player 1's points that player 1 did not, seat 4 one of player 2's.
+            bool near = i == 0 || (i == 2 && !gm.AI);
+            Place(gm.m_Tanks[i], near ? p1_spawn_position : p2_spawn_position, near ? _takenNear : _takenFar, mayWait: gm.AI && i > 1);
+        }
         var pending = round_controller.rc?.m_tank;
         if (pending?.m_Instance is { IsDestroyed: false } && !gm.m_Tanks.Contains(pending))
-            Place(pending, p2_spawn_position, _takenFar);
+            Place(pending, p2_spawn_position, _takenFar, mayWait: gm.AI);
     }
 
     private readonly List<System.Numerics.Vector3> _placed = new();
     private readonly List<int> _takenNear = new();
     private readonly List<int> _takenFar = new();
 
-    private void Place(TankManager record, List<Node> points, List<int> taken)
+    private void Place(TankManager record, List<Node> points, List<int> taken, bool mayWait)
     {
         if (record.m_Instance == null || points.Count == 0) return;
         // Once every point has a tank, a new round of points begins; the tank then stands beside its point.
@@ -77,6 +83,12 @@ public partial class random_spawn : Behaviour
         taken.Add(k);
         var point = points[k];
         var at = SpawnSpot.Free(Engine, point.Position, _placed);
+        if (mayWait && !SpawnSpot.HasRoom(at, _placed))
+        {
+            // No room left on this arena: this AI tank sits the round out and comes back on a roomier one.
+            record.m_Instance.SetActive(false);
+            return;
+        }
         _placed.Add(at);
         record.Reset(point, at);
     }

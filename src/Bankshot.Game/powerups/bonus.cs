@@ -6,7 +6,8 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// A power-up: a spinning box that takes a free spawn point before its first frame, lives 15 seconds (its
-/// vanishing animation plays in the last 0.8) and gives its weapon kind to the first tank that drives into it.
+/// vanishing animation plays in the last 0.8) and gives its weapon kind to the first tank whose hull touches
+/// the ring drawn under it. The kind's icon stands over the box.
 /// A taken power-up empties itself at once and is removed a second later.
 /// </summary>
 public class bonus : Behaviour
@@ -54,8 +55,9 @@ public class bonus : Behaviour
 
         // The trigger volume comes on only now, at the power-up's place, so that it is never met where the
         // power-up was made.
-        var box = GetComponent<BoxCollider>();
+        var box = GetComponent<Collider>();
         if (box != null) box.Enabled = true;
+        ShowSign();
 
         _removeAt = Time.NowPrecise + destroy_time;
         Engine.Destroy(Node, destroy_time);
@@ -80,7 +82,7 @@ public class bonus : Behaviour
 
     protected override void OnTriggerEntry(Collider other)
     {
-        var box = GetComponent<BoxCollider>();
+        var box = GetComponent<Collider>();
         if (taken || (box != null && !box.Enabled)) return;
         if (other.Node.Layer != Layers.Players) return;
 
@@ -103,6 +105,21 @@ public class bonus : Behaviour
         for (int i = Node.ChildCount - 1; i >= 0; i--) Node.GetChild(i).Destroy();
         StartSequence(destroy());
         if (tank != null) bonus_manager.mngr?.RaisePickedUp(tank, type);
+    }
+
+    /// <summary>The icon over the box: the kind's, as the tank that takes it will show it.</summary>
+    private void ShowSign()
+    {
+        var icon = Node.Find("Sign")?.Find("Icon")?.GetComponent<Image>();
+        var look = HeldWeaponMarks.Look(type);
+        if (icon == null) return;
+        if (look == null)
+        {
+            icon.Node.Parent?.SetActive(false);
+            return;
+        }
+        icon.Sprite = look.Value.sprite;
+        icon.Color = look.Value.colour;
     }
 
     private IEnumerator destroy() => new WaitThen(1f, () => Engine.Destroy(Node));

@@ -60,12 +60,16 @@ public class sharapnel_out : Behaviour
     private void BurstNow()
     {
         if (pos == null) return;
+        // A burst due in the frame the round ends would come after that round's shells were cleared and
+        // send its fragments into the end phase and the next round: the shell goes with its round.
+        if (GameManager.manager is { between_rounds: true }) return;
         var at = Node.Position;
         var spawner = Instantiate(pos, at, rotation);
         var holder = GameManager.bullet_parent;
         if (holder != null && !holder.IsDestroyed) spawner.SetParent(holder, keepWorld: false);
         spawner.Position = at;
         var ring = spawner.GetComponent<sharapnel_position>();
+        if (ring != null && bullet != null) ring.cause = bullet.Cause;
         ring?.shot();
         if (ring != null) Burst?.Invoke(this, ring);
     }

@@ -84,12 +84,24 @@ public partial class round_controller : Behaviour
         if (gm == null || instance == null) return;
         var points = gm.p2_spawn_position;
         if (points == null || points.Count == 0) return;
+        // The crowd stops growing at what the coming arena's far half holds, each tank clear of the next:
+        // past that, rounds of hundreds of tanks that kill each other in seconds never end the match.
+        if (scene_manager.manager?.LoadingMap() is { } map && gm.m_Tanks.Count - 1 >= FarHalfHolds(map)) return;
         var record = new TankManager { tank_template = instance };
         m_tank = record;
         var point = points[Random.Range(0, points.Count)];
         record.m_Instance = Instantiate(instance, SpawnSpot.Free(Engine, point.Position, (Node?)null), point.Rotation);
         record.m_PlayerNumber = 2;
         record.Setup();
+    }
+
+    // What each arena's far half holds, worked out once per arena of the match (about a millisecond each).
+    private readonly Dictionary<string, int> _holds = new();
+
+    private int FarHalfHolds(LevelMap map)
+    {
+        if (!_holds.TryGetValue(map.Name, out int n)) _holds[map.Name] = n = SpawnSpot.FarHalfHolds(map);
+        return n;
     }
 
     /// <summary>Gives the tank added last its patrol list, wakes it, and enters it into the match's tank list.</summary>
@@ -99,6 +111,8 @@ public partial class round_controller : Behaviour
         var tank = record?.m_Instance;
         var gm = GameManager.manager;
         if (tank == null || gm == null) return;
+        // No tank was added this round (the crowd is as large as the arena holds): the last one is in already.
+        if (gm.m_Tanks.Contains(record!)) return;
         var brain = tank.GetComponent<StateController>();
         if (brain != null)
         {

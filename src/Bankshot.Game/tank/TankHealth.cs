@@ -34,7 +34,8 @@ public class TankHealth : Behaviour
     protected override void BeforeFirstFrame()
     {
         var shooting = GetComponent<TankShooting>();
-        particle_color = PlayerColors.ForPlayer(Engine.Store, shooting != null ? shooting.m_PlayerNumber : 2);
+        // The death explosion takes the colour the tank wears: a survival AI tank's own, not player 2's.
+        particle_color = PlayerColors.ForTank(Engine.Store, shooting != null ? shooting.m_PlayerNumber : 2);
         PrepareExplosion();
     }
 
@@ -59,11 +60,19 @@ public class TankHealth : Behaviour
         destroying_particle = instance;
     }
 
-    public void TakeDamage(float amount)
+    /// <summary>Raised for every hit: the tank, whose shot it was, and whether the hit killed it (a heart absorbs one in survival).</summary>
+    public event Action<TankHealth, ShotCause, bool>? Hit;
+
+    public void TakeDamage(float amount) => TakeDamage(amount, ShotCause.None);
+
+    /// <summary>Takes a hit of a known cause (the shot's tank, kind and bounces), for the match card.</summary>
+    public void TakeDamage(float amount, ShotCause cause)
     {
+        var manager = GameManager.manager;
+        // Between rounds nothing hurts: what is still flying belongs to a round already decided.
+        if (manager != null && manager.between_rounds) return;
         m_CurrentHealth -= amount;
 
-        var manager = GameManager.manager;
         var shooting = GetComponent<TankShooting>();
         bool human = shooting != null && shooting.m_PlayerNumber == 1;
         if (manager != null && manager.AI && human)
@@ -73,6 +82,7 @@ public class TankHealth : Behaviour
             {
                 if (damge) return;
                 damge = true;
+                Hit?.Invoke(this, cause, false);
                 rc.health -= 1;
                 rc.defence?.Play();
                 rc.flash = true;
@@ -81,7 +91,12 @@ public class TankHealth : Behaviour
             }
         }
 
-        if (m_CurrentHealth <= 0f && !m_Dead) OnDeath();
+        if (m_CurrentHealth <= 0f && !m_Dead)
+        {
+            OnDeath();
+            Hit?.Invoke(this, cause, true);
+        }
+        else if (!m_Dead) Hit?.Invoke(this, cause, false);
     }
 
     private IEnumerator ProtectionWindow() => new WaitThen(Protection, () =>

@@ -40,8 +40,9 @@ public sealed record WeaponEntry(
     int PowerupWeight,
     /// <summary>The model floating in a power-up of this kind.</summary>
     Func<Template?>? PowerupModel,
-    /// <summary>The mark beside a player's score while they hold this kind.</summary>
-    (string sprite, Color colour)? HeldMark);
+    /// <summary>The kind's icon and colour (over its power-up, by the tank holding it, beside the score) and the
+    /// name the tank shows when it takes one.</summary>
+    (string sprite, Color colour, string name)? HeldMark);
 
 /// <summary>
 /// The weapon kinds: the tank's barrels, projectiles, fire points and sounds, the power-ups' models and
@@ -59,16 +60,16 @@ public static class WeaponCatalog
             PowerupWeight: 0, PowerupModel: null, HeldMark: null),
         new WeaponEntry(Kind.Shrapnel, Delivery.Shell, FromBigFirePoint: true, UsesMagazine: false, OwnsShell: false,
             s => s.m_bigclip, Flash: true, () => PowerupContent.ShrapnelShell ?? ShellContent.BigShell, TankModel.ShrapnelBarrel,
-            PowerupWeight: 1, () => PowerupModels.ShrapnelModel, ("star", HeldWeaponMarks.ShrapnelColor)),
+            PowerupWeight: 1, () => PowerupModels.ShrapnelModel, ("shrapnel", HeldWeaponMarks.ShrapnelColor, "SHRAPNEL")),
         new WeaponEntry(Kind.Guided, Delivery.Launcher, FromBigFirePoint: false, UsesMagazine: false, OwnsShell: false,
             s => s.m_misilleclip, Flash: false, null, TankModel.GuidedBarrel,
-            PowerupWeight: 1, () => PowerupModels.GuidedModel, ("target", HeldWeaponMarks.GuidedColor)),
+            PowerupWeight: 1, () => PowerupModels.GuidedModel, ("missile", HeldWeaponMarks.GuidedColor, "MISSILE")),
         new WeaponEntry(Kind.Laser, Delivery.Beam, FromBigFirePoint: false, UsesMagazine: false, OwnsShell: false,
             s => s.m_laserclip, Flash: false, null, TankModel.LaserBarrel,
-            PowerupWeight: 1, () => PowerupModels.LaserModel, ("bolt", HeldWeaponMarks.LaserColor)),
+            PowerupWeight: 1, () => PowerupModels.LaserModel, ("laser", HeldWeaponMarks.LaserColor, "LASER")),
         new WeaponEntry(Kind.Big, Delivery.Shell, FromBigFirePoint: true, UsesMagazine: false, OwnsShell: true,
             s => s.m_bigclip, Flash: true, () => ShellContent.BigShell, TankModel.BigBarrel,
-            PowerupWeight: 1, () => PowerupModels.BigModel, ("dot", HeldWeaponMarks.BigColor)),
+            PowerupWeight: 1, () => PowerupModels.BigModel, ("big", HeldWeaponMarks.BigColor, "BIG SHELL")),
     };
 
     public static readonly IReadOnlyList<WeaponEntry> All = Entries;

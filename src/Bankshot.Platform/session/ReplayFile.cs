@@ -202,6 +202,15 @@ public sealed class ReplayFile
             j.WriteStartArray("round_starts");
             foreach (var s in h.RoundStarts) j.WriteNumberValue(Math.Round(s, 3));
             j.WriteEndArray();
+            j.WriteStartArray("pauses");
+            foreach (var p in h.Pauses)
+            {
+                j.WriteStartArray();
+                j.WriteNumberValue(p.StartTick);
+                j.WriteNumberValue(p.Ticks);
+                j.WriteEndArray();
+            }
+            j.WriteEndArray();
             j.WriteStartObject("settings");
             foreach (var kv in h.Settings.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
@@ -294,6 +303,7 @@ public sealed class ReplayFile
                 Winner = winner,
                 Kills = Get(o, "kills", JsonValueKind.Number).GetInt32(),
                 RoundStarts = Get(o, "round_starts", JsonValueKind.Array).EnumerateArray().Select(e => e.GetDouble()).ToArray(),
+                Pauses = PausesOf(o, ticks),
                 Settings = settings,
                 Levels = levels,
                 Clock = CheckedClock(new EngineClock(
@@ -310,6 +320,27 @@ public sealed class ReplayFile
         {
             throw new ReplayFormatException("garbled header (" + FirstLine(e.Message) + ")");
         }
+    }
+
+    /// <summary>
+    /// The paused stretches, each [first tick, ticks]: in order, apart, and inside the match. Replays made before
+    /// pauses were marked have none.
+    /// </summary>
+    private static ReplayPause[] PausesOf(JsonElement o, long ticks)
+    {
+        if (!o.TryGetProperty("pauses", out _)) return Array.Empty<ReplayPause>();
+        var list = new List<ReplayPause>();
+        long end = 0;
+        foreach (var e in Get(o, "pauses", JsonValueKind.Array).EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw new ReplayFormatException("garbled header (a pause that is not [first tick, ticks])");
+            long start = e[0].GetInt64(), length = e[1].GetInt64();
+            if (start < end || length <= 0 || length > ticks - start)
+                throw new ReplayFormatException("garbled header (a pause out of order or outside the match)");
+            list.Add(new ReplayPause(start, length));
+            end = start + length;
+        }
+        return list.ToArray();
     }
 
     /// <summary>

@@ -43,8 +43,50 @@ public sealed record ReplayHeader
     /// <summary>Game time of the start of each round, in seconds from the match's start (timeline marks).</summary>
     public IReadOnlyList<double> RoundStarts { get; init; } = Array.Empty<double>();
 
+    /// <summary>
+    /// The stretches of ticks in which game time stood still (the pause card, an advert), in order: the ticks are
+    /// in the stream, since the match needs them to play the same, but a viewer skips them.
+    /// </summary>
+    public IReadOnlyList<ReplayPause> Pauses { get; init; } = Array.Empty<ReplayPause>();
+
+    /// <summary>Every recorded tick, paused ones included.</summary>
     public double Seconds => Ticks * (double)TickClock.TickSeconds;
+
+    /// <summary>Ticks in which the match stood paused.</summary>
+    public long PausedTicks
+    {
+        get
+        {
+            long paused = 0;
+            foreach (var p in Pauses) paused += p.Ticks;
+            return paused;
+        }
+    }
+
+    /// <summary>The match's playing time: its length as a player sees it, without the pauses.</summary>
+    public double PlaySeconds => Math.Max(0, Ticks - PausedTicks) * (double)TickClock.TickSeconds;
+
+    /// <summary>Play after which a match left unfinished is still worth a replay.</summary>
+    public const double KeepAbandonedAfterSeconds = 60;
+
+    /// <summary>
+    /// Worth saving for the player: a finished match, or one left after a round was played to its end (a round
+    /// won, or a second round begun after a drawn first) or a minute of play. A restart from the pause card a
+    /// few seconds in leaves no replay behind.
+    /// </summary>
+    public bool WorthKeeping
+    {
+        get
+        {
+            if (Finished || RoundStarts.Count >= 2 || PlaySeconds >= KeepAbandonedAfterSeconds) return true;
+            foreach (var w in Wins) if (w > 0) return true;
+            return false;
+        }
+    }
 }
+
+/// <summary>A stretch of paused ticks: the first one (0 is the match's first tick) and how many.</summary>
+public readonly record struct ReplayPause(long StartTick, long Ticks);
 
 /// <summary>
 /// One of the player's own maps a replay lists: its scene name and its text, or no text for a map the match

@@ -6,7 +6,8 @@ namespace Bankshot.Platform;
 /// Records every match an engine plays. It sits in front of the real input source: each tick it lets that
 /// source fill the snapshot, then takes what the game is about to read. When a match scene is built it starts a
 /// recording with the engine's clock and random state; when the match reaches its winner screen, or its scene
-/// is replaced, or the host stops, the recording is handed to <see cref="Recorded"/>.
+/// is replaced, or the host stops, the recording is handed to <see cref="Recorded"/>. Ticks in which game time
+/// stood still are marked as pauses.
 ///
 /// A tick's input is written one tick late: only once the next tick begins is it known that the tick was
 /// played to its end in the match (a tick that replaces the match scene belongs to no replay). The state hash
@@ -19,8 +20,9 @@ public sealed class ReplayRecorder : IInputSource
     private readonly InputStreamWriter _stream = new();
     private readonly List<ulong> _secondHashes = new();
     private readonly List<double> _roundStarts = new();
+    private readonly List<ReplayPause> _pauses = new();
     private TickInput _previous, _current, _pending;
-    private bool _hasPending;
+    private bool _hasPending, _pendingPaused;
     private ulong _hashNow;
     private int _round;
     private ReplayHeader? _header;
@@ -66,7 +68,7 @@ public sealed class ReplayRecorder : IInputSource
         if (_header == null) return;
 
         // The last tick ran to its end inside the match: it joins the recording, and the state is its result.
-        if (_hasPending) _stream.Append(_pending);
+        if (_hasPending) AppendPending();
         _hashNow = _rules.Hash(_engine);
         long played = Ticks;
         if (played > 0 && played % ReplayFile.TicksPerHash == 0 && _secondHashes.Count < played / ReplayFile.TicksPerHash) _secondHashes.Add(_hashNow);
@@ -83,19 +85,35 @@ public sealed class ReplayRecorder : IInputSource
             return;
         }
         _pending = _current;
+        _pendingPaused = Paused;
         _hasPending = true;
+    }
+
+    /// <summary>Game time stands still: the pause card (or an advert) is up, and the tick about to run moves nothing.</summary>
+    private bool Paused => _engine.Time.Scale == 0f;
+
+    private void AppendPending()
+    {
+        _stream.Append(_pending);
+        if (!_pendingPaused) return;
+        long tick = Ticks - 1; // the tick just appended, counted from the match's first
+        if (_pauses.Count > 0 && _pauses[^1].StartTick + _pauses[^1].Ticks == tick)
+            _pauses[^1] = _pauses[^1] with { Ticks = _pauses[^1].Ticks + 1 };
+        else _pauses.Add(new ReplayPause(tick, 1));
     }
 
     /// <summary>Ends the recording after the tick just run (the window closes, the game quits).</summary>
     public void Stop()
     {
         if (_header == null) return;
-        if (_hasPending) _stream.Append(_pending);
+        if (_hasPending) AppendPending();
         _hasPending = false;
         _hashNow = _rules.Hash(_engine);
         long played = Ticks;
         if (played > 0 && played % ReplayFile.TicksPerHash == 0 && _secondHashes.Count < played / ReplayFile.TicksPerHash) _secondHashes.Add(_hashNow);
-        Complete(_rules.IsFinished(_engine));
+        // A match stopped once its winner is known (a headless run ends at the match's end, before the winner
+        // screen) is a finished match with that winner.
+        Complete(_rules.IsFinished(_engine) || _rules.Outcome(_engine).Winner != null);
     }
 
     private void OnSceneBuilding(string scene)
@@ -110,6 +128,7 @@ public sealed class ReplayRecorder : IInputSource
         _stream.Clear();
         _secondHashes.Clear();
         _roundStarts.Clear();
+        _pauses.Clear();
         _played.Clear();
         _round = 0;
         _settings = SettingsSnapshot.Of(_engine.Store);
@@ -137,6 +156,7 @@ public sealed class ReplayRecorder : IInputSource
             // Built inside a tick whose input was already read: that tick is the match's first.
             _stream.Append(_previous);
             _pending = _current;
+            _pendingPaused = false;
             _hasPending = true;
         }
     }
@@ -148,6 +168,7 @@ public sealed class ReplayRecorder : IInputSource
         long ticks = Ticks;
         if (ticks == 0) return; // a scene left at once holds no match
         var outcome = _rules.Outcome(_engine);
+        var pauses = _pauses.ToArray();
         var file = new ReplayFile(header with
         {
             Ticks = ticks,
@@ -159,6 +180,7 @@ public sealed class ReplayRecorder : IInputSource
             Player1Colour = outcome.Player1Colour,
             Player2Colour = outcome.Player2Colour,
             RoundStarts = _roundStarts.ToArray(),
+            Pauses = pauses,
             Levels = WithPlayedText(header.Levels),
         }, _stream.ToRaw(), _secondHashes.ToArray(), _hashNow);
         Recorded?.Invoke(file);

@@ -105,6 +105,23 @@ public sealed class SightTests
         Assert.Equal(fires, Attack(world, brain, 5).Count == 5);
     }
 
+    [Theory]
+    [InlineData(false, 2, true)]  // normal: another AI tank is a target like any
+    [InlineData(true, 2, false)]  // hard: it is passed over, so two hard AI tanks never hold a stand-off
+    [InlineData(true, 1, true)]
+    public void The_hard_ai_looks_only_for_player_one(bool hard, int seenPlayer, bool seen)
+    {
+        using var world = new TestWorld();
+        GameManager.manager = new GameManager { AI = true, hard = hard };
+        var brain = Brain(world, Vector3.Zero, 0, new EnemyStats());
+        var other = TankAt(world, "other", new Vector3(0, 0, 3), 180, seenPlayer);
+        world.Frames(2);
+
+        Assert.Equal(seen, new LookDecision().Decide(brain));
+        Assert.Equal(seen ? other : null, brain.chaseTarget);
+        Assert.Equal(seen, brain.last_sighting > float.NegativeInfinity);
+    }
+
     [Fact]
     public void A_look_sees_a_tagged_tank_ahead_and_a_loaded_laser_fires_at_once()
     {

@@ -21,10 +21,12 @@ public class LevelSwapTests
         var loads = new List<string>();
         w.Engine.Scenes.SceneLoaded += (s, _) => { if (s.Name.StartsWith("Level")) loads.Add(s.Name); };
 
-        // Round 1 is under way on the first level, the tanks on the opening points; nothing swaps it during play.
+        // Round 1 is under way on the first level, the tanks on that level's own first spawn points (out of
+        // each other's line of fire); nothing swaps it during play.
         Assert.True(w.Until(() => gm.m_RoundNumber == 1 && !gm.round_end && OpenLevels(w).Count == 1, 10f));
-        Assert.Equal(ArenaContent.MatchSpawnPoints[0].position, gm.m_Tanks[0].m_Instance!.Position with { Y = 0 });
-        Assert.Equal(ArenaContent.MatchSpawnPoints[1].position, gm.m_Tanks[1].m_Instance!.Position with { Y = 0 });
+        var first = LevelMap.Load(int.Parse(loader.load_scene_name["Level".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(first.ToWorld(first.P1Spawns[0].row, first.P1Spawns[0].col), gm.m_Tanks[0].m_Instance!.Position with { Y = 0 });
+        Assert.Equal(first.ToWorld(first.P2Spawns[0].row, first.P2Spawns[0].col), gm.m_Tanks[1].m_Instance!.Position with { Y = 0 });
         var panel = loader.loading_panel!.Node;
         Assert.False(panel.ActiveSelf);
         w.Seconds(2f);

@@ -26,6 +26,9 @@ public sealed class FrameTimeDisplayTests
         w.Seconds(1f);
         Assert.True(display.label.Node.ActiveInHierarchy);
         Assert.Matches(@"^60 fps  16\.7 ms \(worst 16\.7\)  42 draw calls$", display.label.Text);
+        // On a dark plate of its own: the pale green text reads on the ice's white ground too.
+        var plate = display.label.Node.GetComponent<Image>()!;
+        Assert.True(plate.Color.A > 0.7f && plate.Color.R + plate.Color.G + plate.Color.B < 0.3f);
 
         keys.Tap(w, Key.F3);
         Assert.False(display.label.Node.ActiveInHierarchy);

@@ -138,15 +138,22 @@ public class ColourSelectionTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
-    public void One_player_stores_an_ai_colour_other_than_player_ones_and_fades_to_the_survival_match(int seed)
+    public void One_player_draws_an_ai_colour_other_than_player_ones_keeps_player_twos_and_fades_to_the_survival_match(int seed)
     {
-        var m = new Picker(2, seed);
-        m.Select.p1_right(); // player 1 on index 1: with two colours the AI must take index 0
+        var m = new Picker(3, seed);
+        m.Select.p1_right();
+        m.Select.p1_right(); // player 1 on index 2
         m.Select.save_color(true);
-        Assert.Equal(0, m.Select.random_color);
-        Assert.Equal(m.Text(0), m.Stored("p2_color"));
-        Assert.Equal(m.Text(1), m.Stored("p1_color"));
+        Assert.NotEqual(2, m.Select.random_color);
+        Assert.False(m.World.Engine.Store.HasKey("p2_color")); // the AI's draw never lands in player 2's key
+        Assert.Equal(m.Text(2), m.Stored("p1_color"));
         Assert.Equal("1Player", m.Fade.level_name);
+
+        var kept = new Picker(3, seed); // player 2's choice, stored by an earlier two-player match, stays
+        kept.World.Engine.Store.SetString("p2_color", kept.Text(1));
+        kept.Select.p1_right();
+        kept.Select.save_color(true);
+        Assert.Equal(kept.Text(1), kept.Stored("p2_color"));
 
         var many = new Picker(8, seed);
         for (int i = 0; i < 20; i++)

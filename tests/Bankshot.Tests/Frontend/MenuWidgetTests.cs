@@ -140,6 +140,37 @@ public class MenuWidgetTests
         Assert.Equal(0f, model.Forward.X, 4);
     }
 
+    [Theory]
+    [InlineData(3)]    // a slow display: few steps, a long stretch each
+    [InlineData(12)]
+    [InlineData(48)]   // a fast one: many short stretches
+    public void One_drag_turns_the_preview_by_the_same_angle_however_many_steps_it_spans(int steps)
+    {
+        var w = new TestWorld();
+        var canvas = w.Engine.CreateNode("canvas");
+        canvas.AddComponent<Canvas>();
+        var model = w.Engine.CreateNode("tank");
+        var area = w.Engine.CreateNode("area", canvas);
+        area.AddComponent<UIRect>(r => { r.Anchor = new System.Numerics.Vector2(0.5f, 0.5f); r.Size = new System.Numerics.Vector2(1200, 400); });
+        area.AddComponent<rotate_tank>(r => r.model = model);
+        w.Frames(1);
+        // The axis reads whatever the last drawn frame moved (here a stale 3 units, as a step that repeats a frame sees).
+        w.Engine.Input.SetAxis("Mouse X", 3f);
+        var from = new System.Numerics.Vector2(660, 540);
+        w.Engine.Input.SetPointer(0, from, true);
+        w.Frames(1);
+        for (int i = 1; i <= steps; i++)
+        {
+            w.Engine.Input.SetPointer(0, from + new System.Numerics.Vector2(600f * i / steps, 0), true);
+            w.Frames(1);
+        }
+        w.Engine.Input.SetPointer(0, from + new System.Numerics.Vector2(600, 0), false);
+        w.Frames(1);
+        float expected = 600f * rotate_tank.AxisPerReferencePixel * 5f; // 600 reference pixels at 5 degrees per axis unit
+        float turned = MathF.Atan2(-model.Forward.X, model.Forward.Z) * 180f / MathF.PI;
+        Assert.Equal(expected, turned, 1);
+    }
+
     [Fact]
     public void The_settings_panel_opens_and_closes()
     {

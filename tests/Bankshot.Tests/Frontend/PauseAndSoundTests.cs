@@ -52,6 +52,25 @@ public class PauseAndSoundTests
 
     private static AudioSource EngineSound(TankShooting t) => t.GetComponent<AudioSource>()!;
 
+    [Fact]
+    public void The_round_banner_hides_behind_no_pause_card_and_comes_back_on_resume()
+    {
+        using var m = new MatchWorld();
+        var pause = m.Engine.FindFirst<pause_controller>()!;
+        Assert.True(m.World.Until(() => m.Gm.round_canvas!.ActiveInHierarchy, 3f)); // the first round's "ROUND 1"
+        pause.oc();
+        m.World.Frames(10);
+        Assert.True(pause.mobile_pause_panel!.ActiveInHierarchy);
+        Assert.False(m.Gm.round_canvas!.ActiveInHierarchy);
+        pause.oc();
+        Assert.True(m.Gm.round_canvas.ActiveInHierarchy);
+        m.UntilPlay();
+        Assert.False(m.Gm.round_canvas.ActiveInHierarchy);
+        pause.oc();                                   // a pause in play leaves the banner down after it
+        pause.oc();
+        Assert.False(m.Gm.round_canvas.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -56,6 +56,7 @@ public class PresentationTests
         Assert.False(gm.victory_canvas!.ActiveSelf);
         m.World.Seconds(0.4f); // 1.0 s
         Assert.True(gm.victory_canvas.ActiveSelf);
+        Assert.Equal("VICTORY!", gm.victory_canvas.GetComponentInChildren<Label>()!.Text);
         var p = m.Tank(0).Position;
         Assert.Equal(new System.Numerics.Vector3(p.X - 4, p.Y + 4, p.Z), gm.victory_canvas.Position);
         Assert.Equal(1, gm.source!.OneShotCount);

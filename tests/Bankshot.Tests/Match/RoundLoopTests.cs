@@ -152,3 +152,55 @@ public class RoundLoopTests
         Assert.Equal(gm.camera_rot_y, rig.EulerAngles.Y, 2);
     }
 }
+
+/// <summary>What a round leaves behind: nothing of it may hurt a tank in its end phase, the next start phase or the next round.</summary>
+public class RoundCarryOverTests
+{
+    /// <summary>A shrapnel shell resting just ahead of player 1's tank: its burst sends a fragment straight back at it.</summary>
+    private static Node ShellAhead(MatchWorld m)
+    {
+        var tank = m.Tank(0);
+        var shell = m.Engine.Instantiate(ShrapnelContent.Shell, tank.Position + tank.Forward * 2.5f + new System.Numerics.Vector3(0, 0.85f, 0), tank.Rotation);
+        shell.SetParent(GameManager.bullet_parent, keepWorld: false);
+        return shell;
+    }
+
+    private static bool Burst() => GameManager.bullet_parent!.GetComponentsInChildren<sharapnel_position>().Count > 0;
+
+    [Fact]
+    public void A_burst_due_in_the_frame_the_round_ends_launches_nothing_and_the_winner_lives_on()
+    {
+        // How many frames after it is laid the shell bursts, when nothing ends the round.
+        int due = 0;
+        using (var dry = new MatchWorld())
+        {
+            dry.UntilPlay();
+            ShellAhead(dry);
+            while (!Burst() && due < 300) { dry.World.Frames(1); due++; }
+            Assert.True(Burst());
+        }
+
+        using var m = new MatchWorld();
+        m.UntilPlay();
+        ShellAhead(m);
+        m.World.Frames(due - 1);
+        // Player 2 is gone just before the frame the burst is due: that frame ends the round and clears its shells.
+        m.Tank(1).SetActive(false);
+        m.World.Frames(1);
+        Assert.True(m.Gm.ending);
+        Assert.Same(m.Gm.m_Tanks[0], m.Gm.m_RoundWinner);
+
+        // Through the end phase, the next start phase and into the next round's play, player 1 stands unhurt.
+        bool hurt = false;
+        Assert.True(m.World.Until(() =>
+        {
+            hurt |= !m.Tank(0).ActiveSelf || m.Health(0).m_CurrentHealth < 100f;
+            return m.Gm.m_RoundNumber == 2 && m.Gm.m_Tanks[0].m_Shooting!.Enabled;
+        }, 10f), $"round {m.Gm.m_RoundNumber}, player 1 {(hurt ? "hurt" : "unhurt")}");
+        m.World.Seconds(1f);
+        hurt |= !m.Tank(0).ActiveSelf || m.Health(0).m_CurrentHealth < 100f;
+        Assert.False(hurt, "a fragment of round 1 hit player 1 after the round was over");
+        Assert.Empty(GameManager.bullet_parent!.GetComponentsInChildren<ball_bullet>());
+        Assert.Equal(new[] { 1, 0 }, new[] { m.Gm.m_Tanks[0].m_Wins, m.Gm.m_Tanks[1].m_Wins });
+    }
+}

@@ -43,7 +43,7 @@ public class WinnerScreenTests
     }
 
     [Theory]
-    [InlineData(false, 0, 1, "Best Score : 1 KILL", "BEST ON NORMAL: 1")]
+    [InlineData(false, 0, 1, "1 KILL", "NEW BEST ON NORMAL!")]
     [InlineData(true, 9, 0, "0 KILLS", "BEST ON HARD: 9")]
     public void A_lost_survival_match_says_game_over_with_the_kills_and_the_best_of_its_difficulty(bool hard, int best, int kills, string text, string detail)
     {

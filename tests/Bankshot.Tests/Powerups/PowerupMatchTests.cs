@@ -25,7 +25,7 @@ public sealed class PowerupMatchTests
         var b = spawner.parent!.GetComponentsInChildren<bonus>()[0];
         Assert.InRange(b.point_index, 0, points.positions.Count - 1);
         Assert.Equal(points.positions[b.point_index].Position.X, b.Node.Position.X, 3);
-        Assert.Equal(1, b.Node.ChildCount - b.Node.Children.Count(c => c.Name is "Frame" or "Sparkle"));
+        Assert.Equal(1, b.Node.ChildCount - b.Node.Children.Count(c => c.Name is "Frame" or "Sparkle" or "Sign")); // the kind model alone besides the box's own parts
         Assert.Equal("Bonus Parent", spawner.parent.Name);
 
         // End the round by hand, as a lethal hit would.
@@ -34,6 +34,51 @@ public sealed class PowerupMatchTests
         Assert.True(w.Until(() => spawner.parent!.ChildCount == 0, 1f));
         Assert.True(w.Until(() => bonus_spawn.spawn!.spawned_count.Count == 0, 1f));
         Assert.Equal(0, w.Engine.Failures);
+    }
+
+    [Theory]
+    [InlineData(TankShooting.bullet_types.Shrapnel, "SHRAPNEL")]
+    [InlineData(TankShooting.bullet_types.Guided, "MISSILE")]
+    [InlineData(TankShooting.bullet_types.Laser, "LASER")]
+    [InlineData(TankShooting.bullet_types.Big, "BIG SHELL")]
+    public void A_pickup_names_its_kind_by_the_tank_and_the_kind_has_one_icon_over_the_box_by_the_tank_and_by_the_score(TankShooting.bullet_types kind, string name)
+    {
+        using var w = new TestWorld(seed: 5);
+        GameContent.RegisterScenes();
+        w.Engine.Scenes.LoadNow("2Player");
+        var gm = GameManager.manager!;
+        Assert.True(w.Until(() => gm.m_Tanks.Count > 0 && gm.m_Tanks[0].m_Shooting is { Enabled: true } && bonus_spawn.spawn is { positions.Count: > 0 }, 10f));
+        var spawner = bonus_manager.mngr!;
+        spawner.random_bonus();
+        var b = spawner.parent!.GetComponentsInChildren<bonus>().Last();
+        b.type = kind;
+        w.Frames(1);
+        Assert.False(b.taken || b.Node.IsDestroyed);
+        var over = Assert.IsType<Image>(b.Node.Find("Sign")?.Find("Icon")?.GetComponent<Image>());
+        var look = HeldWeaponMarks.Look(kind)!.Value;
+        Assert.Equal(look.sprite, over.Sprite);
+        Assert.Equal(look.colour, over.Color);
+
+        PowerupWorld.Enter(b.Node, gm.m_Tanks[0].m_Instance!);
+        w.Frames(2);
+        var marks = w.Engine.FindFirst<HeldWeaponMarks>()!;
+        Assert.True(marks.ShowsName(0));
+        Assert.False(marks.ShowsName(1));
+        var mark = Assert.IsType<Node>(FindDeep(w.Engine, "HeldWeapon0"));
+        Assert.Equal(name, mark.Find("Name")?.GetComponent<Label>()?.Text);
+        Assert.Equal(look.sprite, mark.Find("Icon")?.GetComponent<Image>()?.Sprite);
+        Assert.Equal(look.sprite, FindDeep(w.Engine, "P1HeldWeapon")?.Find("Icon")?.GetComponent<Image>()?.Sprite);
+
+        w.Seconds(HeldWeaponMarks.NameSeconds + 0.1f);
+        Assert.False(marks.ShowsName(0)); // the name goes; the icon stays while the shot is unspent
+        Assert.True(mark.ActiveSelf);
+    }
+
+    private static Node? FindDeep(Engine e, string name)
+    {
+        Node? found = null;
+        e.VisitNodes(n => { if (found == null && n.Name == name) found = n; });
+        return found;
     }
 
     [Fact]

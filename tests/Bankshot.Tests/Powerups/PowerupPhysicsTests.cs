@@ -40,6 +40,29 @@ public sealed class PowerupPhysicsTests
         Assert.False(w.Engine.Log.Contains("Yok"));
     }
 
+    [Theory]
+    // how far the hull's side passes inside (+) or outside (−) the outer edge of the ring drawn on the ground
+    [InlineData(0.1f, true)]
+    [InlineData(-0.1f, false)]
+    public void A_hull_grazing_the_drawn_ring_takes_the_power_up_and_one_passing_clear_of_it_does_not(float inside, bool taken)
+    {
+        using var w = new PowerupWorld(points: 1, maxTime: 0f);
+        var b = w.NextPowerUp();
+        b.type = TankShooting.bullet_types.Big;
+        w.World.Frames(1);
+        var point = b.Node.Position;
+        float drawn = b.Node.Find("Frame")!.Find("Base")!.LossyScale.X / 2f; // the ring's outer edge, as drawn
+        var probe = w.Tank("Probe", new Vector3(0, 0, 100), 1);
+        float halfWidth = probe.GetComponent<BoxCollider>()!.Size.X * probe.Node.LossyScale.X / 2f;
+        probe.Node.SetActive(false);
+        float side = drawn + halfWidth - inside;
+        var tank = Driving(w, "Tank1", point + new Vector3(side, 0, -4), 1, new Vector3(0, 0, 6));
+        w.World.Seconds(1.6f); // past the power-up and beyond
+        Assert.True(tank.Node.Position.Z > point.Z + 3f);
+        Assert.Equal(taken, b.taken);
+        Assert.Equal(taken ? TankShooting.bullet_types.Big : TankShooting.bullet_types.Normal, tank.bullet_type);
+    }
+
     [Fact]
     public void A_power_up_appearing_under_a_parked_tank_is_taken_at_once()
     {

@@ -74,7 +74,7 @@ public sealed class PowerupPickupTests
         w.World.Frames(1);
         Assert.Equal(0, b.Node.ChildCount);
         Assert.False(b.GetComponent<MeshRenderer>()!.Enabled);
-        Assert.False(b.GetComponent<BoxCollider>()!.Enabled);
+        Assert.False(b.GetComponent<Collider>()!.Enabled);
         w.World.Seconds(0.9f);
         Assert.False(b.Node.IsDestroyed);
         w.World.Seconds(0.15f);
@@ -92,7 +92,7 @@ public sealed class PowerupPickupTests
         shell.AddComponent<SphereCollider>();
         PowerupWorld.Enter(b.Node, shell);
         Assert.False(b.taken);
-        Assert.True(b.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(b.GetComponent<Collider>()!.Enabled);
 
         var part = w.Engine.CreateNode("tank part");
         part.Layer = Layers.Players;

@@ -1,3 +1,4 @@
+using Bankshot.Platform;
 using Bankshot.Game;
 using Complete;
 using Xunit;
@@ -7,13 +8,13 @@ namespace Bankshot.Tests.Survival;
 public class SurvivalEndTests
 {
     [Theory]
-    [InlineData(null, 7, "hard_max_score", "Best Score : 7 KILLS", 7)]   // hard: first best
-    [InlineData(6, 7, "normal_max_score", "Best Score : 7 KILLS", 7)]    // beaten: stored
-    [InlineData(7, 7, "normal_max_score", "7 KILLS", 7)]                 // equalled: not a new best
-    [InlineData(null, 1, "normal_max_score", "Best Score : 1 KILL", 1)]  // one kill is singular
-    [InlineData("50", 10, "normal_max_score", "10 KILLS", 50)]           // a best kept as text by hand is still a best
-    [InlineData(int.MinValue, 0, "normal_max_score", "0 KILLS", int.MinValue)] // a damaged negative best is no best: 0 kills beat nothing
-    public void A_lost_survival_match_shows_the_kills_and_keeps_the_best_per_difficulty(object? stored, int kills, string key, string text, int kept)
+    [InlineData(null, 7, "hard_max_score", "7 KILLS", "NEW BEST ON HARD!", 7)]        // hard: first best
+    [InlineData(6, 7, "normal_max_score", "7 KILLS", "NEW BEST ON NORMAL!", 7)]       // beaten: stored
+    [InlineData(7, 7, "normal_max_score", "7 KILLS", "BEST ON NORMAL: 7", 7)]          // equalled: not a new best
+    [InlineData(null, 1, "normal_max_score", "1 KILL", "NEW BEST ON NORMAL!", 1)]     // one kill is singular
+    [InlineData("50", 10, "normal_max_score", "10 KILLS", "BEST ON NORMAL: 50", 50)]   // a best kept as text by hand is still a best
+    [InlineData(int.MinValue, 0, "normal_max_score", "0 KILLS", "BEST ON NORMAL: 0", int.MinValue)] // a damaged negative best is no best: 0 kills beat nothing
+    public void A_lost_survival_match_shows_the_kills_and_keeps_the_best_per_difficulty(object? stored, int kills, string key, string text, string detail, int kept)
     {
         using var m = new MatchWorld(onePlayer: true, settings: s =>
         {
@@ -37,6 +38,32 @@ public class SurvivalEndTests
         Assert.Equal(text, gm.winner_canvas_text!.Text);
         Assert.Equal(gm.m_Tanks[0].m_PlayerColor, gm.winner_canvas_text.Color); // player 1's colour even so
         Assert.Equal(kept, m.Engine.Store.GetInt(key));
+
+        // The GAME OVER card: this run's kills once, then the new best or the best as it stands.
+        m.World.Seconds(4f);
+        Assert.True(gm.winner_canvas!.ActiveSelf);
+        var card = gm.winner_canvas.GetComponent<WinnerCard>()!;
+        Assert.Equal("GAME OVER", card.title!.Text);
+        Assert.Equal(detail, card.detail!.Text);
+    }
+
+    [Fact]
+    public void A_lost_survival_match_says_game_over_over_the_circling_camera_and_the_ai_dies_in_its_own_colour()
+    {
+        // Player 2's stored vermilion is too close to player 1's orange, so the AI wears a colour of its own.
+        using var m = new MatchWorld(onePlayer: true, settings: s => s.SetString("p2_color", "D55E00"));
+        var gm = m.Gm;
+        m.UntilPlay();
+        var ai = gm.m_Tanks[1];
+        Assert.NotEqual("D55E00", HtmlColor.ToRGB(ai.m_PlayerColor));
+        Assert.Equal(ai.m_PlayerColor, m.Health(1).particle_color);
+
+        round_controller.rc!.health = -1;
+        m.Kill(0);
+        m.World.Seconds(1.0f);
+        Assert.True(gm.victory_canvas!.ActiveSelf);
+        Assert.Equal("GAME OVER", gm.victory_canvas.GetComponentInChildren<Label>()!.Text);
+        Assert.True(gm.m_CameraControl!.ending); // the round-end circling plays on
     }
 
     [Fact]

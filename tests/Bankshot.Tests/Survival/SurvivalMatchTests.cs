@@ -121,9 +121,9 @@ public sealed class SurvivalMatchTests
     }
 
     [Theory]
-    [InlineData(false, 5, "normal_max_score", 6, "Best Score : 6 KILLS")]
+    [InlineData(false, 5, "normal_max_score", 6, "6 KILLS")]
     [InlineData(false, 6, "normal_max_score", 6, "6 KILLS")]     // a tie is not a new best
-    [InlineData(true, 2, "hard_max_score", 6, "Best Score : 6 KILLS")]
+    [InlineData(true, 2, "hard_max_score", 6, "6 KILLS")]
     [InlineData(true, 9, "hard_max_score", 9, "6 KILLS")]
     public void Each_won_round_brings_one_more_ai_tank_and_the_best_is_stored_only_when_beaten(
         bool hard, int storedBest, string key, int bestAfter, string winnerText)

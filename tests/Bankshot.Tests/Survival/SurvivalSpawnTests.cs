@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bankshot.Desktop;
 using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
@@ -29,15 +30,14 @@ public sealed class SurvivalSpawnTests
         int checkedRounds = 0;
         gm.RoundPlayStarted += g =>
         {
-            // Round 1 stands on the match scene's own opening points: nothing to check there, but player 1 must
-            // still win it, or a seed whose AI wins the first round ends the match before a level is swapped.
-            if (g.m_RoundNumber >= 2) CheckRound(g);
+            // Round 1 stands on the first level's own first points, every later round on points of its new level.
+            CheckRound(g);
             // Player 1 wins the round at once, so the next one brings one more tank.
             for (int i = 1; i < g.m_Tanks.Count; i++)
                 g.m_Tanks[i].m_Instance?.GetComponent<TankHealth>()?.TakeDamage(1000f);
         };
         Assert.True(w.Until(() => gm.m_RoundNumber >= 7 && !gm.ending, 200f), $"reached round {gm.m_RoundNumber}");
-        Assert.True(checkedRounds >= 5);
+        Assert.True(checkedRounds >= 6);
         Assert.Empty(problems);
 
         void CheckRound(GameManager g)
@@ -62,6 +62,62 @@ public sealed class SurvivalSpawnTests
                     if (d < SpawnSpot.Clearance - 0.01f) problems.Add($"round {g.m_RoundNumber}: tanks {j} and {i} {d:0.00} apart");
                 }
             }
+        }
+    }
+
+    /// <summary>A small survival room: its far half holds only a handful of tanks.</summary>
+    private const string Closet =
+        "; Closet\n; survival\n" +
+        "##############\n" +
+        "#1..A....B..2#\n" +
+        "#............#\n" +
+        "#1..........2#\n" +
+        "##############\n";
+
+    [Fact]
+    public void The_crowd_stops_growing_at_what_the_far_half_holds_and_every_tank_keeps_its_room()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bankshot-closet-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "levels"));
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "levels", "closet.txt"), Closet);
+            int holds = SpawnSpot.FarHalfHolds(LevelMap.Parse("closet", Closet));
+            Assert.InRange(holds, 3, 10);
+
+            GameContent.RegisterScenes();
+            var catalog = PlayerLevels.Read(PlayerLevels.Folder(data), TextWriter.Null);
+            using var w = new TestWorld(5);
+            GameContent.UseLevels(w.Engine, catalog);
+            ArenaSetting.Write(w.Engine.Store, ArenaChoice.MineOnly);
+            w.Engine.Scenes.LoadNow("1Player");
+            w.Frames(1);
+            var gm = GameManager.manager!;
+            var inPlay = new List<int>();
+            var problems = new List<string>();
+            gm.RoundPlayStarted += g =>
+            {
+                var tanks = g.m_Tanks.Where(t => t.m_Instance is { ActiveSelf: true }).Select(t => t.m_Instance!.Position).ToList();
+                inPlay.Add(tanks.Count - 1);
+                for (int i = 0; i < tanks.Count; i++)
+                for (int j = 0; j < i; j++)
+                {
+                    float d = Vector2.Distance(new(tanks[i].X, tanks[i].Z), new(tanks[j].X, tanks[j].Z));
+                    if (d < SpawnSpot.Clearance - 0.01f) problems.Add($"round {g.m_RoundNumber}: tanks {j} and {i} {d:0.00} apart");
+                }
+                for (int i = 1; i < g.m_Tanks.Count; i++)
+                    g.m_Tanks[i].m_Instance?.GetComponent<TankHealth>()?.TakeDamage(1000f);
+            };
+            Assert.True(w.Until(() => gm.m_RoundNumber >= holds + 3 && !gm.ending, 200f), $"reached round {gm.m_RoundNumber}");
+
+            // One more AI tank a round until the room is full; then the count holds.
+            Assert.Equal(holds, gm.m_Tanks.Count - 1);
+            Assert.Equal(Enumerable.Range(1, holds).Concat(Enumerable.Repeat(holds, inPlay.Count - holds)), inPlay);
+            Assert.Empty(problems);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }
 }
