@@ -112,6 +112,7 @@ public static class CommandLine
         });
         var simSeed = new Option<int>("--seed") { Description = "Seed of the random draws", HelpName = "N", DefaultValueFactory = _ => new SimulateOptions().Seed, CustomParser = r => WholeNumber(r, "--seed", int.MinValue) ?? 0 };
         var simHard = new Option<bool>("--hard") { Description = "Bots play their best" };
+        var simPlayers = new Option<int>("--players") { Description = "Bots in a 2Player match: 2, 3 or 4", HelpName = "N", DefaultValueFactory = _ => 2, CustomParser = r => WholeNumber(r, "--players", 2, 4) ?? 2 };
         var simConfig = new Option<string?>("--config") { Description = "Settings folder (default: memory only)", HelpName = "DIR" };
         simConfig.Validators.Add(r =>
         {
@@ -122,6 +123,7 @@ public static class CommandLine
         simulate.Options.Add(simScene);
         simulate.Options.Add(simSeed);
         simulate.Options.Add(simHard);
+        simulate.Options.Add(simPlayers);
         simulate.Options.Add(simConfig);
         simulate.Options.Add(simMax);
         simulate.Options.Add(simSoak);
@@ -300,6 +302,7 @@ public static class CommandLine
                     Scene = result.GetValue(simScene)!,
                     Seed = result.GetValue(simSeed),
                     Hard = result.GetValue(simHard),
+                    Players = result.GetValue(simPlayers),
                     ConfigFolder = result.GetValue(simConfig),
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),

@@ -91,7 +91,8 @@ public static class WindowHost
         IInputSource ticks = new LatchedInput(engine, latch);
         // With --bots the bots push the same sticks and fire buttons a player does (over the keys and pads);
         // mouse and touch still reach the on-screen buttons.
-        if (options.Bots) ticks = new CombinedInput(ticks, new MatchBot(engine, 1, 2));
+        // Bots take every seat the match has (a party match seats up to four).
+        if (options.Bots) ticks = new CombinedInput(ticks, new MatchBot(engine, 1, 2, 3, 4));
         var recorder = new ReplayRecorder(engine, MatchRules.Instance, ticks) { GameVersion = GameVersion.Text };
         var library = new ReplayLibrary(DataFolder.Resolve(options.DataFolder), engine.Log);
         // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.

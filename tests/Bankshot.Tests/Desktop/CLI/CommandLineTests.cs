@@ -28,6 +28,8 @@ public sealed class CommandLineTests
     [InlineData("--log-events /no/such/folder/events.jsonl", "does not exist")]
     [InlineData("--log-events /tmp", "is a folder")]
     [InlineData("simulate --soak -1", "--soak must be 0 or more")]
+    [InlineData("simulate --players 5", "--players must be 4 or less")]
+    [InlineData("simulate --players 1", "--players must be 2 or more")]
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
     [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
