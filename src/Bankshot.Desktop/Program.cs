@@ -55,7 +55,17 @@ public static class Program
         var play = request.Play!;
         PlayerLevels.Use(PlayerLevels.Folder(play.DataFolder), Console.Error);
         if (play.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) && !SceneManager.IsRegistered(play.Scene))
-            LevelPreview.Register(play.Scene[LevelCatalog.PlayerScenePrefix.Length..]);
+        {
+            string mapFile = play.Scene[LevelCatalog.PlayerScenePrefix.Length..];
+            // In the window a map that breaks a rule still opens, to be mended and saved while it shows; a
+            // headless run has nothing to show, so it says what is wrong, as `levels check` does.
+            if (play.Headless && MapCheck.CheckFile(mapFile) is { Ok: false } check)
+            {
+                foreach (var p in check.Problems) Console.Error.WriteLine(p);
+                return LevelsCommand.Failed;
+            }
+            LevelPreview.Register(mapFile);
+        }
         if (!play.Headless && Display.Problem() is { } problem)
         {
             Console.Error.WriteLine("bankshot: " + problem);

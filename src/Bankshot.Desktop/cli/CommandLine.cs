@@ -58,10 +58,7 @@ public static class CommandLine
         var config = new Option<string?>("--config") { Description = "Settings folder (default: the per-user config folder)", HelpName = "DIR" };
         config.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
-            if (string.IsNullOrWhiteSpace(v)) r.AddError("--config needs a folder path");
-            else if (File.Exists(v)) r.AddError($"--config '{v}' is a file, not a folder");
-            else if (v.IndexOfAny(Path.GetInvalidPathChars()) >= 0) r.AddError($"--config '{v}' is not a valid path");
+            if (ConfigProblem(r.GetValueOrDefault<string?>()) is { } problem) r.AddError(problem);
         });
         var headless = new Option<bool>("--headless") { Description = "Run without a window, sound or devices (steps at 1/60 s)" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit", HelpName = "N", CustomParser = r => WholeNumber(r, "--frames", 1) };
@@ -93,7 +90,8 @@ public static class CommandLine
             if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--write-icon needs a file name ending in .png");
         });
         root.Options.Add(writeIcon);
-        var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE" };
+        // Recursive: `bankshot host --log-events FILE` and `bankshot --log-events FILE join …` both log the online match.
+        var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE", Recursive = true };
         logEvents.Validators.Add(r =>
         {
             var problem = LogPathProblem(r.GetValueOrDefault<string?>());
@@ -115,18 +113,18 @@ public static class CommandLine
         });
         var simSeed = new Option<int>("--seed") { Description = "Seed of the random draws", HelpName = "N", DefaultValueFactory = _ => new SimulateOptions().Seed, CustomParser = r => WholeNumber(r, "--seed", int.MinValue) ?? 0 };
         var simHard = new Option<bool>("--hard") { Description = "Bots play their best" };
+        var simPlayers = new Option<int>("--players") { Description = "Bots in a 2Player match: 2, 3 or 4", HelpName = "N", DefaultValueFactory = _ => 2, CustomParser = r => WholeNumber(r, "--players", 2, 4) ?? 2 };
         var simConfig = new Option<string?>("--config") { Description = "Settings folder (default: memory only)", HelpName = "DIR" };
         simConfig.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
-            if (string.IsNullOrWhiteSpace(v)) r.AddError("--config needs a folder path");
-            else if (File.Exists(v)) r.AddError($"--config '{v}' is a file, not a folder");
+            if (ConfigProblem(r.GetValueOrDefault<string?>()) is { } problem) r.AddError(problem);
         });
         var simMax = new Option<double>("--max-seconds") { Description = "Stop after this much game time", HelpName = "SECONDS", DefaultValueFactory = _ => new SimulateOptions().MaxSeconds, CustomParser = PositiveSeconds };
         var simSoak = new Option<int>("--soak") { Description = "Play this many rounds back to back and check for leaks", HelpName = "ROUNDS", CustomParser = r => WholeNumber(r, "--soak", 0) ?? 0 };
         simulate.Options.Add(simScene);
         simulate.Options.Add(simSeed);
         simulate.Options.Add(simHard);
+        simulate.Options.Add(simPlayers);
         simulate.Options.Add(simConfig);
         simulate.Options.Add(simMax);
         simulate.Options.Add(simSoak);
@@ -190,8 +188,18 @@ public static class CommandLine
         var check = new Command("check", "Check one map file: exit 0 when it passes, 1 with the problems");
         var checkFile = new Argument<string>("FILE") { Description = "The map file" };
         check.Arguments.Add(checkFile);
+        // A map that is not there is a mistake in the command, as for every other file named on it (exit 2);
+        // a map that is there but breaks the rules is the check's own answer (exit 1).
+        checkFile.Validators.Add(r =>
+        {
+            if (MapFileProblem(r.GetValueOrDefault<string>()) is { } problem) r.AddError(problem);
+        });
         var preview = new Command("preview", "Draw one map file from above, with its spawn and power-up points marked");
         var previewFile = new Argument<string>("FILE") { Description = "The map file" };
+        previewFile.Validators.Add(r =>
+        {
+            if (MapFileProblem(r.GetValueOrDefault<string>()) is { } problem) r.AddError(problem);
+        });
         var previewShot = new Option<string?>("--screenshot") { Description = "Save the drawing as a PNG and exit", HelpName = "FILE.png" };
         previewShot.Validators.Add(r =>
         {
@@ -282,7 +290,8 @@ public static class CommandLine
             };
         }
 
-        if (online.Launch(result, result.GetValue(seed) ?? (drawSeed ?? DrawSeed)()) is { } onlineLaunch) return new Request { Play = onlineLaunch };
+        if (online.Launch(result, result.GetValue(seed) ?? (drawSeed ?? DrawSeed)()) is { } onlineLaunch)
+            return new Request { Play = onlineLaunch with { LogEvents = result.GetValue(logEvents) } };
         if (result.CommandResult.Command == simulate)
         {
             return new Request
@@ -295,6 +304,7 @@ public static class CommandLine
                     Scene = result.GetValue(simScene)!,
                     Seed = result.GetValue(simSeed),
                     Hard = result.GetValue(simHard),
+                    Players = result.GetValue(simPlayers),
                     ConfigFolder = result.GetValue(simConfig),
                     MaxSeconds = result.GetValue(simMax),
                     SoakRounds = result.GetValue(simSoak),
@@ -357,6 +367,7 @@ public static class CommandLine
         if (Directory.Exists(full)) return $"{option} '{path}' is a folder";
         var dir = Path.GetDirectoryName(full);
         if (dir == null || !Directory.Exists(dir)) return $"{option} '{path}': the folder '{dir}' does not exist";
+        if (!FileKind.IsOrdinaryOrNew(full)) return $"{option} '{path}' is not an ordinary file (a device or a pipe): give a new name or a file to replace";
         return null;
     }
 
@@ -431,6 +442,25 @@ public static class CommandLine
         return v;
     }
 
+    /// <summary>Why <paramref name="path"/> names no map file at all, or null when there is a file to read.</summary>
+    internal static string? MapFileProblem(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "give the map file to read";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"'{path}' is not a valid path";
+        if (Directory.Exists(path)) return $"'{path}' is a folder, not a map file";
+        if (!File.Exists(path)) return $"no map file '{path}'";
+        return null;
+    }
+
+    /// <summary>Why <paramref name="path"/> cannot be a settings folder (`--config`), or null when it can.</summary>
+    internal static string? ConfigProblem(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--config needs a folder path";
+        if (File.Exists(path)) return $"--config '{path}' is a file, not a folder";
+        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"--config '{path}' is not a valid path";
+        return null;
+    }
+
     /// <summary>Why an event log could not be written to <paramref name="path"/>, or null when it can.</summary>
     public static string? LogPathProblem(string? path)
     {
@@ -446,18 +476,7 @@ public static class CommandLine
     }
 
     /// <summary>Why a map could not be written to <paramref name="path"/>, or null when it can.</summary>
-    public static string? OutFileProblem(string? path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) return "--out needs a file name";
-        if (path.IndexOfAny(Path.GetInvalidPathChars()) >= 0) return $"--out '{path}' is not a valid path";
-        string full;
-        try { full = Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"--out '{path}' is not a valid path"; }
-        if (Directory.Exists(full)) return $"--out '{path}' is a folder";
-        var dir = Path.GetDirectoryName(full);
-        if (dir == null || !Directory.Exists(dir)) return $"--out '{path}': the folder '{dir}' does not exist";
-        return null;
-    }
+    public static string? OutFileProblem(string? path) => OutputPathProblem("--out", path);
 
     /// <summary>Why a screenshot could not be written to <paramref name="path"/>, or null when it can.</summary>
     public static string? ScreenshotPathProblem(string? path)

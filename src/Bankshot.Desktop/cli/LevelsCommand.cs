@@ -115,7 +115,16 @@ public static class LevelsCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { System.IO.File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            error.WriteLine($"bankshot: could not write '{options.File}' ({e.Message})");
+            // The map goes in beside its name first, then takes the name: a folder that takes no new file
+            // (a system folder, one that is read-only) is said as such, not as a missing temporary file.
+            string folder = Path.GetDirectoryName(Path.GetFullPath(options.File)) ?? ".";
+            string why = e switch
+            {
+                UnauthorizedAccessException => $"you have no permission to write in '{folder}'",
+                FileNotFoundException or DirectoryNotFoundException => $"the folder '{folder}' does not take new files",
+                _ => e.Message,
+            };
+            error.WriteLine($"bankshot: could not write '{options.File}': {why}");
             return Failed;
         }
         output.WriteLine($"{options.File}: {figures}");

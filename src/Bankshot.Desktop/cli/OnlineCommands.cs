@@ -11,7 +11,8 @@ internal sealed class OnlineCommands
 {
     public readonly Command Host = new("host", "Host an online match: you are player 1, a friend joins as player 2 (UDP port " + NetProtocol.DefaultPort + " unless --port says otherwise)");
     public readonly Command Join = new("join", "Join an online match at ADDRESS[:PORT] with the host's join CODE, as player 2 (or --watch as a spectator)");
-    private readonly Option<int> _port = new("--port") { Description = "UDP port to listen on", HelpName = "PORT", DefaultValueFactory = _ => NetProtocol.DefaultPort };
+    // Each number is read by a parser of our own, so a value that is not one is the usual one-line refusal.
+    private readonly Option<int> _port = new("--port") { Description = "UDP port to listen on", HelpName = "PORT", DefaultValueFactory = _ => NetProtocol.DefaultPort, CustomParser = r => Within(r, "--port", 1, 65535, "") };
     private readonly Argument<string> _address = new("ADDRESS") { Description = "The host's address, as it shows it: a name or number, with :PORT when it is not " + NetProtocol.DefaultPort };
     private readonly Argument<string> _code = new("CODE") { Description = "The join code the host's screen shows (six letters and digits, as K7Q-M4P)" };
     private readonly Option<bool> _watch = new("--watch") { Description = "Join as a spectator: watch both players, a second behind" };
@@ -22,16 +23,11 @@ internal sealed class OnlineCommands
     private readonly Option<string?> _hostData, _joinData;
 
     public readonly Option<bool> Net = new("--net") { Description = "Host and joiner in this one process over UDP on 127.0.0.1, bots on both sides: both transcripts and a summary" };
-    public readonly Option<int> Latency = new("--latency") { Description = "With --net: round trip added on the line, in milliseconds", HelpName = "MS" };
-    public readonly Option<double> Loss = new("--loss") { Description = "With --net: percent of packets lost each way (5 means 5 %)", HelpName = "P" };
+    public readonly Option<int> Latency = new("--latency") { Description = "With --net: round trip added on the line, in milliseconds", HelpName = "MS", CustomParser = r => Within(r, "--latency", 0, 2000, " ms") };
+    public readonly Option<double> Loss = new("--loss") { Description = "With --net: percent of packets lost each way (5 means 5 %)", HelpName = "P", CustomParser = LossPercent };
 
     public OnlineCommands(Func<Option<string?>> dataOption)
     {
-        _port.Validators.Add(r =>
-        {
-            int p = r.GetValueOrDefault<int>();
-            if (p < 1 || p > 65535) r.AddError($"--port must be from 1 to 65535, not {p}");
-        });
         _address.Validators.Add(r =>
         {
             if (!OnlinePlay.TryParse(r.GetValueOrDefault<string>() ?? "", out _, out _))
@@ -42,16 +38,11 @@ internal sealed class OnlineCommands
             if (!JoinCode.TryRead(r.GetValueOrDefault<string>(), out _))
                 r.AddError($"'{r.GetValueOrDefault<string>()}' is not a join code: give the six letters and digits the host's screen shows");
         });
-        Latency.Validators.Add(r =>
-        {
-            int v = r.GetValueOrDefault<int>();
-            if (v < 0 || v > 2000) r.AddError($"--latency must be from 0 to 2000 ms, not {v}");
-        });
-        Loss.Validators.Add(r =>
-        {
-            double v = r.GetValueOrDefault<double>();
-            if (!(v >= 0 && v <= 50)) r.AddError($"--loss must be from 0 to 50 (percent), not {v.ToString(CultureInfo.InvariantCulture)}");
-        });
+        foreach (var config in new[] { _hostConfig, _joinConfig })
+            config.Validators.Add(r =>
+            {
+                if (CommandLine.ConfigProblem(r.GetValueOrDefault<string?>()) is { } problem) r.AddError(problem);
+            });
         _hostData = dataOption();
         _joinData = dataOption();
         Host.Options.Add(_port);
@@ -66,6 +57,30 @@ internal sealed class OnlineCommands
         Join.Options.Add(_joinData);
         Host.SetAction(static _ => 0);
         Join.SetAction(static _ => 0);
+    }
+
+    private static int Within(System.CommandLine.Parsing.ArgumentResult r, string name, int min, int max, string unit)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+        {
+            r.AddError($"{name} needs a whole number (got '{text}')");
+            return 0;
+        }
+        if (v < min || v > max) r.AddError($"{name} must be from {min} to {max}{unit}, not {v}");
+        return v;
+    }
+
+    private static double LossPercent(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+        {
+            r.AddError($"--loss needs a number (got '{text}')");
+            return 0;
+        }
+        if (!(v >= 0 && v <= 50)) r.AddError($"--loss must be from 0 to 50 (percent), not {v.ToString(CultureInfo.InvariantCulture)}");
+        return v;
     }
 
     public void AddTo(Command root, Command simulate)

@@ -72,9 +72,10 @@ public sealed class MatchBot : IInputSource
         {
             int p = _players[i];
             var (h, v, fire) = Decide(p, _pilots[i]);
-            input.SetAxis(p == 1 ? "Horizontal1" : "Horizontal2", h);
-            input.SetAxis(p == 1 ? "Vertical1" : "Vertical2", v);
-            input.SetButton(p == 1 ? "Fire1" : "Fire2", fire);
+            int seat = p is >= 1 and <= Seats.Most ? p : 2;
+            input.SetAxis(Seats.Horizontal[seat], h);
+            input.SetAxis(Seats.Vertical[seat], v);
+            input.SetButton(Seats.Fire[seat], fire);
         }
     }
 

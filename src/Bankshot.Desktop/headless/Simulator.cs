@@ -23,6 +23,8 @@ public sealed record SimulateOptions
     public double FuzzSeconds { get; init; }
     /// <summary>Save the match as a replay file here.</summary>
     public string? RecordPath { get; init; }
+    /// <summary>Players of a two-player-scene match (2 to 4), every one a bot.</summary>
+    public int Players { get; init; } = 2;
     /// <summary>Data folder whose levels/ holds the player's own maps; null: the game's maps only (a run is the same on every machine).</summary>
     public string? DataFolder { get; init; }
 }
@@ -61,7 +63,9 @@ public static class Simulator
         if (levels != null) GameContent.UseLevels(engine, levels);
         ForwardLog(engine, error);
         bool onePlayer = options.Scene == "1Player";
-        IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        // A party match: the seats are the match scene's to read, as the menu leaves them.
+        if (!onePlayer && options.Players != Seats.Fewest) Seats.Write(engine.Store, options.Players);
+        IInputSource bots = onePlayer ? new MatchBot(engine, 1) : new MatchBot(engine, SeatNumbers(options.Players));
         ReplayFile? recorded = null;
         ReplayRecorder? recorder = null;
         if (options.RecordPath != null)
@@ -124,6 +128,13 @@ public static class Simulator
         if (engine.Failures > 0) error.WriteLine($"simulate: {engine.Failures} failure(s) inside behaviours; the last: {engine.LastFailure?.Message}");
         if (!finished) error.WriteLine($"simulate: no winner within {options.MaxSeconds} seconds of game time.");
         return finished ? 0 : 1;
+    }
+
+    private static int[] SeatNumbers(int players)
+    {
+        var seats = new int[Math.Clamp(players, Seats.Fewest, Seats.Most)];
+        for (int i = 0; i < seats.Length; i++) seats[i] = i + 1;
+        return seats;
     }
 
     private static bool SaveReplay(ReplayFile file, string path, TextWriter error)
@@ -290,7 +301,35 @@ public sealed class MatchObserver
             .Field("wins", wins)
             .Field("kills", kills)
             .End();
+        WriteStats(gm);
     }
+
+    /// <summary>
+    /// The match card after the match's end, as a line of its own so every line before it reads as it always
+    /// has: each figure a list with one entry per player (in survival: the player, then the AI tanks together),
+    /// then one entry per round of who won it and the shot that ended it.
+    /// </summary>
+    private void WriteStats(GameManager gm)
+    {
+        var stats = gm.GetComponent<MatchStats>();
+        if (stats == null) return;
+        var players = stats.players;
+        var rounds = stats.rounds;
+        _out.Begin("match_stats", _engine.Time.NowPrecise)
+            .Field("shots", Figures(players, p => p.Shots))
+            .Field("hits", Figures(players, p => p.Hits))
+            .Field("bank_kills", Figures(players, p => p.BankKills))
+            .Field("self_kills", Figures(players, p => p.SelfKills))
+            .Field("powerups_taken", Figures(players, p => p.PowerupsTaken))
+            .Field("powerups_fired", Figures(players, p => p.PowerupsFired))
+            .Field("round_winners", rounds.ConvertAll(r => r.Winner))
+            .Field("round_killed_by", rounds.ConvertAll(r => r.KilledBy))
+            .Field("round_kinds", rounds.ConvertAll(r => r.Kind?.ToString()))
+            .Field("round_bounces", rounds.ConvertAll(r => r.Bounces))
+            .End();
+    }
+
+    private static List<int> Figures(List<PlayerFigures> players, Func<PlayerFigures, int> figure) => players.ConvertAll(p => figure(p));
 
     private static List<int> Wins(GameManager gm)
     {

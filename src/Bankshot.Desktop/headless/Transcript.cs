@@ -61,6 +61,33 @@ public sealed class Transcript
         return this;
     }
 
+    public Transcript Field(string key, IReadOnlyList<int?> values)
+    {
+        Key(key);
+        _line.Append('[');
+        for (int i = 0; i < values.Count; i++)
+        {
+            if (i > 0) _line.Append(',');
+            _line.Append(values[i] is { } v ? v.ToString(CultureInfo.InvariantCulture) : "null");
+        }
+        _line.Append(']');
+        return this;
+    }
+
+    public Transcript Field(string key, IReadOnlyList<string?> values)
+    {
+        Key(key);
+        _line.Append('[');
+        for (int i = 0; i < values.Count; i++)
+        {
+            if (i > 0) _line.Append(',');
+            if (values[i] is { } v) Str(v);
+            else _line.Append("null");
+        }
+        _line.Append(']');
+        return this;
+    }
+
     public void End()
     {
         _line.Append('}');

@@ -67,7 +67,7 @@ public static class WindowHost
         // Two games on one desktop (hosting and joining) tell their windows apart by name.
         if (options.Online is { } wanted) Raylib.SetWindowTitle(Title + (wanted.Hosting ? " - host" : wanted.Spectate ? " - spectator" : " - join"));
         Raylib.SetWindowMinSize(480, 270);
-        LoadGamepadMappings();
+        LoadGamepadMappings(options.ConfigFolder ?? SettingsStore.DefaultFolder());
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the pause screen
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -91,7 +91,8 @@ public static class WindowHost
         IInputSource ticks = new LatchedInput(engine, latch);
         // With --bots the bots push the same sticks and fire buttons a player does (over the keys and pads);
         // mouse and touch still reach the on-screen buttons.
-        if (options.Bots) ticks = new CombinedInput(ticks, new MatchBot(engine, 1, 2));
+        // Bots take every seat the match has (a party match seats up to four).
+        if (options.Bots) ticks = new CombinedInput(ticks, new MatchBot(engine, 1, 2, 3, 4));
         var recorder = new ReplayRecorder(engine, MatchRules.Instance, ticks) { GameVersion = GameVersion.Text };
         var library = new ReplayLibrary(DataFolder.Resolve(options.DataFolder), engine.Log);
         // A run of a set number of frames (screenshots, smoke tests) is a tool's run, not a match anyone played.
@@ -155,7 +156,7 @@ public static class WindowHost
                 if (onlineRequest != null)
                 {
                     online?.Dispose();
-                    online = OnlinePlay.Open(onlineRequest, OnlineMatch.Rgb(PlayerColors.Read(engine.Store, "p1_color")), audio, library, out var onlineProblem);
+                    online = OnlinePlay.Open(onlineRequest, OnlineMatch.Rgb(PlayerColors.Read(engine.Store, "p1_color")), audio, library, out var onlineProblem, eventFile);
                     if (onlineProblem != null) engine.Log.Warn(onlineProblem);
                     onlineRequest = null;
                 }
@@ -318,15 +319,16 @@ public static class WindowHost
 
     /// <summary>
     /// Gamepads the built-in list does not know need a mapping line before their buttons respond: the usual
-    /// SDL_GAMECONTROLLERCONFIG variable is honoured, as is a gamecontrollerdb.txt in the settings folder.
+    /// SDL_GAMECONTROLLERCONFIG variable is honoured, as is a gamecontrollerdb.txt in the settings folder (the
+    /// one --config names, when it names one).
     /// </summary>
-    private static void LoadGamepadMappings()
+    private static void LoadGamepadMappings(string configFolder)
     {
         var fromEnvironment = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) Raylib.SetGamepadMappings(fromEnvironment);
         try
         {
-            var file = Path.Combine(SettingsStore.DefaultFolder(), "gamecontrollerdb.txt");
+            var file = Path.Combine(configFolder, "gamecontrollerdb.txt");
             // Read like every other file of the settings folder: only an ordinary file, and never past 4 MiB.
             if (File.Exists(file))
             {

@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Bankshot.Desktop;
 
 /// <summary>
-/// Keyboard, mouse, touch and two gamepads, read into the input snapshot once per step. Player 1 steers with
+/// Keyboard, mouse, touch and four gamepads, read into the input snapshot once per step. Player 1 steers with
 /// W/A/S/D or gamepad 1's left stick and fires with left Ctrl, F or gamepad 1's A; player 2 steers with the
-/// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A; a gamepad's Start is P (pause). These drive the same named axes
+/// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A; player 3 (a party match) steers
+/// with I/J/K/L or gamepad 3 and fires with O, right Shift or gamepad 3's A; player 4 plays on gamepad 4; a
+/// gamepad's Start is P (pause). These drive the same named axes
 /// and buttons the on-screen joystick and fire button publish, so the game reads one input path.
 /// Keys are counted as presses between polls (<see cref="PressLatch"/>), not only read as held, so a tap shorter
 /// than a frame is not lost. One poll is one input snapshot: a host that steps fixed ticks polls once a tick.
@@ -86,8 +88,8 @@ public sealed class DesktopInput : IInputSource
         }
 
         // A gamepad's Start button pauses, as P does on the keyboard.
-        bool start = (_device.IsPadAvailable(0) && _device.IsPadButtonDown(0, GamepadButton.MiddleRight))
-            || (_device.IsPadAvailable(1) && _device.IsPadButtonDown(1, GamepadButton.MiddleRight));
+        bool start = false;
+        for (int pad = 0; pad < 4; pad++) start |= _device.IsPadAvailable(pad) && _device.IsPadButtonDown(pad, GamepadButton.MiddleRight);
         if (start) input.SetKey(Key.P, true);
         int pads = 0;
         for (int pad = 0; pad < 4; pad++) if (_device.IsPadAvailable(pad)) pads++;
@@ -104,6 +106,15 @@ public sealed class DesktopInput : IInputSource
         input.SetAxis("Vertical1", p1.Y);
         input.SetAxis("Horizontal2", p2.X);
         input.SetAxis("Vertical2", p2.Y);
+        // Seats 3 and 4 of a party match: right of player 1's hand and left of player 2's, no key shared.
+        var p3 = StickMapping.Combine(Held(KeyboardKey.J), Held(KeyboardKey.L), Held(KeyboardKey.I), Held(KeyboardKey.K), Stick(2));
+        input.SetAxis(TickInput.Horizontal3, p3.X);
+        input.SetAxis(TickInput.Vertical3, p3.Y);
+        input.SetButton(TickInput.Fire3, Held(KeyboardKey.O) || Held(KeyboardKey.RightShift) || PadA(2));
+        var p4 = StickMapping.Combine(false, false, false, false, Stick(3));
+        input.SetAxis(TickInput.Horizontal4, p4.X);
+        input.SetAxis(TickInput.Vertical4, p4.Y);
+        input.SetButton(TickInput.Fire4, PadA(3));
 
         var delta = _device.MouseDelta;
         input.SetAxis("Mouse X", delta.X * MouseAxisPerPixel);
@@ -119,6 +130,8 @@ public sealed class DesktopInput : IInputSource
         int i = at >= 0 && at < RaylibToMap.Length ? RaylibToMap[at] : -1;
         return i >= 0 && _held[i];
     }
+
+    private bool PadA(int pad) => _device.IsPadAvailable(pad) && _device.IsPadButtonDown(pad, GamepadButton.RightFaceDown);
 
     private Vector2 Stick(int pad)
     {

@@ -86,6 +86,9 @@ public static class GeneratedArenas
         var map = Get(engine, levelName).Parse();
         Place(gm.p1_spawn_position, map.ToWorld(map.P1Spawns[0].row, map.P1Spawns[0].col), 0f);
         Place(gm.p2_spawn_position, map.ToWorld(map.P2Spawns[0].row, map.P2Spawns[0].col), 180f);
+        // Seats 3 and 4 of a party match: the maze's last point of each side.
+        Place(gm.p3_spawn_position, map.ToWorld(map.P1Spawns[^1].row, map.P1Spawns[^1].col), 0f);
+        Place(gm.p4_spawn_position, map.ToWorld(map.P2Spawns[^1].row, map.P2Spawns[^1].col), 180f);
 
         static void Place(List<Node> points, System.Numerics.Vector3 at, float yaw)
         {

@@ -91,7 +91,10 @@ public static class MapCheck
                 if (target is not FileInfo f || !f.Exists) { why = "the link leads to no map file"; return null; }
                 info = f;
             }
+            if (Directory.Exists(info.FullName)) { why = "it is a folder, not a map file"; return null; }
             if (!info.Exists) { why = "no such file"; return null; }
+            // A pipe or a device claims no size, as an empty file does: neither holds a map.
+            if (info.Length == 0) { why = "the file is empty or not an ordinary file (a pipe or a device)"; return null; }
             using var stream = OpenForReading(info.FullName);
             var buffer = new byte[MaxFileBytes + 1];
             int total = 0, n;
@@ -109,7 +112,7 @@ public static class MapCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            why = "cannot be read (" + e.Message + ")";
+            why = "it cannot be read: " + e.Message;
             return null;
         }
     }
@@ -125,7 +128,12 @@ public static class MapCheck
         {
             const int ReadOnly = 0, NonBlocking = 0x800, CloseOnExec = 0x80000;
             int fd = NativeOpen(path, ReadOnly | NonBlocking | CloseOnExec);
-            if (fd < 0) throw new IOException("the file could not be opened (error " + System.Runtime.InteropServices.Marshal.GetLastPInvokeError() + ")");
+            if (fd < 0)
+            {
+                int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                const int NotPermitted = 1, AccessDenied = 13;
+                throw new IOException(error is NotPermitted or AccessDenied ? "you have no permission to read it" : $"it could not be opened (system error {error})");
+            }
             return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle((IntPtr)fd, ownsHandle: true), FileAccess.Read, 0);
         }
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

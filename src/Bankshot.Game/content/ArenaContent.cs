@@ -271,6 +271,10 @@ public static class ArenaContent
         if (first == null) return;
         Place(gm.p1_spawn_position, first[0]);
         Place(gm.p2_spawn_position, first[1]);
+        // Seats 3 and 4 of a party match: the other two corners, or the map's last point of each side.
+        var more = firstLevel == null ? PartySpawnPoints : PlayerMapPartySpots(firstLevel) ?? PartySpawnPoints;
+        Place(gm.p3_spawn_position, more[0]);
+        Place(gm.p4_spawn_position, more[1]);
 
         static void Place(List<Node> points, (Vector3 position, float yaw) spot)
         {
@@ -281,6 +285,22 @@ public static class ArenaContent
                 p.EulerAngles = new Vector3(0, spot.yaw, 0);
             }
         }
+    }
+
+    /// <summary>Seats 3 and 4 of a party match until the first level is in: the other two corners every built-in level keeps open.</summary>
+    public static readonly (Vector3 position, float yaw)[] PartySpawnPoints =
+    {
+        (LevelMap.FromScreen(new Vector3(15.2f, 0f, 8.8f)), 0f),
+        (LevelMap.FromScreen(new Vector3(-15.2f, 0f, -8.8f)), 180f),
+    };
+
+    private static (Vector3 position, float yaw)[]? PlayerMapPartySpots(string firstLevel)
+    {
+        var entry = LevelCatalog.Current.Find(firstLevel);
+        if (entry?.Map is not { } map || entry.Source != LevelSource.Player) return null;
+        var (r1, c1) = map.P1Spawns[^1];
+        var (r2, c2) = map.P2Spawns[^1];
+        return new[] { (map.ToWorld(r1, c1), 0f), (map.ToWorld(r2, c2), 180f) };
     }
 
     /// <summary>

@@ -19,12 +19,18 @@ public static class MatchContent
         gm.m_Tanks.Add(new TankManager { tank_template = TankContent.Player1, m_PlayerColor = Palette.TankColors[0] });
         // In the one-player scene the survival pieces replace the second record's template with the AI tank.
         gm.m_Tanks.Add(new TankManager { tank_template = TankContent.Player2, m_PlayerColor = Palette.TankColors[1] });
+        // A party match seats players 3 and 4 too (the menu's seats); survival and online keep their own.
+        int seats = onePlayer ? 2 : Seats.Read(engine.Store);
+        if (seats >= 3) gm.m_Tanks.Add(new TankManager { tank_template = TankContent.Player3, m_PlayerColor = Palette.TankColors[2] });
+        if (seats >= 4) gm.m_Tanks.Add(new TankManager { tank_template = TankContent.Player4, m_PlayerColor = Palette.TankColors[3] });
         PowerupContent.AddBonusManager(engine, gmNode);
 
         // The scene's own spawn points, used until an arena registers its points.
         var ownSpawns = engine.CreateNode("MatchSpawnPoints");
         gm.p1_spawn_position.Add(random_spawn.AddPoint(engine, ownSpawns, new Vector3(0, 0, -15f), 0f));
         gm.p2_spawn_position.Add(random_spawn.AddPoint(engine, ownSpawns, new Vector3(0, 0, 15f), 180f));
+        if (seats >= 3) gm.p3_spawn_position.Add(random_spawn.AddPoint(engine, ownSpawns, new Vector3(15f, 0, 0), 270f));
+        if (seats >= 4) gm.p4_spawn_position.Add(random_spawn.AddPoint(engine, ownSpawns, new Vector3(-15f, 0, 0), 90f));
 
         var rig = ArenaContent.BuildCameraRig(engine, null);
         gm.m_CameraControl = rig.GetComponent<CameraControl>() ?? rig.GetComponentInChildren<CameraControl>();
@@ -44,6 +50,8 @@ public static class MatchContent
         if (onePlayer) SurvivalContent.AddSurvival(engine, gmNode, ui.ScreenCanvas);
 
         gm.load ??= FindInScene<LevelChanger>(engine);
+        // The match card's figures, kept as the match is played.
+        gmNode.AddComponent<MatchStats>(s => s.manager = gm);
         return gm;
     }
 

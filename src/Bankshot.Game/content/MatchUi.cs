@@ -26,21 +26,24 @@ public static class MatchUi
         canvas.SortOrder = 0;
 
         // Scores: player 1's count on the left of a small centre plate, the other side's on the right.
-        var plate = Rect(engine, canvasNode, "ScorePlate", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(300, 84));
-        plate.AddComponent<Image>().Color = Panel;
-        var dash = LabelNode(engine, plate, "Dash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 80), ":", 56);
-        dash.GetComponent<Label>()!.Color = Ink;
-        gm.p1_score = LabelNode(engine, plate, "P1Score", new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
-        gm.p2_score = LabelNode(engine, plate, "P2Score", new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
-        if (onePlayer) plate.SetActive(false); // the survival display shows kills and hearts instead
-
-        // The special weapon each player holds: beside the score (in survival, beside the hearts and kills).
+        int seats = onePlayer ? 1 : gm.m_Tanks.Count;
         var top = new Vector2(0.5f, 1f);
-        var scoreIcons = new List<Node>
+        var scoreIcons = new List<Node>();
+        if (seats <= 2)
         {
-            ScoreIcon(engine, canvasNode, "P1HeldWeapon", top, onePlayer ? new Vector2(300, -62) : new Vector2(-205, -52)),
-        };
-        if (!onePlayer) scoreIcons.Add(ScoreIcon(engine, canvasNode, "P2HeldWeapon", top, new Vector2(205, -52)));
+            var plate = Rect(engine, canvasNode, "ScorePlate", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(300, 84));
+            plate.AddComponent<Image>().Color = Panel;
+            var dash = LabelNode(engine, plate, "Dash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 80), ":", 56);
+            dash.GetComponent<Label>()!.Color = Ink;
+            gm.p1_score = LabelNode(engine, plate, "P1Score", new Vector2(0.5f, 0.5f), new Vector2(-80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
+            gm.p2_score = LabelNode(engine, plate, "P2Score", new Vector2(0.5f, 0.5f), new Vector2(80, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>();
+            if (onePlayer) plate.SetActive(false); // the survival display shows kills and hearts instead
+
+            // The special weapon each player holds: beside the score (in survival, beside the hearts and kills).
+            scoreIcons.Add(ScoreIcon(engine, canvasNode, "P1HeldWeapon", top, onePlayer ? new Vector2(300, -62) : new Vector2(-205, -52)));
+            if (!onePlayer) scoreIcons.Add(ScoreIcon(engine, canvasNode, "P2HeldWeapon", top, new Vector2(205, -52)));
+        }
+        else PartyScorePlate(engine, canvasNode, gm, seats, scoreIcons);
         canvasNode.AddComponent<HeldWeaponMarks>(h => { h.manager = gm; h.score_marks.AddRange(scoreIcons); });
 
         // Round banner: a wide strip behind the round message.
@@ -60,7 +63,7 @@ public static class MatchUi
         gm.score_sound = MatchSounds.Score;
         BuildWinnerScreen(engine, gm);
 
-        var controls = BuildTouchControls(engine, canvasNode);
+        var controls = BuildTouchControls(engine, canvasNode, gm);
         if (onePlayer)
         {
             // One player: only player 1's stick and button; the second set stays in the scene, unseen.
@@ -69,6 +72,34 @@ public static class MatchUi
         }
         BuildKeyHints(engine, canvasNode, gm, onePlayer);
         return new Built(canvasNode, controls);
+    }
+
+    /// <summary>
+    /// Three or four counts in a row, each in its player's colour and in seat order, with the held-weapon sign
+    /// of each under its count (the two-seat plate has them at its ends).
+    /// </summary>
+    private static void PartyScorePlate(Engine engine, Node canvasNode, GameManager gm, int seats, List<Node> scoreIcons)
+    {
+        const float step = 130f;
+        var plate = Rect(engine, canvasNode, "ScorePlate", new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(step * seats + 40, 84));
+        plate.AddComponent<Image>().Color = Panel;
+        for (int i = 0; i < seats; i++)
+        {
+            float x = (i - (seats - 1) * 0.5f) * step;
+            var label = LabelNode(engine, plate, "P" + (i + 1) + "Score", new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(110, 80), "0", 68).GetComponent<Label>()!;
+            if (i > 0)
+                LabelNode(engine, plate, "Dash" + i, new Vector2(0.5f, 0.5f), new Vector2(x - step * 0.5f, 0), new Vector2(40, 80), ":", 56).GetComponent<Label>()!.Color = Ink;
+            switch (i)
+            {
+                case 0: gm.p1_score = label; break;
+                case 1: gm.p2_score = label; break;
+                case 2: gm.p3_score = label; break;
+                default: gm.p4_score = label; break;
+            }
+            var icon = ScoreIcon(engine, canvasNode, "P" + (i + 1) + "HeldWeapon", new Vector2(0.5f, 1f), new Vector2(x, -140));
+            icon.GetComponent<UIRect>()!.Size = new Vector2(64, 64);
+            scoreIcons.Add(icon);
+        }
     }
 
     private static Node ScoreIcon(Engine engine, Node canvasNode, string name, Vector2 anchor, Vector2 offset)
@@ -87,9 +118,12 @@ public static class MatchUi
     private static void BuildKeyHints(Engine engine, Node canvasNode, GameManager gm, bool onePlayer)
     {
         var hints = canvasNode.AddComponent<KeyHints>(k => k.manager = gm);
+        // Four cards share the width of the screen; two stand wider at its edges.
+        int seats = onePlayer ? 1 : gm.m_Tanks.Count;
+        float width = seats > 2 ? 440 : 520;
         (Node card, Label text) Card(string name, Vector2 anchor, Vector2 offset, string title)
         {
-            var card = Rect(engine, canvasNode, name, anchor, offset, new Vector2(520, 230));
+            var card = Rect(engine, canvasNode, name, anchor, offset, new Vector2(width, 230));
             card.GetComponent<UIRect>()!.RaycastTarget = false;
             card.AddComponent<Image>(i => { i.Color = Panel; i.Shape = ImageShape.RoundedRect; i.Roundness = 0.25f; });
             LabelNode(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(480, 50), title, 38)
@@ -98,8 +132,11 @@ public static class MatchUi
             card.SetActive(false);
             return (card, text);
         }
-        (hints.p1_card, hints.p1_text) = Card("Player1Keys", new Vector2(0f, 0.5f), new Vector2(330, -250), "PLAYER 1");
-        if (!onePlayer) (hints.p2_card, hints.p2_text) = Card("Player2Keys", new Vector2(1f, 0.5f), new Vector2(-330, -250), "PLAYER 2");
+        float edge = seats > 2 ? 260 : 330;
+        (hints.p1_card, hints.p1_text) = Card("Player1Keys", new Vector2(0f, 0.5f), new Vector2(edge, -250), "PLAYER 1");
+        if (!onePlayer) (hints.p2_card, hints.p2_text) = Card("Player2Keys", new Vector2(1f, 0.5f), new Vector2(-edge, -250), "PLAYER 2");
+        if (seats >= 3) (hints.p3_card, hints.p3_text) = Card("Player3Keys", new Vector2(0.5f, 0.5f), new Vector2(-240, -250), "PLAYER 3");
+        if (seats >= 4) (hints.p4_card, hints.p4_text) = Card("Player4Keys", new Vector2(0.5f, 0.5f), new Vector2(240, -250), "PLAYER 4");
     }
 
     /// <summary>A world-space sign that stands over the winning tank.</summary>
@@ -172,6 +209,7 @@ public static class MatchUi
         var code = LabelNode(engine, node, "ArenaCode", new Vector2(0.5f, 0.5f), new Vector2(0, -420), new Vector2(1000, 44), "", 32).GetComponent<Label>()!;
         code.Color = new Color(0.7f, 0.72f, 0.76f);
         code.Node.AddComponent<ArenaCodeLine>(l => l.line = code);
+        StatsCard.Add(engine, node, gm);
     }
 
     /// <summary>
@@ -179,7 +217,7 @@ public static class MatchUi
     /// fire button beside it. Player 2 sits across the table: stick in the top-right corner, fire button
     /// beside it, both turned half a circle. Keys and gamepads feed the same sticks and buttons.
     /// </summary>
-    private static mobile_controller BuildTouchControls(Engine engine, Node canvasNode)
+    private static mobile_controller BuildTouchControls(Engine engine, Node canvasNode, GameManager gm)
     {
         var holder = engine.CreateNode("MobileController", canvasNode);
         var mc = holder.AddComponent<mobile_controller>();
@@ -190,6 +228,12 @@ public static class MatchUi
         mc.p1.fire_bt = FireButton(engine, panel, "Fire1", new Vector2(0, 0), new Vector2(540, 150), "Fire1");
         mc.p2.joy = Stick(engine, panel, "Joystick2", new Vector2(1, 1), new Vector2(-230, -230), "Horizontal2", "Vertical2");
         mc.p2.fire_bt = FireButton(engine, panel, "Fire2", new Vector2(1, 1), new Vector2(-540, -150), "Fire2");
+        // Seats 3 and 4 steer by keys and pads only: sticks with nothing on screen to touch.
+        if (!gm.AI)
+        {
+            if (gm.m_Tanks.Count >= 3) mc.p3_joy = HiddenStick(engine, holder, "Joystick3", 3);
+            if (gm.m_Tanks.Count >= 4) mc.p4_joy = HiddenStick(engine, holder, "Joystick4", 4);
+        }
         // Unseen until a touch or mouse press lands on the play area; player 2's label turns for a finger only.
         holder.AddComponent<TouchControlsShown>(t => { t.panel = panel; t.turned_labels.Add(mc.p2.fire_bt.Node.Find("Label")!); });
         return mc;
@@ -221,6 +265,23 @@ public static class MatchUi
         joy.offset = 1f;
         joy.axis_horizontal = axisX;
         joy.axis_vertical = axisY;
+        return joy;
+    }
+
+    private static Joystick HiddenStick(Engine engine, Node parent, string name, int player)
+    {
+        var bgNode = Rect(engine, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 320));
+        bgNode.GetComponent<UIRect>()!.RaycastTarget = false;
+        var knobNode = engine.CreateNode("Knob", bgNode);
+        var knob = knobNode.AddComponent<UIRect>();
+        knob.Size = new Vector2(130, 130);
+        knob.RaycastTarget = false;
+        var joy = bgNode.AddComponent<Joystick>();
+        joy.Background = bgNode.GetComponent<UIRect>();
+        joy.Knob = knob;
+        joy.offset = 1f;
+        joy.axis_horizontal = Seats.Horizontal[player];
+        joy.axis_vertical = Seats.Vertical[player];
         return joy;
     }
 

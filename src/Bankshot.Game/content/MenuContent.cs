@@ -94,8 +94,19 @@ public static class MenuContent
         MenuUi.Text(engine, canvasNode, "OnePlayerCaption", centre, new Vector2(0, 150), new Vector2(500, 44), "SURVIVAL VS AI", 30, MenuUi.Muted);
         MenuUi.TextButton(engine, canvasNode, "OnePlayer", centre, new Vector2(0, -245), new Vector2(380, 108), "1 PLAYER",
             MenuUi.Gold, MenuUi.DarkInk, 56, difficulty.oc);
-        MenuUi.TextButton(engine, canvasNode, "TwoPlayers", centre, new Vector2(0, -370), new Vector2(380, 108), "2 PLAYERS",
+        var twoPlayers = MenuUi.TextButton(engine, canvasNode, "TwoPlayers", centre, new Vector2(0, -370), new Vector2(380, 108), "2 PLAYERS",
             new Color(0.34f, 0.71f, 0.91f), MenuUi.DarkInk, 56, () => picker.save_color(false));
+        // Seats 3 and 4 of a party match, under the tagline.
+        var seat3 = MenuUi.Text(engine, canvasNode, "Seat3", top, new Vector2(-470, -285), new Vector2(900, 40), "", 26, MenuUi.Muted);
+        var seat4 = MenuUi.Text(engine, canvasNode, "Seat4", top, new Vector2(470, -285), new Vector2(900, 40), "", 26, MenuUi.Muted);
+        var seatsMenu = engine.CreateNode("Seats").AddComponent<SeatsMenu>(m =>
+        {
+            m.picker = picker;
+            m.seat3 = seat3;
+            m.seat4 = seat4;
+            m.play_caption = twoPlayers.Node.GetComponentInChildren<Label>();
+            m.difficulty = difficulty;
+        });
 
         // ---- best scores along the bottom
         var best = canvasNode.AddComponent<best_write>();
@@ -124,6 +135,9 @@ public static class MenuContent
         replays.online = online;
         MenuCards.Add(engine, (difficulty.select_panel, difficulty.oc), (menu.settingPanel, menu.HideSetting), (replays.panel, replays.oc), (online.panel, online.oc));
         engine.CreateNode("MenuKeys").AddComponent<MenuKeys>(k => { k.picker = picker; k.difficulty = difficulty; k.menu = menu; k.replays = replays; k.online = online; });
+        seatsMenu.menu = menu;
+        seatsMenu.online = online;
+        seatsMenu.replays = replays;
         FrameTimeDisplay.Add(engine);
     }
 

@@ -18,6 +18,9 @@ public static class TankContent
 
     public static readonly Template Player1 = new("Player1Tank", e => BuildTank(e, "Tank1", humanDriven: true));
     public static readonly Template Player2 = new("Player2Tank", e => BuildTank(e, "Tank2", humanDriven: true));
+    /// <summary>The tanks of seats 3 and 4 in a party match.</summary>
+    public static readonly Template Player3 = new("Player3Tank", e => BuildTank(e, "Tank3", humanDriven: true));
+    public static readonly Template Player4 = new("Player4Tank", e => BuildTank(e, "Tank4", humanDriven: true));
 
     /// <summary>
     /// Builds a whole tank under a new root node. Without <paramref name="humanDriven"/> the tank has no

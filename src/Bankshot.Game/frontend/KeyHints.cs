@@ -13,10 +13,17 @@ public class KeyHints : Behaviour
     /// <summary>Player 1's card (left) and player 2's (right); player 2's is left out in survival.</summary>
     public Node? p1_card, p2_card;
     public Label? p1_text, p2_text;
+    /// <summary>The cards of seats 3 and 4 in a party match.</summary>
+    public Node? p3_card, p4_card;
+    public Label? p3_text, p4_text;
     private int _padsShown = -1;
+    /// <summary>Online, the player at this machine (1 or 2; 0 off line): their card reads YOU with the keys that work for them, the other's names the player across the line.</summary>
+    public int online_local;
 
     public const string Player1Keys = "W A S D  drive\nF or left Ctrl  fire";
     public const string Player2Keys = "arrow keys  drive\nEnter or right Ctrl  fire";
+    /// <summary>Online each machine has one player, who may use either set of keys.</summary>
+    public const string OnlineKeys = "YOU\nW A S D or arrows  drive\nF, Ctrl or Enter  fire";
 
     /// <summary>Player 1's keys, for the pause card and the settings card as well.</summary>
     public static string Player1Text(int pads) => pads >= 1 ? Player1Keys + "\nor pad 1" : Player1Keys;
@@ -32,15 +39,21 @@ public class KeyHints : Behaviour
         bool show = gm != null && gm.m_RoundNumber <= 1 && gm.round_canvas != null && gm.round_canvas.ActiveSelf;
         if (p1_card != null && p1_card.ActiveSelf != show) p1_card.SetActive(show);
         if (p2_card != null && p2_card.ActiveSelf != show) p2_card.SetActive(show);
+        if (p3_card != null && p3_card.ActiveSelf != show) p3_card.SetActive(show);
+        if (p4_card != null && p4_card.ActiveSelf != show) p4_card.SetActive(show);
         if (!show) return;
         // A card must never hide the tank it explains: it stands in the half of the screen its tank is not in.
         Place(p1_card, 0);
         Place(p2_card, 1);
+        Place(p3_card, 2);
+        Place(p4_card, 3);
         int pads = Input.ConnectedPads;
         if (pads == _padsShown) return;
         _padsShown = pads;
-        if (p1_text != null) p1_text.Text = Player1Text(pads);
-        if (p2_text != null) p2_text.Text = Player2Text(pads);
+        if (p1_text != null) p1_text.Text = online_local == 0 ? Player1Text(pads) : online_local == 1 ? OnlineKeys : "plays on the other machine";
+        if (p2_text != null) p2_text.Text = online_local == 0 ? Player2Text(pads) : online_local == 2 ? OnlineKeys : "plays on the other machine";
+        if (p3_text != null) p3_text.Text = pads >= 3 ? Seats.Player3Keys + "\nor pad 3" : Seats.Player3Keys;
+        if (p4_text != null) p4_text.Text = Seats.Keys(4);
     }
 
     private void Place(Node? card, int tankIndex)

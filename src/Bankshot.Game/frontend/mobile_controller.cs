@@ -14,6 +14,11 @@ public partial class mobile_controller : Behaviour
     public control2 p2 = new();
     /// <summary>Parent of every touch control.</summary>
     public Node? control_panel;
+    /// <summary>Seats 3 and 4 of a party match: sticks their keys and pads turn, with nothing on screen to touch.</summary>
+    public Joystick? p3_joy, p4_joy;
+
+    /// <summary>The stick a player's tank steers by.</summary>
+    public Joystick? Stick(int player) => player switch { 1 => p1.joy, 3 => p3_joy, 4 => p4_joy, _ => p2.joy };
 
     protected override void Created() { mc = this; }
 

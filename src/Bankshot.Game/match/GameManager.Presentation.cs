@@ -96,6 +96,8 @@ public partial class GameManager
         }
         if (p1_score != null && m_Tanks.Count > 0) p1_score.Text = m_Tanks[0].m_Wins.ToString(CultureInfo.InvariantCulture);
         if (p2_score != null && m_Tanks.Count > 1) p2_score.Text = m_Tanks[1].m_Wins.ToString(CultureInfo.InvariantCulture);
+        if (p3_score != null && m_Tanks.Count > 2) p3_score.Text = m_Tanks[2].m_Wins.ToString(CultureInfo.InvariantCulture);
+        if (p4_score != null && m_Tanks.Count > 3) p4_score.Text = m_Tanks[3].m_Wins.ToString(CultureInfo.InvariantCulture);
 
         if (animation_time > 0f)
         {

@@ -63,6 +63,9 @@ public partial class GameManager : Behaviour
     public List<Node> p1_spawn_position = new();
     /// <summary>Where player 2's or the AI tanks may start: the match scene's points until an arena brings its own.</summary>
     public List<Node> p2_spawn_position = new();
+    /// <summary>Where the tanks of seats 3 and 4 of a party match start the first round (later rounds take an arena's points).</summary>
+    public List<Node> p3_spawn_position = new();
+    public List<Node> p4_spawn_position = new();
     /// <summary>Still in the first round: the first arena leaves the tanks where they stand.</summary>
     public bool startt;
     /// <summary>The fanfare of the winner screen, and the source it plays on.</summary>
@@ -70,6 +73,8 @@ public partial class GameManager : Behaviour
     public AudioSource? source;
     /// <summary>The two win counts on screen.</summary>
     public Label? p1_score, p2_score;
+    /// <summary>The win counts of seats 3 and 4 in a party match (they do not blink).</summary>
+    public Label? p3_score, p4_score;
     /// <summary>A win count waiting to blink: set when player 1 (or the other side) wins a round.</summary>
     public bool score_p1, score_p2;
     /// <summary>Seconds of the score blink.</summary>
@@ -180,6 +185,8 @@ public partial class GameManager : Behaviour
         p2_orginal_color = PlayerColors.Read(Engine.Store, "p2_color");
         if (p1_score != null) p1_score.Color = p1_orginal_color;
         if (p2_score != null) p2_score.Color = p2_orginal_color;
+        if (p3_score != null) p3_score.Color = Seats.Colour(Engine.Store, 3);
+        if (p4_score != null) p4_score.Color = Seats.Colour(Engine.Store, 4);
         animation_color1 = p1_orginal_color.WithAlpha(0.2f);
         animation_color2 = p2_orginal_color.WithAlpha(0.2f);
 
@@ -204,10 +211,13 @@ public partial class GameManager : Behaviour
         for (int i = 0; i < m_Tanks.Count; i++)
         {
             var record = m_Tanks[i];
-            var points = i == 0 ? p1_spawn_position : p2_spawn_position;
+            var points = i switch { 0 => p1_spawn_position, 2 when !AI => p3_spawn_position, 3 when !AI => p4_spawn_position, _ => p2_spawn_position };
             if (record.tank_template == null || points.Count == 0) continue;
             int k = Random.Range(0, points.Count);
-            record.m_Instance = Instantiate(record.tank_template, points[k].Position, points[k].Rotation);
+            var at = points[k].Position;
+            // A party seat whose point another tank already stands on starts beside it.
+            if (i >= 2 && !AI) at = SpawnSpot.Free(Engine, at, SpawnedPositions());
+            record.m_Instance = Instantiate(record.tank_template, at, points[k].Rotation);
             record.m_PlayerNumber = i + 1;
             record.Setup();
             tank_list.Add(record.m_Instance);
@@ -226,6 +236,13 @@ public partial class GameManager : Behaviour
                 brain.aiActive = false;
             }
         }
+    }
+
+    private List<Vector3> SpawnedPositions()
+    {
+        var list = new List<Vector3>(tank_list.Count);
+        foreach (var t in tank_list) list.Add(t.Position);
+        return list;
     }
 
     public void SetCameraTargets()
@@ -487,7 +504,8 @@ public partial class GameManager : Behaviour
         if (m_RoundWinner != null)
         {
             if (m_RoundWinner.m_PlayerNumber == 1) score_p1 = true;
-            else score_p2 = true;
+            // Seats 3 and 4 of a party match have counts of their own, which do not blink.
+            else if (AI || m_RoundWinner.m_PlayerNumber == 2) score_p2 = true;
         }
 
         ClearChildren(bullet_parent);

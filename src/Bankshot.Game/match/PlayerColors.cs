@@ -29,7 +29,7 @@ public static class PlayerColors
     }
 
     public static Color ForPlayer(SettingsStore store, int playerNumber) =>
-        Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
+        playerNumber >= 3 ? Seats.Colour(store, playerNumber) : Read(store, playerNumber == 1 ? "p1_color" : "p2_color");
 
     /// <summary>
     /// The colour a tank of the match wears: its player's, except that survival's AI tanks wear one clearly

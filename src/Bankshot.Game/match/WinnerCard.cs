@@ -40,6 +40,11 @@ public sealed class WinnerCard : Behaviour
         if (title != null) title.Text = "WINNER";
         if (detail != null) detail.Color = MenuUi.Ink;
         if (detail != null && gm.m_Tanks.Count >= 2)
-            detail.Text = gm.m_Tanks[0].m_Wins.ToString(CultureInfo.InvariantCulture) + " : " + gm.m_Tanks[1].m_Wins.ToString(CultureInfo.InvariantCulture);
+        {
+            // Every seat's count, in seat order: "5 : 3", "2 : 5 : 1 : 0".
+            var text = gm.m_Tanks[0].m_Wins.ToString(CultureInfo.InvariantCulture);
+            for (int i = 1; i < gm.m_Tanks.Count; i++) text += " : " + gm.m_Tanks[i].m_Wins.ToString(CultureInfo.InvariantCulture);
+            detail.Text = text;
+        }
     }
 }

@@ -54,7 +54,11 @@ public partial class random_spawn : Behaviour
         _takenNear.Clear();
         _takenFar.Clear();
         for (int i = 0; i < gm.m_Tanks.Count; i++)
-            Place(gm.m_Tanks[i], i == 0 ? p1_spawn_position : p2_spawn_position, i == 0 ? _takenNear : _takenFar, mayWait: gm.AI && i > 1);
+        {
+            // Seat 3 of a party match takes one of player 1's points that player 1 did not, seat 4 one of player 2's.
+            bool near = i == 0 || (i == 2 && !gm.AI);
+            Place(gm.m_Tanks[i], near ? p1_spawn_position : p2_spawn_position, near ? _takenNear : _takenFar, mayWait: gm.AI && i > 1);
+        }
         var pending = round_controller.rc?.m_tank;
         if (pending?.m_Instance is { IsDestroyed: false } && !gm.m_Tanks.Contains(pending))
             Place(pending, p2_spawn_position, _takenFar, mayWait: gm.AI);

@@ -156,7 +156,7 @@ public class Improved_Tracer : Behaviour
         if (Exists(Shooter)) _dieNextFrame = true;
         if (node.Layer != Layers.Players) return;
         var health = node.GetComponent<TankHealth>();
-        health?.TakeDamage(health.m_StartingHealth);
+        health?.TakeDamage(health.m_StartingHealth, Cause);
     }
 
     private void Detonate()
@@ -169,6 +169,8 @@ public class Improved_Tracer : Behaviour
             blast = Instantiate(Explosion, Node.Position, Quaternion.Identity);
             var holder = GameManager.bullet_parent;
             if (holder != null && !holder.IsDestroyed) blast.SetParent(holder, keepWorld: true);
+            var despawn = blast.GetComponent<ParticleDespawn>();
+            if (despawn != null) despawn.cause = Cause;
             audio = blast.AddComponent<AudioSource>();
             audio.PlayOneShot(explention_clip);
             Engine.Destroy(blast, ExplosionLinger);
@@ -183,6 +185,9 @@ public class Improved_Tracer : Behaviour
         // Cleared with the other projectiles at a round's end: the marker must not stay on its tank.
         if (!_detonated && Exists(TargetObject)) Engine.Destroy(TargetObject);
     }
+
+    /// <summary>What a hit of this missile (or of its blast) counts as: its launcher's tank, a guided missile, no bounces.</summary>
+    private ShotCause Cause => new(Exists(Shooter) ? Shooter!.GetComponentInParent<TankShooting>() : null, TankShooting.bullet_types.Guided, 0);
 
     private bool IsOwnTank(Node node) => Exists(Shooter) && Shooter!.IsChildOf(node);
 

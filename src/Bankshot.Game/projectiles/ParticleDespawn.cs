@@ -11,6 +11,8 @@ public class ParticleDespawn : Behaviour
 {
     public float Durration;
     public float timer;
+    /// <summary>Whose blast this is (a missile's), for the match card.</summary>
+    public ShotCause cause;
 
     private bool _scheduled;
 
@@ -29,6 +31,6 @@ public class ParticleDespawn : Behaviour
     {
         if (collision.Other.Layer != Layers.Players) return;
         var health = collision.Other.GetComponent<TankHealth>();
-        health?.TakeDamage(health.m_StartingHealth);
+        health?.TakeDamage(health.m_StartingHealth, cause);
     }
 }

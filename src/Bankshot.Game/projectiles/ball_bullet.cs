@@ -21,6 +21,11 @@ public class ball_bullet : Behaviour
     public AudioClip? clip;
     public TankShooting? shoting;
     public Template? shell_effect;
+    /// <summary>The tank that fired this shell and as what (set at the shot; none for a shell of unknown origin).</summary>
+    public TankShooting? fired_by;
+    public TankShooting.bullet_types fired_kind;
+    /// <summary>Walls this shell has bounced off so far (a fragment starts from its shell's count).</summary>
+    public int bounces;
 
     private readonly List<Collider> _found = new();
 
@@ -64,12 +69,16 @@ public class ball_bullet : Behaviour
 
     protected override void OnCollision(Collision collision)
     {
+        if (collision.Other.Layer != Layers.BallLimit) bounces++;
         if (collision.Other.Layer == Layers.BallLimit && GiveBack()) Engine.Destroy(Node);
     }
 
+    /// <summary>What a hit of this shell counts as.</summary>
+    public ShotCause Cause => new(fired_by != null && !fired_by.IsDestroyed ? fired_by : null, fired_kind, bounces);
+
     protected override void OnTriggerEntry(Collider other)
     {
-        Explode(Engine, Node.Position, m_ExplosionRadius, m_ExplosionForce, m_MaxDamage, m_TankMask, _found);
+        Explode(Engine, Node.Position, m_ExplosionRadius, m_ExplosionForce, m_MaxDamage, m_TankMask, _found, Cause);
         m_ExplosionAudio?.PlayOneShot(clip);
     }
 
@@ -78,7 +87,8 @@ public class ball_bullet : Behaviour
     /// tank. The damage falls off with distance but is never less than the full amount, so every tank in
     /// reach takes all of it.
     /// </summary>
-    internal static void Explode(Engine engine, Vector3 centre, float radius, float force, float damage, LayerMask mask, List<Collider> found)
+    internal static void Explode(Engine engine, Vector3 centre, float radius, float force, float damage, LayerMask mask, List<Collider> found,
+        ShotCause cause = default)
     {
         engine.Physics.OverlapSphere(centre, radius, mask, found);
         for (int i = 0; i < found.Count; i++)
@@ -87,7 +97,7 @@ public class ball_bullet : Behaviour
             if (body == null) continue;
             body.AddExplosionForce(force, centre, radius);
             var health = body.Node.GetComponent<TankHealth>();
-            health?.TakeDamage(CalculateDamage(centre, body.Node.Position, radius, damage));
+            health?.TakeDamage(CalculateDamage(centre, body.Node.Position, radius, damage), cause);
         }
     }
 

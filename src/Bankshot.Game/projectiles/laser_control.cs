@@ -17,7 +17,8 @@ public class laser_control : Behaviour
         if (other.Node.Layer != Layers.Players) return;
         var health = other.Node.GetComponent<TankHealth>();
         if (health == null) return;
-        health.TakeDamage(health.m_StartingHealth);
+        var by = Node.GetComponentInParent<TankShooting>();
+        health.TakeDamage(health.m_StartingHealth, new ShotCause(by, TankShooting.bullet_types.Laser, 0));
         Hit?.Invoke(health);
     }
 }

@@ -69,6 +69,7 @@ public class sharapnel_out : Behaviour
         if (holder != null && !holder.IsDestroyed) spawner.SetParent(holder, keepWorld: false);
         spawner.Position = at;
         var ring = spawner.GetComponent<sharapnel_position>();
+        if (ring != null && bullet != null) ring.cause = bullet.Cause;
         ring?.shot();
         if (ring != null) Burst?.Invoke(this, ring);
     }

@@ -20,6 +20,8 @@ public class sharapnel_position : Behaviour
 
     /// <summary>The fragments of the latest burst.</summary>
     public readonly List<Node> fragments = new();
+    /// <summary>The burst shell's shot: every fragment hits as its shell would, its bounces counted on from the shell's.</summary>
+    public ShotCause cause;
 
     protected override void Created()
     {
@@ -39,7 +41,13 @@ public class sharapnel_position : Behaviour
             if (point == null || point.IsDestroyed) continue;
             var fragment = Instantiate(normal_ball, point.Position, point.Rotation);
             var shell = fragment.GetComponent<ball_bullet>();
-            if (shell != null) shell.m_MaxLifeTime = FragmentLife;
+            if (shell != null)
+            {
+                shell.m_MaxLifeTime = FragmentLife;
+                shell.fired_by = cause.By;
+                shell.fired_kind = cause.Kind;
+                shell.bounces = cause.Bounces;
+            }
             var body = fragment.GetComponent<Rigidbody>();
             if (body != null) body.Velocity = point.Forward * FragmentSpeed;
             if (holder != null && !holder.IsDestroyed) fragment.SetParent(holder, keepWorld: false);

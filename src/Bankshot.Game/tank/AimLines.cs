@@ -6,7 +6,7 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// The aim lines of the match in play, for the window to draw: one path per player's tank that is in the
-/// arena, in its colour, while the AIM LINE setting is on. The AI's tanks get none. Reading them changes
+/// arena, in its colour, while the AIM LINE setting is on and the round is not over. The AI's tanks get none. Reading them changes
 /// nothing in the match, so a match plays, records and replays the same with the lines on or off. The lists
 /// are kept and refilled, so a frame with the lines on allocates nothing.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class AimLines
         Count = 0;
         int bounces = AimLineSetting.Read(engine.Store);
         var gm = GameManager.manager;
-        if (bounces <= 0 || gm == null || gm.IsDestroyed || gm.Engine != engine || gm.end_game) return;
+        if (bounces <= 0 || gm == null || gm.IsDestroyed || gm.Engine != engine || gm.end_game || gm.ending) return;
         // A query with colliders waiting for a body would hand them one now, ahead of the match's own step.
         if (!engine.Physics.Settled) return;
         var tanks = gm.m_Tanks;

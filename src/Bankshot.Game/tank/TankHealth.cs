@@ -60,7 +60,13 @@ public class TankHealth : Behaviour
         destroying_particle = instance;
     }
 
-    public void TakeDamage(float amount)
+    /// <summary>Raised for every hit: the tank, whose shot it was, and whether the hit killed it (a heart absorbs one in survival).</summary>
+    public event Action<TankHealth, ShotCause, bool>? Hit;
+
+    public void TakeDamage(float amount) => TakeDamage(amount, ShotCause.None);
+
+    /// <summary>Takes a hit of a known cause (the shot's tank, kind and bounces), for the match card.</summary>
+    public void TakeDamage(float amount, ShotCause cause)
     {
         var manager = GameManager.manager;
         // Between rounds nothing hurts: what is still flying belongs to a round already decided.
@@ -76,6 +82,7 @@ public class TankHealth : Behaviour
             {
                 if (damge) return;
                 damge = true;
+                Hit?.Invoke(this, cause, false);
                 rc.health -= 1;
                 rc.defence?.Play();
                 rc.flash = true;
@@ -84,7 +91,12 @@ public class TankHealth : Behaviour
             }
         }
 
-        if (m_CurrentHealth <= 0f && !m_Dead) OnDeath();
+        if (m_CurrentHealth <= 0f && !m_Dead)
+        {
+            OnDeath();
+            Hit?.Invoke(this, cause, true);
+        }
+        else if (!m_Dead) Hit?.Invoke(this, cause, false);
     }
 
     private IEnumerator ProtectionWindow() => new WaitThen(Protection, () =>

@@ -83,7 +83,7 @@ public class TankMovement : Behaviour
     {
         var holder = mobile_controller.mc;
         if (holder == null) return;
-        var joy = m_PlayerNumber == 1 ? holder.p1.joy : holder.p2.joy;
+        var joy = holder.Stick(m_PlayerNumber);
         if (joy == null) return;
 
         float v = joy.Vertical, h = joy.Horizontal;

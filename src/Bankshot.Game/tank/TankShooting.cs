@@ -210,7 +210,8 @@ public class TankShooting : Behaviour
 
         if (AI) return;
 
-        var press = m_PlayerNumber == 1 ? p1_press : p2_press;
+        // Seats 3 and 4 have no fire button on screen.
+        var press = m_PlayerNumber switch { 1 => p1_press, 2 => p2_press, _ => null };
         if (press != null && press.pressed && !m_Fired) Fire();
 
         if (m_CurrentLaunchForce >= m_MaxLaunchForce && !m_Fired)
@@ -280,16 +281,20 @@ public class TankShooting : Behaviour
                 }
                 body = Instantiate(template, firePoint.Position, firePoint.Rotation);
                 if (weapon.UsesMagazine) Magazine -= 1;
-                if (weapon.OwnsShell)
+                var shell = body.GetComponent<ball_bullet>();
+                if (shell != null)
                 {
-                    var shell = body.GetComponent<ball_bullet>();
-                    if (shell != null) shell.shoting = this;
+                    if (weapon.OwnsShell) shell.shoting = this;
+                    shell.fired_by = this;
+                    shell.fired_kind = kind;
                 }
                 break;
             }
             case Delivery.Launcher:
                 if (type.Guided != null)
                 {
+                    // With more than one opponent the missile homes on the nearest one standing.
+                    if (NearestOpponent() is { } nearest) type.Guided.SelectedObject = nearest;
                     type.Guided.Node.SetActive(true);
                     type.Guided.shot();
                 }
@@ -335,6 +340,23 @@ public class TankShooting : Behaviour
         if (body != null || kind != bullet_types.Normal) Fired?.Invoke(this, kind);
 
         if (Node.ActiveInHierarchy) StartSequence(Cooldown());
+    }
+
+    /// <summary>The nearest other tank standing in a party match of three or four; null in a match of two (the missile keeps its target).</summary>
+    private Node? NearestOpponent()
+    {
+        var gm = GameManager.manager;
+        if (gm == null || gm.AI || gm.m_Tanks.Count <= 2) return null;
+        Node? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var t in gm.m_Tanks)
+        {
+            var tank = t.m_Instance;
+            if (tank == null || tank == Node || tank.IsDestroyed || !tank.ActiveInHierarchy) continue;
+            float d = System.Numerics.Vector3.DistanceSquared(tank.Position, Node.Position);
+            if (d < bestDistance) { bestDistance = d; best = tank; }
+        }
+        return best;
     }
 
     /// <summary>

@@ -29,6 +29,8 @@ public sealed class InputLatch
         held.Keys.High |= _merged.Keys.High;
         if (_merged.Player1.Fire && !held.Player1.Fire) held.Player1 = held.Player1 with { Fire = true };
         if (_merged.Player2.Fire && !held.Player2.Fire) held.Player2 = held.Player2 with { Fire = true };
+        if (_merged.Player3.Fire && !held.Player3.Fire) held.Player3 = held.Player3 with { Fire = true };
+        if (_merged.Player4.Fire && !held.Player4.Fire) held.Player4 = held.Player4 with { Fire = true };
         held.Pointers = MergePointers(_merged.Pointers, frame.Pointers);
         _merged = held;
     }

@@ -234,7 +234,10 @@ public sealed class InputStreamReader
 public static class InputStreamFormat
 {
     public const int Player1Part = 1, Player2Part = 2, KeysPart = 4, MousePart = 8, ScreenPart = 16, PointersPart = 32;
-    public const int AllParts = 63;
+    /// <summary>Seats 3 and 4 together, written only when one of them changes: a two-player stream never has it,
+    /// so it reads and writes byte for byte as before, and the part mask never reaches the end mark.</summary>
+    public const int MorePlayersPart = 64;
+    public const int AllParts = 127;
     public const byte EndMark = 0xFF;
 
     /// <summary>Largest uncompressed stream a reader accepts, whatever a file declares (a day of play fits).</summary>
@@ -255,6 +258,7 @@ public static class InputStreamFormat
         int mask = 0;
         if (a.Player1 != b.Player1) mask |= Player1Part;
         if (a.Player2 != b.Player2) mask |= Player2Part;
+        if (a.Player3 != b.Player3 || a.Player4 != b.Player4) mask |= MorePlayersPart;
         if (a.Keys != b.Keys) mask |= KeysPart;
         if (!Bits.Same(a.Mouse, b.Mouse)) mask |= MousePart;
         if (!Bits.Same(a.Screen, b.Screen) || a.FitWidth != b.FitWidth || a.Pads != b.Pads) mask |= ScreenPart;
@@ -295,6 +299,11 @@ public static class InputStreamFormat
                 w.Byte(p.Down ? (byte)1 : (byte)0);
             }
         }
+        if ((mask & MorePlayersPart) != 0)
+        {
+            WritePlayer(w, t.Player3);
+            WritePlayer(w, t.Player4);
+        }
     }
 
     private static void WritePlayer(ByteWriter w, PlayerInput p)
@@ -332,6 +341,11 @@ public static class InputStreamFormat
                 p.Down = Flag(r.Byte());
                 t.Pointers.Add(p);
             }
+        }
+        if ((mask & MorePlayersPart) != 0)
+        {
+            t.Player3 = ReadPlayer(ref r);
+            t.Player4 = ReadPlayer(ref r);
         }
     }
 

@@ -111,7 +111,9 @@ public sealed class ReplayRecorder : IInputSource
         _hashNow = _rules.Hash(_engine);
         long played = Ticks;
         if (played > 0 && played % ReplayFile.TicksPerHash == 0 && _secondHashes.Count < played / ReplayFile.TicksPerHash) _secondHashes.Add(_hashNow);
-        Complete(_rules.IsFinished(_engine));
+        // A match stopped once its winner is known (a headless run ends at the match's end, before the winner
+        // screen) is a finished match with that winner.
+        Complete(_rules.IsFinished(_engine) || _rules.Outcome(_engine).Winner != null);
     }
 
     private void OnSceneBuilding(string scene)

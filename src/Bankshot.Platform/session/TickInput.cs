@@ -110,11 +110,17 @@ public struct TickInput : IEquatable<TickInput>
 {
     public const string Horizontal1 = "Horizontal1", Vertical1 = "Vertical1", Horizontal2 = "Horizontal2", Vertical2 = "Vertical2";
     public const string Fire1 = "Fire1", Fire2 = "Fire2", MouseX = "Mouse X", MouseY = "Mouse Y";
+    /// <summary>The third and fourth seats of a party match on one screen (never online).</summary>
+    public const string Horizontal3 = "Horizontal3", Vertical3 = "Vertical3", Fire3 = "Fire3";
+    public const string Horizontal4 = "Horizontal4", Vertical4 = "Vertical4", Fire4 = "Fire4";
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     public PlayerInput Player1;
     public PlayerInput Player2;
+    /// <summary>Seats 3 and 4: still in a match of two, so a two-player tick reads, compares and stores as it always has.</summary>
+    public PlayerInput Player3;
+    public PlayerInput Player4;
     public KeySet Keys;
     /// <summary>The "Mouse X" and "Mouse Y" axes.</summary>
     public Vector2 Mouse;
@@ -125,13 +131,18 @@ public struct TickInput : IEquatable<TickInput>
     public int Pads;
     public PointerSet Pointers;
 
-    /// <summary>Player 1 or 2's part.</summary>
-    public readonly PlayerInput Player(int number) => number == 1 ? Player1 : Player2;
+    /// <summary>A seat's part: 1, 2, 3 or 4 (any other number reads as player 2, as the online roles do).</summary>
+    public readonly PlayerInput Player(int number) => number switch { 1 => Player1, 3 => Player3, 4 => Player4, _ => Player2 };
 
     public void SetPlayer(int number, PlayerInput input)
     {
-        if (number == 1) Player1 = input;
-        else Player2 = input;
+        switch (number)
+        {
+            case 1: Player1 = input; break;
+            case 3: Player3 = input; break;
+            case 4: Player4 = input; break;
+            default: Player2 = input; break;
+        }
     }
 
     /// <summary>Reads what the engine's input snapshot and UI hold right now.</summary>
@@ -149,6 +160,8 @@ public struct TickInput : IEquatable<TickInput>
         {
             Player1 = new PlayerInput(input.GetAxis(Horizontal1), input.GetAxis(Vertical1), Held(input, Fire1)),
             Player2 = new PlayerInput(input.GetAxis(Horizontal2), input.GetAxis(Vertical2), Held(input, Fire2)),
+            Player3 = new PlayerInput(input.GetAxis(Horizontal3), input.GetAxis(Vertical3), Held(input, Fire3)),
+            Player4 = new PlayerInput(input.GetAxis(Horizontal4), input.GetAxis(Vertical4), Held(input, Fire4)),
             Mouse = new Vector2(input.GetAxis(MouseX), input.GetAxis(MouseY)),
             Screen = screen,
             FitWidth = fitWidth,
@@ -174,6 +187,12 @@ public struct TickInput : IEquatable<TickInput>
         input.SetAxis(Horizontal2, Player2.X);
         input.SetAxis(Vertical2, Player2.Y);
         input.SetButton(Fire2, Player2.Fire);
+        input.SetAxis(Horizontal3, Player3.X);
+        input.SetAxis(Vertical3, Player3.Y);
+        input.SetButton(Fire3, Player3.Fire);
+        input.SetAxis(Horizontal4, Player4.X);
+        input.SetAxis(Vertical4, Player4.Y);
+        input.SetButton(Fire4, Player4.Fire);
         input.SetAxis(MouseX, Mouse.X);
         input.SetAxis(MouseY, Mouse.Y);
         foreach (var k in AllKeys)
@@ -192,7 +211,7 @@ public struct TickInput : IEquatable<TickInput>
     }
 
     public readonly bool Equals(TickInput other) =>
-        Player1 == other.Player1 && Player2 == other.Player2 && Keys == other.Keys && Bits.Same(Mouse, other.Mouse)
+        Player1 == other.Player1 && Player2 == other.Player2 && Player3 == other.Player3 && Player4 == other.Player4 && Keys == other.Keys && Bits.Same(Mouse, other.Mouse)
         && Bits.Same(Screen, other.Screen) && FitWidth == other.FitWidth && Pads == other.Pads && Pointers.Equals(other.Pointers);
 
     public override readonly bool Equals(object? obj) => obj is TickInput t && Equals(t);

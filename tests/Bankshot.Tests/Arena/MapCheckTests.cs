@@ -112,12 +112,14 @@ public class MapCheckTests
             Assert.Equal("bytes.txt:1:1: the file is not UTF-8 text", MapCheck.CheckFile(Path.Combine(folder, "bytes.txt")).Summary);
             Assert.Contains("larger than 64 KiB", MapCheck.CheckFile(Path.Combine(folder, "huge.txt")).Summary);
             Assert.Contains("no such file", MapCheck.CheckFile(Path.Combine(folder, "gone.txt")).Summary);
+            Directory.CreateDirectory(Path.Combine(folder, "adir.txt"));
+            Assert.Contains("it is a folder, not a map file", MapCheck.CheckFile(Path.Combine(folder, "adir.txt")).Summary);
             if (OperatingSystem.IsLinux() && MakeFifo(Path.Combine(folder, "pipe.txt")))
             {
                 // A named pipe with no writer would block an ordinary open for good.
                 var check = Task.Run(() => MapCheck.CheckFile(Path.Combine(folder, "pipe.txt")));
                 Assert.Same(check, await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(5))));
-                Assert.False((await check).Ok);
+                Assert.Contains("not an ordinary file", (await check).Summary);
             }
         }
         finally

@@ -37,6 +37,38 @@ public class InputStreamTests
     }
 
     [Fact]
+    public void Seats_3_and_4_ride_along_only_when_they_play_so_a_two_player_stream_is_byte_for_byte_as_before()
+    {
+        var two = new InputStreamWriter();
+        var party = new InputStreamWriter();
+        for (int i = 0; i < 600; i++)
+        {
+            two.Append(Tick(i));
+            var t = Tick(i);
+            if (i % 50 < 20) t.Player3 = new PlayerInput(1f, 0f, i % 7 == 0);
+            if (i > 300) t.Player4 = new PlayerInput(0f, -1f, true);
+            party.Append(t);
+        }
+        // The two-player stream has no part of the new kind: an older reader reads it as ever.
+        var raw = two.ToRaw();
+        var r = new InputStreamReader(raw);
+        while (r.TryRead(out var t)) Assert.Equal((default(PlayerInput), default(PlayerInput)), (t.Player3, t.Player4));
+
+        var back = new InputStreamReader(party.ToRaw());
+        for (int i = 0; i < 600; i++)
+        {
+            Assert.True(back.TryRead(out var t));
+            Assert.Equal(i % 50 < 20 ? new PlayerInput(1f, 0f, i % 7 == 0) : default, t.Player3);
+            Assert.Equal(i > 300 ? new PlayerInput(0f, -1f, true) : default, t.Player4);
+            Assert.Equal(Tick(i).Player1, t.Player1);
+        }
+        // A stick of seat 3 beyond its travel is a garbled stream, as for seats 1 and 2.
+        var bad = new InputStreamWriter();
+        bad.Append(new TickInput { Player3 = new PlayerInput(3f, 0f, false) });
+        Assert.Throws<ReplayFormatException>(() => InputStreamReader.CountTicks(bad.ToRaw()));
+    }
+
+    [Fact]
     public void An_empty_stream_reads_as_no_ticks_and_a_cut_one_is_refused()
     {
         Assert.Equal(0, InputStreamReader.CountTicks(new InputStreamWriter().ToRaw()));

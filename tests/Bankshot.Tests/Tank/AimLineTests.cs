@@ -81,8 +81,43 @@ public class AimLineTests
                 nearest[i] = MathF.Min(nearest[i], Vector2.Distance(new Vector2(now.X, now.Z), new Vector2(path[i].X, path[i].Z)));
         }
         Assert.True(travelled >= shown - 0.5f, $"the shell ended after {travelled:0.00} of the line's {shown:0.00}");
+        // The shell counted the bounces it made: what the match card's bank shots are made of.
+        Assert.True(shell.IsDestroyed || shell.GetComponent<ball_bullet>()!.bounces >= bounces);
         // It really turned at each bounce the line shows: it passed each corner within a step of flight.
         for (int i = 1; i <= bounces; i++) Assert.True(nearest[i] < 0.35f, $"bounce {i} missed by {nearest[i]:0.00}");
+    }
+
+    [Fact]
+    public void A_tank_standing_on_the_line_after_its_first_bounce_dies_by_a_bank_shot_of_the_tank_that_fired()
+    {
+        using var rig = new TankRig();
+        new Maze(rig.Engine,
+            "##########",
+            "#........#",
+            "#........#",
+            "#........#",
+            "#........#",
+            "##########");
+        var tank = rig.ContentTank(at: new Vector3(4f, 0, 3f));
+        tank.GetComponent<Rigidbody>()!.IsKinematic = true;
+        tank.EulerAngles = new Vector3(0, 40f, 0);
+        rig.World.Frames(2);
+        var gun = tank.GetComponent<TankShooting>()!;
+        var path = new List<Vector3>();
+        gun.AimPath(path, 2);
+        Assert.Equal(3, path.Count);
+        // The target stands on the stretch between the first bounce and the second, clear of the shell's way there.
+        var target = rig.ContentTank(player: 2, at: Vector3.Lerp(path[1], path[2], 0.6f) with { Y = 0 });
+        target.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var causes = new List<(ShotCause cause, bool killed)>();
+        target.GetComponent<TankHealth>()!.Hit += (_, cause, killed) => causes.Add((cause, killed));
+        rig.World.Frames(1);
+        gun.AimPath(path, 2);
+        Assert.True(DistanceToPath(target.Position, path) < 0.05f);
+
+        gun.Fire();
+        Assert.True(rig.World.Until(() => causes.Count > 0, 3f), "the bank shot never hit");
+        Assert.Equal((new ShotCause(gun, TankShooting.bullet_types.Normal, 1), true), causes[0]);
     }
 
     [Fact]

@@ -28,6 +28,8 @@ public sealed class CommandLineTests
     [InlineData("--log-events /no/such/folder/events.jsonl", "does not exist")]
     [InlineData("--log-events /tmp", "is a folder")]
     [InlineData("simulate --soak -1", "--soak must be 0 or more")]
+    [InlineData("simulate --players 5", "--players must be 4 or less")]
+    [InlineData("simulate --players 1", "--players must be 2 or more")]
     [InlineData("simulate --max-seconds 0", "--max-seconds must be a positive number")]
     [InlineData("simulate --max-seconds NaN", "--max-seconds must be a positive number")]
     [InlineData("simulate --scene Nowhere", "unknown scene 'Nowhere'")]
@@ -39,9 +41,24 @@ public sealed class CommandLineTests
     [InlineData("replay", "FILE")]
     [InlineData("replay m.bankshot-replay --verify", "--verify runs without a window")]
     [InlineData("replay m.bankshot-replay --headless", "needs --verify")]
+    [InlineData("host --port abc", "--port needs a whole number (got 'abc')")]
+    [InlineData("host --port 1.5", "--port needs a whole number (got '1.5')")]
+    [InlineData("host --port 99999999999", "--port needs a whole number")]
+    [InlineData("host --port 0", "--port must be from 1 to 65535, not 0")]
+    [InlineData("host --port|", "--port needs a whole number (got '')")]
+    [InlineData("simulate --net --latency abc", "--latency needs a whole number (got 'abc')")]
+    [InlineData("simulate --net --latency 1e3", "--latency needs a whole number (got '1e3')")]
+    [InlineData("simulate --net --loss abc", "--loss needs a number (got 'abc')")]
+    [InlineData("host --config /etc/passwd", "--config '/etc/passwd' is a file, not a folder")]
+    [InlineData("levels check /tmp", "'/tmp' is a folder, not a map file")]
+    [InlineData("levels check /no/such/map.txt", "no map file '/no/such/map.txt'")]
+    [InlineData("levels check|", "give the map file to read")]
+    [InlineData("levels generate --out /dev/null", "not an ordinary file")]
+    [InlineData("simulate --record /dev/null", "not an ordinary file")]
     public void Bad_values_give_one_line_naming_the_problem(string args, string expected)
     {
-        var request = CommandLine.Parse(args.Split(' '));
+        // '|' stands for an empty argument ('' on a shell line).
+        var request = CommandLine.Parse(args.Replace("|", " ", StringComparison.Ordinal).Split(' '));
 
         Assert.NotNull(request.Error);
         Assert.Contains(expected, request.Error);

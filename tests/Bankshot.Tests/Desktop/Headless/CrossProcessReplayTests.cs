@@ -45,6 +45,13 @@ public class CrossProcessReplayTests : IDisposable
         var recorded = Bankshot(null, "simulate", "--scene", scene, "--seed", seed, "--max-seconds", "240", "--record", file);
         Assert.True(File.Exists(file), recorded.error);
         string expected = WallFields.Replace(recorded.output, "");
+        // The run ended at the match's end: the header says so, with the winner the transcript names.
+        var header = ReplayFile.ReadHeader(file);
+        if (recorded.output.Contains("\"event\":\"match_end\"", StringComparison.Ordinal))
+        {
+            Assert.True(header.Finished);
+            Assert.NotNull(header.Winner);
+        }
 
         var settings = new[]
         {

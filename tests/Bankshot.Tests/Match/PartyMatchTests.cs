@@ -1,0 +1,104 @@
+using System.Numerics;
+using Bankshot.Desktop;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Complete;
+using Xunit;
+
+namespace Bankshot.Tests.Match;
+
+/// <summary>Three and four players on one screen.</summary>
+public class PartyMatchTests
+{
+    private static MatchWorld Party(int seats) => new(settings: s => Seats.Write(s, seats));
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_seat_gets_a_tank_of_its_own_colour_on_its_own_spot_with_its_own_count(int seats)
+    {
+        using var m = Party(seats);
+        Assert.Equal(seats, m.Gm.m_Tanks.Count);
+        var colours = m.Gm.m_Tanks.Select(t => HtmlColor.ToRGB(t.m_PlayerColor)).ToList();
+        Assert.Equal(seats, colours.Distinct().Count());
+        var spots = m.Gm.m_Tanks.Select(t => t.m_Instance!.Position).ToList();
+        for (int a = 0; a < seats; a++)
+            for (int b = a + 1; b < seats; b++)
+                Assert.True(Vector3.Distance(spots[a], spots[b]) > 2f, $"seats {a + 1} and {b + 1} start on top of each other");
+        Assert.Equal(Enumerable.Range(1, seats), m.Gm.m_Tanks.Select(t => t.m_Shooting!.m_PlayerNumber));
+        Assert.NotNull(m.Gm.p3_score);
+        Assert.Equal(seats == 4, m.Gm.p4_score != null);
+    }
+
+    [Fact]
+    public void The_last_tank_standing_takes_the_round_everyone_else_down_at_once_is_a_draw_and_five_wins_the_match()
+    {
+        using var m = Party(3);
+        // Round 1: seat 3 is the last one standing.
+        m.UntilPlay();
+        m.Kill(0);
+        m.World.Frames(5);
+        Assert.Equal(1, m.Gm.m_RoundNumber);
+        Assert.Null(m.Gm.m_RoundWinner);
+        m.Kill(1);
+        m.World.Seconds(m.Gm.m_EndDelay + 0.1f);
+        Assert.Equal(new[] { 0, 0, 1 }, m.Gm.m_Tanks.Select(t => t.m_Wins));
+        // Round 2: all three at once.
+        m.UntilPlay();
+        m.Kill(0, 1, 2);
+        m.World.Seconds(m.Gm.m_EndDelay + 0.1f);
+        Assert.Equal(new[] { 0, 0, 1 }, m.Gm.m_Tanks.Select(t => t.m_Wins));
+        // Seat 2 takes the next five.
+        for (int i = 0; i < 5; i++)
+        {
+            m.UntilPlay();
+            m.Kill(0, 2);
+            m.World.Seconds(m.Gm.m_EndDelay + 0.1f);
+        }
+        Assert.Same(m.Gm.m_Tanks[1], m.Gm.m_GameWinner);
+        Assert.True(m.World.Until(() => m.Gm.win_first, 15f));
+        Assert.Equal("0 : 5 : 1", m.Engine.FindFirst<WinnerCard>()!.detail!.Text);
+        Assert.Equal(0, m.Engine.Failures);
+    }
+
+    [Fact]
+    public void A_stored_seat_colour_worn_by_an_earlier_seat_or_damaged_gives_way_to_a_free_one()
+    {
+        using var w = new TestWorld();
+        var store = w.Engine.Store;
+        store.SetString("p1_color", "E69F00");
+        store.SetString("p2_color", "56B4E9");
+        store.SetString("p3_color", "E69F00");   // player 1's
+        store.SetString("p4_color", "not a colour\u0000");
+        var three = HtmlColor.ToRGB(Seats.Colour(store, 3));
+        var four = HtmlColor.ToRGB(Seats.Colour(store, 4));
+        Assert.DoesNotContain(three, new[] { "E69F00", "56B4E9" });
+        Assert.DoesNotContain(four, new[] { "E69F00", "56B4E9", three });
+        store.SetString("p3_color", "CC79A7");
+        Assert.Equal("CC79A7", HtmlColor.ToRGB(Seats.Colour(store, 3)));
+        foreach (var stored in new[] { 0, 1, 5, -3, int.MaxValue })
+        {
+            store.SetInt(Seats.Key, stored);
+            Assert.Equal(2, Seats.Read(store));
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(4, 6)]
+    public void Simulate_seats_every_player_as_a_bot_and_plays_the_same_match_twice(int players, int seed)
+    {
+        string Run()
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, Simulator.Run(new SimulateOptions { Seed = seed, Players = players, MaxSeconds = 900 }, output, TextWriter.Null));
+            return string.Join('\n', output.ToString().Split('\n').Where(l => !l.Contains("\"summary\"")));
+        }
+        var first = Run();
+        Assert.Contains($"\"tanks\":{players}", first);
+        var end = first.Split('\n').Single(l => l.Contains("\"match_end\""));
+        Assert.Equal(players, end[(end.IndexOf("\"wins\":[", StringComparison.Ordinal) + 8)..].Split(']')[0].Split(',').Length);
+        Assert.Contains(first.Split('\n'), l => l.Contains("\"match_stats\""));
+        Assert.Equal(first, Run());
+    }
+}
