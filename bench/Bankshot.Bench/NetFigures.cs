@@ -16,7 +16,7 @@ public static class NetFigures
         using var run = new NetMatchRunner(new NetRunOptions { Seed = 4, LatencyMilliseconds = 120, RoundsToWin = 1, Paced = true, MaxWallSeconds = 120 });
         run.Run();
         double seconds = Math.Max(run.WallSeconds, 1e-3);
-        yield return new("net_bytes_per_second", Math.Max(run.HostToGuestBytes, run.Guest.Session.BytesSent) / seconds, "B/s");
+        yield return new("net_bytes_per_second", Math.Max(run.HostToGuestBytes, run.Guest.Session.MatchBytesSent) / seconds, "B/s");
         yield return new("net_wait_share_120ms", 100 * Math.Max(run.Host.Session.WaitShare, run.Guest.Session.WaitShare), "%");
         yield return new("net_delay_120ms", run.Host.Session.Delay, "ticks");
     }

@@ -38,6 +38,9 @@ public static class Program
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "net-table") return NetTable.Run(args);
+        if (args.Length > 0 && args[0] == "attacks") return AttackFigures.Run(args);
+        if (args.Length > 0 && args[0] == "banners") return BannerShots.Run(args);
         if (args.Length > 0 && args[0] == "window")
         {
             foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);

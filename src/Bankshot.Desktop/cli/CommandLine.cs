@@ -90,7 +90,8 @@ public static class CommandLine
             if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError("--write-icon needs a file name ending in .png");
         });
         root.Options.Add(writeIcon);
-        var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE" };
+        // Recursive: `bankshot host --log-events FILE` and `bankshot --log-events FILE join …` both log the online match.
+        var logEvents = new Option<string?>("--log-events") { Description = "Write the match's events (as `simulate` prints them) to this file, one JSON object a line", HelpName = "FILE", Recursive = true };
         logEvents.Validators.Add(r =>
         {
             var problem = LogPathProblem(r.GetValueOrDefault<string?>());
@@ -289,7 +290,8 @@ public static class CommandLine
             };
         }
 
-        if (online.Launch(result, result.GetValue(seed) ?? (drawSeed ?? DrawSeed)()) is { } onlineLaunch) return new Request { Play = onlineLaunch };
+        if (online.Launch(result, result.GetValue(seed) ?? (drawSeed ?? DrawSeed)()) is { } onlineLaunch)
+            return new Request { Play = onlineLaunch with { LogEvents = result.GetValue(logEvents) } };
         if (result.CommandResult.Command == simulate)
         {
             return new Request

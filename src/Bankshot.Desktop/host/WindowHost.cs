@@ -156,7 +156,7 @@ public static class WindowHost
                 if (onlineRequest != null)
                 {
                     online?.Dispose();
-                    online = OnlinePlay.Open(onlineRequest, OnlineMatch.Rgb(PlayerColors.Read(engine.Store, "p1_color")), audio, library, out var onlineProblem);
+                    online = OnlinePlay.Open(onlineRequest, OnlineMatch.Rgb(PlayerColors.Read(engine.Store, "p1_color")), audio, library, out var onlineProblem, eventFile);
                     if (onlineProblem != null) engine.Log.Warn(onlineProblem);
                     onlineRequest = null;
                 }

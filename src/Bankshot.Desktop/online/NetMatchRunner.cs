@@ -199,7 +199,7 @@ public sealed class NetMatchRunner : IDisposable
             .Field("wait_share_host", h.WaitShare)
             .Field("wait_share_guest", g.WaitShare)
             .Field("bytes_per_second_host_to_guest", HostToGuestBytes / seconds)
-            .Field("bytes_per_second_guest_to_host", g.BytesSent / seconds)
+            .Field("bytes_per_second_guest_to_host", g.MatchBytesSent / seconds)
             .Field("hashes_compared", Math.Min(h.HashesCompared, g.HashesCompared))
             .Field("hashes_matched", matched ? "yes" : "no")
             .Field("winner_host", Host.Match?.Winner ?? 0)
@@ -211,8 +211,8 @@ public sealed class NetMatchRunner : IDisposable
         return t.ToString().TrimEnd();
     }
 
-    /// <summary>Bytes the host sent; with a spectator, what it sent to the spectator is not counted in the player's figure.</summary>
-    public double HostToGuestBytes => Watcher == null ? Host.Session.BytesSent : Host.Session.BytesSent - Watcher.Session.BytesReceived;
+    /// <summary>Bytes the host sent its player: what went to a spectator or to anyone else is not counted.</summary>
+    public double HostToGuestBytes => Host.Session.MatchBytesSent;
 
     public void Dispose()
     {

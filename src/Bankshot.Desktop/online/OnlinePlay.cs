@@ -32,9 +32,13 @@ public sealed class OnlinePlay : IDisposable
     private OnlineMatch? _match;
     private double _endedFor;
     private bool _stats, _toldWinner;
-    private bool _escapeWasDown = true, _f3WasDown = true;
+    private bool _escapeWasDown = true, _f3WasDown = true, _pointerWasDown = true;
+    /// <summary>Buttons a click on the match's own controls presses for one frame (RESUME is the pause key, RESTART is Space).</summary>
+    private WireButtons _clicked;
+    /// <summary>A line for the host's lobby: a joiner of another version was turned away.</summary>
+    private string? _note;
 
-    private OnlinePlay(OnlineStart start, LockstepSession session, IAudioOutput audio, ReplayLibrary? replays)
+    private OnlinePlay(OnlineStart start, LockstepSession session, IAudioOutput audio, ReplayLibrary? replays, TextWriter? events)
     {
         _start = start;
         _session = session;
@@ -42,17 +46,23 @@ public sealed class OnlinePlay : IDisposable
         _replays = replays;
         session.Started += setup =>
         {
-            _match = new OnlineMatch(setup, visuals: true, replays: _replays);
+            _match = new OnlineMatch(setup, visuals: true, replays: _replays, transcript: events);
             _match.Engine.Audio = _audio;
             _match.Engine.Ui.FitReferenceWidth = true;
             _match.RoundStarting += _session.RoundStarting;
+            _match.With(() =>
+            {
+                foreach (var hints in _match.Engine.FindAll<KeyHints>()) hints.online_local = _session.LocalPlayer == 0 ? 0 : _session.LocalPlayer;
+                return 0;
+            });
             _session.Game = _match;
         };
         if (start.Hosting) _addresses.AddRange(LocalAddresses());
     }
 
     /// <summary>Starts hosting or joining; a port that cannot be had or an address that does not read is a one-line problem.</summary>
-    public static OnlinePlay Open(OnlineStart start, int colour, IAudioOutput audio, ReplayLibrary? replays, out string? problem)
+    /// <param name="events">Where the match's events go as they happen (`--log-events`), or null.</param>
+    public static OnlinePlay Open(OnlineStart start, int colour, IAudioOutput audio, ReplayLibrary? replays, out string? problem, TextWriter? events = null)
     {
         ArgumentNullException.ThrowIfNull(start);
         problem = null;
@@ -79,7 +89,12 @@ public sealed class OnlinePlay : IDisposable
             transport = LiteNetTransport.Join(at ?? new IPEndPoint(IPAddress.Loopback, start.Port), start.Spectate ? PeerRole.Spectator : PeerRole.Player, colour, options with { JoinCode = start.Code });
             session = new LockstepSession(transport, start.Spectate ? SessionRole.Spectator : SessionRole.Guest, colour: colour, gameVersion: GameVersion.Text);
         }
-        var play = new OnlinePlay(start, session, audio, replays) { Port = transport.Port, Code = transport.JoinCode };
+        var play = new OnlinePlay(start, session, audio, replays, events) { Port = transport.Port, Code = transport.JoinCode };
+        transport.VersionRefused += theirs =>
+        {
+            play._note = NetText.RefusedVersion(theirs, GameVersion.Text);
+            Console.Error.WriteLine("bankshot: online: " + play._note);
+        };
         if (problem != null) play._session.Leave();
         return play;
     }
@@ -176,6 +191,9 @@ public sealed class OnlinePlay : IDisposable
                 $"bankshot: online: match over at second {_session.Tick / 60}, PLAYER {_match.Winner} wins; hashes compared {_session.HashesCompared}, all matching: {(_session.DesyncSecond == null ? "yes" : "no")}"));
         }
         var local = OnlineMatch.FromDevices(devices);
+        local = local with { Buttons = local.Buttons | _clicked };
+        _clicked = Click(devices);
+        if (_session.Phase != SessionPhase.Playing) return;
         // After the winner screen is up, Escape leaves for the menu (the other side hears that the match is over).
         if (_match.MatchOver && MatchRules.Instance.IsFinished(_match.Engine) && escapePressed)
         {
@@ -186,11 +204,55 @@ public sealed class OnlinePlay : IDisposable
         _session.Advance(realSeconds, local);
     }
 
+    /// <summary>
+    /// A press on the match's own controls (the mouse and touch are not sent, as the keys are): RESUME and the
+    /// pause button press the pause key for a frame, RESTART presses Space, both on both machines; MENU leaves
+    /// the match (the other side is told); SOUND switches this machine's sound only.
+    /// </summary>
+    private WireButtons Click(InputState devices)
+    {
+        bool down = false;
+        var at = Vector2.Zero;
+        foreach (var p in devices.Pointers)
+            if (p.Down) { down = true; at = p.Position; break; }
+        bool pressed = down && !_pointerWasDown;
+        _pointerWasDown = down;
+        if (!pressed || _match == null) return WireButtons.None;
+        string? name = _match.With(() =>
+        {
+            for (var n = _match.Engine.Ui.HitTest(at); n != null; n = n.Parent)
+                if (n.Name is "Resume" or "PauseButton" or "Restart" or "Menu" or "Sound") return n.Name;
+            return null;
+        });
+        switch (name)
+        {
+            case "Resume" or "PauseButton":
+                return WireButtons.Pause;
+            case "Restart":
+                return WireButtons.Space;
+            case "Menu":
+                _session.Leave();
+                return WireButtons.None;
+            case "Sound":
+                _match.With(() =>
+                {
+                    _match.Engine.FindFirst<sounds_controller>()?.oc_sounds();
+                    return 0;
+                });
+                return WireButtons.None;
+            default:
+                return WireButtons.None;
+        }
+    }
+
     public void Draw(Renderer renderer, Vector2 screen)
     {
-        if (_match != null)
+        // Until tick 0 has been played the match's scene is built but not yet set up: the lobby stays up.
+        bool started = _match != null && _session.Tick > 0;
+        if (started)
         {
-            renderer.Draw(_match.Engine, screen, new Vector2(-1000, -1000), false);
+            ShowWhoPaused();
+            renderer.Draw(_match!.Engine, screen, new Vector2(-1000, -1000), false);
         }
         else
         {
@@ -199,8 +261,9 @@ public sealed class OnlinePlay : IDisposable
         float s = MathF.Max(0.6f, screen.Y / 720f);
         var bold = renderer.UiFont(bold: true);
         var regular = renderer.UiFont(bold: false);
-        if (_match == null && _session.Phase != SessionPhase.Ended) DrawLobby(bold, regular, screen, s);
-        if (_match != null) DrawNotices(bold, regular, screen, s);
+        if (!started && _session.Phase != SessionPhase.Ended) DrawLobby(bold, regular, screen, s);
+        if (started) DrawNotices(bold, regular, screen, s);
+        if (started) MarkYou(bold, screen, s);
         if (_session.Phase == SessionPhase.Ended) Banner(bold, regular, screen, s, _session.EndMessage ?? "", "back to the menu…");
     }
 
@@ -224,13 +287,14 @@ public sealed class OnlinePlay : IDisposable
             y += 20 * s;
             Text(regular, $"UDP port {Port} must be open on this machine (and forwarded by the router to play across the internet).", x, y, 20 * s, new Color(200, 200, 210, 255));
             y += 50 * s;
-            Text(bold, "waiting for PLAYER 2 to join…", x, y, 30 * s, Color.White);
+            Text(bold, _match != null ? "PLAYER 2 is here: starting…" : "waiting for PLAYER 2 to join…", x, y, 30 * s, Color.White);
+            if (_note != null) Text(regular, _note, x, y + 46 * s, 22 * s, new Color(230, 159, 0, 255));
         }
         else
         {
             Text(bold, _start.Spectate ? "JOINING AS A SPECTATOR" : "JOINING AN ONLINE MATCH", x, y, 44 * s, new Color(240, 228, 66, 255));
             y += 70 * s;
-            Text(bold, $"asking {_start.Address}:{_start.Port}…", x, y, 30 * s, Color.White);
+            Text(bold, _match != null ? "joined: starting…" : $"asking {_start.Address}:{_start.Port}…", x, y, 30 * s, Color.White);
         }
         Text(regular, "ESCAPE: back to the menu", x, screen.Y - 60 * s, 20 * s, new Color(200, 200, 210, 255));
     }
@@ -239,11 +303,13 @@ public sealed class OnlinePlay : IDisposable
     {
         var engine = _match!.Engine;
         if (_session.WaitingText is { } waiting) Banner(bold, regular, screen, s, waiting, "");
-        if (engine.Time.Scale == 0f && _session.LastPausedBy > 0 && _session.Phase == SessionPhase.Playing)
+        if (engine.Time.Scale == 0f && _session.Phase == SessionPhase.Playing)
         {
-            string who = _session.LastPausedBy == _session.LocalPlayer ? "YOU PAUSED" : $"PLAYER {_session.LastPausedBy} PAUSED";
-            var size = Raylib.MeasureTextEx(bold, who, 40 * s, 1);
-            Text(bold, who, (screen.X - size.X) / 2, 40 * s, 40 * s, new Color(240, 228, 66, 255));
+            // The mouse and touch work here as the keys do: say so, and how to leave.
+            const string hint = "RESUME, RESTART and Escape work on both machines  ·  MENU leaves the match";
+            var size = Raylib.MeasureTextEx(regular, hint, 20 * s, 1);
+            Raylib.DrawRectangle(0, (int)(screen.Y - 40 * s), (int)screen.X, (int)(40 * s), new Color(12, 14, 20, 200));
+            Text(regular, hint, MathF.Max(8, (screen.X - size.X) / 2), screen.Y - 31 * s, 20 * s, Color.White);
         }
         if (_session.Role == SessionRole.Spectator)
         {
@@ -260,13 +326,66 @@ public sealed class OnlinePlay : IDisposable
         }
     }
 
+    /// <summary>The pause card's title says who paused ("PLAYER 2 PAUSED", "YOU PAUSED") instead of a second line drawn over it.</summary>
+    private void ShowWhoPaused()
+    {
+        int by = _session.LastPausedBy;
+        if (by == 0 || _match == null) return;
+        string title = by == _session.LocalPlayer ? "YOU PAUSED" : $"PLAYER {by} PAUSED";
+        _match.With(() =>
+        {
+            var card = _match.Engine.Find("MobilePausePanel")?.Find("Card");
+            var label = card?.Find("Title")?.GetComponent<Label>();
+            if (label == null || label.Text == title) return 0;
+            label.Text = title;
+            // The key lines too: this machine's player may use either set of keys; the other plays elsewhere.
+            for (int p = 1; p <= 2; p++)
+            {
+                var keys = card!.Find($"Player{p}Keys")?.GetComponent<Label>();
+                if (keys == null) continue;
+                keys.Text = p == _session.LocalPlayer ? "YOU   W A S D or arrows  drive  ·  F, Ctrl or Enter  fire" : $"PLAYER {p}   plays on the other machine";
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>"YOU" over this machine's tank while a round gets ready, in its colour.</summary>
+    private void MarkYou(Font bold, Vector2 screen, float s)
+    {
+        int me = _session.LocalPlayer;
+        if (me == 0 || _match == null) return;
+        var at = _match.With(() =>
+        {
+            var gm = Complete.GameManager.manager;
+            if (gm == null || gm.round_canvas == null || !gm.round_canvas.ActiveSelf || gm.m_Tanks.Count < me) return (Vector3?)null;
+            var tank = gm.m_Tanks[me - 1].m_Instance;
+            return tank != null && !tank.IsDestroyed && tank.ActiveInHierarchy ? tank.Position : null;
+        });
+        var camera = _match.Engine.Drawables.MainCamera;
+        if (at == null || camera == null) return;
+        if (!ViewMath.Of(camera, screen.X / MathF.Max(1, screen.Y)).WorldToScreen(at.Value + new Vector3(0, 2.2f, 0), screen, out var pixel, out _)) return;
+        int rgb = me == 1 ? _match.Setup.Colour1 : _match.Setup.Colour2;
+        var colour = new Color((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, (byte)255);
+        var size = Raylib.MeasureTextEx(bold, "YOU", 30 * s, 1);
+        var box = new Rectangle(pixel.X - size.X / 2 - 8 * s, pixel.Y - size.Y - 6 * s, size.X + 16 * s, size.Y + 4 * s);
+        Raylib.DrawRectangleRounded(box, 0.4f, 6, new Color(12, 14, 20, 210));
+        Text(bold, "YOU", pixel.X - size.X / 2, pixel.Y - size.Y - 4 * s, 30 * s, colour);
+    }
+
     internal static void Banner(Font bold, Font regular, Vector2 screen, float s, string message, string under)
     {
         float h = (under.Length > 0 ? 110 : 70) * s;
         float y = screen.Y / 2 - h / 2;
         Raylib.DrawRectangle(0, (int)y, (int)screen.X, (int)h, new Color(12, 14, 20, 220));
-        var size = Raylib.MeasureTextEx(bold, message, 32 * s, 1);
-        Text(bold, message, MathF.Max(10, (screen.X - size.X) / 2), y + 18 * s, 32 * s, Color.White);
+        // A long message (a desync, a version refusal) is set smaller until it fits the window's width.
+        float font = 32 * s;
+        var size = Raylib.MeasureTextEx(bold, message, font, 1);
+        if (size.X > screen.X - 24)
+        {
+            font *= (screen.X - 24) / size.X;
+            size = Raylib.MeasureTextEx(bold, message, font, 1);
+        }
+        Text(bold, message, MathF.Max(10, (screen.X - size.X) / 2), y + 18 * s + (32 * s - font) / 2, font, Color.White);
         if (under.Length > 0)
         {
             var u = Raylib.MeasureTextEx(regular, under, 22 * s, 1);

@@ -17,9 +17,13 @@ public class KeyHints : Behaviour
     public Node? p3_card, p4_card;
     public Label? p3_text, p4_text;
     private int _padsShown = -1;
+    /// <summary>Online, the player at this machine (1 or 2; 0 off line): their card reads YOU with the keys that work for them, the other's names the player across the line.</summary>
+    public int online_local;
 
     public const string Player1Keys = "W A S D  drive\nF or left Ctrl  fire";
     public const string Player2Keys = "arrow keys  drive\nEnter or right Ctrl  fire";
+    /// <summary>Online each machine has one player, who may use either set of keys.</summary>
+    public const string OnlineKeys = "YOU\nW A S D or arrows  drive\nF, Ctrl or Enter  fire";
 
     /// <summary>Player 1's keys, for the pause card and the settings card as well.</summary>
     public static string Player1Text(int pads) => pads >= 1 ? Player1Keys + "\nor pad 1" : Player1Keys;
@@ -46,8 +50,8 @@ public class KeyHints : Behaviour
         int pads = Input.ConnectedPads;
         if (pads == _padsShown) return;
         _padsShown = pads;
-        if (p1_text != null) p1_text.Text = Player1Text(pads);
-        if (p2_text != null) p2_text.Text = Player2Text(pads);
+        if (p1_text != null) p1_text.Text = online_local == 0 ? Player1Text(pads) : online_local == 1 ? OnlineKeys : "plays on the other machine";
+        if (p2_text != null) p2_text.Text = online_local == 0 ? Player2Text(pads) : online_local == 2 ? OnlineKeys : "plays on the other machine";
         if (p3_text != null) p3_text.Text = pads >= 3 ? Seats.Player3Keys + "\nor pad 3" : Seats.Player3Keys;
         if (p4_text != null) p4_text.Text = Seats.Keys(4);
     }

@@ -143,7 +143,7 @@ public class OnlineCard : Behaviour
         var game = lobby.Found[row];
         if (game.GameVersion != lobby.GameVersion)
         {
-            Say($"That game runs version {Short(game.GameVersion)}; this one is {Short(lobby.GameVersion)}.");
+            Say($"That game runs version {NetText.Short(game.GameVersion)}; this one is {NetText.Short(lobby.GameVersion)}.");
             return;
         }
         var (_, code) = Split(typed);
@@ -162,13 +162,6 @@ public class OnlineCard : Behaviour
         text = text.Trim();
         int space = text.IndexOf(' ');
         return space < 0 ? (text, "") : (text[..space], text[(space + 1)..].Trim());
-    }
-
-    /// <summary>A version as a line has room for: the release and the first characters of its commit.</summary>
-    public static string Short(string version)
-    {
-        int plus = version.IndexOf('+');
-        return plus < 0 || version.Length <= plus + 8 ? version : version[..(plus + 8)];
     }
 
     private void Say(string text)
@@ -221,7 +214,7 @@ public class OnlineCard : Behaviour
             var g = lobby!.Found[i];
             caption.Text = g.GameVersion == lobby.GameVersion
                 ? $"JOIN  {g.Address}  ·  {g.Players}/2 players"
-                : $"{g.Address}  ·  another version ({Short(g.GameVersion)})";
+                : $"{g.Address}  ·  another version ({NetText.Short(g.GameVersion)})";
         }
     }
 }

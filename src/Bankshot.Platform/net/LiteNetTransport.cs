@@ -133,6 +133,8 @@ public sealed class LiteNetTransport : ISessionTransport, INetEventListener
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
     public long MalformedPackets => _reader.Dropped;
+    public long BytesSentTo(int peer) => _peers.TryGetValue(peer, out var info) ? info.Peer.Statistics.BytesSent : 0;
+    public long BytesReceivedFrom(int peer) => _peers.TryGetValue(peer, out var info) ? info.Peer.Statistics.BytesReceived : 0;
     public int PlayersConnected { get { int n = 0; foreach (var p in _peers.Values) if (p.Role == PeerRole.Player && p.Reported) n++; return n; } }
     public int SpectatorsConnected { get { int n = 0; foreach (var p in _peers.Values) if (p.Role == PeerRole.Spectator) n++; return n; } }
 

@@ -24,6 +24,8 @@ public static class NetProtocol
     public const int MaxPacketBytes = 1 + 4 + 1 + MaxBatchTicks * 2 * InputBytes;
 
     public const int InputBytes = 3;
+    /// <summary>A run of equal ticks in an input message: its length, then the input.</summary>
+    public const int RunBytes = 1 + InputBytes;
 
     /// <summary>Version texts longer than this are refused as not ours.</summary>
     public const int MaxVersionLength = 64;
@@ -61,7 +63,7 @@ public static class NetProtocol
 public enum NetMessageKind : byte
 {
     None = 0,
-    /// <summary>One player's inputs: first tick, the acknowledged tick, then a batch of inputs.</summary>
+    /// <summary>One player's inputs: first tick, the acknowledged tick, then a batch of inputs as runs of equal ticks.</summary>
     Inputs = 1,
     /// <summary>Both players' inputs, host to spectators.</summary>
     Merged = 2,
@@ -75,6 +77,8 @@ public enum NetMessageKind : byte
     Desync = 6,
     /// <summary>A goodbye with a <see cref="LeaveReason"/>.</summary>
     Bye = 7,
+    /// <summary>Spectator to host: how many ticks of the merged stream it has (the host sends it no further than a window beyond).</summary>
+    Seen = 8,
 }
 
 /// <summary>

@@ -11,7 +11,7 @@ public static class NetText
         LeaveReason.Left => who + " left the game",
         LeaveReason.HostClosed => "the host closed the game",
         LeaveReason.Dropped => who + " dropped: nothing heard for " + NetProtocol.SilenceMilliseconds / 1000 + " s",
-        LeaveReason.VersionMismatch => $"this game is version {myVersion}, the host runs {(hostVersion.Length > 0 ? hostVersion : "another")}",
+        LeaveReason.VersionMismatch => $"this game is version {Short(myVersion)}, the host runs {(hostVersion.Length > 0 ? Short(hostVersion) : "another")}",
         LeaveReason.GameFull => "the game already has two players (join as a spectator to watch)",
         LeaveReason.SpectatorsFull => "the game already has " + NetProtocol.MaxSpectators + " spectators",
         LeaveReason.NotBankshot => "that is not a Bankshot game",
@@ -23,4 +23,18 @@ public static class NetText
         LeaveReason.Unreachable => "no game answered at that address",
         _ => who + " left the game",
     };
+
+    /// <summary>
+    /// A version as a line has room for: the release and the first seven characters of the commit it was
+    /// built from ("1.0.0+3f2a9c1"), enough to tell two builds apart.
+    /// </summary>
+    public static string Short(string version)
+    {
+        int plus = version.IndexOf('+');
+        return plus < 0 || version.Length <= plus + 8 ? version : version[..(plus + 8)];
+    }
+
+    /// <summary>What the host is told when a joiner of another version was turned away.</summary>
+    public static string RefusedVersion(string theirs, string mine) =>
+        $"a joiner running version {(theirs.Length > 0 ? Short(theirs) : "unknown")} was turned away: this game is {Short(mine)}";
 }

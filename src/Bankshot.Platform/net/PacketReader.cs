@@ -11,6 +11,8 @@ namespace Bankshot.Platform;
 public sealed class PacketReader
 {
     private readonly WireInput[] _inputs = new WireInput[NetProtocol.MaxBatchTicks * 2];
+    /// <summary>Kind, first tick (3 bytes), acknowledgement offset (2), run count.</summary>
+    internal const int InputsHead = 7;
 
     public long Accepted { get; private set; }
     public long Dropped { get; private set; }
@@ -36,25 +38,32 @@ public sealed class PacketReader
         {
             case NetMessageKind.Inputs:
             {
-                if (p.Length < 10) return false;
-                int count = p[9];
-                if (count < 1 || count > NetProtocol.MaxBatchTicks || p.Length != 10 + count * NetProtocol.InputBytes) return false;
-                if (!Decode(p[10..], count)) return false;
-                m = new NetMessage
+                // The first tick (24 bits: 77 hours of play), the acknowledgement as a signed offset from it, then
+                // runs of equal ticks: a length (1 to the batch limit) and the input; the lengths add up to the batch.
+                if (p.Length < InputsHead) return false;
+                int runs = p[InputsHead - 1];
+                if (runs < 1 || runs > NetProtocol.MaxBatchTicks || p.Length != InputsHead + runs * NetProtocol.RunBytes) return false;
+                int count = 0;
+                for (int r = 0; r < runs; r++)
                 {
-                    Kind = kind,
-                    Tick = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]),
-                    Ack = BinaryPrimitives.ReadUInt32LittleEndian(p[5..]),
-                    Inputs = _inputs.AsSpan(0, count),
-                };
-                return m.Tick <= int.MaxValue && m.Ack <= int.MaxValue;
+                    var run = p.Slice(InputsHead + r * NetProtocol.RunBytes, NetProtocol.RunBytes);
+                    int length = run[0];
+                    if (length < 1 || count + length > NetProtocol.MaxBatchTicks || !Decode(run[1..], 1, count)) return false;
+                    for (int i = 1; i < length; i++) _inputs[count + i] = _inputs[count];
+                    count += length;
+                }
+                int first = p[1] | p[2] << 8 | p[3] << 16;
+                int ack = first + BinaryPrimitives.ReadInt16LittleEndian(p[4..]);
+                if (ack < 0) return false;
+                m = new NetMessage { Kind = kind, Tick = (uint)first, Ack = (uint)ack, Inputs = _inputs.AsSpan(0, count) };
+                return true;
             }
             case NetMessageKind.Merged:
             {
                 if (p.Length < 6) return false;
                 int count = p[5];
                 if (count < 1 || count > NetProtocol.MaxBatchTicks || p.Length != 6 + count * 2 * NetProtocol.InputBytes) return false;
-                if (!Decode(p[6..], count * 2)) return false;
+                if (!Decode(p[6..], count * 2, 0)) return false;
                 m = new NetMessage { Kind = kind, Tick = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]), Inputs = _inputs.AsSpan(0, count * 2) };
                 return m.Tick <= int.MaxValue;
             }
@@ -78,6 +87,10 @@ public sealed class PacketReader
                 if (p.Length != 5) return false;
                 m = new NetMessage { Kind = kind, Tick = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]) };
                 return m.Tick <= int.MaxValue;
+            case NetMessageKind.Seen:
+                if (p.Length != 5) return false;
+                m = new NetMessage { Kind = kind, Tick = BinaryPrimitives.ReadUInt32LittleEndian(p[1..]) };
+                return m.Tick <= int.MaxValue;
             case NetMessageKind.Bye:
                 if (p.Length != 2 || !Enum.IsDefined((LeaveReason)p[1])) return false;
                 m = new NetMessage { Kind = kind, Reason = (LeaveReason)p[1] };
@@ -87,7 +100,7 @@ public sealed class PacketReader
         }
     }
 
-    private bool Decode(ReadOnlySpan<byte> bytes, int count)
+    private bool Decode(ReadOnlySpan<byte> bytes, int count, int into)
     {
         for (int i = 0; i < count; i++)
         {
@@ -96,7 +109,7 @@ public sealed class PacketReader
             // -128 has no mirror image, and a stick outside the circle is not one a player can hold.
             if (x == sbyte.MinValue || y == sbyte.MinValue || (b[2] & ~(int)WireButtons.All) != 0) return false;
             if (x * x + y * y > 127 * 127 + 254) return false;
-            _inputs[i] = new WireInput(x, y, (WireButtons)b[2]);
+            _inputs[into + i] = new WireInput(x, y, (WireButtons)b[2]);
         }
         return true;
     }

@@ -9,17 +9,38 @@ namespace Bankshot.Platform;
 public sealed class PacketWriter
 {
     private readonly byte[] _buffer = new byte[NetProtocol.MaxPacketBytes];
+    /// <summary>The last tick an input message can name: 77 hours of play, far past the longest match history kept.</summary>
+    public const uint MaxInputTick = (1 << 24) - 1;
 
+    /// <summary>
+    /// One player's ticks from <paramref name="first"/>, as runs of equal inputs (a player holds a key for many
+    /// ticks, so a batch of a round trip's worth is mostly one or two runs); at most a batch of ticks.
+    /// </summary>
     public ReadOnlySpan<byte> Inputs(uint first, uint ack, ReadOnlySpan<WireInput> inputs)
     {
         int count = Math.Min(inputs.Length, NetProtocol.MaxBatchTicks);
         if (count < 1) throw new ArgumentException("An input message carries at least one tick.", nameof(inputs));
+        if (first > MaxInputTick) throw new ArgumentOutOfRangeException(nameof(first), "A tick fits in 24 bits.");
+        long offset = (long)ack - first;
+        if (offset < short.MinValue || offset > short.MaxValue) throw new ArgumentOutOfRangeException(nameof(ack), "The acknowledgement is within 32767 ticks of the first tick sent.");
         _buffer[0] = (byte)NetMessageKind.Inputs;
-        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(1), first);
-        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(5), ack);
-        _buffer[9] = (byte)count;
-        Encode(inputs[..count], 10);
-        return _buffer.AsSpan(0, 10 + count * NetProtocol.InputBytes);
+        _buffer[1] = (byte)first;
+        _buffer[2] = (byte)(first >> 8);
+        _buffer[3] = (byte)(first >> 16);
+        BinaryPrimitives.WriteInt16LittleEndian(_buffer.AsSpan(4), (short)offset);
+        int runs = 0, at = PacketReader.InputsHead;
+        for (int i = 0; i < count;)
+        {
+            int length = 1;
+            while (i + length < count && inputs[i + length] == inputs[i]) length++;
+            _buffer[at] = (byte)length;
+            Encode(inputs.Slice(i, 1), at + 1);
+            at += NetProtocol.RunBytes;
+            runs++;
+            i += length;
+        }
+        _buffer[PacketReader.InputsHead - 1] = (byte)runs;
+        return _buffer.AsSpan(0, at);
     }
 
     /// <summary>Both players' inputs, two per tick with player 1 first; at most <see cref="NetProtocol.MaxBatchTicks"/> ticks.</summary>
@@ -64,6 +85,13 @@ public sealed class PacketWriter
     {
         _buffer[0] = (byte)NetMessageKind.Desync;
         BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(1), second);
+        return _buffer.AsSpan(0, 5);
+    }
+
+    public ReadOnlySpan<byte> Seen(uint ticks)
+    {
+        _buffer[0] = (byte)NetMessageKind.Seen;
+        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(1), ticks);
         return _buffer.AsSpan(0, 5);
     }
 

@@ -51,6 +51,10 @@ public interface ISessionTransport : IDisposable
     long BytesSent { get; }
     long BytesReceived { get; }
 
+    /// <summary>Bytes sent to and heard from one peer (its connection's share of the above; 0 for one not connected, or a transport that does not count by peer).</summary>
+    long BytesSentTo(int peer) => 0;
+    long BytesReceivedFrom(int peer) => 0;
+
     /// <summary>Reliable messages to <paramref name="peer"/> still waiting for their acknowledgement: a peer that cannot keep up shows here.</summary>
     int Backlog(int peer);
 

@@ -3,8 +3,12 @@ namespace Bankshot.Platform;
 /// <summary>The lockstep's fixed numbers.</summary>
 public static class LockstepLimits
 {
-    /// <summary>Input delay in ticks: at least one (an input cannot cross the network in no time), at most 8 (133 ms, past which play feels sluggish).</summary>
-    public const int MinDelay = 1, MaxDelay = 8;
+    /// <summary>
+    /// Input delay in ticks: at least one (an input cannot cross the network in no time), at most 14 (233 ms):
+    /// what a 300 ms round trip needs (half of it one way, a frame's wait on each side and some slack). Past
+    /// that the match waits rather than feel any slower.
+    /// </summary>
+    public const int MinDelay = 1, MaxDelay = 14;
 
     /// <summary>Waiting for the other side's input this long shows "waiting for PLAYER n".</summary>
     public const double WaitNoticeSeconds = 0.3;

@@ -9,9 +9,8 @@ namespace Bankshot.Platform;
 /// comes from the measured round trip: the host re-measures it while each round starts (tanks are frozen
 /// then) and both sides take it up at once, so no change ever lands in the middle of play.
 ///
-/// Inputs go unreliable and redundant: every packet repeats the last few ticks, and whatever the other side
-/// has not acknowledged in a round trip goes again, so a lost packet costs nothing but a few bytes and no
-/// packet ever waits behind a resend. Everything else (setup, hashes, delay, goodbyes) goes reliable.
+/// Inputs go unreliable and redundant: every packet carries every tick the other side has not acknowledged,
+/// so a lost packet costs nothing but a few bytes and no packet ever waits behind a resend. Everything else (setup, hashes, delay, goodbyes) goes reliable.
 ///
 /// Every second each player sends the state hash of its last tick; a hash that differs stops both sides and
 /// names the second. The host also keeps the merged input stream and feeds it to up to four spectators,
@@ -41,20 +40,37 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private int _localNext;     // ticks 0.._localNext-1 of the local player are scheduled
     private int _remoteNext;    // ticks 0.._remoteNext-1 of the other player are known
     private int _remoteAck;     // the other side has our ticks 0.._remoteAck-1
-    private readonly double[] _sentAt = new double[Ring];
     private int _lastSentNext;
     private double _clock;      // real seconds this session has been advanced
     private double _joinedAt;
     private int _guestColour;
-    /// <summary>Ticks every input packet repeats: two packets lost in a row still lose nothing.</summary>
-    private const int Redundancy = 3;
 
     private readonly (int second, ulong hash)[] _myHashes = new (int, ulong)[HashRing];
     private readonly (int second, ulong hash)[] _theirHashes = new (int, ulong)[HashRing];
 
     // Host: the merged stream (player 1, player 2 per tick) and how far each spectator has it.
     private readonly List<WireInput> _history = new();
-    private readonly Dictionary<int, int> _spectators = new();
+    private readonly Dictionary<int, Feed> _spectators = new();
+
+    /// <summary>How far one spectator has the merged stream, and what the host has sent it beyond that.</summary>
+    private sealed class Feed
+    {
+        public int Acked, Sent;
+        public double ProgressAt, Patience = FeedPatience;
+    }
+
+    /// <summary>
+    /// Ticks a spectator is sent beyond what it has acknowledged: four full batches, enough to catch up on a
+    /// long match at a round trip's pace, and all that one that never answers ever gets again.
+    /// </summary>
+    private const int FeedWindow = 4 * NetProtocol.MaxBatchTicks;
+    /// <summary>
+    /// Real seconds without an acknowledgement before the window goes again, doubling up to
+    /// <see cref="MaxFeedPatience"/> while none comes (real ones: an unpaced run's clock runs far ahead of the line).
+    /// </summary>
+    private const double FeedPatience = 0.25, MaxFeedPatience = 2.0;
+    private int _seenSent = -1;
+    private double _seenAt;
     // Spectator: the merged stream as received.
     private readonly List<WireInput> _watched = new();
 
@@ -165,7 +181,9 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         int played = Role == SessionRole.Spectator ? Watch(realSeconds, Game) : Play(realSeconds, local, Game, paced: true);
         SendInputs();
         FeedSpectators();
+        SendSeen();
         _transport.Flush();
+        CountMatchBytes();
         return played;
     }
 
@@ -184,7 +202,9 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         int played = Role == SessionRole.Spectator ? Watch(maxTicks * (double)TickSeconds, Game) : Play(maxTicks * (double)TickSeconds, local, Game, paced: false);
         SendInputs();
         FeedSpectators();
+        SendSeen();
         _transport.Flush();
+        CountMatchBytes();
         return played;
     }
 
@@ -212,13 +232,15 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private int Play(double realSeconds, WireInput local, ILockstepGame game, bool paced)
     {
         // Keeping time with the other side: its inputs say which tick it was on when it sent them, half a round
-        // trip ago. A side more than a tick ahead of it takes its time for a frame, instead of running ahead
-        // and then standing still waiting for every tick.
-        if (paced && _remoteNext > 0 && _stalledOn != Tick)
+        // trip ago. The side ahead gives back what it measures ahead, a quarter of it each frame and never more
+        // than half a frame, so the two run side by side instead of one racing ahead and then standing still
+        // waiting for every tick. A side standing on a tick it waits for is ahead by that very measure, so it is
+        // measured then too: otherwise it would catch up on every arrival and wait again on every tick.
+        if (paced && _remoteNext > 0)
         {
             double oneWay = RoundTripMilliseconds / 2.0 / (1000.0 / 60.0);
             Advantage = Tick - (_remoteNext - 1 - Delay + oneWay);
-            if (Advantage > 1.0) realSeconds *= 0.5;
+            if (Advantage > 0.25) realSeconds -= Math.Min(realSeconds * 0.5, Advantage * 0.25 * TickSeconds);
         }
         _owed = paced ? Math.Min(_owed + realSeconds, (MaxCatchUpTicks + 1) * (double)TickSeconds) : realSeconds;
         int played = 0;
@@ -341,30 +363,33 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     // ================================================================ sending
 
     /// <summary>
-    /// Sends this side's inputs: each packet repeats the last few ticks, so a lost packet or two costs
-    /// nothing, and everything the other side has not acknowledged once it has had a round trip and two
-    /// frames to do so, so a longer loss is made good without waiting for anyone.
+    /// Sends this side's inputs: every tick the other side has not acknowledged yet, oldest first, up to a
+    /// batch. A lost packet is made good by the next one, a frame later, and the receiver never sees a gap, so
+    /// nothing ever waits for a resend.
     /// </summary>
     private void SendInputs()
     {
         if (Role == SessionRole.Spectator || _other < 0) return;
-        // Every tick never sent yet (a frame that caught up scheduled several), and the last few again.
-        int from = Math.Max(_remoteAck, Math.Min(_lastSentNext, _localNext - Redundancy));
-        for (int t = _lastSentNext; t < _localNext; t++) _sentAt[t % Ring] = _firstSentAt[t % Ring] = _clock;
+        for (int t = _lastSentNext; t < _localNext; t++) _firstSentAt[t % Ring] = _clock;
         _lastSentNext = Math.Max(_lastSentNext, _localNext);
-        double patience = RoundTripMilliseconds / 1000.0 + 2 * TickSeconds;
-        if (_remoteAck < from && _clock - _sentAt[_remoteAck % Ring] > patience)
-        {
-            from = _remoteAck;
-            for (int t = from; t < _localNext; t++) _sentAt[t % Ring] = _clock;
-        }
+        int from = _remoteAck;
         int count = Math.Min(_localNext - from, NetProtocol.MaxBatchTicks);
         if (count <= 0) return;
+        if (from > PacketWriter.MaxInputTick - NetProtocol.MaxBatchTicks)
+        {
+            End("the match has run for longer than a session can count (77 hours)");
+            return;
+        }
         Span<WireInput> batch = stackalloc WireInput[NetProtocol.MaxBatchTicks];
         for (int i = 0; i < count; i++) batch[i] = _local[(from + i) % Ring];
         _transport.Send(_other, _writer.Inputs((uint)from, (uint)_remoteNext, batch[..count]), reliable: false);
     }
 
+    /// <summary>
+    /// Sends each spectator the merged stream, unreliable, no further than <see cref="FeedWindow"/> ticks beyond
+    /// what it has acknowledged; what it has not acknowledged goes again after a while, less often the longer it
+    /// stays silent. A spectator that never answers costs the host a window every two seconds, nothing more.
+    /// </summary>
     private void FeedSpectators()
     {
         if (Role != SessionRole.Host || _spectators.Count == 0) return;
@@ -372,17 +397,43 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         Span<WireInput> pairs = stackalloc WireInput[NetProtocol.MaxBatchTicks * 2];
         foreach (var peer in SpectatorIds())
         {
-            int sent = _spectators[peer];
-            // A few batches a frame, and none while the last ones wait for acknowledgement: memory per spectator stays bounded.
-            for (int batch = 0; batch < 4 && sent < have && _transport.Backlog(peer) < 32; batch++)
+            var feed = _spectators[peer];
+            if (feed.Sent > feed.Acked && Now - feed.ProgressAt > feed.Patience)
             {
-                int n = Math.Min(have - sent, NetProtocol.MaxBatchTicks);
-                for (int i = 0; i < 2 * n; i++) pairs[i] = _history[2 * sent + i];
-                _transport.Send(peer, _writer.Merged((uint)sent, pairs[..(2 * n)]), reliable: true);
-                sent += n;
+                feed.Sent = feed.Acked; // the window again
+                feed.ProgressAt = Now;
+                feed.Patience = Math.Min(feed.Patience * 2, MaxFeedPatience);
             }
-            _spectators[peer] = sent;
+            int until = Math.Min(have, feed.Acked + FeedWindow);
+            while (feed.Sent < until)
+            {
+                int n = Math.Min(until - feed.Sent, NetProtocol.MaxBatchTicks);
+                for (int i = 0; i < 2 * n; i++) pairs[i] = _history[2 * feed.Sent + i];
+                _transport.Send(peer, _writer.Merged((uint)feed.Sent, pairs[..(2 * n)]), reliable: false);
+                feed.Sent += n;
+            }
         }
+    }
+
+    /// <summary>A spectator tells the host how much of the stream it has, when that grows and now and then besides.</summary>
+    private void SendSeen()
+    {
+        if (Role != SessionRole.Spectator || _other < 0) return;
+        int have = _watched.Count / 2;
+        if (have == _seenSent && Now - _seenAt < FeedPatience) return;
+        _seenSent = have;
+        _seenAt = Now;
+        _transport.Send(_other, _writer.Seen((uint)have), reliable: false);
+    }
+
+    private void TakeSeen(int peer, uint ticks)
+    {
+        if (!_spectators.TryGetValue(peer, out var feed)) return;
+        int seen = (int)Math.Min(ticks, (uint)feed.Sent);
+        if (seen <= feed.Acked) return;
+        feed.Acked = seen;
+        feed.ProgressAt = Now;
+        feed.Patience = FeedPatience;
     }
 
     private readonly List<int> _idScratch = new();
@@ -406,7 +457,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         }
         if (role == PeerRole.Spectator)
         {
-            _spectators[peer] = 0;
+            _spectators[peer] = new Feed { ProgressAt = Now };
             if (Setup != null) _transport.Send(peer, StartFor(0), reliable: true);
             return;
         }
@@ -469,7 +520,12 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
 
     void ISessionTransportListener.OnMessage(int peer, in NetMessage m)
     {
-        if (peer != _other) return; // a spectator has nothing to say to the host
+        if (peer != _other)
+        {
+            // A spectator has only this to say to the host.
+            if (Role == SessionRole.Host && m.Kind == NetMessageKind.Seen) TakeSeen(peer, m.Tick);
+            return;
+        }
         Heard();
         switch (m.Kind)
         {
@@ -487,8 +543,12 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
                 TakeInputs(m);
                 break;
             case NetMessageKind.Merged when Role == SessionRole.Spectator:
-                if (m.Tick == _watched.Count / 2 && _watched.Count / 2 < MaxHistoryTicks)
-                    foreach (var i in m.Inputs) _watched.Add(i);
+            {
+                // Unreliable and sent again: take the part of a batch that extends what this side has.
+                int have = _watched.Count / 2, first = (int)m.Tick, ticks = m.Inputs.Length / 2;
+                if (first > have || first + ticks <= have || have >= MaxHistoryTicks) break;
+                for (int i = 2 * (have - first); i < m.Inputs.Length; i++) _watched.Add(m.Inputs[i]);
+            }
                 break;
             case NetMessageKind.Hash:
             {
@@ -558,6 +618,19 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     }
 
     public long BytesSent => _transport.BytesSent;
+    /// <summary>
+    /// Bytes of the match itself, to and from the other player (spectators' streams and anything a stranger
+    /// sent or was answered left out), as last seen while the connection was up.
+    /// </summary>
+    public long MatchBytesSent { get; private set; }
+    public long MatchBytesReceived { get; private set; }
+
+    private void CountMatchBytes()
+    {
+        if (_other < 0) return;
+        MatchBytesSent = Math.Max(MatchBytesSent, _transport.BytesSentTo(_other));
+        MatchBytesReceived = Math.Max(MatchBytesReceived, _transport.BytesReceivedFrom(_other));
+    }
     public long MalformedPackets => _transport.MalformedPackets;
     public long BytesReceived => _transport.BytesReceived;
 

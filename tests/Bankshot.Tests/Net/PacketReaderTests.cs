@@ -24,6 +24,8 @@ public class PacketReaderTests
             w.Desync(12).ToArray(),
             w.Bye(LeaveReason.Left).ToArray(),
             w.Inputs(0, 0, Enumerable.Repeat(new WireInput(5, -5, WireButtons.Fire), 200).ToArray()).ToArray(), // cut to the batch limit
+            w.Seen(300).ToArray(),
+            w.Inputs(9, 3, [.. Enumerable.Repeat(Batch[1], 7), Batch[2], .. Enumerable.Repeat(Batch[1], 5)]).ToArray(),
         ];
     }
 
@@ -45,6 +47,14 @@ public class PacketReaderTests
         Assert.Equal(LeaveReason.Left, bye.Reason);
         Assert.True(r.TryRead(p[7], out var full));
         Assert.Equal(NetProtocol.MaxBatchTicks, full.Inputs.Length);
+        Assert.Equal(PacketReader.InputsHead + NetProtocol.RunBytes, p[7].Length); // a held key is one run
+        Assert.True(r.TryRead(p[8], out var seen));
+        Assert.Equal((NetMessageKind.Seen, 300u), (seen.Kind, seen.Tick));
+        Assert.True(r.TryRead(p[9], out var runs));
+        Assert.Equal([.. Enumerable.Repeat(Batch[1], 7), Batch[2], .. Enumerable.Repeat(Batch[1], 5)], runs.Inputs.ToArray());
+        Assert.Equal(PacketReader.InputsHead + 3 * NetProtocol.RunBytes, p[9].Length);
+        Assert.True(r.TryRead(new PacketWriter().Inputs(PacketWriter.MaxInputTick, PacketWriter.MaxInputTick - 5, Batch), out var late));
+        Assert.Equal((PacketWriter.MaxInputTick, PacketWriter.MaxInputTick - 5), (late.Tick, late.Ack));
         Assert.Equal(0, r.Dropped);
     }
 
@@ -53,15 +63,18 @@ public class PacketReaderTests
         { "empty", [] },
         { "kind only", [(byte)NetMessageKind.Inputs] },
         { "unknown kind", [200, 1, 2, 3] },
-        { "batch count says more than is there", [1, 0, 0, 0, 0, 0, 0, 0, 0, 5, 0, 0, 0] },
-        { "batch of zero", [1, 0, 0, 0, 0, 0, 0, 0, 0, 0] },
-        { "batch over the limit", [1, 0, 0, 0, 0, 0, 0, 0, 0, 65, .. new byte[65 * 3]] },
-        { "stick at -128", [1, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0x80, 0, 0] },
-        { "stick outside the circle", [1, 0, 0, 0, 0, 0, 0, 0, 0, 1, 127, 127, 0] },
-        { "unknown button", [1, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0x10] },
-        { "tick beyond any match", [1, 0xFF, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0, 1, 0, 0, 0] },
+        { "run count says more than is there", [1, 0, 0, 0, 0, 0, 5, 1, 0, 0, 0] },
+        { "no runs", [1, 0, 0, 0, 0, 0, 0] },
+        { "a run of no ticks", [1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0] },
+        { "runs adding up past the limit", [1, 0, 0, 0, 0, 0, 2, 64, 0, 0, 0, 1, 0, 0, 0] },
+        { "one run over the limit", [1, 0, 0, 0, 0, 0, 1, 65, 0, 0, 0] },
+        { "stick at -128", [1, 0, 0, 0, 0, 0, 1, 1, 0x80, 0, 0] },
+        { "stick outside the circle", [1, 0, 0, 0, 0, 0, 1, 1, 127, 127, 0] },
+        { "unknown button", [1, 0, 0, 0, 0, 0, 1, 1, 0, 0, 0x10] },
+        { "acknowledgement before tick 0", [1, 5, 0, 0, 0xF0, 0xFF, 1, 1, 0, 0, 0] },
         { "delay 0", [4, 0] },
-        { "delay 9", [4, 9] },
+        { "delay 15", [4, 15] },
+        { "seen one byte short", [8, 0, 0, 0] },
         { "hash one byte short", [3, 0, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7] },
         { "start for player 3", [5, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 3] },
         { "start with a colour beyond 24 bits", [5, 1, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 2] },

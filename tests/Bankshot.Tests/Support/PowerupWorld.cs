@@ -53,11 +53,8 @@ internal sealed class PowerupWorld : IDisposable
         var gun = root.AddComponent<TankShooting>(g =>
         {
             g.m_PlayerNumber = player;
-            g.muzzle.normal = Engine.CreateNode("normal", barrels);
-            g.muzzle.Shrapnel = Engine.CreateNode("shrapnel", barrels);
-            g.muzzle.Big = Engine.CreateNode("big", barrels);
-            g.muzzle.Laser = Engine.CreateNode("laser", barrels);
-            g.muzzle.Guided = Engine.CreateNode("guided", barrels);
+            foreach (var entry in WeaponCatalog.All)
+                g.muzzle.Set(entry.Kind, Engine.CreateNode(entry.Kind.ToString().ToLowerInvariant(), barrels));
         });
         if (ai)
         {

@@ -41,6 +41,20 @@ public sealed class OnlineCommandLineTests
         Assert.Equal(new OnlineStart(hosting, address, port, watch, code), request.Play!.Online);
     }
 
+    [Theory]
+    [InlineData("host --log-events EVENTS")]
+    [InlineData("--log-events EVENTS host")]
+    [InlineData("join 10.0.0.2 K7QM4P --log-events EVENTS")]
+    [InlineData("--log-events EVENTS join 10.0.0.2 K7QM4P --watch")]
+    public void Log_events_carries_into_an_online_match_wherever_it_stands(string args)
+    {
+        string file = Path.Combine(Path.GetTempPath(), "bankshot-online-events.jsonl");
+        var request = CommandLine.Parse(args.Replace("EVENTS", file).Split(' '), () => 7);
+        Assert.Null(request.Error);
+        Assert.NotNull(request.Play!.Online);
+        Assert.Equal(file, request.Play.LogEvents);
+    }
+
     [Fact]
     public void Simulate_net_carries_its_line()
     {

@@ -12,39 +12,6 @@ public class ForgedPacketTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static NetRunOptions Short() => new() { Seed = 5, RoundsToWin = 2, Paced = false, MaxWallSeconds = 90 };
 
-    /// <summary>Forged datagrams, each in the four connection numbers LiteNetLib's header can carry.</summary>
-    private static IEnumerable<byte[]> Forgeries(int tick)
-    {
-        // Every two-byte datagram a first byte can start (LiteNetLib's control packets among them).
-        for (int b = 0; b < 256; b++) yield return [(byte)b, (byte)tick];
-        var writer = new PacketWriter();
-        for (int cn = 0; cn < 4; cn++)
-        {
-            byte unreliable = (byte)(cn << 5);
-            // Rubbish, 64 of it: once enough to get the joiner shown the door.
-            for (int i = 0; i < NetProtocol.MalformedPerPeerLimit; i++) yield return [unreliable, 200, (byte)i, 3];
-            // Player 2 steering hard left from a little ahead of play, with and without a made-up seal.
-            var left = Enumerable.Repeat(new WireInput(-127, 0, WireButtons.Fire), 32).ToArray();
-            var batch = writer.Inputs((uint)tick, (uint)tick, left).ToArray();
-            yield return [unreliable, .. batch];
-            yield return [unreliable, .. batch, 1, 2, 3, 4, 5, 6, 7, 8];
-            yield return [unreliable, .. writer.Bye(LeaveReason.Left).ToArray()];
-            yield return [unreliable, .. writer.Desync(3).ToArray(), 0, 0, 0, 0, 0, 0, 0, 0];
-        }
-    }
-
-    /// <summary>A real connection request with the right code, as a second copy of the game would send it: caught on a socket of the test's own.</summary>
-    private static byte[] CaughtRequest(string code)
-    {
-        using var catcher = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        catcher.Client.ReceiveTimeout = 3000;
-        using var sender = LiteNetTransport.Join((System.Net.IPEndPoint)catcher.Client.LocalEndPoint!, PeerRole.Player, 0,
-            new TransportOptions { BindAddress = System.Net.IPAddress.Loopback, JoinCode = code });
-        sender.Flush();
-        System.Net.IPEndPoint? from = null;
-        return catcher.Receive(ref from);
-    }
-
     [Fact]
     public void Forged_datagrams_from_the_joiners_address_neither_end_nor_bend_the_match()
     {
@@ -59,10 +26,10 @@ public class ForgedPacketTests(Xunit.Abstractions.ITestOutputHelper output)
                 if (t < 240 + 30 * bursts || bursts >= 10) return;
                 bursts++;
                 // A newer connection request from the joiner's own address: taken for a reconnection, it would close the real one.
-                request ??= CaughtRequest(r.Host.Transport.JoinCode);
+                request ??= Forgeries.CaughtRequest(r.Host.Transport.JoinCode);
                 r.GuestLine!.ForgeFromJoiner(request);
                 forged++;
-                foreach (var d in Forgeries(t))
+                foreach (var d in Forgeries.Burst(t))
                 {
                     r.GuestLine!.ForgeFromJoiner(d);
                     forged++;
@@ -125,5 +92,45 @@ public class SilentPeerTests
     {
         public void RunTick(int tick, WireInput player1, WireInput player2) { }
         public ulong StateHash() => 0;
+    }
+}
+
+/// <summary>What a spectator seat can cost the host.</summary>
+public class SpectatorSeatTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void A_spectator_that_never_acknowledges_gets_a_window_now_and_then_not_the_whole_match()
+    {
+        LiteNetTransport? silent = null;
+        var heard = new Bankshot.Tests.Net.RecordingListener();
+        System.Diagnostics.Stopwatch? since = null;
+        using var run = new NetMatchRunner(new NetRunOptions
+        {
+            Seed = 5, RoundsToWin = 5, Paced = false, MaxWallSeconds = 60,
+            Meddle = r =>
+            {
+                // A minute of history first (a spectator joining late is sent all of it), then a spectator that takes it in silence.
+                if (silent == null && r.Host.Session.Tick >= 3600)
+                {
+                    silent = LiteNetTransport.Join(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, r.Host.Transport.Port), PeerRole.Spectator, 0,
+                        new TransportOptions { BindAddress = System.Net.IPAddress.Loopback, JoinCode = r.Host.Transport.JoinCode });
+                    since = System.Diagnostics.Stopwatch.StartNew();
+                }
+                silent?.Poll(heard);
+            },
+            Until = r => since?.Elapsed.TotalSeconds >= 3,
+        });
+        run.Run();
+        Assert.NotNull(silent);
+        using (silent)
+        {
+            output.WriteLine($"a silent spectator received {silent!.BytesReceived} bytes in {since!.Elapsed.TotalSeconds:0.0} s, {run.Host.Session.Tick} ticks of history; " + string.Join(", ", heard.Messages.GroupBy(m => m.kind).Select(g => $"{g.Key} {g.Count()}")));
+            Assert.Single(heard.Connected);
+            Assert.Equal(1, run.Host.Session.SpectatorCount);
+            // The history is over 3600 ticks × 6 bytes, 21.6 kB; a window is 256 ticks in four batches, about 1.6 kB,
+            // sent at 0, 0.25, 0.75 and 1.75 s. The rest is a hash a second of play (and unpaced play runs far faster than real time).
+            Assert.InRange(heard.Messages.Count(m => m.kind == NetMessageKind.Merged), 4, 5 * 4);
+            Assert.InRange(silent.BytesReceived, 1_000, 14_000);
+        }
     }
 }
