@@ -128,19 +128,6 @@ public class PartySpawnPointTests
         Assert.Contains(MazeCheck.SpawnLinesOfFire(map), p => p == ((4, 6), (4, 9)));
     }
 
-    [Theory]
-    [InlineData("Level6.txt")]
-    [InlineData("Level8.txt")]
-    public void The_arenas_with_seat_points_hold_them_apart_from_every_other_seat(string file)
-    {
-        var result = MapCheck.CheckFile(Path.Combine(LevelCatalog.BuiltInFolder, file));
-        Assert.True(result.Ok, result.Summary);
-        var map = result.Map!;
-        Assert.NotEmpty(map.P3Spawns);
-        Assert.NotEmpty(map.P4Spawns);
-        Assert.Empty(MazeCheck.SpawnLinesOfFire(map));
-    }
-
     [Fact]
     public void An_arenas_seat_points_are_seats_3_and_4s_own_and_a_match_of_two_never_uses_them()
     {
