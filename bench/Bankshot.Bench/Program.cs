@@ -9,7 +9,7 @@ public static class Program
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
     /// the whole-match figures of <see cref="MatchFigures"/> and <see cref="ReplayFigures"/>, then the drawn game's
     /// (<see cref="WindowFigures"/>: `window` alone), in well under a minute. `arena`: the figures of play
-    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -52,6 +52,11 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "mazes") return MazeSweep.Run(args);
+        if (args.Length > 0 && args[0] == "motion")
+        {
+            foreach (var f in MotionFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "arena")
         {
             foreach (var f in ArenaFigures.Measure()) Print(f.Name, f.Value, f.Unit);

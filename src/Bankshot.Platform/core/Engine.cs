@@ -87,6 +87,13 @@ public sealed partial class Engine
         set => _accumulator = value;
     }
 
+    /// <summary>
+    /// Raised after every fixed physics step, once the bodies' nodes stand where the step left them (a drawing
+    /// host notes the poses there, to draw bodies from physics time). <see cref="Time"/>'s clock minus
+    /// <see cref="PhysicsAccumulator"/> is the moment of game time that step stands for.
+    /// </summary>
+    public event Action? PhysicsStepped;
+
     // ================================================================ the frame
 
     /// <summary>
@@ -227,6 +234,7 @@ public sealed partial class Engine
             {
                 Time.InPhysicsStep = false;
             }
+            PhysicsStepped?.Invoke();
         }
         if (steps == Time.MaxPhysicsStepsPerFrame && _accumulator > step) _accumulator = 0; // dropped: a stall
     }

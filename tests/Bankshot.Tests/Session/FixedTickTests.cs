@@ -49,6 +49,44 @@ public class FixedTickTests
     }
 
     [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Every_frame_drawn_shows_a_flying_body_moved_on_evenly(int fps)
+    {
+        // Physics steps at 50 Hz under 60 Hz ticks: one tick in six moves no body, yet no drawn frame may show it standing.
+        using var world = new TestWorld();
+        var engine = world.Engine;
+        var shell = engine.CreateNode("shell");
+        var body = shell.AddComponent<Rigidbody>();
+        shell.AddComponent<SphereCollider>().Radius = 0.2f;
+        body.Drag = 0f;
+        body.Velocity = new System.Numerics.Vector3(0, 0, 12f);
+        var clock = new TickClock();
+        var smoothing = new RenderSmoothing();
+        float? last = null;
+        var steps = new List<float>();
+        for (int frame = 0; frame < fps * 3; frame++)
+        {
+            int ticks = clock.Advance(1.0 / fps);
+            for (int t = 0; t < ticks; t++)
+            {
+                smoothing.BeforeTick(engine);
+                engine.Step(TickClock.TickSeconds);
+            }
+            var exact = shell.Position;
+            smoothing.Apply(engine, clock.Alpha);
+            float drawn = shell.Position.Z;
+            smoothing.Restore();
+            Assert.Equal(exact, shell.Position); // the game never sees the drawn pose
+            if (last is { } was && frame > fps / 2) steps.Add(drawn - was);
+            last = drawn;
+        }
+        float even = 12f / fps;
+        Assert.All(steps, d => Assert.InRange(d, even * 0.9f, even * 1.1f));
+    }
+
+    [Theory]
     [InlineData(1 / 144.0, 0, 1)]   // most 144 Hz frames run no tick, every third or so one
     [InlineData(1 / 60.0, 1, 1)]
     [InlineData(1 / 30.0, 2, 2)]
