@@ -107,14 +107,16 @@ public class PartyMatchTests
 public class PartySpawnPointTests
 {
     private const string Covered =
-        "################\n" +
-        "#1.....##.....2#\n" +
-        "#......##......#\n" +
-        "#..##......##..#\n" +
-        "#..##.3..4.##..#\n" +
-        "#......##......#\n" +
-        "#1.....##.....2#\n" +
-        "################\n";
+        "####################\n" +
+        "#1.......##.......2#\n" +
+        "#..................#\n" +
+        "#..................#\n" +
+        "#...##........##...#\n" +
+        "#...##..3..4..##...#\n" +
+        "#..................#\n" +
+        "#..................#\n" +
+        "#1.......##.......2#\n" +
+        "####################\n";
 
     [Fact]
     public void Seat_points_parse_pass_the_check_and_a_seat_point_in_an_enemy_line_of_fire_is_found()
@@ -122,10 +124,10 @@ public class PartySpawnPointTests
         var result = MapCheck.Check(Covered, "party.txt");
         Assert.True(result.Ok, result.Summary);
         var map = result.Map!;
-        Assert.Equal(new[] { (4, 6) }, map.P3Spawns);
-        Assert.Equal(new[] { (4, 9) }, map.P4Spawns);
+        Assert.Equal(new[] { (5, 8) }, map.P3Spawns);
+        Assert.Equal(new[] { (5, 11) }, map.P4Spawns);
         // Seats 3 and 4 face each other across open floor: the rule between every pair of seats sees it.
-        Assert.Contains(MazeCheck.SpawnLinesOfFire(map), p => p == ((4, 6), (4, 9)));
+        Assert.Contains(MazeCheck.SpawnLinesOfFire(map), p => p == ((5, 8), (5, 11)));
     }
 
     [Fact]
