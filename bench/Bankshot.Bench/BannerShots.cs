@@ -36,7 +36,13 @@ public static class BannerShots
                     Raylib.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));
                     var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     OnlinePlay.Banner(renderer.UiFont(bold: true), renderer.UiFont(bold: false), screen, MathF.Max(0.6f, screen.Y / 720f), text, under);
-                    if (frame == 2) Raylib.TakeScreenshot(Path.GetFullPath(Path.Combine(dir, file)));
+                    if (frame == 2)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        var image = Raylib.LoadImageFromScreen();
+                        Raylib.ExportImage(image, Path.Combine(dir, file));
+                        Raylib.UnloadImage(image);
+                    }
                     Raylib.EndDrawing();
                 }
                 Console.WriteLine($"{file}: {text}");

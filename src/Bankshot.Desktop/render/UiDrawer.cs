@@ -175,6 +175,9 @@ internal sealed class UiDrawer
         // Text wider than its box shrinks to fit rather than spilling over its neighbours.
         float widest = entry.MaxWidth * size / TextCache.LoadSize;
         if (hasRect && r.Width > 1f && widest > r.Width) size *= r.Width / widest;
+        // Never smaller than a player can read, however small or tall the window (a 420 × 800 window scales the
+        // 1920-wide layout to under a quarter).
+        size = UiSpace.TextPixels(size);
         float advance = size * TextCache.LineHeight;
         int lines = entry.Lines.Length;
         float blockH = size + (lines - 1) * advance;

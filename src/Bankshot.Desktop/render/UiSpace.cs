@@ -12,6 +12,12 @@ public static class UiSpace
 {
     public const float ReferenceHeight = 1080f;
 
+    /// <summary>The smallest text drawn, in window pixels: below this a player cannot read it.</summary>
+    public const float MinTextPixels = 12f;
+
+    /// <summary>The height text of <paramref name="pixels"/> is drawn at: at least <see cref="MinTextPixels"/>.</summary>
+    public static float TextPixels(float pixels) => MathF.Max(pixels, MinTextPixels);
+
     /// <summary>Window pixels per reference pixel, for a canvas <paramref name="canvasHeight"/> reference pixels high.</summary>
     public static float Scale(Vector2 window, float canvasHeight = ReferenceHeight) => MathF.Max(1f, window.Y) / MathF.Max(1f, canvasHeight);
 

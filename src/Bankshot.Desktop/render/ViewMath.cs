@@ -84,14 +84,16 @@ public readonly struct ViewMath
 
     /// <summary>
     /// The camera's view on a window of this shape. A window narrower than 16:9 widens the vertical view so the
-    /// sides the game framed (the arena's edges) stay in sight, as the screen UI keeps its full width.
+    /// sides the game framed (the arena's edges) stay in sight, as the screen UI keeps its full width, up to the
+    /// point where the picture's top would rise past the horizon.
     /// </summary>
     public static ViewMath Of(Camera camera, float aspect)
     {
         float fov = camera.FieldOfView, size = camera.OrthographicSize;
         if (aspect > 1e-3f && aspect < FramedAspect)
         {
-            float k = FramedAspect / aspect;
+            // As the game frames it (ViewFit): a tall window's view stops widening before it shows the sky.
+            float k = camera.Orthographic ? FramedAspect / aspect : Bankshot.Game.ViewFit.Widening(fov, aspect, Bankshot.Game.ViewFit.PitchDown(camera.Node.Rotation));
             size *= k;
             float half = MathF.Tan(Math.Clamp(fov, 1f, 179f) * Rotations.Deg2Rad * 0.5f) * k;
             fov = 2f * MathF.Atan(half) * Rotations.Rad2Deg;

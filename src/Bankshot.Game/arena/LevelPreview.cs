@@ -38,6 +38,17 @@ public static class LevelPreview
             map = shape.Map;
         }
 
+        // A save that does not parse (the maker is half-way through an edit) keeps the last map that built on
+        // screen, with the problems over it, instead of an empty view.
+        var kept = LastGood.GetOrCreateValue(engine);
+        bool stale = false;
+        if (map != null) kept[path] = map;
+        else if (kept.TryGetValue(path, out var last))
+        {
+            map = last;
+            stale = true;
+        }
+
         TopCamera(engine, map);
         if (map != null)
         {
@@ -45,7 +56,7 @@ public static class LevelPreview
             Markers(engine, map);
         }
         engine.CreateNode("Sun").AddComponent<DirectionalLight>();
-        Verdict(engine, path, result);
+        Verdict(engine, path, result, stale);
         if (watch) engine.CreateNode("LevelFileWatcher").AddComponent<LevelFileWatcher>(w => w.path = path);
         return result;
     }
@@ -86,7 +97,10 @@ public static class LevelPreview
         }
     }
 
-    private static void Verdict(Engine engine, string path, MapCheckResult result)
+    /// <summary>The last map of each file that built, per engine (a preview's rebuild replaces the whole scene).</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Dictionary<string, LevelMap>> LastGood = new();
+
+    private static void Verdict(Engine engine, string path, MapCheckResult result, bool stale)
     {
         var canvas = engine.CreateNode("PreviewCanvas");
         canvas.AddComponent<Canvas>(c => c.SortOrder = 50);
@@ -99,6 +113,8 @@ public static class LevelPreview
         Line("title", title, 40, new Vector2(0, -40), Color.White);
         Line("verdict", verdict, 30, new Vector2(0, -90 - 18 * Math.Min(4, result.Problems.Count)),
             result.Ok ? new Color(0.6f, 1f, 0.6f) : new Color(1f, 0.55f, 0.45f));
+        if (stale)
+            Line("stale", "The save does not build: showing the last version that did.", 30, new Vector2(0, -190 - 18 * Math.Min(4, result.Problems.Count)), new Color(1f, 0.82f, 0.3f));
 
         void Line(string name, string text, float size, Vector2 at, Color colour)
         {

@@ -60,7 +60,7 @@ public static class MapCheck
     /// <summary>Problems listed per map before the rest are only counted.</summary>
     public const int MaxProblems = 20;
 
-    public const string KnownCells = "#.12*%=-ABCDEFGHIJKL";
+    public const string KnownCells = "#.1234*%=-ABCDEFGHIJKL";
 
     /// <summary>Checks a map's text; <paramref name="fileName"/> is only used to name the file in messages.</summary>
     public static MapCheckResult Check(string text, string fileName) => Run(text, fileName, reach: true);
@@ -250,6 +250,9 @@ public static class MapCheck
     // a tank's clearance 3.
     private const int CellUnits = 8, SubCells = 4, Clearance = 3;
 
+    /// <summary>Fewest open cells a tank must reach: a room of 6 x 4, the least in which two tanks can circle each other.</summary>
+    public const int MinOpenCells = 24;
+
     private static void Reach(LevelMap map, Action<int, int, string> add)
     {
         int gw = map.Width * SubCells, gh = map.Height * SubCells;
@@ -271,13 +274,53 @@ public static class MapCheck
         var points = new List<(int row, int col, string what)>();
         foreach (var (r, c) in map.P1Spawns) points.Add((r, c, "player 1 spawn point"));
         foreach (var (r, c) in map.P2Spawns) points.Add((r, c, "player 2 spawn point"));
+        foreach (var (r, c) in map.P3Spawns) points.Add((r, c, "player 3 spawn point"));
+        foreach (var (r, c) in map.P4Spawns) points.Add((r, c, "player 4 spawn point"));
         for (int i = 0; i < map.Waypoints.Count; i++) points.Add((map.Waypoints[i].row, map.Waypoints[i].col, "waypoint " + (char)('A' + i)));
         foreach (var (r, c) in map.BonusPoints) points.Add((r, c, "power-up point"));
+        int unreached = 0;
         foreach (var (r, c, what) in points)
         {
             int cell = OpenCellOf(r, c);
             if (cell < 0) add(r, c, $"the {what} is walled in: a tank needs {0.6f.ToString(CultureInfo.InvariantCulture)} units of room round its centre");
             else if (label[cell] != 1) add(r, c, $"the {what} cannot be reached from player 1's first spawn point (row {start.row + 1}, column {start.col + 1} of the map)");
+            else continue;
+            unreached++;
+        }
+        if (unreached > 0) return;
+
+        // Room to play: a tank turns where it has a cell's width on every side (3 x 3 open cells), so two tanks
+        // need such places, and enough ground between them to drive, dodge and bank a shot.
+        int reachable = 0, turning = 0;
+        for (int r = 0; r < map.Height; r++)
+        for (int c = 0; c < map.Width; c++)
+        {
+            if (!Reached(r, c)) continue;
+            reachable++;
+            if (Turns(r, c)) turning++;
+        }
+        if (reachable < MinOpenCells || turning == 0)
+            add(start.row, start.col, $"the arena is too small for two tanks to manoeuvre: a tank reaches {reachable} cells and can turn round on {turning} "
+                + $"(it needs at least {MinOpenCells} cells, and places of 3 x 3 open cells to turn on)");
+        else
+            foreach (var (r, c) in map.BonusPoints)
+                if (!Turns(r, c) && !Turns(r - 1, c) && !Turns(r + 1, c) && !Turns(r, c - 1) && !Turns(r, c + 1))
+                    add(r, c, "the power-up point is in a pocket a tank cannot drive into and back out of: it needs a place of 3 x 3 open cells on it or beside it");
+
+        bool Reached(int r, int c)
+        {
+            if (r < 0 || c < 0 || r >= map.Height || c >= map.Width || map.IsBlocked(r, c)) return false;
+            int cell = OpenCellOf(r, c);
+            return cell >= 0 && label[cell] == 1;
+        }
+
+        // The cell and its eight neighbours open, and reached: a tank there can face any way.
+        bool Turns(int r, int c)
+        {
+            for (int dr = -1; dr <= 1; dr++)
+            for (int dc = -1; dc <= 1; dc++)
+                if (!Reached(r + dr, c + dc)) return false;
+            return true;
         }
 
         // A point stands on the corner of its cell's four middle grid cells; any of them free will do.

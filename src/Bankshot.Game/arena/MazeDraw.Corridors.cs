@@ -25,8 +25,12 @@ internal sealed partial class MazeDraw
         {
             _d = d;
             _hall = d._style == MazeStyle.Mixed;
-            // As many rooms as fit (a mixed arena sometimes one fewer across, for a wider hall).
-            int across = Math.Max(2, (d._w - 2) / 4 - (_hall && d._rng.Value < 0.5f ? 1 : 0));
+            // Rooms across: any count from the fewest that keep rooms at most six wide to as many as fit, so a small
+            // arena is not always four rooms of three with every doorway the whole wall (three bars); a mixed
+            // arena sometimes one fewer, for a wider hall.
+            int most = Math.Max(2, (d._w - 2) / 4);
+            int fewest = Math.Clamp((d._w - 2 + 6) / 7, 2, most);
+            int across = Math.Max(2, d._rng.Range(fewest, most + 1) - (_hall && d._rng.Value < 0.5f ? 1 : 0));
             int up = Math.Max(2, (d._h - 2) / 4);
             (_cols, _colLines) = Spans(d._w - 2, across);
             (_rows, _rowLines) = Spans(d._h - 2, up);

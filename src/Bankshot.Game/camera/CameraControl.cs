@@ -210,7 +210,7 @@ public class CameraControl : Behaviour
         var offset = Vector3.Transform(m_Camera != null ? m_Camera.Node.LocalPosition : CameraOffset, rotation);
         var screen = Engine.Ui.ScreenPixels;
         float aspect = MathF.Max(1f, screen.X) / MathF.Max(1f, screen.Y);
-        var (tanV, tanH) = ViewFit.Tangents(main.FieldOfView, aspect);
+        var (tanV, tanH) = ViewFit.Tangents(main.FieldOfView, aspect, ViewFit.PitchDown(camRotation));
 
         if (!match.AI)
         {

@@ -13,12 +13,41 @@ public static class ViewFit
     public const float FramedAspect = 16f / 9f;
 
     /// <summary>Half-view tangents (vertical, horizontal) of a perspective camera on a window of this shape, as it is drawn.</summary>
-    public static (float tanV, float tanH) Tangents(float fieldOfView, float aspect)
+    public static (float tanV, float tanH) Tangents(float fieldOfView, float aspect, float pitchDown = 90f)
     {
         aspect = MathF.Max(1e-3f, aspect);
         float tanV = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
-        if (aspect < FramedAspect) tanV *= FramedAspect / aspect;
+        tanV *= Widening(fieldOfView, aspect, pitchDown);
         return (tanV, tanV * aspect);
+    }
+
+    /// <summary>Degrees the top of a widened view stays below the horizon, so the ground reaches past it.</summary>
+    public const float HorizonMargin = 6f;
+
+    /// <summary>
+    /// How much a window narrower than 16:9 widens the vertical view, so the sides framed for 16:9 stay in sight:
+    /// but never so far that the top of the picture, for a camera looking <paramref name="pitchDown"/> degrees
+    /// below the horizon, rises past the horizon (a tall window would show the sky beyond the world's edge; the
+    /// camera's fit backs off instead). A view already looking past the horizon at 16:9 (the menu's) keeps its own.
+    /// </summary>
+    public static float Widening(float fieldOfView, float aspect, float pitchDown)
+    {
+        aspect = MathF.Max(1e-3f, aspect);
+        if (aspect >= FramedAspect) return 1f;
+        float tanHalf = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * Rotations.Deg2Rad * 0.5f);
+        float k = FramedAspect / aspect;
+        float halfFov = MathF.Atan(tanHalf) * Rotations.Rad2Deg;
+        if (pitchDown <= halfFov) return k; // the sky is in this view at 16:9 already (the menu's backdrop)
+        float limit = MathF.Max(halfFov, pitchDown - HorizonMargin);
+        float most = MathF.Tan(MathF.Min(limit, 89f) * Rotations.Deg2Rad) / tanHalf;
+        return Math.Clamp(most, 1f, k);
+    }
+
+    /// <summary>Degrees below the horizon a camera turned by <paramref name="rotation"/> looks.</summary>
+    public static float PitchDown(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return MathF.Asin(Math.Clamp(-f.Y, -1f, 1f)) * Rotations.Rad2Deg;
     }
 
     /// <summary>Where a world point lands on the screen of a camera at <paramref name="position"/>; false behind it.</summary>

@@ -51,6 +51,9 @@ public static class ArenaThemes
         public readonly Material Material = new("shell_trail", Ice.Trail) { Unlit = true };
     }
 
+    /// <summary>Width and depth of the ground beyond the arena, in world units.</summary>
+    public const float ApronSize = 1200f;
+
     public static Material GroundMaterial(types t) => new(t + " ground", Of(t).Ground) { Pattern = Of(t).GroundPattern };
     public static Material WallMaterial(types t) => new(t + " wall", Of(t).Wall) { Pattern = Of(t).WallPattern, Emission = ThemeCatalog.Pick(t).WallEmission };
     public static Material BorderMaterial(types t) => new(t + " border", Of(t).Border) { Pattern = ThemeCatalog.Pick(t).BorderPattern };
@@ -92,8 +95,10 @@ public static class ArenaThemes
         {
             (l.Color, l.Intensity, l.Ambient) = (theme.Sun.Color, theme.Sun.Intensity, theme.Sun.Ambient);
         });
-        // The ground beyond the rim, a little below the arena's floor so the tiles sit on it cleanly.
-        Prim(engine, group, "apron", MeshShape.Box, LevelMap.FromScreen(new Vector3(0, -0.12f, 8f)), LevelMap.SizeFromScreen(new Vector3(140f, 0.1f, 90f)), apron);
+        // The ground beyond the rim, a little below the arena's floor so the tiles sit on it cleanly. It reaches
+        // far past anything a view takes in (a tall window's camera backs off a long way), so no picture ever
+        // shows the world's edge.
+        Prim(engine, group, "apron", MeshShape.Box, LevelMap.FromScreen(new Vector3(0, -0.12f, 8f)), LevelMap.SizeFromScreen(new Vector3(ApronSize, 0.1f, ApronSize)), apron);
 
         float halfW = (map.Width / 2f) * LevelMap.CellSize, halfD = (map.Height / 2f) * LevelMap.CellSize;
         // Outside the rim: bands left, right and far (the near band is under the camera and stays low).

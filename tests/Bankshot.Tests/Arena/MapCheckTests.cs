@@ -68,6 +68,12 @@ public class MapCheckTests
     [InlineData("##########\n#1..#....#\n#...=---2#\n#1..#....#\n##########", "m.txt:3:9: the player 2 spawn point cannot be reached")]
     [InlineData("; survival\n##########\n#1......2#\n#1......2#\n##########", "m.txt:2:1: a survival map needs at least two AI waypoints")]
     [InlineData("", "m.txt:1:1: no map rows")]
+    // two tanks nose to nose with no room to turn: every round would be a draw
+    [InlineData("####\n#12#\n####", "m.txt:2:2: the arena is too small for two tanks to manoeuvre")]
+    [InlineData("##########\n#1......2#\n#1......2#\n##########", "m.txt:2:2: the arena is too small for two tanks to manoeuvre")]
+    // power-up points at the ends of passages one cell wide: a tank could drive in, never turn to come out
+    [InlineData("##########################\n#........................#\n#..1..................2..#\n#........................#\n#.#.#.................#.##\n#*#.#.................#*##\n#.#.#.................#.##\n#..1..................2..#\n##########################",
+        "m.txt:6:2: the power-up point is in a pocket a tank cannot drive into and back out of")]
     public void A_bad_map_is_refused_with_file_line_column_and_reason(string text, string expected)
     {
         var result = MapCheck.Check(text, "m.txt");

@@ -134,3 +134,84 @@ public class SpectatorSeatTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>Connection requests and fragments a stranger or a rogue seat can throw at the host.</summary>
+public class HostFloodTests
+{
+    private static TransportOptions Loopback(string code = "") => new() { BindAddress = System.Net.IPAddress.Loopback, JoinCode = code };
+
+    [Fact]
+    public void Wrong_code_requests_are_refused_once_each_rationed_and_never_answered_with_more_than_was_sent()
+    {
+        using var host = LiteNetTransport.Host(0, Loopback());
+        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var request = Forgeries.CaughtRequest("ZZZZZZ");
+        var at = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.Port);
+        var sockets = Enumerable.Range(0, 20).Select(_ =>
+        {
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            return s;
+        }).ToList();
+        try
+        {
+            // 200 requests from 20 ports at once, then two seconds to hear every answer (a plain refusal is sent again for five).
+            for (int i = 0; i < 200; i++) sockets[i % sockets.Count].SendTo(request, at);
+            long replies = 0, bytes = 0;
+            var buffer = new byte[2048];
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 2)
+            {
+                host.Poll(heard);
+                foreach (var s in sockets)
+                    while (s.Available > 0) { bytes += s.Receive(buffer); replies++; }
+                Thread.Sleep(2);
+            }
+            Assert.Empty(heard.Connected);
+            Assert.InRange(replies, 1, 200);
+            Assert.True(bytes <= replies * request.Length, $"{replies} replies, {bytes} bytes, to {request.Length}-byte requests");
+            // LiteNetLib hands on one request a port at a time; of those, no more than eight a second from one address are read
+            // (sixteen if the burst straddles two of the gate's seconds).
+            Assert.True(host.RequestsTurnedAway >= sockets.Count - 2 * RequestGate.PerAddressPerSecond, $"{host.RequestsTurnedAway} turned away");
+        }
+        finally
+        {
+            foreach (var s in sockets) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_seat_that_sends_fragments_gets_none_of_them_put_together()
+    {
+        using var host = LiteNetTransport.Host(0, Loopback());
+        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var at = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.Port);
+        // A spectator with the code, speaking LiteNetLib itself: its messages are ten times a datagram's size.
+        var layer = new SealLayer(joiner: true);
+        var net = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener(), layer) { IPv6Enabled = false };
+        net.Start(System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6None, 0);
+        try
+        {
+            var key = ConnectRequest.Encode(NetProtocol.GameVersion, PeerRole.Spectator, 0, host.JoinCode, out var nonce);
+            layer.Add(at, MessageSeal.ForJoiner(host.JoinCode, nonce));
+            var peer = net.Connect(at, key);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int sent = 0;
+            while (clock.Elapsed.TotalSeconds < 3)
+            {
+                host.Poll(heard);
+                net.PollEvents();
+                if (peer.ConnectionState == LiteNetLib.ConnectionState.Connected && sent < 20) { peer.Send(new byte[12_000], LiteNetLib.DeliveryMethod.ReliableOrdered); sent++; }
+                Thread.Sleep(2);
+            }
+            Assert.Equal(20, sent);
+            Assert.Single(heard.Connected);
+            Assert.Empty(heard.Messages);
+            Assert.Equal(0, host.MalformedPackets); // not one was reassembled into something to read
+        }
+        finally
+        {
+            net.Stop();
+        }
+    }
+}
