@@ -60,7 +60,7 @@ public static class MapCheck
     /// <summary>Problems listed per map before the rest are only counted.</summary>
     public const int MaxProblems = 20;
 
-    public const string KnownCells = "#.12*%=-ABCDEFGHIJKL";
+    public const string KnownCells = "#.1234*%=-ABCDEFGHIJKL";
 
     /// <summary>Checks a map's text; <paramref name="fileName"/> is only used to name the file in messages.</summary>
     public static MapCheckResult Check(string text, string fileName) => Run(text, fileName, reach: true);
@@ -274,6 +274,8 @@ public static class MapCheck
         var points = new List<(int row, int col, string what)>();
         foreach (var (r, c) in map.P1Spawns) points.Add((r, c, "player 1 spawn point"));
         foreach (var (r, c) in map.P2Spawns) points.Add((r, c, "player 2 spawn point"));
+        foreach (var (r, c) in map.P3Spawns) points.Add((r, c, "player 3 spawn point"));
+        foreach (var (r, c) in map.P4Spawns) points.Add((r, c, "player 4 spawn point"));
         for (int i = 0; i < map.Waypoints.Count; i++) points.Add((map.Waypoints[i].row, map.Waypoints[i].col, "waypoint " + (char)('A' + i)));
         foreach (var (r, c) in map.BonusPoints) points.Add((r, c, "power-up point"));
         int unreached = 0;

@@ -51,16 +51,20 @@ public static class MazeCheck
     public static Report Measure(LevelMap map) => Measure(GridOf(map));
 
     /// <summary>
-    /// Every pair of enemy spawn points (player 1's, player 2's) that stand in a straight line of fire of each
-    /// other, with only fixed walls as cover: a round started on such a pair goes to whoever fires first.
+    /// Every pair of enemy spawn points that stand in a straight line of fire of each other, with only fixed
+    /// walls as cover: a round started on such a pair goes to whoever fires first. Enemies are the points of two
+    /// different seats: player 1's and player 2's, and in a party match those of seats 3 and 4 against every other.
     /// </summary>
     public static List<((int row, int col) p1, (int row, int col) p2)> SpawnLinesOfFire(LevelMap map)
     {
         var grid = GridOf(map);
         var pairs = new List<((int, int), (int, int))>();
-        foreach (var a in map.P1Spawns)
-        foreach (var b in map.P2Spawns)
-            if (grid.InLineOfFire(a.row * map.Width + a.col, b.row * map.Width + b.col)) pairs.Add((a, b));
+        var seats = new[] { map.P1Spawns, map.P2Spawns, map.P3Spawns, map.P4Spawns };
+        for (int s = 0; s < seats.Length; s++)
+        for (int t = s + 1; t < seats.Length; t++)
+            foreach (var a in seats[s])
+            foreach (var b in seats[t])
+                if (grid.InLineOfFire(a.row * map.Width + a.col, b.row * map.Width + b.col)) pairs.Add((a, b));
         return pairs;
     }
 

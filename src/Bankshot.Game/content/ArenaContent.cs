@@ -167,6 +167,9 @@ public static class ArenaContent
         var spawns = engine.CreateNode("SpawnPoints", root);
         foreach (var (r, c) in map.P1Spawns) Point(engine, spawns, "p1 spawn", map.ToWorld(r, c), 0f);
         foreach (var (r, c) in map.P2Spawns) Point(engine, spawns, "p2 spawn", map.ToWorld(r, c), 180f);
+        // Seats 3 and 4 face across the arena the short way; their points are told apart by name, not by side.
+        foreach (var (r, c) in map.P3Spawns) Point(engine, spawns, random_spawn.Seat3Point, map.ToWorld(r, c), 90f);
+        foreach (var (r, c) in map.P4Spawns) Point(engine, spawns, random_spawn.Seat4Point, map.ToWorld(r, c), 270f);
         spawns.AddComponent<random_spawn>();
 
         var waypoints = engine.CreateNode("WayPoints", root);
@@ -272,7 +275,7 @@ public static class ArenaContent
         Place(gm.p1_spawn_position, first[0]);
         Place(gm.p2_spawn_position, first[1]);
         // Seats 3 and 4 of a party match: the other two corners, or the map's last point of each side.
-        var more = firstLevel == null ? PartySpawnPoints : PlayerMapPartySpots(firstLevel) ?? PartySpawnPoints;
+        var more = firstLevel == null ? PartySpawnPoints : MapPartySpots(firstLevel) ?? PartySpawnPoints;
         Place(gm.p3_spawn_position, more[0]);
         Place(gm.p4_spawn_position, more[1]);
 
@@ -294,13 +297,13 @@ public static class ArenaContent
         (LevelMap.FromScreen(new Vector3(-15.2f, 0f, -8.8f)), 180f),
     };
 
-    private static (Vector3 position, float yaw)[]? PlayerMapPartySpots(string firstLevel)
+    /// <summary>Seats 3 and 4 until the first level is in: its own first '3' and '4', or (a map without them) its last point of each side.</summary>
+    private static (Vector3 position, float yaw)[]? MapPartySpots(string firstLevel)
     {
-        var entry = LevelCatalog.Current.Find(firstLevel);
-        if (entry?.Map is not { } map || entry.Source != LevelSource.Player) return null;
-        var (r1, c1) = map.P1Spawns[^1];
-        var (r2, c2) = map.P2Spawns[^1];
-        return new[] { (map.ToWorld(r1, c1), 0f), (map.ToWorld(r2, c2), 180f) };
+        if (LevelCatalog.Current.Find(firstLevel)?.Map is not { } map) return null;
+        var (r3, c3) = map.P3Spawns.Count > 0 ? map.P3Spawns[0] : map.P1Spawns[^1];
+        var (r4, c4) = map.P4Spawns.Count > 0 ? map.P4Spawns[0] : map.P2Spawns[^1];
+        return new[] { (map.ToWorld(r3, c3), 90f), (map.ToWorld(r4, c4), 270f) };
     }
 
     /// <summary>

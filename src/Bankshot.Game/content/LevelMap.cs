@@ -43,6 +43,9 @@ public sealed class LevelMap
 
     public List<(int row, int col)> P1Spawns { get; } = new();
     public List<(int row, int col)> P2Spawns { get; } = new();
+    /// <summary>Spawn points of seats 3 and 4 in a party match ('3', '4'; anywhere). A match of two never uses them.</summary>
+    public List<(int row, int col)> P3Spawns { get; } = new();
+    public List<(int row, int col)> P4Spawns { get; } = new();
     /// <summary>Waypoints in patrol order.</summary>
     public List<(int row, int col)> Waypoints { get; } = new();
     public List<(int row, int col)> BonusPoints { get; } = new();
@@ -96,6 +99,8 @@ public sealed class LevelMap
                     if (ToWorld(r, c).Z <= 0) problem(r, c, "a player 2 spawn point lies in the left half (player 2 and the AI start on the right)");
                     else P2Spawns.Add((r, c));
                     break;
+                case '3': P3Spawns.Add((r, c)); break;
+                case '4': P4Spawns.Add((r, c)); break;
                 case '*': BonusPoints.Add((r, c)); break;
                 case '%': DecorationSpots.Add((r, c)); break;
                 default:

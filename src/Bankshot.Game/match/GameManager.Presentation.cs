@@ -23,7 +23,7 @@ public partial class GameManager
             round_canvas?.SetActive(false);
         }
 
-        if (score_p1 || score_p2) ScoreDisplay(dt);
+        if (score_p1 || score_p2 || score_seat != 0) ScoreDisplay(dt);
 
         if (!end_game) return;
 
@@ -113,6 +113,8 @@ public partial class GameManager
             {
                 if (score_p1 && p1_score != null) p1_score.Color = animation_color1;
                 if (score_p2 && p2_score != null) p2_score.Color = animation_color2;
+                if (score_seat == 3 && p3_score != null) p3_score.Color = p3_orginal_color.WithAlpha(0.2f);
+                if (score_seat == 4 && p4_score != null) p4_score.Color = p4_orginal_color.WithAlpha(0.2f);
             }
             else NormalScoreColours();
         }
@@ -120,6 +122,7 @@ public partial class GameManager
         {
             score_p1 = false;
             score_p2 = false;
+            score_seat = 0;
             NormalScoreColours();
             animation_time = 1f;
             end_delay_counter = m_EndDelay;
@@ -131,6 +134,8 @@ public partial class GameManager
     {
         if (p1_score != null) p1_score.Color = p1_orginal_color;
         if (p2_score != null) p2_score.Color = p2_orginal_color;
+        if (p3_score != null) p3_score.Color = p3_orginal_color;
+        if (p4_score != null) p4_score.Color = p4_orginal_color;
     }
 
     /// <summary>

@@ -73,8 +73,10 @@ public partial class GameManager : Behaviour
     public AudioSource? source;
     /// <summary>The two win counts on screen.</summary>
     public Label? p1_score, p2_score;
-    /// <summary>The win counts of seats 3 and 4 in a party match (they do not blink).</summary>
+    /// <summary>The win counts of seats 3 and 4 in a party match, their colours, and which of them waits to blink (0: neither).</summary>
     public Label? p3_score, p4_score;
+    public Color p3_orginal_color, p4_orginal_color;
+    public int score_seat;
     /// <summary>A win count waiting to blink: set when player 1 (or the other side) wins a round.</summary>
     public bool score_p1, score_p2;
     /// <summary>Seconds of the score blink.</summary>
@@ -185,8 +187,10 @@ public partial class GameManager : Behaviour
         p2_orginal_color = PlayerColors.Read(Engine.Store, "p2_color");
         if (p1_score != null) p1_score.Color = p1_orginal_color;
         if (p2_score != null) p2_score.Color = p2_orginal_color;
-        if (p3_score != null) p3_score.Color = Seats.Colour(Engine.Store, 3);
-        if (p4_score != null) p4_score.Color = Seats.Colour(Engine.Store, 4);
+        p3_orginal_color = Seats.Colour(Engine.Store, 3);
+        p4_orginal_color = Seats.Colour(Engine.Store, 4);
+        if (p3_score != null) p3_score.Color = p3_orginal_color;
+        if (p4_score != null) p4_score.Color = p4_orginal_color;
         animation_color1 = p1_orginal_color.WithAlpha(0.2f);
         animation_color2 = p2_orginal_color.WithAlpha(0.2f);
 
@@ -504,8 +508,9 @@ public partial class GameManager : Behaviour
         if (m_RoundWinner != null)
         {
             if (m_RoundWinner.m_PlayerNumber == 1) score_p1 = true;
-            // Seats 3 and 4 of a party match have counts of their own, which do not blink.
             else if (AI || m_RoundWinner.m_PlayerNumber == 2) score_p2 = true;
+            // Seats 3 and 4 of a party match have counts of their own.
+            else score_seat = m_RoundWinner.m_PlayerNumber;
         }
 
         ClearChildren(bullet_parent);

@@ -14,6 +14,10 @@ public partial class random_spawn : Behaviour
 
     public List<Node> p1_spawn_position = new();
     public List<Node> p2_spawn_position = new();
+    /// <summary>The arena's own points for seats 3 and 4 of a party match (named, so a match of two never sees them).</summary>
+    public List<Node> p3_spawn_position = new();
+    public List<Node> p4_spawn_position = new();
+    public const string Seat3Point = "p3 spawn", Seat4Point = "p4 spawn";
 
     protected override void Created()
     {
@@ -21,7 +25,9 @@ public partial class random_spawn : Behaviour
         for (int i = 0; i < Node.ChildCount; i++)
         {
             var point = Node.GetChild(i);
-            if (point.Position.Z > 0f) p2_spawn_position.Add(point);
+            if (point.Name == Seat3Point) p3_spawn_position.Add(point);
+            else if (point.Name == Seat4Point) p4_spawn_position.Add(point);
+            else if (point.Position.Z > 0f) p2_spawn_position.Add(point);
             else p1_spawn_position.Add(point);
         }
         var gm = GameManager.manager;
@@ -53,11 +59,19 @@ public partial class random_spawn : Behaviour
         _placed.Clear();
         _takenNear.Clear();
         _takenFar.Clear();
+        _takenSeat.Clear();
+        _takenSeat4.Clear();
         for (int i = 0; i < gm.m_Tanks.Count; i++)
         {
-            // Seat 3 of a party match takes one of player 1's points that player 1 did not, seat 4 one of player 2's.
-            bool near = i == 0 || (i == 2 && !gm.AI);
-            Place(gm.m_Tanks[i], near ? p1_spawn_position : p2_spawn_position, near ? _takenNear : _takenFar, mayWait: gm.AI && i > 1);
+            // Seats 3 and 4 of a party match take the arena's own points for them; on an arena without, seat 3
+            // takes one of player 1's points that player 1 did not, seat 4 one of player 2's.
+            if (!gm.AI && i == 2 && p3_spawn_position.Count > 0) Place(gm.m_Tanks[i], p3_spawn_position, _takenSeat, mayWait: false);
+            else if (!gm.AI && i == 3 && p4_spawn_position.Count > 0) Place(gm.m_Tanks[i], p4_spawn_position, _takenSeat4, mayWait: false);
+            else
+            {
+                bool near = i == 0 || (i == 2 && !gm.AI);
+                Place(gm.m_Tanks[i], near ? p1_spawn_position : p2_spawn_position, near ? _takenNear : _takenFar, mayWait: gm.AI && i > 1);
+            }
         }
         var pending = round_controller.rc?.m_tank;
         if (pending?.m_Instance is { IsDestroyed: false } && !gm.m_Tanks.Contains(pending))
@@ -67,6 +81,7 @@ public partial class random_spawn : Behaviour
     private readonly List<System.Numerics.Vector3> _placed = new();
     private readonly List<int> _takenNear = new();
     private readonly List<int> _takenFar = new();
+    private readonly List<int> _takenSeat = new(), _takenSeat4 = new();
 
     private void Place(TankManager record, List<Node> points, List<int> taken, bool mayWait)
     {

@@ -105,14 +105,8 @@ public sealed partial class PhysicsWorld
         bool placed = !rec.SweepClear || _wallsMoving || start.X != rec.SweepEnd.X || start.Y != rec.SweepEnd.Y;
         for (int k = 0; k < 2 && placed; k++)
         {
-            _sFrom = pos;
-            _sHit = null;
-            _sDepth = 0;
-            var box = new AABB(new AVector2(pos.X - r, pos.Y - r), new AVector2(pos.X + r, pos.Y + r));
-            _world.QueryAABB(_pushOutCallback, ref box);
-            if (_sHit == null) break;
-            pos += _sNormal * (_sDepth + SweepSkin);
-            Bounce(self, _sHit, pos, ref vel, _sNormal, fixture.Restitution);
+            if (!PushOut(ref pos, r)) break;
+            Bounce(self, _sHit!, pos, ref vel, _sNormal, fixture.Restitution);
         }
 
         float time = dt;
@@ -121,16 +115,7 @@ public sealed partial class PhysicsWorld
             float speed = vel.Length();
             if (speed < 1e-6f) break;
             float dist = speed * time;
-            _sDir = vel / speed;
-            _sFrom = pos;
-            _sEnd = pos + _sDir * dist;
-            _sBest = dist;
-            _sHit = null;
-            var lo = new AVector2(MathF.Min(_sFrom.X, _sEnd.X) - r, MathF.Min(_sFrom.Y, _sEnd.Y) - r);
-            var hi = new AVector2(MathF.Max(_sFrom.X, _sEnd.X) + r, MathF.Max(_sFrom.Y, _sEnd.Y) + r);
-            var box = new AABB(lo, hi);
-            _world.QueryAABB(_sweepCallback, ref box);
-            if (_sHit == null)
+            if (!Cast(pos, vel / speed, dist, r))
             {
                 pos = _sEnd;
                 break;
@@ -138,7 +123,7 @@ public sealed partial class PhysicsWorld
             float travel = MathF.Max(0f, _sBest - SweepSkin);
             pos += _sDir * travel;
             time -= _sBest / speed;
-            Bounce(self, _sHit, pos, ref vel, _sNormal, fixture.Restitution);
+            Bounce(self, _sHit!, pos, ref vel, _sNormal, fixture.Restitution);
         }
         _sFixture = null;
         _sBody = null;
@@ -175,6 +160,38 @@ public sealed partial class PhysicsWorld
             pc.RelativeVelocity = -pc.RelativeVelocity;
         }
         _contacts.Add(pc);
+    }
+
+    /// <summary>
+    /// One stretch of a sweep: the circle moved from <paramref name="pos"/> along <paramref name="dir"/> for
+    /// <paramref name="dist"/>. True when it meets a wall face on the way: the nearest is in _sHit, _sBest
+    /// (distance) and _sNormal; the stretch's end is in _sEnd either way.
+    /// </summary>
+    private bool Cast(AVector2 pos, AVector2 dir, float dist, float r)
+    {
+        _sDir = dir;
+        _sFrom = pos;
+        _sEnd = pos + _sDir * dist;
+        _sBest = dist;
+        _sHit = null;
+        var lo = new AVector2(MathF.Min(_sFrom.X, _sEnd.X) - r, MathF.Min(_sFrom.Y, _sEnd.Y) - r);
+        var hi = new AVector2(MathF.Max(_sFrom.X, _sEnd.X) + r, MathF.Max(_sFrom.Y, _sEnd.Y) + r);
+        var box = new AABB(lo, hi);
+        _world.QueryAABB(_sweepCallback, ref box);
+        return _sHit != null;
+    }
+
+    /// <summary>A circle overlapping a wall goes out to the wall's nearer side (the face in _sHit and _sNormal); false when it overlaps none.</summary>
+    private bool PushOut(ref AVector2 pos, float r)
+    {
+        _sFrom = pos;
+        _sHit = null;
+        _sDepth = 0;
+        var box = new AABB(new AVector2(pos.X - r, pos.Y - r), new AVector2(pos.X + r, pos.Y + r));
+        _world.QueryAABB(_pushOutCallback, ref box);
+        if (_sHit == null) return false;
+        pos += _sNormal * (_sDepth + SweepSkin);
+        return true;
     }
 
     /// <summary>The velocity after meeting a wall face: mirrored, its part into the wall scaled by the pair's bounciness.</summary>
@@ -226,14 +243,8 @@ public sealed partial class PhysicsWorld
         _sRadius = radius;
         for (int k = 0; k < 2; k++)
         {
-            _sFrom = pos;
-            _sHit = null;
-            _sDepth = 0;
-            var box = new AABB(new AVector2(pos.X - radius, pos.Y - radius), new AVector2(pos.X + radius, pos.Y + radius));
-            _world.QueryAABB(_pushOutCallback, ref box);
-            if (_sHit == null) break;
-            pos += _sNormal * (_sDepth + SweepSkin);
-            Mirror(ref vel, _sNormal, restitution, _sHit);
+            if (!PushOut(ref pos, radius)) break;
+            Mirror(ref vel, _sNormal, restitution, _sHit!);
         }
         path.Add(new Vector3(pos.X, origin.Y, pos.Y));
 
@@ -244,16 +255,7 @@ public sealed partial class PhysicsWorld
             float speed = vel.Length();
             if (speed < 1e-6f) break;
             float dist = MathF.Min(speed * time, LongestCast);
-            _sDir = vel / speed;
-            _sFrom = pos;
-            _sEnd = pos + _sDir * dist;
-            _sBest = dist;
-            _sHit = null;
-            var lo = new AVector2(MathF.Min(_sFrom.X, _sEnd.X) - radius, MathF.Min(_sFrom.Y, _sEnd.Y) - radius);
-            var hi = new AVector2(MathF.Max(_sFrom.X, _sEnd.X) + radius, MathF.Max(_sFrom.Y, _sEnd.Y) + radius);
-            var box = new AABB(lo, hi);
-            _world.QueryAABB(_sweepCallback, ref box);
-            if (_sHit == null)
+            if (!Cast(pos, vel / speed, dist, radius))
             {
                 path.Add(new Vector3(_sEnd.X, origin.Y, _sEnd.Y));
                 break;
@@ -262,7 +264,7 @@ public sealed partial class PhysicsWorld
             time -= _sBest / speed;
             path.Add(new Vector3(pos.X, origin.Y, pos.Y));
             if (++bounced >= bounces) break;
-            Mirror(ref vel, _sNormal, restitution, _sHit);
+            Mirror(ref vel, _sNormal, restitution, _sHit!);
         }
         _sHit = null;
         return bounced;

@@ -195,10 +195,15 @@ public sealed class ReplayLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say($"{System.IO.Path.GetFileName(path)} could not be {(keep ? "kept" : "let go")}: {e.Message}");
+            Say($"{System.IO.Path.GetFileName(path)} could not be {(keep ? "kept" : "let go")}: {Why(e)}");
             return false;
         }
     }
+
+    /// <summary>What went wrong with the folder, in words a player can act on.</summary>
+    private string Why(Exception e) => e is UnauthorizedAccessException
+        ? $"the folder {Folder} does not let the game change it (it is read-only, or not yours)"
+        : e.Message;
 
     public bool Delete(string path)
     {
@@ -211,7 +216,7 @@ public sealed class ReplayLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say($"{System.IO.Path.GetFileName(path)} could not be deleted: {e.Message}");
+            Say($"{System.IO.Path.GetFileName(path)} could not be deleted: {Why(e)}");
             return false;
         }
     }

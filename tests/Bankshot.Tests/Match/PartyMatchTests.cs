@@ -102,3 +102,47 @@ public class PartyMatchTests
         Assert.Equal(first, Run());
     }
 }
+
+/// <summary>Spawn points of seats 3 and 4 in a map: '3' and '4', held to the line-of-fire rule against every other seat.</summary>
+public class PartySpawnPointTests
+{
+    private const string Covered =
+        "####################\n" +
+        "#1.......##.......2#\n" +
+        "#..................#\n" +
+        "#..................#\n" +
+        "#...##........##...#\n" +
+        "#...##..3..4..##...#\n" +
+        "#..................#\n" +
+        "#..................#\n" +
+        "#1.......##.......2#\n" +
+        "####################\n";
+
+    [Fact]
+    public void Seat_points_parse_pass_the_check_and_a_seat_point_in_an_enemy_line_of_fire_is_found()
+    {
+        var result = MapCheck.Check(Covered, "party.txt");
+        Assert.True(result.Ok, result.Summary);
+        var map = result.Map!;
+        Assert.Equal(new[] { (5, 8) }, map.P3Spawns);
+        Assert.Equal(new[] { (5, 11) }, map.P4Spawns);
+        // Seats 3 and 4 face each other across open floor: the rule between every pair of seats sees it.
+        Assert.Contains(MazeCheck.SpawnLinesOfFire(map), p => p == ((5, 8), (5, 11)));
+    }
+
+    [Fact]
+    public void An_arenas_seat_points_are_seats_3_and_4s_own_and_a_match_of_two_never_uses_them()
+    {
+        using var w = new TestWorld();
+        var holder = w.Engine.CreateNode("SpawnPoints");
+        random_spawn.AddPoint(w.Engine, holder, new Vector3(-5, 0, -5), 0f);
+        random_spawn.AddPoint(w.Engine, holder, new Vector3(5, 0, 5), 180f);
+        random_spawn.AddPoint(w.Engine, holder, new Vector3(5, 0, -5), 90f).Name = random_spawn.Seat3Point;
+        random_spawn.AddPoint(w.Engine, holder, new Vector3(-5, 0, 5), 270f).Name = random_spawn.Seat4Point;
+        var spawns = holder.AddComponent<random_spawn>();
+        Assert.Single(spawns.p1_spawn_position);
+        Assert.Single(spawns.p2_spawn_position);
+        Assert.Equal(new Vector3(5, 0, -5), spawns.p3_spawn_position.Single().Position);
+        Assert.Equal(new Vector3(-5, 0, 5), spawns.p4_spawn_position.Single().Position);
+    }
+}

@@ -78,6 +78,31 @@ public sealed class TapInputTests
         Assert.True(state.GetKeyUp(Key.F));
     }
 
+    [Theory]
+    [InlineData(KeyboardKey.O)]
+    [InlineData(KeyboardKey.RightShift)]
+    public void Player_3_fires_with_O_or_right_Shift_and_drives_with_I_J_K_L(KeyboardKey fire)
+    {
+        var device = new ScriptedDevice();
+        var input = new DesktopInput(device);
+        var state = new InputState();
+
+        device.Tap(fire);
+        device.Down.Add(KeyboardKey.I);
+        device.Down.Add(KeyboardKey.L);
+        state.BeginFrame();
+        input.Poll(state);
+        Assert.True(state.GetButton("Fire3"));
+        Assert.False(state.GetButton("Fire1") || state.GetButton("Fire2"));
+        Assert.True(state.GetAxis("Vertical3") > 0.5f && state.GetAxis("Horizontal3") > 0.5f);
+        Assert.Equal(0f, state.GetAxis("Vertical1"));
+        Assert.Equal(0f, state.GetAxis("Horizontal2"));
+        // Through the tick input, as the window hands it to the game.
+        var tick = TickInput.Capture(state, new Vector2(1280, 720), false);
+        Assert.True(tick.Player3.Fire);
+        Assert.True(tick.Player3.Y > 0.5f);
+    }
+
     [Fact]
     public void Instant_taps_on_the_menu_each_step_the_colour_once_and_start_the_match()
     {
