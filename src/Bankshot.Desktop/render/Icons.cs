@@ -130,17 +130,12 @@ internal static unsafe class Icons
                 }
                 return true;
             case "missile":
-            {
-                // A rocket climbing to the upper right: body, nose and two fins.
-                var d = new Vector2(0.7071f, -0.7071f);
-                var side = new Vector2(-d.Y, d.X);
-                var tail = o - d * (0.6f * u);
-                Raylib.DrawLineEx(tail, o + d * (0.36f * u), u * 0.34f, c);
-                Triangle(o + d * (0.88f * u), o + d * (0.34f * u) + side * (0.17f * u), o + d * (0.34f * u) - side * (0.17f * u), c);
-                foreach (float k in new[] { 1f, -1f })
-                    Triangle(tail + side * (0.44f * u * k), tail + d * (0.34f * u) + side * (0.15f * u * k), tail - d * (0.04f * u) + side * (0.15f * u * k), c);
+                // An upright rocket: a stout body, a pointed nose and two swept fins at its foot.
+                Raylib.DrawRectangleRounded(Rect(o.X - u * 0.24f, o.Y - u * 0.3f, u * 0.48f, u * 0.85f), 0.3f, 6, c);
+                Triangle(P(o, 0, -0.95f * u), P(o, -0.24f * u, -0.28f * u), P(o, 0.24f * u, -0.28f * u), c);
+                Triangle(P(o, -0.24f * u, 0.05f * u), P(o, -0.62f * u, 0.7f * u), P(o, -0.24f * u, 0.55f * u), c);
+                Triangle(P(o, 0.24f * u, 0.05f * u), P(o, 0.62f * u, 0.7f * u), P(o, 0.24f * u, 0.55f * u), c);
                 return true;
-            }
             case "laser":
                 // A rod with two rings and its lens at the front.
                 Raylib.DrawLineEx(P(o, -0.85f * u, 0), P(o, 0.45f * u, 0), u * 0.24f, c);

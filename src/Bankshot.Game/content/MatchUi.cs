@@ -147,10 +147,10 @@ public static class MatchUi
         c.Mode = CanvasMode.World;
         c.WorldScale = 0.012f;
         var bg = engine.CreateNode("Panel", node);
-        bg.AddComponent<UIRect>().Size = new Vector2(520, 150);
+        bg.AddComponent<UIRect>().Size = new Vector2(660, 150); // room for "GAME OVER" as for "VICTORY!"
         bg.AddComponent<Image>().Color = new Color(0.08f, 0.08f, 0.1f, 0.85f);
         var text = engine.CreateNode("Text", node);
-        text.AddComponent<UIRect>().Size = new Vector2(520, 150);
+        text.AddComponent<UIRect>().Size = new Vector2(620, 150);
         var l = text.AddComponent<Label>();
         l.Text = "VICTORY!";
         l.FontSize = 96;

@@ -148,7 +148,7 @@ public static class PowerupModels
 
         // Over the box, the kind's icon on a dark disc: the very sign a tank shows once it holds the kind.
         var sign = engine.CreateNode("Sign", root);
-        sign.LocalPosition = new Vector3(0, CentreHeight + BoxSize * 0.5f + 0.5f, 0);
+        sign.LocalPosition = new Vector3(0, CentreHeight + BoxSize * 0.5f + 0.9f, 0); // clear of the box's rim as the camera sees it
         HeldWeaponMarks.IconSign(engine, sign, 0.012f);
 
         var sparkle = engine.CreateNode("Sparkle", root);

@@ -143,7 +143,7 @@ public class HeldWeaponMarks : Behaviour
         var node = Engine.CreateNode("HeldWeapon" + index);
         var icon = IconSign(Engine, node, 0.016f);
         var plate = Engine.CreateNode("Name", node);
-        plate.LocalPosition = new Vector3(0, -84, 0);
+        plate.LocalPosition = new Vector3(0, 84, 0); // above the icon, clear of the tank below it
         plate.AddComponent<UIRect>(r => { r.Size = new Vector2(250, 54); r.RaycastTarget = false; });
         plate.AddComponent<Image>(i => { i.Shape = ImageShape.RoundedRect; i.Roundness = 0.5f; i.Color = new Color(0.05f, 0.06f, 0.08f, 0.82f); });
         var name = plate.AddComponent<Label>(l => { l.FontSize = 36; l.Bold = true; });
