@@ -44,6 +44,9 @@ public sealed class MatchBot : IInputSource
         public float Replan;
         /// <summary>Seconds since this bot last fired, and the time left of a detour to break a stand-off.</summary>
         public float SinceShot, WanderTime;
+        /// <summary>Where the bot last stood still, and for how long it has stayed within a hull's length of it.</summary>
+        public Vector3 Anchor;
+        public float SinceMoved;
         public Vector3 WanderTarget;
         /// <summary>Seconds spent lining up a bank shot that has not gone off yet.</summary>
         public float BankTime;
@@ -171,11 +174,24 @@ public sealed class MatchBot : IInputSource
 
     /// <summary>
     /// Two bots can settle into a stand-off round a wall's corner, each backing off as the other comes round.
-    /// After a long while without a shot one drives off to a random open spot for a few seconds.
+    /// After a long while without a shot, or in one spot, one drives off to a random open spot for a few seconds.
     /// </summary>
     private (float, float, bool)? Wander(in Situation at, Pilot pilot)
     {
         pilot.SinceShot += at.Dt;
+        // Two bots lined up on each other can also trade shots that meet half way for ever, never moving: a
+        // long while in one spot counts as a stand-off too, shots or none.
+        if (Vector3.DistanceSquared(at.Pos, pilot.Anchor) > 4f)
+        {
+            pilot.Anchor = at.Pos;
+            pilot.SinceMoved = 0f;
+        }
+        else pilot.SinceMoved += at.Dt;
+        if (pilot.SinceMoved > StandOffSeconds)
+        {
+            pilot.SinceMoved = 0f;
+            pilot.SinceShot = StandOffSeconds + 1f;
+        }
         if (pilot.WanderTime > 0f)
         {
             pilot.WanderTime -= at.Dt;

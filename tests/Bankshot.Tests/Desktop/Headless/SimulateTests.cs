@@ -31,6 +31,16 @@ public class SimulateTests
     }
 
     [Fact]
+    public void Bots_lined_up_on_each_other_do_not_trade_shots_for_ever()
+    {
+        // Seed 5: in round 9 on Level2 both bots stood still firing straight at each other, their shells
+        // meeting half way, for the rest of the hour; a while in one spot now breaks the stand-off.
+        var (code, lines) = Run(seed: 5, maxSeconds: 600);
+        Assert.Equal(0, code);
+        Assert.Contains(lines, l => l.Contains("\"event\":\"match_end\""));
+    }
+
+    [Fact]
     public void A_match_without_a_winner_in_time_exits_with_one_after_its_summary()
     {
         var (code, lines) = Run(seed: 1, maxSeconds: 2);
