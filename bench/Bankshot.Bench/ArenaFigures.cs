@@ -21,11 +21,13 @@ public static class ArenaFigures
         yield return new("shell_spray_ended_early", early, "shells");
         yield return new("shell_spray_ended_early_share", 100.0 * early / fired, "%");
 
-        var (near, frames, matches) = SurvivalEdge(30);
+        var (near, frames, matches, outsideMean, outsideWorst) = SurvivalEdge(30);
         yield return new("survival_matches", matches, "matches");
         yield return new("survival_play_frames", frames, "frames");
         yield return new("survival_p1_near_edge_frames", near, "frames");
         yield return new("survival_p1_near_edge_share", 100.0 * near / frames, "%");
+        yield return new("survival_picture_outside_arena_mean", 100.0 * outsideMean, "%");
+        yield return new("survival_picture_outside_arena_worst", 100.0 * outsideWorst, "%");
 
         var missiles = MissileSelfKills(perPoint: 4);
         yield return new("missile_spawn_points_shot_from", missiles.points, "points");
@@ -90,11 +92,14 @@ public static class ArenaFigures
     /// <summary>
     /// Seeded survival matches played by the bots to their end: in how many frames of play is player 1's tank
     /// within 3 % of the picture's edge (or past it), as a 1280 × 720 window draws the main camera? A tank is
-    /// judged by the four corners of its hull's top.
+    /// judged by the four corners of its hull's top. And how much of the picture shows ground beyond the
+    /// arena's outer edge (the border's outside), judged on a grid of 32 × 18 points of the picture: the mean
+    /// over the frames of play and the worst frame.
     /// </summary>
-    private static (int near, int frames, int matches) SurvivalEdge(int matches)
+    private static (int near, int frames, int matches, double outsideMean, double outsideWorst) SurvivalEdge(int matches)
     {
         int near = 0, frames = 0;
+        double outsideSum = 0, outsideWorst = 0;
         var window = new Vector2(1280, 720);
         Span<Vector3> corners = stackalloc Vector3[4];
         for (int seed = 1; seed <= matches; seed++)
@@ -123,9 +128,34 @@ public static class ArenaFigures
                     if (px.X < 0.03f * window.X || px.X > 0.97f * window.X || px.Y < 0.03f * window.Y || px.Y > 0.97f * window.Y) close = true;
                 }
                 if (close) near++;
+                double outside = OutsideShare(camera, window.X / window.Y);
+                outsideSum += outside;
+                outsideWorst = Math.Max(outsideWorst, outside);
             }
         }
-        return (near, frames, matches);
+        return (near, frames, matches, outsideSum / Math.Max(1, frames), outsideWorst);
+    }
+
+    /// <summary>The part of the picture that shows ground beyond the live arena's outer edge (or no ground at all).</summary>
+    private static double OutsideShare(Camera camera, float aspect)
+    {
+        var arena = ArenaBounds.live;
+        if (arena == null || arena.IsDestroyed) return 0;
+        var (tanV, tanH) = ViewFit.Tangents(camera.FieldOfView, aspect);
+        var eye = camera.Node.Position;
+        var turn = camera.Node.Rotation;
+        const int Across = 32, Down = 18;
+        int outside = 0;
+        for (int i = 0; i < Across; i++)
+        for (int j = 0; j < Down; j++)
+        {
+            float fx = (i + 0.5f) / Across, fy = (j + 0.5f) / Down;
+            var ray = Vector3.Transform(new Vector3((2f * fx - 1f) * tanH, (1f - 2f * fy) * tanV, 1f), turn);
+            if (ray.Y >= -1e-4f) { outside++; continue; }
+            var ground = eye + ray * ((arena.min.Y - eye.Y) / ray.Y);
+            if (ground.X < arena.min.X || ground.X > arena.max.X || ground.Z < arena.min.Z || ground.Z > arena.max.Z) outside++;
+        }
+        return outside / (double)(Across * Down);
     }
 
     /// <summary>

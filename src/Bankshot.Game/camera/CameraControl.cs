@@ -9,7 +9,9 @@ namespace Complete;
 /// room left at the top for the score plate: a player sees everything that can hit them. In survival it
 /// follows the crowd's average ground position but never lets player 1 near the edge of the picture. When a
 /// round ends it plays the round-end effect: a buzz, a short shake with a widening view, then a narrow view
-/// slowly circling the last tank standing (no circling once the match has a winner).
+/// slowly circling the last tank standing (no circling once the match has a winner). The survival view never
+/// looks more than a small margin past the arena's outer edge: on an arena smaller than the picture it comes in
+/// closer, and it slides no further than the edge.
 /// </summary>
 public class CameraControl : Behaviour
 {
@@ -54,10 +56,17 @@ public class CameraControl : Behaviour
     /// <summary>Part of the width and height kept clear at the other edges.</summary>
     public float edge_margin = 0.02f;
     /// <summary>
-    /// Survival: how far inside the picture's edges player 1's centre is kept, as a part of the width and
-    /// height; a tank's half length is under 4 % of a 720-pixel screen, so the whole tank stays in frame.
+    /// Survival: how far inside the picture's edges every corner of player 1's hull is kept, as a part of the
+    /// width and height: room for the glide to catch up with a tank driving at the edge.
     /// </summary>
     public float player_margin = 0.12f;
+    /// <summary>
+    /// Survival: how far past the arena's outer edge the picture may look, in world units: a little more than
+    /// the border's cell, so keeping player 1 inside never has to look further.
+    /// </summary>
+    public float arena_margin = 2f;
+    /// <summary>Survival: the closest the view comes in to keep a small arena's surroundings out, as a part of its usual distance.</summary>
+    public float closest_view = 0.5f;
     /// <summary>A node to keep in the picture beside the winner once the match is won (the victory sign over it).</summary>
     public Node? frame_also;
 
@@ -66,6 +75,9 @@ public class CameraControl : Behaviour
     /// <summary>The last framing had to move to keep player 1 in frame.</summary>
     private bool _holding;
     private readonly Vector3[] _corners = new Vector3[8];
+
+    /// <summary>Player 1's hull as the survival view keeps it in the picture: half its width and length, and its top.</summary>
+    private const float HullHalfWidth = 0.75f, HullHalfLength = 0.95f, HullTop = 0.9f;
 
     /// <summary>Where the camera sits relative to the rig: behind and above it, pitched 35 degrees down.</summary>
     public static readonly Vector3 CameraOffset = new(-1.4f, 17.4f, -22.9f);
@@ -210,7 +222,48 @@ public class CameraControl : Behaviour
             var camera = ViewFit.Fit(_corners, camRotation, tanV, tanH, top, edge_margin, edge_margin);
             return camera - offset;
         }
-        return KeepInView(average, offset, camRotation, tanV, tanH);
+        if (!float.IsNaN(_homeHeight)) average.Y = _homeHeight;
+        return KeepInView(InsideArena(average, offset, camRotation, tanV, tanH), offset, camRotation, tanV, tanH);
+    }
+
+    /// <summary>
+    /// Survival: the crowd's framing, brought in and slid just as far as it takes for the picture to look no
+    /// more than <see cref="arena_margin"/> past the arena's outer edge. The picture's footprint on the ground
+    /// moves with the view and shrinks with its distance, so the view first comes closer when the picture is
+    /// wider or deeper than the arena and its margins, then slides inside them.
+    /// </summary>
+    private Vector3 InsideArena(Vector3 rig, Vector3 offset, Quaternion camRotation, float tanV, float tanH)
+    {
+        var arena = ArenaBounds.live;
+        if (arena == null || arena.IsDestroyed) return rig;
+        var cam = rig + offset;
+        float height = cam.Y - arena.min.Y;
+        var forward = Vector3.Transform(Vector3.UnitZ, camRotation);
+        if (height <= 0.1f || forward.Y > -1e-3f) return rig;
+        // The footprint's corners, relative to where the view's centre line meets the ground.
+        float along = height / -forward.Y;
+        var centre = cam + forward * along;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            var ray = Vector3.Transform(new Vector3((k & 1) == 0 ? -tanH : tanH, (k & 2) == 0 ? tanV : -tanV, 1f), camRotation);
+            if (ray.Y > -1e-3f) return rig; // the view reaches the horizon: no footprint to hold in
+            var corner = cam + ray * (height / -ray.Y) - centre;
+            minX = MathF.Min(minX, corner.X);
+            maxX = MathF.Max(maxX, corner.X);
+            minZ = MathF.Min(minZ, corner.Z);
+            maxZ = MathF.Max(maxZ, corner.Z);
+        }
+        float m = arena_margin;
+        float fit = MathF.Min((arena.max.X - arena.min.X + 2f * m) / (maxX - minX), (arena.max.Z - arena.min.Z + 2f * m) / (maxZ - minZ));
+        float scale = Math.Clamp(fit, closest_view, 1f);
+        float x = Slide(centre.X, arena.min.X - m - minX * scale, arena.max.X + m - maxX * scale);
+        float z = Slide(centre.Z, arena.min.Z - m - minZ * scale, arena.max.Z + m - maxZ * scale);
+        var seen = new Vector3(x, centre.Y, z);
+        return seen - forward * (along * scale) - offset;
+
+        // Within [lo, hi]; a picture still larger than the room it has (a very small arena) stays centred on it.
+        static float Slide(float v, float lo, float hi) => lo <= hi ? Math.Clamp(v, lo, hi) : (lo + hi) * 0.5f;
     }
 
     /// <summary>
@@ -231,20 +284,45 @@ public class CameraControl : Behaviour
         float t = -cam.Y / forward.Y;
         var centre = cam + forward * t;
         var centred = rig + new Vector3(p.X - centre.X, 0f, p.Z - centre.Z);
-        float lo = 0f, hi = 1f;
-        for (int i = 0; i < 14; i++)
-        {
-            float mid = (lo + hi) * 0.5f;
-            if (Inside(Vector3.Lerp(rig, centred, mid))) hi = mid;
-            else lo = mid;
-        }
-        return Vector3.Lerp(rig, centred, hi);
+        // Across first, then up or down, each just as far as it takes: a move along one axis leaves the other
+        // where the crowd and the arena's edge put it.
+        var across = Towards(rig, rig with { Z = centred.Z }, true, false);
+        var both = Towards(across, across with { X = centred.X }, false, true);
+        if (Inside(both)) return both;
+        return Towards(rig, centred, true, true);
 
-        bool Inside(Vector3 r)
+        // The nearest rig on the way from a to b at which player 1 is seen across and/or up and down (b when never).
+        Vector3 Towards(Vector3 a, Vector3 b, bool checkAcross, bool checkDown)
         {
-            if (!ViewFit.ToScreen(p, r + offset, camRotation, tanV, tanH, out var s)) return false;
-            return s.X >= player_margin && s.X <= 1f - player_margin && s.Y >= player_margin && s.Y <= 1f - player_margin;
+            if (Seen(a, checkAcross, checkDown)) return a;
+            if (!Seen(b, checkAcross, checkDown)) return b;
+            float lo = 0f, hi = 1f;
+            for (int i = 0; i < 14; i++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (Seen(Vector3.Lerp(a, b, mid), checkAcross, checkDown)) hi = mid;
+                else lo = mid;
+            }
+            return Vector3.Lerp(a, b, hi);
         }
+
+        bool Inside(Vector3 r) => Seen(r, true, true);
+
+        // Player 1's centre and its hull's top corners within the margins: however close the view, the whole tank stays in the picture.
+        bool Seen(Vector3 r, bool checkAcross, bool checkDown)
+        {
+            if (!ViewFit.ToScreen(p, r + offset, camRotation, tanV, tanH, out var s) || !On(s, checkAcross, checkDown)) return false;
+            var turn = player.Rotation;
+            for (int k = 0; k < 4; k++)
+            {
+                var corner = p + Vector3.Transform(new Vector3((k & 1) == 0 ? -HullHalfWidth : HullHalfWidth, HullTop, (k & 2) == 0 ? -HullHalfLength : HullHalfLength), turn);
+                if (!ViewFit.ToScreen(corner, r + offset, camRotation, tanV, tanH, out var c) || !On(c, checkAcross, checkDown)) return false;
+            }
+            return true;
+        }
+
+        bool On(Vector2 s, bool checkAcross, bool checkDown) =>
+            (!checkAcross || (s.X >= player_margin && s.X <= 1f - player_margin)) && (!checkDown || (s.Y >= player_margin && s.Y <= 1f - player_margin));
     }
 
     /// <summary>Average ground position of the active targets, at the rig's height (the origin when none is active).</summary>

@@ -29,8 +29,11 @@ public static class PauseContent
 
         var panel = MenuUi.FullScreen(engine, canvasNode, "MobilePausePanel", new Color(0.02f, 0.03f, 0.05f, 0.78f));
         pause.mobile_pause_panel = panel;
-        // Tall enough for KEEP THIS ARENA under the key hints when a generated maze is in play.
-        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 980), MenuUi.Card).Node;
+        // Tall enough for KEEP THIS ARENA under the key hints when a generated maze is in play, and for the keys
+        // of seats 3 and 4 in a party match.
+        int seats = onePlayer ? 1 : Seats.Read(engine.Store);
+        float more = seats > 2 ? (seats - 2) * 40f : 0f;
+        var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 980 + more), MenuUi.Card).Node;
         MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -85), new Vector2(600, 100), "PAUSED", 84, MenuUi.Gold);
         MenuUi.TextButton(engine, card, "Resume", new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(480, 104), "RESUME",
             MenuUi.Gold, MenuUi.DarkInk, 50, pause.oc);
@@ -47,7 +50,10 @@ public static class PauseContent
         if (!onePlayer)
             MenuUi.Text(engine, card, "Player2Keys", new Vector2(0.5f, 1f), new Vector2(0, -625), new Vector2(800, 40),
                 "PLAYER 2   " + KeyHints.Player2Keys.Replace("\n", "  ·  "), 28, MenuUi.Muted);
-        AddKeepArena(engine, card);
+        for (int p = 3; p <= seats; p++)
+            MenuUi.Text(engine, card, "Player" + p + "Keys", new Vector2(0.5f, 1f), new Vector2(0, -625 - (p - 2) * 40), new Vector2(800, 40),
+                "PLAYER " + p + "   " + Seats.Keys(p).Replace("\n", "  ·  "), 28, MenuUi.Muted);
+        AddKeepArena(engine, card, more);
         var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 0f), new Vector2(-110, 140), 96, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
         // Clear of the icon (its right edge 62 left of the middle, 57 when hovered).
@@ -60,14 +66,14 @@ public static class PauseContent
     }
 
     /// <summary>KEEP THIS ARENA, under the key hints: seen only while a generated maze is in play.</summary>
-    private static void AddKeepArena(Engine engine, Node card)
+    private static void AddKeepArena(Engine engine, Node card, float below)
     {
         var keep = card.AddComponent<KeepArenaButton>();
-        var button = MenuUi.TextButton(engine, card, "KeepArena", new Vector2(0.5f, 1f), new Vector2(0, -702), new Vector2(440, 78), KeepArenaButton.Caption,
+        var button = MenuUi.TextButton(engine, card, "KeepArena", new Vector2(0.5f, 1f), new Vector2(0, -702 - below), new Vector2(440, 78), KeepArenaButton.Caption,
             MenuUi.ButtonFace, MenuUi.Ink, 34, keep.keep);
         keep.button = button.Node;
         keep.caption = button.Node.GetComponentInChildren<Label>();
-        keep.note = MenuUi.Text(engine, card, "KeepArenaNote", new Vector2(0.5f, 1f), new Vector2(0, -760), new Vector2(760, 36), "", 26, MenuUi.Muted);
+        keep.note = MenuUi.Text(engine, card, "KeepArenaNote", new Vector2(0.5f, 1f), new Vector2(0, -760 - below), new Vector2(760, 36), "", 26, MenuUi.Muted);
         button.Node.SetActive(false);
     }
 

@@ -244,6 +244,45 @@ public class CameraTests
         Assert.True(rig.Control.Node.Position.Z < 20f);
     }
 
+    [Theory]
+    [InlineData(4, 1280, 720)]
+    [InlineData(9, 1280, 720)]
+    [InlineData(9, 1024, 768)]
+    public void In_survival_the_picture_looks_no_further_than_the_margin_past_the_arena_and_player_one_stays_in_it(int seed, int width, int height)
+    {
+        using var w = new TestWorld(seed);
+        GameContent.RegisterScenes();
+        w.Engine.Ui.ScreenPixels = new Vector2(width, height);
+        w.Engine.Scenes.LoadNow("1Player");
+        var gm = GameManager.manager!;
+        Assert.True(w.Until(() => gm.m_Tanks[0].m_Shooting is { Enabled: true } && ArenaBounds.live != null, 10f));
+        var control = gm.m_CameraControl!;
+        var window = new Vector2(width, height);
+        // Player 1 away from the walls, on the power-up point nearest the middle: the crowd decides the framing.
+        var middle = ArenaBounds.live!.Node.Root.Find("BonusPoints")!.Children.MinBy(b => b.Position.LengthSquared())!.Position;
+        gm.m_Tanks[0].m_Instance!.Position = middle;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            w.Frames(1);
+            if (gm.ending) break;
+            if (frame < 30) continue; // the glide to the new framing
+            var camera = Camera.Main(w.Engine)!;
+            var bounds = ArenaBounds.live!;
+            var (tanV, tanH) = ViewFit.Tangents(camera.FieldOfView, window.X / window.Y);
+            float m = control.arena_margin + 0.1f;
+            // Where the picture's corners meet the ground: within the arena's outer edge and the margin.
+            for (int k = 0; k < 4; k++)
+            {
+                var ray = Vector3.Transform(new Vector3((k & 1) == 0 ? -tanH : tanH, (k & 2) == 0 ? tanV : -tanV, 1f), camera.Node.Rotation);
+                var ground = camera.Node.Position + ray * ((bounds.min.Y - camera.Node.Position.Y) / ray.Y);
+                Assert.True(ground.X >= bounds.min.X - m && ground.X <= bounds.max.X + m, $"frame {frame} corner {k} x {ground.X} rig {control.Node.Position} cam {camera.Node.Position} fov {camera.FieldOfView} level {bounds.Node.Root.Name} {bounds.min} {bounds.max}");
+                Assert.True(ground.Z >= bounds.min.Z - m && ground.Z <= bounds.max.Z + m, $"frame {frame} corner {k} z {ground.Z}");
+            }
+            var px = OnScreen(camera, window, gm.m_Tanks[0].m_Instance!.Position);
+            Assert.True(px.X >= 0.05f * width && px.X <= 0.95f * width && px.Y >= 0.05f * height && px.Y <= 0.95f * height, $"frame {frame}: player 1 at {px}");
+        }
+    }
+
     [Fact]
     public void Billboards_face_the_camera_and_the_filter_switch_starts_off()
     {
