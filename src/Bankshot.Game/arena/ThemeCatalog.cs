@@ -69,8 +69,9 @@ public static class ThemeCatalog
     /// </summary>
     public static ThemeEntry Pick(types t)
     {
-        foreach (var e in All)
-            if (e.Type == t) return e;
+        // By index: a tank's rim asks every frame, and a foreach over the list's interface makes an enumerator.
+        for (int i = 0; i < All.Count; i++)
+            if (All[i].Type == t) return All[i];
         return All[(int)types.Forest];
     }
 
