@@ -16,7 +16,7 @@ public class ReplayRoundTripTests
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = seed, LogToStderr = false });
         setUp?.Invoke(engine);
-        IInputSource bots = scene == "1Player" ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2);
+        IInputSource bots = scene == "1Player" ? new MatchBot(engine, 1) : new MatchBot(engine, 1, 2, 3, 4);
         var recorder = new ReplayRecorder(engine, MatchRules.Instance, bots);
         ReplayFile? recorded = null;
         recorder.Recorded += f => recorded ??= f;
@@ -44,6 +44,18 @@ public class ReplayRoundTripTests
         var error = new StringWriter();
         int exit = ReplayVerify.Verify(back, output, error);
         Assert.True(exit == 0, error.ToString());
+        Assert.Contains("\"verified\":\"yes\"", output.ToString());
+    }
+
+    [Fact]
+    public void A_party_match_of_four_records_every_seat_and_replays_with_every_hash_matching()
+    {
+        var file = RecordAfterMenu("2Player", 6, 30, setUp: e => Seats.Write(e.Store, 4));
+        var back = ReplayFile.Parse(file.ToBytes());
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.True(ReplayVerify.Verify(back, output, error) == 0, error.ToString());
+        Assert.Contains("\"tanks\":4", output.ToString());
         Assert.Contains("\"verified\":\"yes\"", output.ToString());
     }
 
