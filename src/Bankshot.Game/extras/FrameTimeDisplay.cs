@@ -27,7 +27,7 @@ public class FrameTimeDisplay : Behaviour
         node.AddComponent<UIRect>(r =>
         {
             r.Anchor = new Vector2(1f, 1f);
-            r.AnchoredPosition = new Vector2(-360, -24);
+            r.AnchoredPosition = new Vector2(-360, -34); // its plate clear of the window's top edge
             r.Size = new Vector2(700, 46);
             r.RaycastTarget = false;
         });
