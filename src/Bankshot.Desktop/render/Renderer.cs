@@ -127,6 +127,10 @@ public sealed unsafe class Renderer
         Raylib.SetTextureFilter(_vignette, TextureFilter.Bilinear);
 
         _text.Load();
+        // A tank that takes a power-up shows the kind's name: the first one comes mid-match, so the names are
+        // measured now and that frame costs nothing.
+        for (int i = 0; i < Bankshot.Game.WeaponCatalog.All.Count; i++)
+            if (Bankshot.Game.WeaponCatalog.All[i].HeldMark is { } mark) _text.Get(mark.name, bold: true);
         _ui.Load(_softDot);
         Loaded = true;
     }
@@ -153,6 +157,7 @@ public sealed unsafe class Renderer
         _engine = engine;
         var cam = engine.Drawables.MainCamera;
         Raylib.ClearBackground(RlColor.From(cam?.Background ?? DefaultBackground));
+        if (!_iconsWarm) WarmIcons();
         if (cam != null)
         {
             _view = ViewMath.Of(cam, screen.X / MathF.Max(1f, screen.Y));
@@ -164,6 +169,21 @@ public sealed unsafe class Renderer
         _ui.BeginFrame(engine, pointerReference, pointerDown);
         var canvases = engine.Ui.ScreenCanvases();
         for (int i = 0; i < canvases.Count; i++) _ui.DrawScreenCanvas(canvases[i], screen);
+    }
+
+    private bool _iconsWarm;
+
+    /// <summary>
+    /// Every icon drawn once, unseen, on the first frame: the first call of each raylib drawing function binds
+    /// it to the native library, and that costs a few bytes. An icon seen first mid-match (a power-up's sign, a
+    /// held weapon) would otherwise make that frame allocate.
+    /// </summary>
+    private void WarmIcons()
+    {
+        _iconsWarm = true;
+        var unseen = new RColor(0, 0, 0, 0);
+        var spot = new Rectangle(0, 0, 8, 8);
+        foreach (var name in Icons.Names) Icons.Draw(name, spot, unseen);
     }
 
     /// <summary>After a failed frame: back to the state a frame starts from (2D, default blending and culling).</summary>
