@@ -53,6 +53,7 @@ internal sealed partial class MazeDraw
     {
         bool door = _rng.Value < DoorChance;
         if (_style == MazeStyle.Open) PlaceWalls(1, _w / 2 + 1);
+        else if (_style == MazeStyle.Tight && _size == MazeSize.Small) PlaceRoomWalls();
         else
         {
             var maze = new MazeCorridors(this);
@@ -114,6 +115,121 @@ internal sealed partial class MazeDraw
         }
     }
 
+    /// <summary>
+    /// The tight style in a small arena. Its ten rows hold only two rooms of a tank's height, and a doorway a
+    /// tank fits through takes a three-cell room's whole wall, so a grid of rooms comes out as the same few
+    /// bars every time. Instead corners, tees and long walls are dropped on the left half (and its mirror),
+    /// leaning on each other and on the rim, under the same rule as the open style's pieces (every open run
+    /// closed or at least three cells long, one drivable area without pockets) until a quarter of the ground
+    /// is wall or nothing more fits (in ten rows, about a tenth is): rooms with doorways and bent corridors.
+    /// </summary>
+    private void PlaceRoomWalls()
+    {
+        int ground = (_h - 2) * (_w - 2);
+        int target = (int)(_rng.Range(0.22f, 0.28f) * ground);
+        int walls = 0;
+        // First a few rooms, each walled all round with two doorways (one way in would be a trap), often
+        // against the rim; then corners, tees and walls between them.
+        for (int tries = 0; tries < 200; tries++)
+        {
+            int rows = _rng.Range(5, 8), cols = _rng.Range(5, 9);
+            // Against the top or bottom rim, and the end rim or a corridor's width off it.
+            int r = _rng.Range(0, 2) == 0 ? 0 : _h - rows;
+            int c = _rng.Range(0, 2) == 0 ? 0 : _rng.Range(MinRun + 1, _w / 2 + 1);
+            Room(rows, cols, r == 0 ? 0 : 2, c == 0 ? 3 : -1);
+            if (Gather(r, c, clip: true)) walls += KeepThin();
+        }
+        for (int tries = 0; tries < 3000 && walls < target; tries++)
+        {
+            int r = _rng.Range(1, _h - 1);
+            int c = _rng.Range(1, _w / 2 + 1);
+            RoomPiece();
+            if (Gather(r, c)) walls += KeepThin();
+        }
+    }
+
+    /// <summary>Builds the last piece if it keeps the walls thin and the ground sound; the wall cells it added.</summary>
+    private int KeepThin()
+    {
+        foreach (var i in _piece) _cells[i] = '#';
+        if (Thin() && RunsHold() && GraphHolds()) return _piece.Count;
+        foreach (var i in _piece) _cells[i] = '.';
+        return 0;
+    }
+
+    /// <summary>
+    /// No four wall cells of the last piece and what it leans on stand in a square: walls meet end to side in
+    /// corners and tees, but never lie alongside one another and grow into a block.
+    /// </summary>
+    private bool Thin()
+    {
+        foreach (var i in _piece)
+        {
+            int r = i / _w, c = i % _w;
+            for (int dr = -1; dr <= 0; dr++)
+            for (int dc = -1; dc <= 0; dc++)
+            {
+                int top = (r + dr) * _w + c + dc;
+                if (_cells[top] == '#' && _cells[top + 1] == '#' && _cells[top + _w] == '#' && _cells[top + _w + 1] == '#')
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The wall round a room <paramref name="rows"/> by <paramref name="cols"/> cells (its wall included), with
+    /// doorways a tank fits through in two different sides; <paramref name="rimSide"/> and <paramref name="endSide"/>
+    /// (0 top, 1 right, 2 bottom, 3 left; −1 none) lie on the rim.
+    /// </summary>
+    private void Room(int rows, int cols, int rimSide, int endSide)
+    {
+        _shape.Clear();
+        // The doorways go in sides that do not lie on the rim.
+        var sides = new List<int>(4);
+        for (int k = 0; k < 4; k++) if (k != rimSide && k != endSide) sides.Add(k);
+        int first = sides[_rng.Range(0, sides.Count)];
+        sides.Remove(first);
+        int second = sides[_rng.Range(0, sides.Count)];
+        int at1 = Doorway(first), at2 = Doorway(second);
+        for (int r = 0; r < rows; r++)
+        for (int c = 0; c < cols; c++)
+        {
+            bool top = r == 0, bottom = r == rows - 1, left = c == 0, right = c == cols - 1;
+            if (!(top || bottom || left || right)) continue;
+            if (InDoor(first, at1, r, c) || InDoor(second, at2, r, c)) continue;
+            _shape.Add((r, c));
+        }
+
+        // Sides: 0 top, 1 right, 2 bottom, 3 left; a doorway starts past the corner and keeps off the far one.
+        int Doorway(int side) => 1 + _rng.Range(0, (side % 2 == 0 ? cols : rows) - 2 - DoorwayCells + 1);
+        bool InDoor(int side, int at, int r, int c) => side switch
+        {
+            0 => r == 0 && c >= at && c < at + DoorwayCells,
+            2 => r == rows - 1 && c >= at && c < at + DoorwayCells,
+            1 => c == cols - 1 && r >= at && r < at + DoorwayCells,
+            _ => c == 0 && r >= at && r < at + DoorwayCells,
+        };
+    }
+
+    /// <summary>A doorway's width: the cell a tank stands on and one either side.</summary>
+    private const int DoorwayCells = 3;
+
+    /// <summary>A corner, a tee or a long wall, one cell thick, drawn about its anchor in any of its turns.</summary>
+    private void RoomPiece()
+    {
+        _shape.Clear();
+        int kind = _rng.Range(0, 10);
+        int a = _rng.Range(3, 6), b = _rng.Range(2, 5);
+        bool across = _rng.Range(0, 2) == 0;
+        int sa = _rng.Range(0, 2) == 0 ? 1 : -1, sb = _rng.Range(0, 2) == 0 ? 1 : -1;
+        // One arm along the anchor's row or column; a corner adds a second at its end, a tee at its middle.
+        for (int k = 0; k < a; k++) _shape.Add(across ? (0, sa * k) : (sa * k, 0));
+        if (kind >= 8) return;
+        int at = kind < 5 ? (a - 1) * sa : a / 2 * sa;
+        for (int k = 1; k <= b; k++) _shape.Add(across ? (sb * k, at) : (at, sb * k));
+    }
+
     private void OpenPiece()
     {
         _shape.Clear();
@@ -134,14 +250,19 @@ internal sealed partial class MazeDraw
         for (int c = 0; c < cols; c++) _shape.Add((r, c));
     }
 
-    /// <summary>The piece's new wall cells at (r, c) and their mirror cells; false when it leaves the inside.</summary>
-    private bool Gather(int r, int c)
+    /// <summary>The piece's new wall cells at (r, c) and their mirror cells; false when it leaves the inside (unless clipped).</summary>
+    private bool Gather(int r, int c, bool clip = false)
     {
         _piece.Clear();
         foreach (var (dr, dc) in _shape)
         {
             int rr = r + dr, cc = c + dc;
-            if (rr < 1 || cc < 1 || rr > _h - 2 || cc > _w - 2) return false;
+            if (rr < 1 || cc < 1 || rr > _h - 2 || cc > _w - 2)
+            {
+                // A clipped piece lets the rim stand in for the part of it that would lie on or past it.
+                if (clip) continue;
+                return false;
+            }
             int i = rr * _w + cc;
             Add(i);
             Add(Mirror(i));
