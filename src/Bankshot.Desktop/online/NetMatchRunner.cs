@@ -31,6 +31,8 @@ public sealed record NetRunOptions
     public Func<NetMatchRunner, bool>? Until { get; init; }
     /// <summary>Changes the joiner's copy's inputs before it plays a tick: a desync on purpose.</summary>
     public Func<int, WireInput, WireInput, (WireInput, WireInput)>? TamperGuest { get; init; }
+    /// <summary>A data folder each copy saves its replays under, in a folder named after its side (null: none saved).</summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>
@@ -49,6 +51,10 @@ public sealed class NetMatchRunner : IDisposable
         public OnlineMatch? Match;
         public MatchBot? Bot;
         public readonly StringWriter Transcript = new();
+        /// <summary>Every replay this copy recorded, saved or not.</summary>
+        public readonly List<ReplayFile> Recordings = new();
+        /// <summary>Where this copy saves its replays, when the run was given a data folder.</summary>
+        public ReplayLibrary? Replays;
         public readonly List<ulong> Hashes = new();
         /// <summary>How long <see cref="Transcript"/> was after each tick this copy played: entry k is after tick k.</summary>
         public readonly List<int> TranscriptLengthAfterTick = new();
@@ -105,11 +111,13 @@ public sealed class NetMatchRunner : IDisposable
     private Side MakeSide(string name, LiteNetTransport transport, LockstepSession session)
     {
         var side = new Side { Name = name, Transport = transport, Session = session };
+        if (_options.DataFolder != null) side.Replays = new ReplayLibrary(Path.Combine(_options.DataFolder, name));
         session.SilenceSeconds = _options.SilenceMilliseconds / 1000.0;
         session.Started += setup =>
         {
-            var match = new OnlineMatch(setup, roundsToWin: _options.RoundsToWin, transcript: side.Transcript);
+            var match = new OnlineMatch(setup, roundsToWin: _options.RoundsToWin, transcript: side.Transcript, replays: side.Replays);
             match.Hashed += h => side.Hashes.Add(h);
+            match.Recorded += side.Recordings.Add;
             if (name == "guest" && _options.TamperGuest != null) match.Tamper = _options.TamperGuest;
             match.RoundStarting += session.RoundStarting;
             if (session.LocalPlayer > 0) side.Bot = match.With(() => new MatchBot(match.Engine, session.LocalPlayer));
@@ -169,7 +177,7 @@ public sealed class NetMatchRunner : IDisposable
         WallSeconds = clock.Elapsed.TotalSeconds;
         PlaySeconds = Host.Session.Tick / 60.0;
         // Finished or broken off, every copy keeps its replay.
-        foreach (var side in Sides) if (side.Match != null && side.Match.Replay == null) side.Match.Stop();
+        foreach (var side in Sides) side.Match?.Stop(parted: side.Session.DesyncSecond != null);
         return Sides.All(s => s.Done);
     }
 

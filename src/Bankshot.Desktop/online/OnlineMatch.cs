@@ -22,9 +22,13 @@ public sealed class OnlineMatch : ILockstepGame
 
     private readonly ReplayRecorder _recorder;
     private readonly WireSource _wire;
+    private bool _parted;
 
     /// <param name="roundsToWin">Rounds a player needs (tests play short matches; both sides must agree).</param>
-    /// <param name="replays">Where this copy's replay is saved when the match ends or is broken off (null: kept in <see cref="Replay"/> only).</param>
+    /// <param name="replays">
+    /// Where this copy's replays are saved: a finished match, one broken off after a round was played to its end
+    /// or a minute of play, and one the copies parted in (null: each is kept in <see cref="Replay"/> only).
+    /// </param>
     public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null)
     {
         ArgumentNullException.ThrowIfNull(setup);
@@ -40,7 +44,10 @@ public sealed class OnlineMatch : ILockstepGame
         _recorder.Recorded += file =>
         {
             Replay = file;
-            ReplayPath = replays?.Save(file);
+            // A restart from the pause card a few seconds in leaves no replay behind, as in a match on one
+            // machine; copies that went different ways keep theirs however short, to show where they parted.
+            ReplayPath = file.Header.WorthKeeping || _parted ? replays?.Save(file) : null;
+            Recorded?.Invoke(file);
         };
         Engine.InputSource = _recorder;
         using var scope = Engine.Enter();
@@ -50,9 +57,12 @@ public sealed class OnlineMatch : ILockstepGame
     }
 
     public MatchSetup Setup { get; }
-    /// <summary>This copy's recording, once the match ended or was broken off.</summary>
+    /// <summary>This copy's last recording, once a match ended, was restarted or was broken off.</summary>
     public ReplayFile? Replay { get; private set; }
+    /// <summary>Where <see cref="Replay"/> was saved; null when it was not worth keeping (or there is nowhere to save).</summary>
     public string? ReplayPath { get; private set; }
+    /// <summary>Fires with every recording of this copy, saved or not.</summary>
+    public event Action<ReplayFile>? Recorded;
     public Engine Engine { get; }
     internal MatchObserver? Observer { get; }
     public bool MatchOver => Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
@@ -122,10 +132,15 @@ public sealed class OnlineMatch : ILockstepGame
 
     private ulong Hash() => MatchRules.Instance.Hash(Engine);
 
-    /// <summary>The match was broken off (a player left, the line dropped, the copies parted): its replay is written now.</summary>
-    public void Stop()
+    /// <summary>
+    /// The match was broken off (a player left, the line dropped, the copies parted): its replay is written now.
+    /// Stopping again, or after the match's own end, does nothing.
+    /// </summary>
+    /// <param name="parted">The copies went different ways: the replay is saved however little was played.</param>
+    public void Stop(bool parted = false)
     {
         using var scope = Engine.Enter();
+        _parted = parted;
         _recorder.Stop();
     }
 

@@ -171,7 +171,8 @@ public sealed class OnlinePlay : IDisposable
         if (_session.Phase == SessionPhase.Ended)
         {
             _session.Advance(0, default); // still hear the network: a goodbye arriving late is not an error
-            if (_match != null && _match.Replay == null) _match.Stop();
+            // Not only the first match: one played again after a winner screen is recorded too.
+            _match?.Stop(parted: _session.DesyncSecond != null);
             _endedFor += realSeconds;
             if (_endedFor >= MessageSeconds || escapePressed) Closed = true;
             return;
@@ -399,7 +400,7 @@ public sealed class OnlinePlay : IDisposable
     public void Dispose()
     {
         if (_session.Phase != SessionPhase.Ended) _session.Leave();
-        if (_match != null && _match.Replay == null) _match.Stop();
+        _match?.Stop(parted: _session.DesyncSecond != null);
         _session.Dispose();
     }
 }

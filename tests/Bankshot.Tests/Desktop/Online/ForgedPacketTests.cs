@@ -128,9 +128,12 @@ public class SpectatorSeatTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.Single(heard.Connected);
             Assert.Equal(1, run.Host.Session.SpectatorCount);
             // The history is over 3600 ticks × 6 bytes, 21.6 kB; a window is 256 ticks in four batches, about 1.6 kB,
-            // sent at 0, 0.25, 0.75 and 1.75 s. The rest is a hash a second of play (and unpaced play runs far faster than real time).
+            // sent at 0, 0.25, 0.75 and 1.75 s. The rest is a hash a second of play, about 25 bytes each on the wire:
+            // unpaced play runs far faster than real time, and the faster the machine the more seconds of play (and
+            // hashes) fit in these 3 s, so the bound counts them rather than guessing the machine's speed.
             Assert.InRange(heard.Messages.Count(m => m.kind == NetMessageKind.Merged), 4, 5 * 4);
-            Assert.InRange(silent.BytesReceived, 1_000, 14_000);
+            int hashes = heard.Messages.Count(m => m.kind == NetMessageKind.Hash);
+            Assert.InRange(silent.BytesReceived, 1_000, 10_000 + hashes * 32);
         }
     }
 }

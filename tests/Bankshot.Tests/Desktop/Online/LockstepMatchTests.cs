@@ -76,7 +76,7 @@ public class LockstepTroubleTests
         Assert.Equal("PLAYER 2 left the game", run.Host.Session.EndMessage);
         Assert.Equal("you left the game", run.Guest.Session.EndMessage);
         Assert.False(run.Host.Match!.MatchOver);
-        // The broken-off match is kept as a replay on both sides, and each one plays back to the same hashes.
+        // The broken-off match is recorded on both sides, and each recording plays back to the same hashes.
         foreach (var side in new[] { run.Host, run.Guest })
         {
             var replay = side.Match!.Replay;
@@ -175,6 +175,8 @@ public class LockstepTroubleTests
         Assert.Equal(SessionPhase.Playing, run.Host.Session.Phase);
         int both = Math.Min(run.Host.Hashes.Count, run.Guest.Hashes.Count);
         Assert.Equal(run.Host.Hashes[..both], run.Guest.Hashes[..both]);
+        // The match played again is recorded too when the run breaks it off, not only the first.
+        Assert.Equal([true, false], run.Host.Recordings.Select(r => r.Header.Finished));
     }
 
     private static int FirstRounds(NetMatchRunner.Side side) =>
