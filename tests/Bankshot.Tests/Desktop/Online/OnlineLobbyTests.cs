@@ -7,6 +7,7 @@ namespace Bankshot.Tests.Desktop.Online;
 /// <summary>The window's lobby asks the network only when told, and only at the discovery address (here 127.0.0.1).</summary>
 public class OnlineLobbyTests
 {
+    // Only the setting's reading: nothing here opens a socket, and the one test that asks the network asks 127.0.0.1.
     [Theory]
     [InlineData("", "255.255.255.255")]
     [InlineData("127.0.0.1", "127.0.0.1")]
