@@ -4,7 +4,7 @@ namespace Bankshot.Platform;
 /// The match as the lockstep session drives it. The session calls <see cref="RunTick"/> only when both
 /// players' inputs for that tick are known, in tick order, the same on every machine; so every machine plays
 /// the same match. A rollback session would also need to save and restore the whole world here (see the
-/// README); lockstep never goes back, so it does not.
+/// online notes in docs/online.md); lockstep never goes back, so it does not.
 /// </summary>
 public interface ILockstepGame
 {
