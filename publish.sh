@@ -43,6 +43,7 @@ for profile in "${rids[@]}"; do
   if [ -f "$out/$native" ]; then cp "$out/$native" "$dir/"; else echo "publish: $profile has no $native" >&2; exit 1; fi
   cp src/Bankshot.Game/content/levels/*.txt "$dir/levels/"
   cp README.md LICENSE packaging/THIRD-PARTY-NOTICES.txt "$dir/"
+  cp -r docs "$dir/docs"   # the README links into it (making a map, the file formats)
   cp "$stage_root/bankshot.png" "$dir/"
   if [[ "$rid" == linux-* ]]; then
     cp packaging/linux/bankshot.desktop packaging/linux/install.sh "$dir/"
