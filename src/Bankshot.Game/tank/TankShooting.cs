@@ -190,9 +190,9 @@ public class TankShooting : Behaviour
         type.Laser?.Node.SetActive(false);
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
-        var mc = mobile_controller.mc;
-        p1_press = mc?.p1.fire_bt?.GetComponent<press_controller>();
-        p2_press = mc?.p2.fire_bt?.GetComponent<press_controller>();
+        var controls = SeatControls.Current;
+        p1_press = controls?.FireButton(1);
+        p2_press = controls?.FireButton(2);
         var target = m_PlayerNumber == 1 ? GameManager.p2 : GameManager.p1;
         if (type.Guided != null && target != null) type.Guided.SelectedObject = target.Node;
         muzzle_flash?.Stop();
@@ -319,6 +319,9 @@ public class TankShooting : Behaviour
                 direction = (firePoint ?? Node).Forward;
             }
             KeepOnNearSideOfWalls(body, firePoint);
+            // The path starts where the shell really starts, at the moment of the shot.
+            var fired = body.GetComponent<ball_bullet>();
+            if (fired != null) fired.path = ShotPaths.Of(Engine).Begin(Engine, this, kind, body.Position);
             body.GetComponent<ShellLook>()?.Paint(shell_color);
             var rb = body.GetComponent<Rigidbody>();
             if (rb != null) rb.Velocity = speed * direction;
