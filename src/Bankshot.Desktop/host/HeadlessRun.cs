@@ -1,3 +1,4 @@
+using Bankshot.Game;
 using Bankshot.Platform;
 
 namespace Bankshot.Desktop;

@@ -1,6 +1,6 @@
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.Net;
+namespace Bankshot.Tests.Online;
 
 public class PacketReaderTests
 {

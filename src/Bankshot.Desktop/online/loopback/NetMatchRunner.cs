@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using Bankshot.Game;
 using Bankshot.Platform;
 
 namespace Bankshot.Desktop;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.Net;
+namespace Bankshot.Tests.Online;
 
 /// <summary>Records what a transport reports, for tests.</summary>
 internal sealed class RecordingListener : ISessionTransportListener

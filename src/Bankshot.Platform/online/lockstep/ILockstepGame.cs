@@ -14,26 +14,3 @@ public interface ILockstepGame
     /// <summary>The hash of the whole match state now (asked after every 60th tick).</summary>
     ulong StateHash();
 }
-
-/// <summary>What a match is played with, decided by the host and sent to everyone.</summary>
-public sealed record MatchSetup(int Seed, int Colour1, int Colour2, int Delay, int LocalPlayer);
-
-/// <summary>Where a session stands.</summary>
-public enum SessionPhase
-{
-    /// <summary>A joiner asking the host; a host waiting for its player.</summary>
-    Connecting,
-    Playing,
-    /// <summary>Over: <see cref="LockstepSession.EndMessage"/> says why.</summary>
-    Ended,
-}
-
-public enum SessionRole
-{
-    /// <summary>Hosts and plays player 1.</summary>
-    Host,
-    /// <summary>Joins and plays player 2.</summary>
-    Guest,
-    /// <summary>Joins to watch, a second behind.</summary>
-    Spectator,
-}

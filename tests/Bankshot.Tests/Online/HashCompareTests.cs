@@ -1,7 +1,7 @@
 using Bankshot.Platform;
 using Xunit;
 
-namespace Bankshot.Tests.Session;
+namespace Bankshot.Tests.Online;
 
 /// <summary>
 /// Every second each side compares its state hash with the other's, whichever of the two is known first:

@@ -1,7 +1,7 @@
 using System.Net;
 using Bankshot.Platform;
 
-namespace Bankshot.Tests.Net;
+namespace Bankshot.Tests.Online;
 
 /// <summary>The LiteNetLib transport on 127.0.0.1 (port 0: the system picks a free one, so runs never clash).</summary>
 public class TransportTests

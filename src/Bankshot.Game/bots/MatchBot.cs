@@ -1,9 +1,8 @@
 using System.Numerics;
-using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
 
-namespace Bankshot.Desktop;
+namespace Bankshot.Game;
 
 /// <summary>
 /// A headless player. It drives its tanks only through what a person uses: the named stick axes
