@@ -6,8 +6,8 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// A headless player. It drives its tanks only through what a person uses: the named stick axes
-/// ("Horizontal1", "Vertical1", …) and fire buttons ("Fire1", "Fire2"), which feed the on-screen joystick
-/// and fire button exactly as the keyboard does. It heads for the nearest opponent, steering round walls,
+/// ("Horizontal1", "Vertical1", …) and fire buttons ("Fire1", "Fire2"), which move its seats' sticks and
+/// hold their fire buttons exactly as the keyboard does. It heads for the nearest opponent, steering round walls,
 /// and fires when a straight shot or a shot off one wall would reach.
 /// </summary>
 public sealed class MatchBot : IInputSource
@@ -378,6 +378,9 @@ public sealed class MatchBot : IInputSource
         var start = hit.Point + n * 0.05f;
         float left = reach - hit.Distance;
         var end = start + bounced * left;
+        // The second wall can only cut the line short, and a shorter line passes no nearer the target: a line
+        // that misses it by a margin at full length needs no second cast.
+        if (!Near(start, end, target, HitRadius + 0.01f)) return false;
         if (_engine.Physics.SphereCast(start, ShellRadius, bounced, out var second, left, Walls)) end = start + bounced * second.Distance;
         return Near(start, end, target) && !Near(start, end, self);
     }
