@@ -319,6 +319,9 @@ public class TankShooting : Behaviour
                 direction = (firePoint ?? Node).Forward;
             }
             KeepOnNearSideOfWalls(body, firePoint);
+            // The path starts where the shell really starts, at the moment of the shot.
+            var fired = body.GetComponent<ball_bullet>();
+            if (fired != null) fired.path = ShotPaths.Of(Engine).Begin(Engine, this, kind, body.Position);
             body.GetComponent<ShellLook>()?.Paint(shell_color);
             var rb = body.GetComponent<Rigidbody>();
             if (rb != null) rb.Velocity = speed * direction;
