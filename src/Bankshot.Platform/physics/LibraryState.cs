@@ -82,7 +82,10 @@ internal sealed class LibraryState
     public long Bytes =>
         (long)_bodyCount * Unsafe.SizeOf<BodyState>() + (long)_fixtureCount * Unsafe.SizeOf<FixtureState>()
         + (long)_proxyTotal * Unsafe.SizeOf<FixtureProxy>() + (long)_contactTotal * Unsafe.SizeOf<ContactState>()
-        + _moveCount * sizeof(int) + (_nodes == null ? 0 : (long)_nodeCapacity * (_nodes.Length == 0 ? 0 : Buffer.ByteLength(_nodes) / _nodes.Length));
+        + _moveCount * sizeof(int) + (long)_nodeCapacity * TreeNodeBytes;
+
+    /// <summary>One node of the broad-phase tree: its box and four links, then the proxy it carries.</summary>
+    private static readonly int TreeNodeBytes = Unsafe.SizeOf<AABB>() + 4 * sizeof(int) + Unsafe.SizeOf<FixtureProxy>();
 
     public void Save(World world)
     {
