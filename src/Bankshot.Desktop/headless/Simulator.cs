@@ -226,7 +226,7 @@ public sealed class MatchObserver
             {
                 int index = i;
                 var at = shooting.Node;
-                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString())
+                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", WeaponCatalog.KeyOf(kind))
                     .Field("x", Round(at.Position.X)).Field("z", Round(at.Position.Z)).End();
             }
             bool alive = record.m_Instance != null && record.m_Instance.ActiveSelf && !record.m_Instance.IsDestroyed;
@@ -249,7 +249,7 @@ public sealed class MatchObserver
         if (_gm != null)
             for (int i = 0; i < _gm.m_Tanks.Count; i++)
                 if (_gm.m_Tanks[i].m_Instance == tank.Node) { index = i; break; }
-        _out.Begin("pickup", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString()).End();
+        _out.Begin("pickup", _engine.Time.NowPrecise).Field("tank", index).Field("kind", WeaponCatalog.KeyOf(kind)).End();
     }
 
     private void OnRoundStart(GameManager gm)
@@ -324,7 +324,7 @@ public sealed class MatchObserver
             .Field("powerups_fired", Figures(players, p => p.PowerupsFired))
             .Field("round_winners", rounds.ConvertAll(r => r.Winner))
             .Field("round_killed_by", rounds.ConvertAll(r => r.KilledBy))
-            .Field("round_kinds", rounds.ConvertAll(r => r.Kind?.ToString()))
+            .Field("round_kinds", rounds.ConvertAll(r => r.Kind is { } k ? WeaponCatalog.KeyOf(k) : null))
             .Field("round_bounces", rounds.ConvertAll(r => r.Bounces))
             .End();
     }
@@ -350,6 +350,6 @@ public sealed class MatchObserver
     {
         var theme = scence_type.theme;
         if (theme == null || theme.IsDestroyed) return null;
-        return theme.type.ToString();
+        return ThemeCatalog.NameOf(theme.type);
     }
 }
