@@ -38,7 +38,7 @@ public sealed class OnlinePlay : IDisposable
     /// <summary>A line for the host's lobby: a joiner of another version was turned away.</summary>
     private string? _note;
 
-    private OnlinePlay(OnlineStart start, LockstepSession session, IAudioOutput audio, ReplayLibrary? replays, TextWriter? events)
+    private OnlinePlay(OnlineStart start, LockstepSession session, IAudioOutput audio, ReplayLibrary? replays, TextWriter? events, LevelCatalog? levels)
     {
         _start = start;
         _session = session;
@@ -46,7 +46,7 @@ public sealed class OnlinePlay : IDisposable
         _replays = replays;
         session.Started += setup =>
         {
-            _match = new OnlineMatch(setup, visuals: true, replays: _replays, transcript: events);
+            _match = new OnlineMatch(setup, visuals: true, replays: _replays, transcript: events, levels: levels);
             _match.Engine.Audio = _audio;
             _match.Engine.Ui.FitReferenceWidth = true;
             _match.RoundStarting += _session.RoundStarting;
@@ -62,7 +62,8 @@ public sealed class OnlinePlay : IDisposable
 
     /// <summary>Starts hosting or joining; a port that cannot be had or an address that does not read is a one-line problem.</summary>
     /// <param name="events">Where the match's events go as they happen (`--log-events`), or null.</param>
-    public static OnlinePlay Open(OnlineStart start, int colour, IAudioOutput audio, ReplayLibrary? replays, out string? problem, TextWriter? events = null)
+    /// <param name="levels">The maps the match plays with (the run's); null: the game's alone.</param>
+    public static OnlinePlay Open(OnlineStart start, int colour, IAudioOutput audio, ReplayLibrary? replays, out string? problem, TextWriter? events = null, LevelCatalog? levels = null)
     {
         ArgumentNullException.ThrowIfNull(start);
         problem = null;
@@ -89,7 +90,7 @@ public sealed class OnlinePlay : IDisposable
             transport = LiteNetTransport.Join(at ?? new IPEndPoint(IPAddress.Loopback, start.Port), start.Spectate ? PeerRole.Spectator : PeerRole.Player, colour, options with { JoinCode = start.Code });
             session = new LockstepSession(transport, start.Spectate ? SessionRole.Spectator : SessionRole.Guest, colour: colour, gameVersion: GameVersion.Text);
         }
-        var play = new OnlinePlay(start, session, audio, replays, events) { Port = transport.Port, Code = transport.JoinCode };
+        var play = new OnlinePlay(start, session, audio, replays, events, levels) { Port = transport.Port, Code = transport.JoinCode };
         transport.VersionRefused += theirs =>
         {
             play._note = NetText.RefusedVersion(theirs, GameVersion.Text);
