@@ -68,7 +68,7 @@ public class SilentPeerTests
         using var hostTransport = LiteNetTransport.Host(0, Loopback());
         using var host = new LockstepSession(hostTransport, SessionRole.Host, seed: 1) { SilenceSeconds = 1.5 };
         using var ghost = LiteNetTransport.Join(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hostTransport.Port), PeerRole.Player, 0, Loopback(hostTransport.JoinCode));
-        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var heard = new Bankshot.Tests.Online.RecordingListener();
         host.Started += _ => host.Game = new IdleGame();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Pump(() => host.Phase == SessionPhase.Ended, 8, () => host.AdvanceUnpaced(4, default), () => ghost.Poll(heard));
@@ -81,7 +81,7 @@ public class SilentPeerTests
     public void A_host_that_lets_a_joiner_in_and_never_starts_is_dropped_within_the_silence()
     {
         using var hostTransport = LiteNetTransport.Host(0, Loopback());
-        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var heard = new Bankshot.Tests.Online.RecordingListener();
         using var joiner = LiteNetTransport.Join(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, hostTransport.Port), PeerRole.Player, 0, Loopback(hostTransport.JoinCode));
         using var guest = new LockstepSession(joiner, SessionRole.Guest) { SilenceSeconds = 1.5 };
         Pump(() => guest.Phase == SessionPhase.Ended, 8, () => hostTransport.Poll(heard), () => guest.AdvanceUnpaced(4, default));
@@ -102,7 +102,7 @@ public class SpectatorSeatTests(Xunit.Abstractions.ITestOutputHelper output)
     public void A_spectator_that_never_acknowledges_gets_a_window_now_and_then_not_the_whole_match()
     {
         LiteNetTransport? silent = null;
-        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var heard = new Bankshot.Tests.Online.RecordingListener();
         System.Diagnostics.Stopwatch? since = null;
         using var run = new NetMatchRunner(new NetRunOptions
         {
@@ -147,7 +147,7 @@ public class HostFloodTests
     public void Wrong_code_requests_are_refused_once_each_rationed_and_never_answered_with_more_than_was_sent()
     {
         using var host = LiteNetTransport.Host(0, Loopback());
-        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var heard = new Bankshot.Tests.Online.RecordingListener();
         var request = Forgeries.CaughtRequest("ZZZZZZ");
         var at = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.Port);
         var sockets = Enumerable.Range(0, 20).Select(_ =>
@@ -187,7 +187,7 @@ public class HostFloodTests
     public void A_seat_that_sends_fragments_gets_none_of_them_put_together()
     {
         using var host = LiteNetTransport.Host(0, Loopback());
-        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var heard = new Bankshot.Tests.Online.RecordingListener();
         var at = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, host.Port);
         // A spectator with the code, speaking LiteNetLib itself: its messages are ten times a datagram's size.
         var layer = new SealLayer(joiner: true);

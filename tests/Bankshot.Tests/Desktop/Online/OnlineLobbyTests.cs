@@ -21,7 +21,7 @@ public class OnlineLobbyTests
     public void Nothing_is_found_until_asked_then_the_host_at_the_discovery_address_answers()
     {
         using var host = LiteNetTransport.Host(0, new TransportOptions { BindAddress = IPAddress.Loopback, GameVersion = "3.1.4" });
-        var heard = new Bankshot.Tests.Net.RecordingListener();
+        var heard = new Bankshot.Tests.Online.RecordingListener();
         OnlineStart? started = null;
         using var lobby = new OnlineLobby(s => started = s, port: host.Port, discovery: IPAddress.Loopback);
         for (int i = 0; i < 20; i++) { host.Poll(heard); lobby.Poll(0.016); Thread.Sleep(2); }
