@@ -27,6 +27,8 @@ public sealed record SimulateOptions
     public int Players { get; init; } = 2;
     /// <summary>Data folder whose levels/ holds the player's own maps; null: the game's maps only (a run is the same on every machine).</summary>
     public string? DataFolder { get; init; }
+    /// <summary>The maps every game of the run plays with, read from <see cref="DataFolder"/> at the start; null: the game's alone.</summary>
+    public LevelCatalog? Levels { get; init; }
 }
 
 /// <summary>
@@ -50,13 +52,10 @@ public static class Simulator
         GameContent.RegisterScenes();
         // The player's maps join only when a data folder is named, so a run is the same on every machine.
         var levels = options.DataFolder != null ? PlayerLevels.Read(PlayerLevels.Folder(options.DataFolder), error) : null;
-        if (levels != null && (options.Net || options.FuzzSeconds > 0 || options.SoakRounds > 0))
-        {
-            // These make games of their own: the command line's maps are this run's.
-            LevelCatalog.Startup = levels;
-        }
+        // The net run, the fuzz and the soak make games of their own: each is handed the command line's maps.
+        options = options with { Levels = levels };
         if (options.Net) return NetSimulate.Run(options, output, error);
-        if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
+        if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error, levels);
         if (options.SoakRounds > 0) return Soak.Run(options, output, error);
 
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
