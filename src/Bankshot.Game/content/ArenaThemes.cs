@@ -9,7 +9,7 @@ namespace Bankshot.Game;
 /// builds from primitives. Grounds are kept much lighter (Ice, Dust) or much darker (Forest) than every tank
 /// colour, so a tank always stands out from the floor.
 /// </summary>
-public static class ArenaThemes
+public static partial class ArenaThemes
 {
     /// <summary>The colours of one theme.</summary>
     public sealed record Look(Color Ground, Color Wall, Color Border, Color Apron, Color Trail, string GroundPattern, string WallPattern);

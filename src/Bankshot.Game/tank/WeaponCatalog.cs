@@ -109,6 +109,9 @@ public sealed class KindItems<T> where T : class
 {
     private readonly List<T?> _more = new();
 
+    // Generic, so the build writes no snapshot walk for it: one by hand.
+    static KindItems() => SnapshotKinds.Register(typeof(KindItems<T>), static (o, s) => s.Items(((KindItems<T>)o)._more));
+
     public T? Get(int kind) => kind - 5 >= 0 && kind - 5 < _more.Count ? _more[kind - 5] : null;
 
     public void Set(int kind, T? item)
