@@ -6,9 +6,9 @@ using Raylib_cs;
 namespace Bankshot.Desktop;
 
 /// <summary>
-/// The window loop. The devices are read once per drawn frame into a latch; the game then runs as many fixed
+/// The window loop. The devices are read once per drawn frame into a tick input collector; the game then runs as many fixed
 /// ticks of 1/60 s as the real time since the last frame asks for (none, one or a few; at most
-/// <see cref="TickClock.DefaultMaxTicksPerFrame"/> after a stall), each taking its input from the latch, so
+/// <see cref="TickClock.DefaultMaxTicksPerFrame"/> after a stall), each taking its input from the collector, so
 /// play depends only on the ticks' inputs and never on the display's rate. The frame is drawn in between the
 /// last two ticks (<see cref="RenderSmoothing"/>). A run with --frames runs one tick per frame, so the
 /// screenshot it takes is the same every time. Every match is recorded and saved as a replay.
@@ -85,10 +85,10 @@ public static class WindowHost
         engine.Audio = audio;
         var device = audio as RaylibAudioOutput;
         engine.Host = new DesktopHostServices(engine.Log);
-        // The devices fill a snapshot of their own once per drawn frame; each tick takes its input from the latch.
+        // The devices fill a snapshot of their own once per drawn frame; each tick takes its input from the collector.
         var deviceState = new InputState();
-        var latch = new InputLatch();
-        IInputSource ticks = new LatchedInput(engine, latch);
+        var collector = new TickInputCollector();
+        IInputSource ticks = new TickInputSource(engine, collector);
         // With --bots the bots push the same sticks and fire buttons a player does (over the keys and pads);
         // mouse and touch still reach the on-screen buttons.
         // Bots take every seat the match has (a party match seats up to four).
@@ -109,7 +109,7 @@ public static class WindowHost
         var onlineBanner = new OnlineBanner();
         using var lobby = new OnlineLobby(start => onlineRequest = start, discovery: OnlineLobby.DiscoveryAddress(engine.Store.GetString(OnlineLobby.DiscoverySetting)));
         engine.Online = lobby;
-        var driver = new TickDriver(engine, latch);
+        var driver = new TickDriver(engine, collector);
         var smoothing = new RenderSmoothing();
         driver.BeforeTick += () => smoothing.BeforeTick(engine);
         engine.Ui.FitReferenceWidth = true; // a player can make the window any shape

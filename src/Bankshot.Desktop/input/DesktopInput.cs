@@ -9,10 +9,25 @@ namespace Bankshot.Desktop;
 /// W/A/S/D or gamepad 1's left stick and fires with left Ctrl, F or gamepad 1's A; player 2 steers with the
 /// arrow keys or gamepad 2 and fires with right Ctrl, Enter or gamepad 2's A; player 3 (a party match) steers
 /// with I/J/K/L or gamepad 3 and fires with O, right Shift or gamepad 3's A; player 4 plays on gamepad 4; a
-/// gamepad's Start is P (pause). These drive the same named axes
-/// and buttons the on-screen joystick and fire button publish, so the game reads one input path.
-/// Keys are counted as presses between polls (<see cref="PressLatch"/>), not only read as held, so a tap shorter
-/// than a frame is not lost. One poll is one input snapshot: a host that steps fixed ticks polls once a tick.
+/// gamepad's Start is P (pause). Keys are counted as presses between polls (<see cref="PolledButton"/>), not
+/// only read as held, so a tap shorter than a frame is not lost. One poll is one input snapshot.
+///
+/// This is where a press starts its way to a tank:
+/// 1. here, once per drawn frame: each seat's keys and pad stick become one push on the screen
+///    (<see cref="StickMapping"/>: "Horizontal1"/"Vertical1", …, W or stick-up is "up the screen"), its fire keys
+///    and pad button "Fire1", …; the mouse and fingers become pointers. All into the window's own snapshot;
+/// 2. <see cref="TickInput.Capture(InputState, System.Numerics.Vector2, bool)"/> takes that snapshot as one
+///    reading, and <see cref="TickInputCollector"/> gathers the frames' readings into the next tick's input, so
+///    a tap between two ticks reaches one of them;
+/// 3. at the start of each tick <see cref="TickInputSource"/> writes that tick's input into the engine's
+///    snapshot; the <see cref="ReplayRecorder"/> in front of it records the tick (a replay, an online match or
+///    the bots put their ticks in at this same point);
+/// 4. the engine hands the pointers to the on-screen widgets: a finger on a stick is handed to the seat's
+///    controls (<c>Bankshot.Game.SeatControls</c>), a finger on a fire button holds it;
+/// 5. <c>SeatControls</c>, the one place that makes sticks, turns each seat's push (through the match camera's
+///    yaw) or finger into that seat's stick, once per frame;
+/// 6. the tank steers by its seat's stick (<c>Complete.TankMovement</c>) and fires on its fire button or key
+///    (<c>Complete.TankShooting</c>); the on-screen stick only shows the stick.
 /// </summary>
 public sealed class DesktopInput : IInputSource
 {
@@ -26,10 +41,10 @@ public sealed class DesktopInput : IInputSource
     /// <summary>Index into <see cref="KeyMap"/> of each raylib key code, or -1.</summary>
     private static readonly int[] RaylibToMap = BuildReverseMap();
     private readonly IInputDevice _device;
-    private readonly PressLatch[] _keys = new PressLatch[KeyMap.Length];
+    private readonly PolledButton[] _keys = new PolledButton[KeyMap.Length];
     private readonly int[] _presses = new int[KeyMap.Length];
     private readonly bool[] _held = new bool[KeyMap.Length];
-    private PressLatch _mouse;
+    private PolledButton _mouse;
     private readonly List<int> _touchIds = new();
     private readonly List<int> _seen = new();
 

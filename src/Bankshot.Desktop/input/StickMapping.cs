@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Bankshot.Desktop;
 
 /// <summary>
-/// Turns keys and a gamepad stick into one joystick value, the same kind the on-screen joystick publishes:
-/// each axis from −1 to 1 (y up), the pair never longer than 1, so a diagonal is no faster than straight on.
+/// Turns a seat's keys and gamepad stick into one push on the screen: each axis from −1 to 1 (y up, "up the
+/// screen"), the pair never longer than 1, so a diagonal is no faster than straight on. The game's seat controls
+/// turn the push into the stick the seat's tank steers by.
 /// </summary>
 public static class StickMapping
 {

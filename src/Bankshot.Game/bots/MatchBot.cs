@@ -6,8 +6,8 @@ namespace Bankshot.Game;
 
 /// <summary>
 /// A headless player. It drives its tanks only through what a person uses: the named stick axes
-/// ("Horizontal1", "Vertical1", …) and fire buttons ("Fire1", "Fire2"), which feed the on-screen joystick
-/// and fire button exactly as the keyboard does. It heads for the nearest opponent, steering round walls,
+/// ("Horizontal1", "Vertical1", …) and fire buttons ("Fire1", "Fire2"), which move its seats' sticks and
+/// hold their fire buttons exactly as the keyboard does. It heads for the nearest opponent, steering round walls,
 /// and fires when a straight shot or a shot off one wall would reach.
 /// </summary>
 public sealed class MatchBot : IInputSource

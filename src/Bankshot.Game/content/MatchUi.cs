@@ -215,31 +215,31 @@ public static class MatchUi
     /// <summary>
     /// Two sticks and two fire buttons. Player 1 sits at the bottom edge: stick in the bottom-left corner,
     /// fire button beside it. Player 2 sits across the table: stick in the top-right corner, fire button
-    /// beside it, both turned half a circle. Keys and gamepads feed the same sticks and buttons.
+    /// beside it, both turned half a circle. Keys and gamepads move the same sticks and hold the same buttons
+    /// (<see cref="SeatControls"/>).
     /// </summary>
     private static mobile_controller BuildTouchControls(Engine engine, Node canvasNode, GameManager gm)
     {
         var holder = engine.CreateNode("MobileController", canvasNode);
+        var seats = holder.AddComponent<SeatControls>();
+        // Seats 3 and 4 of a party match steer by keys and pads only: sticks with nothing on screen to touch.
+        seats.seat_count = gm.AI ? 2 : Math.Clamp(gm.m_Tanks.Count, 2, Seats.Most);
         var mc = holder.AddComponent<mobile_controller>();
         var panel = engine.CreateNode("ControlPanel", holder);
         mc.control_panel = panel;
 
-        mc.p1.joy = Stick(engine, panel, "Joystick1", new Vector2(0, 0), new Vector2(230, 230), "Horizontal1", "Vertical1");
+        mc.p1.joy = Stick(engine, panel, "Joystick1", new Vector2(0, 0), new Vector2(230, 230), 1);
         mc.p1.fire_bt = FireButton(engine, panel, "Fire1", new Vector2(0, 0), new Vector2(540, 150), "Fire1");
-        mc.p2.joy = Stick(engine, panel, "Joystick2", new Vector2(1, 1), new Vector2(-230, -230), "Horizontal2", "Vertical2");
+        mc.p2.joy = Stick(engine, panel, "Joystick2", new Vector2(1, 1), new Vector2(-230, -230), 2);
         mc.p2.fire_bt = FireButton(engine, panel, "Fire2", new Vector2(1, 1), new Vector2(-540, -150), "Fire2");
-        // Seats 3 and 4 steer by keys and pads only: sticks with nothing on screen to touch.
-        if (!gm.AI)
-        {
-            if (gm.m_Tanks.Count >= 3) mc.p3_joy = HiddenStick(engine, holder, "Joystick3", 3);
-            if (gm.m_Tanks.Count >= 4) mc.p4_joy = HiddenStick(engine, holder, "Joystick4", 4);
-        }
+        seats.fire_buttons[1] = mc.p1.fire_bt.GetComponent<press_controller>();
+        seats.fire_buttons[2] = mc.p2.fire_bt.GetComponent<press_controller>();
         // Unseen until a touch or mouse press lands on the play area; player 2's label turns for a finger only.
         holder.AddComponent<TouchControlsShown>(t => { t.panel = panel; t.turned_labels.Add(mc.p2.fire_bt.Node.Find("Label")!); });
         return mc;
     }
 
-    private static Joystick Stick(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, string axisX, string axisY)
+    private static Joystick Stick(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, int seat)
     {
         var bgNode = Rect(engine, parent, name, anchor, offset, new Vector2(320, 320));
         var bgImage = bgNode.AddComponent<Image>();
@@ -259,30 +259,13 @@ public static class MatchUi
         knobImage.Shape = ImageShape.Circle;
         knobImage.Color = new Color(1f, 1f, 1f, 0.7f);
 
-        var joy = bgNode.AddComponent<Joystick>();
-        joy.Background = bgNode.GetComponent<UIRect>();
-        joy.Knob = knob;
-        joy.offset = 1f;
-        joy.axis_horizontal = axisX;
-        joy.axis_vertical = axisY;
-        return joy;
-    }
-
-    private static Joystick HiddenStick(Engine engine, Node parent, string name, int player)
-    {
-        var bgNode = Rect(engine, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 320));
-        bgNode.GetComponent<UIRect>()!.RaycastTarget = false;
-        var knobNode = engine.CreateNode("Knob", bgNode);
-        var knob = knobNode.AddComponent<UIRect>();
-        knob.Size = new Vector2(130, 130);
-        knob.RaycastTarget = false;
-        var joy = bgNode.AddComponent<Joystick>();
-        joy.Background = bgNode.GetComponent<UIRect>();
-        joy.Knob = knob;
-        joy.offset = 1f;
-        joy.axis_horizontal = Seats.Horizontal[player];
-        joy.axis_vertical = Seats.Vertical[player];
-        return joy;
+        return bgNode.AddComponent<Joystick>(j =>
+        {
+            j.Background = bgNode.GetComponent<UIRect>();
+            j.Knob = knob;
+            j.offset = 1f;
+            j.seat = seat;
+        });
     }
 
     private static Button FireButton(Engine engine, Node parent, string name, Vector2 anchor, Vector2 offset, string inputButton)

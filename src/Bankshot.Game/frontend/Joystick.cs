@@ -4,11 +4,11 @@ using Bankshot.Platform;
 namespace Bankshot.Game;
 
 /// <summary>
-/// An on-screen stick. A finger on the base moves the knob; the published pair (<see cref="Horizontal"/>,
-/// <see cref="Vertical"/>) is the finger's offset from the centre over the knob's free travel, kept inside
-/// the unit circle. While no finger holds it, the player's keys or gamepad stick (<see cref="axis_horizontal"/>,
-/// <see cref="axis_vertical"/>) move the very same knob and values, to where a finger would put them to send
-/// the tank the way the keys point on screen.
+/// An on-screen stick: it shows its seat's stick and hands a finger on it to <see cref="SeatControls"/>, where
+/// keys, pads and fingers become the stick the tank steers by. A finger on the base moves the knob; the stick
+/// value is the finger's offset from the centre over the knob's free travel, kept inside the unit circle. While
+/// no finger holds it, the knob follows the player's keys or gamepad stick. The published pair
+/// (<see cref="Horizontal"/>, <see cref="Vertical"/>) is the seat's stick of this frame.
 /// </summary>
 public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, IDragEnd
 {
@@ -18,35 +18,33 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
     public float Vertical;
     /// <summary>Share of the free travel the knob visibly moves (0 keeps it on the centre).</summary>
     public float offset;
-    public Vector2 PointPosition;
+    /// <summary>The player whose stick this is.</summary>
+    public int seat = 1;
 
-    /// <summary>Named input axes that stand in for a finger: "Horizontal1"/"Vertical1" for player 1.</summary>
-    public string? axis_horizontal;
-    public string? axis_vertical;
+    private static SeatControls? Controls => SeatControls.Current;
 
-    /// <summary>Pointer holding the stick, or -1 when no finger is on it.</summary>
-    private int _finger = -1;
-    /// <summary>The keys held the stick last frame.</summary>
-    private bool _keyed;
-    private Camera? _camera;
+    /// <summary>Where the seat's stick sits now (kept by <see cref="SeatControls"/>).</summary>
+    public Vector2 PointPosition
+    {
+        get => Controls?.Point(seat) ?? Vector2.Zero;
+        set => Controls?.Put(seat, value);
+    }
 
-    /// <summary>Gamepad sticks rest a little off centre; below this they count as released.</summary>
-    public const float KeyDeadZone = 0.2f;
-
-    public bool HeldByPointer => _finger >= 0;
+    public bool HeldByPointer => Controls?.HeldByFinger(seat) ?? false;
 
     public Vector2 Coordinate() => new(Horizontal, Vertical);
 
     protected override void WhenEnabled()
     {
-        _finger = -1;
-        PointPosition = Vector2.Zero;
+        Controls?.BringBack(seat);
         CentreKnob();
     }
 
+    protected override void WhenDisabled() => Controls?.PutAway(seat);
+
     public void OnPointerDown(PointerEvent e)
     {
-        _finger = e.PointerId;
+        Controls?.Hold(seat, e.PointerId);
         DragStep(e.Position);
     }
 
@@ -60,8 +58,7 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
 
     private void Release()
     {
-        _finger = -1;
-        PointPosition = Vector2.Zero;
+        Controls?.Release(seat);
         CentreKnob();
     }
 
@@ -75,7 +72,7 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
         float len = p.Length();
         if (len > 1f) p /= len;
         PointPosition = p;
-        PlaceKnob();
+        PlaceKnob(p);
     }
 
     private Vector2 TravelHalf()
@@ -85,12 +82,12 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
         return new Vector2((bs.X - ks.X) * 0.5f, (bs.Y - ks.Y) * 0.5f);
     }
 
-    private void PlaceKnob()
+    private void PlaceKnob(Vector2 point)
     {
         if (Background == null || Knob == null) return;
         var b = Background.Node.Position;
         var t = TravelHalf();
-        Knob.Node.Position = new Vector3(b.X + PointPosition.X * t.X * offset, b.Y + PointPosition.Y * t.Y * offset, 0);
+        Knob.Node.Position = new Vector3(b.X + point.X * t.X * offset, b.Y + point.Y * t.Y * offset, 0);
     }
 
     private void CentreKnob()
@@ -100,41 +97,13 @@ public class Joystick : Behaviour, IPointerDown, IPointerUp, IDragBegin, IDrag, 
         Knob.Node.Position = new Vector3(b.X, b.Y, 0);
     }
 
-    /// <summary>
-    /// Keys and pad sticks point in screen directions: W or stick-up means "go up the screen". A tank takes
-    /// its heading from where the stick sits on the circle, so the stick is put where a finger would have to
-    /// hold it for the tank to turn that way on screen, whatever way the match camera looks.
-    /// </summary>
-    private Vector2 KeyedStick(Vector2 keys)
-    {
-        if (_camera == null || _camera.IsDestroyed || !_camera.Node.ActiveInHierarchy) _camera = Camera.Main(Engine);
-        float viewYaw = _camera != null ? Rotations.YawOf(_camera.Node.Rotation) : 0f;
-        float screenAngle = MathF.Atan2(keys.X, keys.Y) * Rotations.Rad2Deg; // 0 up, 90 right
-        return Complete.TankMovement.StickForHeading(viewYaw + screenAngle);
-    }
-
     protected override void EveryFrame()
     {
-        if (_finger < 0 && (axis_horizontal != null || axis_vertical != null))
-        {
-            var k = new Vector2(axis_horizontal != null ? Input.GetAxis(axis_horizontal) : 0f,
-                axis_vertical != null ? Input.GetAxis(axis_vertical) : 0f);
-            k = new Vector2(Math.Clamp(k.X, -1f, 1f), Math.Clamp(k.Y, -1f, 1f));
-            // Keys take the stick while they are pushed, and let it go back to rest when released.
-            if (k.LengthSquared() > KeyDeadZone * KeyDeadZone)
-            {
-                PointPosition = KeyedStick(k);
-                PlaceKnob();
-                _keyed = true;
-            }
-            else if (_keyed)
-            {
-                PointPosition = Vector2.Zero;
-                PlaceKnob();
-                _keyed = false;
-            }
-        }
-        Horizontal = PointPosition.X;
-        Vertical = PointPosition.Y;
+        var controls = Controls;
+        if (controls == null) return;
+        var stick = controls.Stick(seat);
+        Horizontal = stick.X;
+        Vertical = stick.Y;
+        PlaceKnob(controls.Point(seat));
     }
 }

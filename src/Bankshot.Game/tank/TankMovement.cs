@@ -81,16 +81,15 @@ public class TankMovement : Behaviour
 
     protected override void EveryFrame()
     {
-        var holder = mobile_controller.mc;
-        if (holder == null) return;
-        var joy = holder.Stick(m_PlayerNumber);
-        if (joy == null) return;
+        var controls = SeatControls.Current;
+        if (controls == null || !controls.HasStick(m_PlayerNumber)) return;
 
-        float v = joy.Vertical, h = joy.Horizontal;
+        var stick = controls.Stick(m_PlayerNumber);
+        float v = stick.Y, h = stick.X;
         m_MovementInputValue = v;
         m_TurnInputValue = h;
 
-        y_rotate = TargetHeading(v, h, y_rotate);
+        y_rotate = StickHeading.TargetHeading(v, h, y_rotate);
 
         if (v != 0f || h != 0f)
         {
@@ -103,41 +102,6 @@ public class TankMovement : Behaviour
         Node.EulerAngles = new Vector3(0f, Rotations.YawOf(Node.Rotation), 0f);
 
         EngineAudio();
-    }
-
-    /// <summary>
-    /// The heading the stick asks for: the upper half of the stick sweeps 180..360 from left to right,
-    /// the lower half 180..0; a stick with no sideways part, or none upward or downward, keeps the heading.
-    /// </summary>
-    public static float TargetHeading(float v, float h, float current)
-    {
-        if (v > 0f && h != 0f) return 270f + 90f * h;
-        if (v < 0f && h != 0f) return 90f - 90f * h;
-        return current;
-    }
-
-    /// <summary>
-    /// The stick position (on the unit circle) that makes a tank take up <paramref name="heading"/>: the
-    /// inverse of <see cref="TargetHeading"/>. Headings 180..360 lie on the upper half of the stick, 0..180 on
-    /// the lower half; a small sideways part is always kept, since a stick without one keeps the old heading.
-    /// </summary>
-    public static Vector2 StickForHeading(float heading)
-    {
-        heading = Rotations.Wrap(heading);
-        float h, v;
-        if (heading >= 180f)
-        {
-            h = (heading - 270f) / 90f;
-            v = 1f;
-        }
-        else
-        {
-            h = (90f - heading) / 90f;
-            v = -1f;
-        }
-        if (MathF.Abs(h) < 0.001f) h = 0.001f;
-        h = Math.Clamp(h, -0.999f, 0.999f);
-        return new Vector2(h, v * MathF.Sqrt(1f - h * h));
     }
 
     protected override void PhysicsStep()

@@ -190,9 +190,9 @@ public class TankShooting : Behaviour
         type.Laser?.Node.SetActive(false);
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
-        var mc = mobile_controller.mc;
-        p1_press = mc?.p1.fire_bt?.GetComponent<press_controller>();
-        p2_press = mc?.p2.fire_bt?.GetComponent<press_controller>();
+        var controls = SeatControls.Current;
+        p1_press = controls?.FireButton(1);
+        p2_press = controls?.FireButton(2);
         var target = m_PlayerNumber == 1 ? GameManager.p2 : GameManager.p1;
         if (type.Guided != null && target != null) type.Guided.SelectedObject = target.Node;
         muzzle_flash?.Stop();

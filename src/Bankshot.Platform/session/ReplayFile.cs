@@ -306,7 +306,7 @@ public sealed class ReplayFile
                 Pauses = PausesOf(o, ticks),
                 Settings = settings,
                 Levels = levels,
-                Clock = CheckedClock(new EngineClock(
+                Clock = CheckedClock(new ClockSnapshot(
                     BitConverter.UInt64BitsToDouble(HexOf(clock, "now")),
                     BitConverter.UInt64BitsToDouble(HexOf(clock, "unscaled_now")),
                     Get(clock, "frame", JsonValueKind.Number).GetInt64(),
@@ -347,7 +347,7 @@ public sealed class ReplayFile
     /// A clock the engine can run from: finite times that do not run backwards, a frame step of at most a
     /// second, a time scale the game could have set and less than one physics step still owed.
     /// </summary>
-    private static EngineClock CheckedClock(EngineClock c)
+    private static ClockSnapshot CheckedClock(ClockSnapshot c)
     {
         static bool Time(double v) => double.IsFinite(v) && v >= 0 && v < 1e12;
         static bool Step(float v) => float.IsFinite(v) && v >= 0 && v <= 1;

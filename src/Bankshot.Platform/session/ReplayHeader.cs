@@ -12,7 +12,7 @@ public sealed record ReplayHeader
     /// <summary>True when the match scene was built between two ticks (a headless run loads it before its first).</summary>
     public bool BuiltBetweenTicks { get; init; }
     /// <summary>The clock at the moment the match scene was built.</summary>
-    public EngineClock Clock { get; init; }
+    public ClockSnapshot Clock { get; init; }
     /// <summary>The stored settings when the match began (colours, difficulty, sound, best scores): whole numbers or texts.</summary>
     public IReadOnlyDictionary<string, object> Settings { get; init; } = new SortedDictionary<string, object>(StringComparer.Ordinal);
     /// <summary>

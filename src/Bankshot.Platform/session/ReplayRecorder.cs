@@ -139,7 +139,7 @@ public sealed class ReplayRecorder : IInputSource
             BuiltBetweenTicks = between,
             Seed = _engine.Random.Seed,
             RandomState = _engine.Random.State,
-            Clock = EngineClock.Of(_engine),
+            Clock = ClockSnapshot.Of(_engine),
             Settings = _settings.Values,
             Levels = _rules.LevelsInPlay(),
             GameVersion = GameVersion,

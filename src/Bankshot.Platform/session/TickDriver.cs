@@ -3,21 +3,21 @@ namespace Bankshot.Platform;
 /// <summary>
 /// The window's frame-to-tick loop, kept apart from the window so it can be run headless: each drawn frame
 /// hands in its device reading and its real duration, and the driver runs the ticks that time calls for, each
-/// with its input from the latch. The engine's input source must read from <see cref="Latch"/>
-/// (a <see cref="LatchedInput"/>, possibly behind a recorder or with bots after it).
+/// with its input from the collector. The engine's input source must read from <see cref="Collector"/>
+/// (a <see cref="TickInputSource"/>, possibly behind a recorder or with bots after it).
 /// </summary>
 public sealed class TickDriver
 {
     private readonly Engine _engine;
 
-    public TickDriver(Engine engine, InputLatch latch)
+    public TickDriver(Engine engine, TickInputCollector collector)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        Latch = latch ?? throw new ArgumentNullException(nameof(latch));
+        Collector = collector ?? throw new ArgumentNullException(nameof(collector));
     }
 
     public TickClock Clock { get; } = new();
-    public InputLatch Latch { get; }
+    public TickInputCollector Collector { get; }
 
     /// <summary>Called just before every tick (the window notes poses to draw between ticks).</summary>
     public event Action? BeforeTick;
@@ -34,7 +34,7 @@ public sealed class TickDriver
     /// <summary>One drawn frame that runs exactly <paramref name="ticks"/> ticks (fixed-frame tool runs).</summary>
     public int RunTicks(in TickInput reading, int ticks)
     {
-        Latch.Feed(reading);
+        Collector.AddFrame(reading);
         for (int i = 0; i < ticks; i++)
         {
             BeforeTick?.Invoke();

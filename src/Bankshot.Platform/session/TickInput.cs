@@ -8,7 +8,7 @@ public readonly record struct PlayerInput(float X, float Y, bool Fire)
 {
     public Vector2 Stick => new(X, Y);
 
-    // Bit for bit. A key or pad stick held straight down reads −0 or 0 sideways; the on-screen stick turns that
+    // Bit for bit. A key or pad stick held straight down reads −0 or 0 sideways; the seat's controls turn that
     // through an arctangent into −180° or 180° from the camera's yaw, and the two can round to different
     // headings. So a replay must not fold them together.
     public bool Equals(PlayerInput other) => Bits.Same(X, other.X) && Bits.Same(Y, other.Y) && Fire == other.Fire;

@@ -61,7 +61,7 @@ public class TouchControlTests
         rig.Engine.Input.SetAxis("Vertical2", v);
         rig.World.Frames(1);
         Assert.Equal(1f, joy.Coordinate().Length(), 3);
-        float taken = TankMovement.TargetHeading(joy.Vertical, joy.Horizontal, -1f);
+        float taken = StickHeading.TargetHeading(joy.Vertical, joy.Horizontal, -1f);
         Assert.Equal(heading, Rotations.Wrap(taken + 0.5f) - 0.5f, 0);
         Assert.Equal(200f, rig.Controls.p1.joy!.Knob!.Node.Position.X, 3); // the other stick is left alone
     }

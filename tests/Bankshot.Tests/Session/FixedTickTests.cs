@@ -15,9 +15,9 @@ public class FixedTickTests
     {
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = 6, LogToStderr = false });
-        var latch = new InputLatch();
-        engine.InputSource = new CombinedInput(new LatchedInput(engine, latch), new MatchBot(engine, 1, 2));
-        var driver = new TickDriver(engine, latch);
+        var collector = new TickInputCollector();
+        engine.InputSource = new CombinedInput(new TickInputSource(engine, collector), new MatchBot(engine, 1, 2));
+        var driver = new TickDriver(engine, collector);
         var output = new StringWriter();
         var observer = new MatchObserver(engine, new Transcript(output));
         driver.AfterTick += observer.Observe;
@@ -110,24 +110,24 @@ public class FixedTickTests
     [Fact]
     public void A_tap_between_two_ticks_reaches_exactly_one_tick()
     {
-        var latch = new InputLatch();
+        var collector = new TickInputCollector();
         var down = new TickInput();
         down.Keys.Set(Key.Space, true);
-        latch.Feed(down);          // a 144 Hz frame with Space down, no tick
-        latch.Feed(new TickInput()); // released before the tick
-        Assert.True(latch.Take().Keys[Key.Space]);
-        Assert.False(latch.Take().Keys[Key.Space]); // a second tick in the same frame: no second press
+        collector.AddFrame(down);          // a 144 Hz frame with Space down, no tick
+        collector.AddFrame(new TickInput()); // released before the tick
+        Assert.True(collector.TakeTick().Keys[Key.Space]);
+        Assert.False(collector.TakeTick().Keys[Key.Space]); // a second tick in the same frame: no second press
 
         // A click that went down and up between two ticks: the tick sees it down, the next one up.
         var mouse = new TickInput();
         mouse.Pointers.Add(new PointerState { Id = 0, Position = new(10, 10), Down = true });
-        latch.Feed(mouse);
+        collector.AddFrame(mouse);
         var up = new TickInput();
         up.Pointers.Add(new PointerState { Id = 0, Position = new(12, 10), Down = false });
-        latch.Feed(up);
-        var tick = latch.Take();
+        collector.AddFrame(up);
+        var tick = collector.TakeTick();
         Assert.True(tick.Pointers[0].Down);
         Assert.Equal(12, tick.Pointers[0].Position.X);
-        Assert.False(latch.Take().Pointers[0].Down);
+        Assert.False(collector.TakeTick().Pointers[0].Down);
     }
 }

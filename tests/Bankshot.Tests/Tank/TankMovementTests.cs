@@ -19,7 +19,7 @@ public class TankMovementTests
     [InlineData(0f, 0f, 100f, 100f)]      // released
     public void The_stick_picks_the_target_heading_by_its_half(float v, float h, float current, float expected)
     {
-        Assert.Equal(expected, TankMovement.TargetHeading(v, h, current), 2);
+        Assert.Equal(expected, StickHeading.TargetHeading(v, h, current), 2);
     }
 
     private static (TankRig rig, TankMovement move) PlainTank(Action<TankMovement>? setup = null)

@@ -49,12 +49,12 @@ public sealed class TapInputTests
     [InlineData("held without a press seen (focus came back)", "1:0 1:0 0:0", "1 1 0")]
     public void Every_press_shows_as_held_for_at_least_one_poll_and_only_once(string _, string polls, string seen)
     {
-        var latch = new PressLatch();
+        var button = new PolledButton();
         var got = new List<string>();
         foreach (var poll in polls.Split(' '))
         {
             var parts = poll.Split(':');
-            got.Add(latch.Next(parts[0] == "1", int.Parse(parts[1])) ? "1" : "0");
+            got.Add(button.Next(parts[0] == "1", int.Parse(parts[1])) ? "1" : "0");
         }
         Assert.Equal(seen, string.Join(' ', got));
     }

@@ -5,14 +5,14 @@ namespace Bankshot.Platform;
 /// physics step inside the 1/60 s tick, the scale and the frame counter. A recording takes it when its match
 /// scene is built and a replay puts it back at the same point, so the two runs step in the same rhythm.
 /// </summary>
-public readonly record struct EngineClock(
+public readonly record struct ClockSnapshot(
     double Now, double UnscaledNow, long FrameCount, float FrameDeltaTime, float UnscaledDeltaTime, float Scale, double PhysicsAccumulator)
 {
-    public static EngineClock Of(Engine engine)
+    public static ClockSnapshot Of(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var t = engine.Time;
-        return new EngineClock(t.NowPrecise, t.UnscaledNow, t.FrameCount, t.FrameDeltaTime, t.UnscaledDeltaTime, t.Scale, engine.PhysicsAccumulator);
+        return new ClockSnapshot(t.NowPrecise, t.UnscaledNow, t.FrameCount, t.FrameDeltaTime, t.UnscaledDeltaTime, t.Scale, engine.PhysicsAccumulator);
     }
 
     public void ApplyTo(Engine engine)

@@ -2,19 +2,19 @@ namespace Bankshot.Platform;
 
 /// <summary>
 /// Carries device input from drawn frames to game ticks. The host reads its devices once per drawn frame and
-/// feeds the latch; every tick takes one <see cref="TickInput"/>. On a fast display several frames pass
+/// hands each reading in; every tick takes one <see cref="TickInput"/>. On a fast display several frames pass
 /// between two ticks: a key or button held in any of them reads as held in the next tick, so a tap that began
 /// and ended between two ticks still reaches the game, exactly once. When a frame runs several ticks (a slow
 /// display), the first tick gets the frame's presses and the others only what is still held.
 /// </summary>
-public sealed class InputLatch
+public sealed class TickInputCollector
 {
     private TickInput _latest;
     private TickInput _merged;
     private bool _taken = true;
 
     /// <summary>A drawn frame's reading of the devices.</summary>
-    public void Feed(in TickInput frame)
+    public void AddFrame(in TickInput frame)
     {
         _latest = frame;
         if (_taken)
@@ -36,7 +36,7 @@ public sealed class InputLatch
     }
 
     /// <summary>The input of the tick about to run.</summary>
-    public TickInput Take()
+    public TickInput TakeTick()
     {
         var t = _merged;
         _merged = _latest;
@@ -65,20 +65,4 @@ public sealed class InputLatch
             if (set[i].Id == id) return set[i].Down;
         return false;
     }
-}
-
-/// <summary>An input source that writes the latch's next tick into the engine's snapshot.</summary>
-public sealed class LatchedInput : IInputSource
-{
-    private readonly Engine _engine;
-
-    public LatchedInput(Engine engine, InputLatch latch)
-    {
-        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        Latch = latch ?? throw new ArgumentNullException(nameof(latch));
-    }
-
-    public InputLatch Latch { get; }
-
-    public void Poll(InputState input) => Latch.Take().ApplyTo(_engine);
 }

@@ -7,7 +7,7 @@ namespace Bankshot.Desktop;
 /// poll, and two presses between polls reach the game as two, one poll apart with a release shown between them.
 /// So every press reaches the game once, however short it was.
 /// </summary>
-public struct PressLatch
+public struct PolledButton
 {
     /// <summary>What the game saw at the last poll.</summary>
     public bool Reported { get; private set; }
