@@ -378,6 +378,9 @@ public sealed class MatchBot : IInputSource
         var start = hit.Point + n * 0.05f;
         float left = reach - hit.Distance;
         var end = start + bounced * left;
+        // The second wall can only cut the line short, and a shorter line passes no nearer the target: a line
+        // that misses it by a margin at full length needs no second cast.
+        if (!Near(start, end, target, HitRadius + 0.01f)) return false;
         if (_engine.Physics.SphereCast(start, ShellRadius, bounced, out var second, left, Walls)) end = start + bounced * second.Distance;
         return Near(start, end, target) && !Near(start, end, self);
     }

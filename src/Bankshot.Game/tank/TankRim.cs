@@ -14,6 +14,9 @@ public sealed class TankRim : Behaviour
     public MeshRenderer? rim;
     public TankShooting? shooting;
 
+    private bool _known, _needs;
+    private Color _tank, _ground, _rimColour;
+
     protected override void AfterFrame()
     {
         var r = rim;
@@ -23,10 +26,20 @@ public sealed class TankRim : Behaviour
         if (theme != null && !theme.IsDestroyed && shooting != null)
         {
             var ground = ArenaThemes.Of(theme.type).Ground;
-            on = Contrast.NeedsRim(shooting.shell_color, ground);
+            var tank = shooting.shell_color;
+            // The colours change once a round at most; the luminances are worked out again only then.
+            if (!_known || tank != _tank || ground != _ground)
+            {
+                _known = true;
+                _tank = tank;
+                _ground = ground;
+                _needs = Contrast.NeedsRim(tank, ground);
+                _rimColour = Contrast.RimFor(ground);
+            }
+            on = _needs;
             // Every part of a tank takes the player's colour when it is set up (and the survival hit flash):
             // the rim keeps its own.
-            if (on) r.Color = Contrast.RimFor(ground);
+            if (on) r.Color = _rimColour;
         }
         if (r.Enabled != on) r.Enabled = on;
     }

@@ -1,4 +1,8 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Bankshot.Platform;
 
@@ -74,12 +78,13 @@ internal sealed class NavGrid
 
     public Vector2 Centre(int cx, int cz) => new(OriginX + (cx + 0.5f) * CellSize, OriginZ + (cz + 0.5f) * CellSize);
 
-    /// <summary>Cells whose centre lies within <paramref name="radius"/> of the fixture: marked blocked, or their mover count changed by <paramref name="delta"/>.</summary>
-    public void Rasterise(ColliderRecord collider, int fixture, float radius, List<int>? moverCells, int delta)
+    /// <summary>Cells whose centre lies within <paramref name="radius"/> of the fixture's shape placed at <paramref name="xf"/>: marked blocked, or their mover count changed by <paramref name="delta"/>.</summary>
+    public void Rasterise(Fixture fixture, ref Transform xf, float radius, List<int>? moverCells, int delta)
     {
-        collider.PlaneBounds(fixture, out var lo, out var hi);
-        CellOf(lo.X - radius, lo.Y - radius, out int x0, out int z0);
-        CellOf(hi.X + radius, hi.Y + radius, out int x1, out int z1);
+        var shape = fixture.Shape;
+        shape.ComputeAABB(out var box, ref xf, 0);
+        CellOf(box.LowerBound.X - radius, box.LowerBound.Y - radius, out int x0, out int z0);
+        CellOf(box.UpperBound.X + radius, box.UpperBound.Y + radius, out int x1, out int z1);
         x0 = Math.Max(x0, 0);
         z0 = Math.Max(z0, 0);
         x1 = Math.Min(x1, Width - 1);
@@ -88,7 +93,7 @@ internal sealed class NavGrid
         for (int x = x0; x <= x1; x++)
         {
             var c = Centre(x, z);
-            if (collider.PlaneDistance(fixture, c) >= radius) continue;
+            if (ShapeGeometry.Distance(shape, ref xf, new AVector2(c.X, c.Y)) >= radius) continue;
             int i = z * Width + x;
             Free[i] = 0;
             if (moverCells == null) StaticBlocked[i] = true;

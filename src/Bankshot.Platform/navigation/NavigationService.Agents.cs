@@ -31,7 +31,7 @@ public sealed partial class NavigationService
     /// <summary>Plans the agent's path now.</summary>
     internal void Plan(NavAgent agent)
     {
-        EnsureGrid();
+        EnsureCells();
         var from = agent.Node.Position;
         bool complete = Compute(from, agent.Destination);
         agent.Corners.Clear();
@@ -54,6 +54,7 @@ public sealed partial class NavigationService
     internal void Step(float dt)
     {
         EnsureGrid();
+        if (_agents.Count > 0) DrawOwed();
         for (int i = 0; i < _agents.Count; i++)
         {
             var agent = _agents[i];

@@ -3,6 +3,8 @@ namespace Bankshot.Platform;
 /// <summary>Connected areas of the grid, for reachability questions.</summary>
 public sealed partial class NavigationService
 {
+    private readonly Stack<int> _labelStack = new();
+
     /// <summary>Connected areas of free cells, numbered, for reachability questions.</summary>
     private void EnsureLabels()
     {
@@ -11,7 +13,8 @@ public sealed partial class NavigationService
         int n = _grid.Count, w = _grid.Width;
         if (_labels.Length < n) _labels = new int[n];
         Array.Clear(_labels, 0, n);
-        var stack = new Stack<int>();
+        var stack = _labelStack;
+        stack.Clear();
         int label = 0;
         for (int s = 0; s < n; s++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Transform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Bankshot.Platform;
 
@@ -58,6 +59,10 @@ public sealed partial class NavigationService
         public readonly List<int> Cells = new();
         public Vector2 Position;
         public float Angle;
+        /// <summary>Where the body stood when the wall last went far enough to be drawn again.</summary>
+        public Transform Pose;
+        /// <summary>The cells still show an older place than <see cref="Pose"/>: drawn when the grid is next read.</summary>
+        public bool Owed;
     }
 
     private bool IsBlocker(ColliderRecord cr, BodyRecord owner) =>
@@ -106,10 +111,21 @@ public sealed partial class NavigationService
             {
                 var cr = rec.Colliders[c];
                 if (!IsBlocker(cr, rec)) continue;
-                for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr, f, _agentRadius, null, 0);
+                for (int f = 0; f < cr.FixtureCount; f++)
+                {
+                    var fixture = cr.Fixtures[f]!;
+                    fixture.Body.GetTransform(out var xf);
+                    _grid.Rasterise(fixture, ref xf, _agentRadius, null, 0);
+                }
             }
         }
-        for (int m = 0; m < _movers.Count; m++) Draw(_movers[m]);
+        _owed = false;
+        for (int m = 0; m < _movers.Count; m++)
+        {
+            var mover = _movers[m];
+            Place(mover);
+            Draw(mover);
+        }
     }
 
     private bool Bounds(BodyRecord rec, ref float minX, ref float minZ, ref float maxX, ref float maxZ)
@@ -132,20 +148,31 @@ public sealed partial class NavigationService
         return any;
     }
 
-    private void Draw(Mover m)
+    private static void Place(Mover m)
     {
         var rec = m.Record;
         m.Position = rec.PlanePosition;
         m.Angle = rec.PlaneRotation;
+        rec.Body.GetTransform(out m.Pose);
+    }
+
+    private void Draw(Mover m)
+    {
+        var rec = m.Record;
         for (int c = 0; c < rec.Colliders.Count; c++)
         {
             var cr = rec.Colliders[c];
             if (!IsBlocker(cr, rec)) continue;
-            for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr, f, _agentRadius, m.Cells, +1);
+            for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr.Fixtures[f]!, ref m.Pose, _agentRadius, m.Cells, +1);
         }
+        m.Owed = false;
     }
 
-    /// <summary>Moving walls that went a quarter of a cell or more are drawn again where they are now.</summary>
+    /// <summary>
+    /// Moving walls that went a quarter of a cell or more take their new place; their cells follow when the
+    /// grid is next read (<see cref="DrawOwed"/>), so a wall sliding through ticks nobody plans in costs
+    /// nothing, and the cells read are the same as if they had been drawn at once.
+    /// </summary>
     private void UpdateMovers()
     {
         bool changed = false;
@@ -154,11 +181,34 @@ public sealed partial class NavigationService
             var m = _movers[i];
             var d = m.Record.PlanePosition - m.Position;
             if (d.LengthSquared() < _grid.CellSize * _grid.CellSize * 0.0625f && MathF.Abs(m.Record.PlaneRotation - m.Angle) < 0.01f) continue;
+            Place(m);
+            m.Owed = true;
+            changed = true;
+        }
+        if (!changed) return;
+        _owed = true;
+        _grid.Version++;
+    }
+
+    /// <summary>Moving walls owed a drawing leave their old cells and cover the ones of their latest place.</summary>
+    private void DrawOwed()
+    {
+        if (!_owed) return;
+        _owed = false;
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var m = _movers[i];
+            if (!m.Owed) continue;
             for (int c = 0; c < m.Cells.Count; c++) _grid.Release(m.Cells[c]);
             m.Cells.Clear();
             Draw(m);
-            changed = true;
         }
-        if (changed) _grid.Version++;
+    }
+
+    /// <summary>The grid up to date and every cell in it drawn: what a read of the cells needs.</summary>
+    private void EnsureCells()
+    {
+        EnsureGrid();
+        DrawOwed();
     }
 }

@@ -29,6 +29,8 @@ public sealed partial class NavigationService
     private int _labelVersion = -1;
     private int _builtBlockers = -1;
     private bool _dirty = true;
+    /// <summary>Some moving wall's cells are owed a drawing at its latest place.</summary>
+    private bool _owed;
     private float _cellSize = 0.4f;
     private float _agentRadius = 0.6f;
     private LayerMask _blocking = LayerMask.Of(Layers.Default, Layers.Wall, Layers.BallLimit);
@@ -94,7 +96,7 @@ public sealed partial class NavigationService
 
     public bool IsWalkable(Vector3 point)
     {
-        EnsureGrid();
+        EnsureCells();
         if (_grid.IsEmpty) return true;
         int i = _grid.IndexOf(point.X, point.Z);
         return i >= 0 && _grid.Walkable(i);
@@ -103,7 +105,7 @@ public sealed partial class NavigationService
     /// <summary>The free point nearest to <paramref name="point"/> within <paramref name="maxDistance"/> (a cell centre, or the point itself when free).</summary>
     public bool FindNearestWalkable(Vector3 point, float maxDistance, out Vector3 nearest)
     {
-        EnsureGrid();
+        EnsureCells();
         nearest = point;
         if (_grid.IsEmpty) return true;
         int i = _grid.IndexOf(point.X, point.Z);
@@ -120,7 +122,7 @@ public sealed partial class NavigationService
     /// <summary>Whether an agent could walk from one point to the other (points a little inside a wall's margin count from the nearest free cell).</summary>
     public bool IsReachable(Vector3 from, Vector3 to)
     {
-        EnsureGrid();
+        EnsureCells();
         if (_grid.IsEmpty) return true;
         int a = SnapCell(new Vector2(from.X, from.Z));
         int b = SnapCell(new Vector2(to.X, to.Z));
@@ -137,7 +139,7 @@ public sealed partial class NavigationService
     public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
         ArgumentNullException.ThrowIfNull(corners);
-        EnsureGrid();
+        EnsureCells();
         bool complete = Compute(from, to);
         corners.Clear();
         for (int i = 0; i < _corners.Count; i++) corners.Add(new Vector3(_corners[i].X, from.Y, _corners[i].Y));

@@ -77,9 +77,6 @@ internal sealed class ColliderRecord
         max = new Vector2(box.UpperBound.X, box.UpperBound.Y);
     }
 
-    /// <summary>Distance on the ground plane from a point (x, z) to one of the collider's shapes.</summary>
-    internal float PlaneDistance(int fixture, Vector2 point) => ShapeGeometry.Distance(Fixtures[fixture]!, new AVector2(point.X, point.Y));
-
     public ColliderRecord(Collider collider) => Collider = collider;
 
     public readonly Collider Collider;

@@ -152,8 +152,9 @@ public sealed partial class PhysicsWorld
         var half = box.Extents;
         float reach = _qRadius + half.Length();
         if (ShapeGeometry.SegmentDistanceSquared(box.Center, _qStretchStart, _qEnd) > reach * reach) return true;
-        if (ShapeGeometry.Distance(f, _qPoint) <= _qRadius) return true; // overlapping at the start
         if (!ShapeGeometry.Cast(f, _qPoint, _qDir, _qRadius, _qBest, out float t, out var n)) return true;
+        // Asked only of a shape the circle would meet in time: most are not, and the overlap is the dearer question.
+        if (ShapeGeometry.Distance(f, _qPoint) <= _qRadius) return true; // overlapping at the start
         if (_qHit == null || t < _qBest || (t == _qBest && cr.Id < _qHit.Id))
         {
             _qBest = t;

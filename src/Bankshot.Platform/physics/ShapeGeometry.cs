@@ -26,8 +26,14 @@ internal static class ShapeGeometry
     public static float Distance(Fixture f, AVector2 p)
     {
         f.Body.GetTransform(out var xf);
+        return Distance(f.Shape, ref xf, p);
+    }
+
+    /// <summary>Distance from a world point to a shape placed at <paramref name="xf"/>; 0 when the point is inside.</summary>
+    public static float Distance(Shape shape, ref Transform xf, AVector2 p)
+    {
         var lp = Transform.Divide(ref p, ref xf);
-        switch (f.Shape)
+        switch (shape)
         {
             case CircleShape c:
                 return MathF.Max(0f, (lp - c.Position).Length() - c.Radius);

@@ -90,6 +90,50 @@ public class AgentTests
     }
 
     [Fact]
+    public void A_sliding_turning_wall_blocks_the_same_cells_whether_the_grid_is_read_every_frame_or_seldom()
+    {
+        // A wall's cells are drawn only when someone reads the grid; what a read sees must not depend on how
+        // often the grid was read while the wall moved.
+        List<bool> Seen(bool readEveryFrame)
+        {
+            var w = new TestWorld();
+            var e = w.Engine;
+            var maze = new Maze(e,
+                "#########",
+                "#.......#",
+                "#.......#",
+                "#.......#",
+                "#########");
+            var door = e.CreateNode("door");
+            door.Layer = Layers.Wall;
+            door.LocalScale = new Vector3(Maze.Cell * 1.5f, 1, Maze.Cell * 0.5f);
+            door.AddComponent<BoxCollider>();
+            door.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+            var from = maze.At(2, 1);
+            var seen = new List<bool>();
+            for (int i = 0; i < 100; i++)
+            {
+                // Less than a redraw's worth a frame, so the cells lag the wall by up to one frame's slide.
+                door.Position = from + new Vector3(i * 0.06f, 0, MathF.Sin(i * 0.1f) * 0.5f);
+                door.Rotation = Rotations.Yaw(i * 0.25f);
+                w.Frames(1);
+                if (readEveryFrame) e.Navigation.IsWalkable(from);
+                if (i % 7 != 6) continue;
+                Assert.False(e.Navigation.IsWalkable(door.Position), $"the wall stands at {door.Position} at frame {i}");
+                for (float x = -1f; x <= 17f; x += 0.2f)
+                for (float z = -1f; z <= 9f; z += 0.2f)
+                    seen.Add(e.Navigation.IsWalkable(new Vector3(x, 0, z)));
+            }
+            return seen;
+        }
+
+        var often = Seen(readEveryFrame: true);
+        var seldom = Seen(readEveryFrame: false);
+        Assert.Contains(false, often);
+        Assert.Equal(often, seldom);
+    }
+
+    [Fact]
     public void Stopped_agent_keeps_its_path_and_stands_and_a_disabled_one_does_not_drive_its_body()
     {
         var w = new TestWorld();
