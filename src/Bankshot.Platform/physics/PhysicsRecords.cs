@@ -64,6 +64,69 @@ internal sealed class BodyRecord
     /// <summary>Where the last sweep left the circle, clear of every wall.</summary>
     public AVector2 SweepEnd;
     public bool SweepClear;
+
+    /// <summary>Everything above that changes after the body is made, as a save holds it.</summary>
+    internal struct State
+    {
+        public BodyRecord Record;
+        public BodyKind Kind;
+        public Vector3 NodePosition;
+        public Quaternion NodeRotation;
+        public float BodyAngle, TurnAngle, PendingDeltaW;
+        public bool HasMove, HasTurn, MovedThisStep, IsMover, Removed, SweptThisStep, SweepClear;
+        public AVector2 MoveTarget, PendingDeltaV, OwnVelocity, SweptStepVelocity, SweptVelocity, SweepEnd;
+        public Fixture? SweepFixture;
+        public int ColliderStart, ColliderCount;
+    }
+
+    internal void SaveInto(ref State s)
+    {
+        s.Record = this;
+        s.Kind = Kind;
+        s.NodePosition = NodePosition;
+        s.NodeRotation = NodeRotation;
+        s.BodyAngle = BodyAngle;
+        s.HasMove = HasMove;
+        s.MoveTarget = MoveTarget;
+        s.HasTurn = HasTurn;
+        s.TurnAngle = TurnAngle;
+        s.PendingDeltaV = PendingDeltaV;
+        s.PendingDeltaW = PendingDeltaW;
+        s.MovedThisStep = MovedThisStep;
+        s.OwnVelocity = OwnVelocity;
+        s.IsMover = IsMover;
+        s.Removed = Removed;
+        s.SweepFixture = SweepFixture;
+        s.SweptThisStep = SweptThisStep;
+        s.SweptStepVelocity = SweptStepVelocity;
+        s.SweptVelocity = SweptVelocity;
+        s.SweepEnd = SweepEnd;
+        s.SweepClear = SweepClear;
+    }
+
+    internal void LoadFrom(in State s)
+    {
+        Kind = s.Kind;
+        NodePosition = s.NodePosition;
+        NodeRotation = s.NodeRotation;
+        BodyAngle = s.BodyAngle;
+        HasMove = s.HasMove;
+        MoveTarget = s.MoveTarget;
+        HasTurn = s.HasTurn;
+        TurnAngle = s.TurnAngle;
+        PendingDeltaV = s.PendingDeltaV;
+        PendingDeltaW = s.PendingDeltaW;
+        MovedThisStep = s.MovedThisStep;
+        OwnVelocity = s.OwnVelocity;
+        IsMover = s.IsMover;
+        Removed = s.Removed;
+        SweepFixture = s.SweepFixture;
+        SweptThisStep = s.SweptThisStep;
+        SweptStepVelocity = s.SweptStepVelocity;
+        SweptVelocity = s.SweptVelocity;
+        SweepEnd = s.SweepEnd;
+        SweepClear = s.SweepClear;
+    }
 }
 
 /// <summary>A collider's fixtures in the library's world (a capsule needs three).</summary>
@@ -91,6 +154,43 @@ internal sealed class ColliderRecord
     public bool IsTrigger;
 
     public long Id => Collider.Id;
+
+    /// <summary>Everything above that changes after the collider is registered, as a save holds it (the query stamp only ever counts up, so it is left as it is).</summary>
+    internal struct State
+    {
+        public ColliderRecord Record;
+        public BodyRecord? Owner;
+        public Fixture? Fixture0, Fixture1, Fixture2;
+        public int FixtureCount, Layer, Generation;
+        public bool Registered, IsTrigger;
+    }
+
+    internal void SaveInto(ref State s)
+    {
+        s.Record = this;
+        s.Owner = Owner;
+        s.Fixture0 = Fixtures[0];
+        s.Fixture1 = Fixtures[1];
+        s.Fixture2 = Fixtures[2];
+        s.FixtureCount = FixtureCount;
+        s.Layer = Layer;
+        s.Generation = Generation;
+        s.Registered = Registered;
+        s.IsTrigger = IsTrigger;
+    }
+
+    internal void LoadFrom(in State s)
+    {
+        Owner = s.Owner;
+        Fixtures[0] = s.Fixture0;
+        Fixtures[1] = s.Fixture1;
+        Fixtures[2] = s.Fixture2;
+        FixtureCount = s.FixtureCount;
+        Layer = s.Layer;
+        Generation = s.Generation;
+        Registered = s.Registered;
+        IsTrigger = s.IsTrigger;
+    }
 }
 
 /// <summary>A contact begun inside the library's step, delivered after it.</summary>

@@ -1,0 +1,479 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Bankshot.Platform;
+
+/// <summary>
+/// Everything the physics library keeps from one step to the next, read and written in place on its own
+/// objects: bodies, fixtures and their broad-phase proxies, contacts (with the impulses the next step starts
+/// from) and the free contacts it hands out again, the broad phase's moved proxies and its tree with the
+/// tree's free slots. What the library only uses inside a step (the island, the solver's constraints, the
+/// pair buffer, query stacks) is rebuilt by every step and is left alone.
+/// </summary>
+internal sealed class LibraryState
+{
+    internal struct BodyState
+    {
+        public Body Body;
+        public int FixtureStart, FixtureCount, FixtureStamp;
+        public float AngularDamping, Inertia, LinearDamping, Mass, AngularVelocity, InvI, InvMass, SleepTime, Torque;
+        public BodyType BodyType;
+        public bool SleepingAllowed, Awake, FixedRotation, Enabled, Island, IsBullet, IgnoreGravity, IgnoreCcd;
+        public AVector2 LinearVelocity, Force;
+        public Sweep Sweep;
+        public Transform Xf;
+        public World? World;
+        public int Lock, LockOrder, IslandIndex;
+        public ContactEdge? Contacts;
+    }
+
+    internal struct FixtureState
+    {
+        public Fixture Fixture;
+        public Body? Body;
+        public bool IsSensor;
+        public float Friction, Restitution;
+        public Category CollidesWith, CollisionCategories;
+        public short CollisionGroup;
+        public int ProxyCount, ProxyStart;
+    }
+
+    internal struct EdgeState
+    {
+        public Contact? Contact;
+        public Body? Other;
+        public ContactEdge? Next, Prev;
+    }
+
+    internal struct ContactState
+    {
+        public Contact Contact;
+        public Fixture? FixtureA, FixtureB;
+        public int ChildIndexA, ChildIndexB, ToiCount;
+        public float Toi, Friction, Restitution, TangentSpeed;
+        public Manifold Manifold;
+        public bool Enabled, IsTouching, IslandFlag, ToiFlag, FilterFlag;
+        public Contact? Next, Prev;
+        public EdgeState NodeA, NodeB;
+    }
+
+    public World? World;
+    private float _invDt0;
+    private bool _stepComplete, _newFixture;
+    private int _bodyStamp, _contactCount, _moveCount, _moveCapacity, _proxyCount;
+    private int _freeList, _nodeCapacity, _nodeCount, _root;
+    private BodyState[] _bodies = new BodyState[16];
+    private int _bodyCount;
+    private FixtureState[] _fixtures = new FixtureState[16];
+    private int _fixtureCount;
+    private FixtureProxy[] _proxies = new FixtureProxy[16];
+    private int _proxyTotal;
+    private ContactState[] _contacts = new ContactState[16];
+    private int _contactTotal;
+    private int[] _moves = new int[16];
+    private Array? _nodes;
+
+    /// <summary>Bytes this copy holds in its buffers (for the figures).</summary>
+    public long Bytes =>
+        (long)_bodyCount * Unsafe.SizeOf<BodyState>() + (long)_fixtureCount * Unsafe.SizeOf<FixtureState>()
+        + (long)_proxyTotal * Unsafe.SizeOf<FixtureProxy>() + (long)_contactTotal * Unsafe.SizeOf<ContactState>()
+        + _moveCount * sizeof(int) + (_nodes == null ? 0 : (long)_nodeCapacity * (_nodes.Length == 0 ? 0 : Buffer.ByteLength(_nodes) / _nodes.Length));
+
+    public void Save(World world)
+    {
+        World = world;
+        _invDt0 = Acc.InvDt0(world);
+        _stepComplete = Acc.StepComplete(world);
+        _newFixture = Acc.NewFixture(world);
+        _bodyStamp = Acc.BodyStamp(world.BodyList);
+
+        var bodies = Acc.BodyList(world.BodyList);
+        _bodyCount = 0;
+        _fixtureCount = 0;
+        _proxyTotal = 0;
+        Grow(ref _bodies, bodies.Count);
+        for (int i = 0; i < bodies.Count; i++) SaveBody(bodies[i], ref _bodies[_bodyCount++]);
+
+        var manager = world.ContactManager;
+        _contactCount = Acc.ContactCount(manager);
+        _contactTotal = 0;
+        var head = manager.ContactList;
+        var pool = Acc.Pool(manager);
+        SaveContact(head);
+        SaveContact(pool);
+        for (var c = head.Next; c != head; c = c.Next) SaveContact(c);
+        for (var c = pool.Next; c != pool; c = c.Next) SaveContact(c);
+
+        var bp = (DynamicTreeBroadPhase<FixtureProxy>)manager.BroadPhase;
+        var moves = Tree<FixtureProxy>.MoveBuffer(bp);
+        _moveCount = Tree<FixtureProxy>.MoveCount(bp);
+        _moveCapacity = Tree<FixtureProxy>.MoveCapacity(bp);
+        _proxyCount = Tree<FixtureProxy>.ProxyCount(bp);
+        Grow(ref _moves, _moveCount);
+        Array.Copy(moves, _moves, _moveCount);
+
+        var tree = Tree<FixtureProxy>.Of(bp);
+        _freeList = Tree<FixtureProxy>.FreeList(tree);
+        _nodeCapacity = Tree<FixtureProxy>.NodeCapacity(tree);
+        _nodeCount = Tree<FixtureProxy>.NodeCount(tree);
+        _root = Tree<FixtureProxy>.Root(tree);
+        var nodes = Tree<FixtureProxy>.Nodes(tree);
+        if (_nodes == null || _nodes.Length < _nodeCapacity) _nodes = (Array)nodes.Clone();
+        else Array.Copy(nodes, _nodes, _nodeCapacity);
+    }
+
+    public void Load()
+    {
+        var world = World ?? throw new InvalidOperationException("Nothing has been saved into this physics snapshot yet.");
+        Acc.InvDt0(world) = _invDt0;
+        Acc.StepComplete(world) = _stepComplete;
+        Acc.NewFixture(world) = _newFixture;
+        Acc.BodyStamp(world.BodyList) = _bodyStamp;
+        var bodies = Acc.BodyList(world.BodyList);
+        bodies.Clear();
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            bodies.Add(_bodies[i].Body);
+            LoadBody(ref _bodies[i]);
+        }
+
+        var manager = world.ContactManager;
+        Acc.ContactCount(manager) = _contactCount;
+        for (int i = 0; i < _contactTotal; i++) LoadContact(ref _contacts[i]);
+
+        var bp = (DynamicTreeBroadPhase<FixtureProxy>)manager.BroadPhase;
+        ref var moves = ref Tree<FixtureProxy>.MoveBuffer(bp);
+        if (moves.Length < _moveCapacity) moves = new int[_moveCapacity];
+        Array.Copy(_moves, moves, _moveCount);
+        Tree<FixtureProxy>.MoveCount(bp) = _moveCount;
+        Tree<FixtureProxy>.MoveCapacity(bp) = _moveCapacity;
+        Tree<FixtureProxy>.ProxyCount(bp) = _proxyCount;
+
+        var tree = Tree<FixtureProxy>.Of(bp);
+        var nodes = Tree<FixtureProxy>.Nodes(tree);
+        if (nodes.Length < _nodeCapacity)
+        {
+            nodes = (Array)_nodes!.Clone();
+            Tree<FixtureProxy>.SetNodes(tree, nodes);
+        }
+        else Array.Copy(_nodes!, nodes, _nodeCapacity);
+        Tree<FixtureProxy>.FreeList(tree) = _freeList;
+        Tree<FixtureProxy>.NodeCapacity(tree) = _nodeCapacity;
+        Tree<FixtureProxy>.NodeCount(tree) = _nodeCount;
+        Tree<FixtureProxy>.Root(tree) = _root;
+    }
+
+    private void SaveBody(Body b, ref BodyState s)
+    {
+        s.Body = b;
+        s.AngularDamping = Acc.AngularDamping(b);
+        s.BodyType = Acc.BodyType(b);
+        s.Inertia = Acc.Inertia(b);
+        s.LinearDamping = Acc.LinearDamping(b);
+        s.Mass = Acc.Mass(b);
+        s.SleepingAllowed = Acc.SleepingAllowed(b);
+        s.Awake = Acc.Awake(b);
+        s.FixedRotation = Acc.FixedRotation(b);
+        s.Enabled = Acc.B_enabled(b);
+        s.AngularVelocity = Acc.B_angularVelocity(b);
+        s.LinearVelocity = Acc.B_linearVelocity(b);
+        s.Force = Acc.B_force(b);
+        s.InvI = Acc.B_invI(b);
+        s.InvMass = Acc.B_invMass(b);
+        s.SleepTime = Acc.B_sleepTime(b);
+        s.Sweep = Acc.B_sweep(b);
+        s.Torque = Acc.B_torque(b);
+        s.World = Acc.B_world(b);
+        s.Xf = Acc.B_xf(b);
+        s.Island = Acc.B_island(b);
+        s.Lock = Acc.B_lock(b);
+        s.LockOrder = Acc.B_lockOrder(b);
+        s.IslandIndex = Acc.IslandIndex(b);
+        s.IsBullet = Acc.IsBullet(b);
+        s.IgnoreGravity = Acc.IgnoreGravity(b);
+        s.IgnoreCcd = Acc.IgnoreCcd(b);
+        s.Contacts = Acc.BodyContacts(b);
+
+        var fixtures = Acc.FixtureList(b.FixtureList);
+        s.FixtureStamp = Acc.FixtureStamp(b.FixtureList);
+        s.FixtureStart = _fixtureCount;
+        s.FixtureCount = fixtures.Count;
+        Grow(ref _fixtures, _fixtureCount + fixtures.Count);
+        for (int i = 0; i < fixtures.Count; i++) SaveFixture(fixtures[i], ref _fixtures[_fixtureCount++]);
+    }
+
+    private void LoadBody(ref BodyState s)
+    {
+        var b = s.Body;
+        Acc.AngularDamping(b) = s.AngularDamping;
+        Acc.BodyType(b) = s.BodyType;
+        Acc.Inertia(b) = s.Inertia;
+        Acc.LinearDamping(b) = s.LinearDamping;
+        Acc.Mass(b) = s.Mass;
+        Acc.SleepingAllowed(b) = s.SleepingAllowed;
+        Acc.Awake(b) = s.Awake;
+        Acc.FixedRotation(b) = s.FixedRotation;
+        Acc.B_enabled(b) = s.Enabled;
+        Acc.B_angularVelocity(b) = s.AngularVelocity;
+        Acc.B_linearVelocity(b) = s.LinearVelocity;
+        Acc.B_force(b) = s.Force;
+        Acc.B_invI(b) = s.InvI;
+        Acc.B_invMass(b) = s.InvMass;
+        Acc.B_sleepTime(b) = s.SleepTime;
+        Acc.B_sweep(b) = s.Sweep;
+        Acc.B_torque(b) = s.Torque;
+        Acc.B_world(b) = s.World;
+        Acc.B_xf(b) = s.Xf;
+        Acc.B_island(b) = s.Island;
+        Acc.B_lock(b) = s.Lock;
+        Acc.B_lockOrder(b) = s.LockOrder;
+        Acc.IslandIndex(b) = s.IslandIndex;
+        Acc.IsBullet(b) = s.IsBullet;
+        Acc.IgnoreGravity(b) = s.IgnoreGravity;
+        Acc.IgnoreCcd(b) = s.IgnoreCcd;
+        Acc.BodyContacts(b) = s.Contacts;
+
+        Acc.FixtureStamp(b.FixtureList) = s.FixtureStamp;
+        var fixtures = Acc.FixtureList(b.FixtureList);
+        fixtures.Clear();
+        for (int i = 0; i < s.FixtureCount; i++)
+        {
+            ref var f = ref _fixtures[s.FixtureStart + i];
+            fixtures.Add(f.Fixture);
+            LoadFixture(ref f);
+        }
+    }
+
+    private void SaveFixture(Fixture f, ref FixtureState s)
+    {
+        s.Fixture = f;
+        s.Body = Acc.FixtureBody(f);
+        s.IsSensor = Acc.IsSensor(f);
+        s.Friction = Acc.Friction(f);
+        s.Restitution = Acc.Restitution(f);
+        s.CollidesWith = Acc.F_collidesWith(f);
+        s.CollisionCategories = Acc.F_collisionCategories(f);
+        s.CollisionGroup = Acc.F_collisionGroup(f);
+        s.ProxyCount = Acc.ProxyCount(f);
+        var proxies = f.Proxies;
+        s.ProxyStart = _proxyTotal;
+        Grow(ref _proxies, _proxyTotal + proxies.Length);
+        Array.Copy(proxies, 0, _proxies, _proxyTotal, proxies.Length);
+        _proxyTotal += proxies.Length;
+    }
+
+    private void LoadFixture(ref FixtureState s)
+    {
+        var f = s.Fixture;
+        Acc.FixtureBody(f) = s.Body;
+        Acc.IsSensor(f) = s.IsSensor;
+        Acc.Friction(f) = s.Friction;
+        Acc.Restitution(f) = s.Restitution;
+        Acc.F_collidesWith(f) = s.CollidesWith;
+        Acc.F_collisionCategories(f) = s.CollisionCategories;
+        Acc.F_collisionGroup(f) = s.CollisionGroup;
+        Acc.ProxyCount(f) = s.ProxyCount;
+        var proxies = f.Proxies;
+        Array.Copy(_proxies, s.ProxyStart, proxies, 0, proxies.Length);
+    }
+
+    private void SaveContact(Contact c)
+    {
+        Grow(ref _contacts, _contactTotal + 1);
+        ref var s = ref _contacts[_contactTotal++];
+        s.Contact = c;
+        s.FixtureA = Acc.FixtureA(c);
+        s.FixtureB = Acc.FixtureB(c);
+        s.ChildIndexA = Acc.ChildIndexA(c);
+        s.ChildIndexB = Acc.ChildIndexB(c);
+        s.ToiCount = Acc.C_toiCount(c);
+        s.Toi = Acc.C_toi(c);
+        s.Friction = Acc.ContactFriction(c);
+        s.Restitution = Acc.ContactRestitution(c);
+        s.TangentSpeed = Acc.TangentSpeed(c);
+        s.Manifold = c.Manifold;
+        s.Enabled = Acc.ContactEnabled(c);
+        s.IsTouching = Acc.IsTouching(c);
+        s.IslandFlag = Acc.IslandFlag(c);
+        s.ToiFlag = Acc.ToiFlag(c);
+        s.FilterFlag = Acc.FilterFlag(c);
+        s.Next = Acc.Next(c);
+        s.Prev = Acc.Prev(c);
+        SaveEdge(Acc.C_nodeA(c), ref s.NodeA);
+        SaveEdge(Acc.C_nodeB(c), ref s.NodeB);
+    }
+
+    private static void LoadContact(ref ContactState s)
+    {
+        var c = s.Contact;
+        Acc.FixtureA(c) = s.FixtureA;
+        Acc.FixtureB(c) = s.FixtureB;
+        Acc.ChildIndexA(c) = s.ChildIndexA;
+        Acc.ChildIndexB(c) = s.ChildIndexB;
+        Acc.C_toiCount(c) = s.ToiCount;
+        Acc.C_toi(c) = s.Toi;
+        Acc.ContactFriction(c) = s.Friction;
+        Acc.ContactRestitution(c) = s.Restitution;
+        Acc.TangentSpeed(c) = s.TangentSpeed;
+        c.Manifold = s.Manifold;
+        Acc.ContactEnabled(c) = s.Enabled;
+        Acc.IsTouching(c) = s.IsTouching;
+        Acc.IslandFlag(c) = s.IslandFlag;
+        Acc.ToiFlag(c) = s.ToiFlag;
+        Acc.FilterFlag(c) = s.FilterFlag;
+        Acc.Next(c) = s.Next;
+        Acc.Prev(c) = s.Prev;
+        LoadEdge(Acc.C_nodeA(c), ref s.NodeA);
+        LoadEdge(Acc.C_nodeB(c), ref s.NodeB);
+        // A contact handed out again since the save may have been given a pair of other shapes: its kind
+        // follows from the shapes it is restored to (a free contact's kind is set when it is handed out).
+        if (s.FixtureA != null && s.FixtureB != null) ContactKind.Set(c, s.FixtureA.Shape.ShapeType, s.FixtureB.Shape.ShapeType);
+    }
+
+    private static void SaveEdge(ContactEdge e, ref EdgeState s)
+    {
+        s.Contact = Acc.EdgeContact(e);
+        s.Other = Acc.EdgeOther(e);
+        s.Next = Acc.EdgeNext(e);
+        s.Prev = Acc.EdgePrev(e);
+    }
+
+    private static void LoadEdge(ContactEdge e, ref EdgeState s)
+    {
+        Acc.EdgeContact(e) = s.Contact;
+        Acc.EdgeOther(e) = s.Other;
+        Acc.EdgeNext(e) = s.Next;
+        Acc.EdgePrev(e) = s.Prev;
+    }
+
+    private static void Grow<T>(ref T[] a, int n)
+    {
+        if (a.Length >= n) return;
+        Array.Resize(ref a, Math.Max(n, a.Length * 2));
+    }
+
+    /// <summary>
+    /// The library's fields, by name. The names and types were read off the library by reflection and are
+    /// checked on first use: a library that renamed one fails loudly here rather than restoring half a world.
+    /// </summary>
+    private static class Acc
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invDt0")] public static extern ref float InvDt0(World w);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stepComplete")] public static extern ref bool StepComplete(World w);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")] public static extern ref bool NewFixture(World w);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")] public static extern ref List<Body> BodyList(BodyCollection c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")] public static extern ref int BodyStamp(BodyCollection c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")] public static extern ref List<Fixture> FixtureList(FixtureCollection c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")] public static extern ref int FixtureStamp(FixtureCollection c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<ContactCount>k__BackingField")] public static extern ref int ContactCount(ContactManager m);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")] public static extern ref ContactListHead Pool(ContactManager m);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_enabled")] public static extern ref bool B_enabled(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] public static extern ref float B_angularVelocity(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] public static extern ref AVector2 B_linearVelocity(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")] public static extern ref AVector2 B_force(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] public static extern ref float B_invI(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")] public static extern ref float B_invMass(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float B_sleepTime(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] public static extern ref Sweep B_sweep(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")] public static extern ref float B_torque(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_world")] public static extern ref World? B_world(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")] public static extern ref Transform B_xf(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_island")] public static extern ref bool B_island(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lock")] public static extern ref int B_lock(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lockOrder")] public static extern ref int B_lockOrder(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collidesWith")] public static extern ref Category F_collidesWith(Fixture o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionCategories")] public static extern ref Category F_collisionCategories(Fixture o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionGroup")] public static extern ref short F_collisionGroup(Fixture o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toiCount")] public static extern ref int C_toiCount(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toi")] public static extern ref float C_toi(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeA")] public static extern ref ContactEdge C_nodeA(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeB")] public static extern ref ContactEdge C_nodeB(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularDamping")] public static extern ref float AngularDamping(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_bodyType")] public static extern ref BodyType BodyType(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_inertia")] public static extern ref float Inertia(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearDamping")] public static extern ref float LinearDamping(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_mass")] public static extern ref float Mass(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepingAllowed")] public static extern ref bool SleepingAllowed(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_awake")] public static extern ref bool Awake(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_fixedRotation")] public static extern ref bool FixedRotation(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<IslandIndex>k__BackingField")] public static extern ref int IslandIndex(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<IsBullet>k__BackingField")] public static extern ref bool IsBullet(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<IgnoreGravity>k__BackingField")] public static extern ref bool IgnoreGravity(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<IgnoreCCD>k__BackingField")] public static extern ref bool IgnoreCcd(Body b);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<ContactList>k__BackingField")] public static extern ref ContactEdge? BodyContacts(Body b);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Body>k__BackingField")] public static extern ref Body? FixtureBody(Fixture f);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_isSensor")] public static extern ref bool IsSensor(Fixture f);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_friction")] public static extern ref float Friction(Fixture f);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_restitution")] public static extern ref float Restitution(Fixture f);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<ProxyCount>k__BackingField")] public static extern ref int ProxyCount(Fixture f);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<FixtureA>k__BackingField")] public static extern ref Fixture? FixtureA(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<FixtureB>k__BackingField")] public static extern ref Fixture? FixtureB(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<ChildIndexA>k__BackingField")] public static extern ref int ChildIndexA(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<ChildIndexB>k__BackingField")] public static extern ref int ChildIndexB(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Friction>k__BackingField")] public static extern ref float ContactFriction(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Restitution>k__BackingField")] public static extern ref float ContactRestitution(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<TangentSpeed>k__BackingField")] public static extern ref float TangentSpeed(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Enabled>k__BackingField")] public static extern ref bool ContactEnabled(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<IsTouching>k__BackingField")] public static extern ref bool IsTouching(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<IslandFlag>k__BackingField")] public static extern ref bool IslandFlag(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<TOIFlag>k__BackingField")] public static extern ref bool ToiFlag(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<FilterFlag>k__BackingField")] public static extern ref bool FilterFlag(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Next>k__BackingField")] public static extern ref Contact? Next(Contact c);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Prev>k__BackingField")] public static extern ref Contact? Prev(Contact c);
+
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Contact>k__BackingField")] public static extern ref Contact? EdgeContact(ContactEdge e);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Other>k__BackingField")] public static extern ref Body? EdgeOther(ContactEdge e);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Next>k__BackingField")] public static extern ref ContactEdge? EdgeNext(ContactEdge e);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Prev>k__BackingField")] public static extern ref ContactEdge? EdgePrev(ContactEdge e);
+    }
+
+    /// <summary>The broad phase and its tree (generic in the library, so their fields are reached through a generic holder).</summary>
+    private static class Tree<T> where T : struct
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_tree")] public static extern ref DynamicTree<T> Of(DynamicTreeBroadPhase<T> bp);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveBuffer")] public static extern ref int[] MoveBuffer(DynamicTreeBroadPhase<T> bp);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")] public static extern ref int MoveCount(DynamicTreeBroadPhase<T> bp);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCapacity")] public static extern ref int MoveCapacity(DynamicTreeBroadPhase<T> bp);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_proxyCount")] public static extern ref int ProxyCount(DynamicTreeBroadPhase<T> bp);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_freeList")] public static extern ref int FreeList(DynamicTree<T> t);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeCapacity")] public static extern ref int NodeCapacity(DynamicTree<T> t);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeCount")] public static extern ref int NodeCount(DynamicTree<T> t);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_root")] public static extern ref int Root(DynamicTree<T> t);
+
+        // The tree's node array is of a type the library keeps to itself, so it is reached as an array of
+        // unknown kind (reading the reference allocates nothing; copying its contents needs no type).
+        private static readonly FieldInfo NodesField = typeof(DynamicTree<T>).GetField("_nodes", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new MissingFieldException(typeof(DynamicTree<T>).FullName, "_nodes");
+
+        public static Array Nodes(DynamicTree<T> t) => (Array)NodesField.GetValue(t)!;
+        public static void SetNodes(DynamicTree<T> t, Array nodes) => NodesField.SetValue(t, nodes);
+    }
+
+    /// <summary>A contact's kind of shape pair, a value of a type the library keeps to itself.</summary>
+    private static class ContactKind
+    {
+        private static readonly FieldInfo Field = typeof(Contact).GetField("_type", BindingFlags.NonPublic | BindingFlags.Instance)
+            ?? throw new MissingFieldException(typeof(Contact).FullName, "_type");
+        // The library's table of kinds by the two shapes (circle, edge, polygon, chain), boxed once.
+        private static readonly int[,] Kinds = { { 3, 5, 2, 7 }, { 5, 0, 4, 0 }, { 2, 4, 1, 6 }, { 7, 0, 6, 0 } };
+        private static readonly object[] Boxed = BoxAll();
+
+        private static object[] BoxAll()
+        {
+            var boxes = new object[8];
+            for (int i = 0; i < boxes.Length; i++) boxes[i] = Enum.ToObject(Field.FieldType, i);
+            return boxes;
+        }
+
+        public static void Set(Contact c, nkast.Aether.Physics2D.Collision.Shapes.ShapeType a, nkast.Aether.Physics2D.Collision.Shapes.ShapeType b) =>
+            Field.SetValue(c, Boxed[Kinds[(int)a, (int)b]]);
+    }
+}

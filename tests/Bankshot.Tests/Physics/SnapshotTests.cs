@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Text;
+using Bankshot.Platform;
+
+namespace Bankshot.Tests.Physics;
+
+public class SnapshotTests
+{
+    /// <summary>
+    /// A walled yard stepped by hand, physics alone: two tanks pushing into a wall and into each other (one
+    /// frozen for a while), shells fired every few steps that bounce about and are taken away later, a wall
+    /// that starts sliding, a wall put up and taken down again, and a pad the tanks cross. Everything the
+    /// script does follows from the step number, so a copy that goes back to a save and steps on must give
+    /// the same lines as a copy that never stopped. Going astray (between a save and the load that undoes it)
+    /// the tanks drive the other way and fire an extra shell, so contacts begin and end that never happen in
+    /// the run that is kept.
+    /// </summary>
+    private sealed class Yard
+    {
+        public const int ShellCount = 30;
+        public readonly Engine Engine = new(new EngineOptions { LogToStderr = false });
+        public readonly List<string> Trace = new();
+        private readonly StringBuilder _events = new();
+        private readonly Node _tankA, _tankB, _slider;
+        private readonly Rigidbody _tankBBody, _crateBody;
+        private readonly Node?[] _shells = new Node?[ShellCount];
+        private readonly List<Node> _strays = new();
+        private Node? _lateWall;
+        private readonly Dictionary<Node, (Vector3, Quaternion)> _placements = new();
+        private readonly PhysicsSnapshot _snapshot = new();
+        private int _savedAt = -1;
+
+        public static int Spawn(int k) => 3 + 8 * k;
+        public static int Removal(int k) => Spawn(k) + 50;
+        private static bool LateWallUp(int t) => (t >= 60 && t < 150) || t >= 200;
+        private static bool Frozen(int t) => t >= 100 && t < 140;
+        /// <summary>The crate's body is switched off after the step (as game code would in its frame): its collider waits for a new home over the save.</summary>
+        private static bool CrateFixed(int t) => t >= 80 && t < 120;
+
+        public Yard()
+        {
+            var e = Engine;
+            PhysicsScene.Box(e, 20f, 1f);
+            _slider = PhysicsScene.Wall(e, new Vector3(-4, 0.5f, 3), new Vector3(4, 1, 1));
+            _tankA = Tank("tankA", new Vector3(6, 0, -2));
+            _tankB = Tank("tankB", new Vector3(-2, 0, -2));
+            _tankBBody = _tankB.GetComponent<Rigidbody>()!;
+            var pad = e.CreateNode("pad");
+            pad.Layer = Layers.Bonus;
+            pad.Position = new Vector3(2, 0, -2);
+            pad.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2, 1, 2); b.IsTrigger = true; });
+            Listen(pad);
+            var crate = e.CreateNode("crate");
+            crate.Layer = Layers.Players;
+            crate.Position = new Vector3(4, 0, -6);
+            _crateBody = crate.AddComponent<Rigidbody>(b => b.Mass = 2f);
+            crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 1, 1));
+        }
+
+        private Node Tank(string name, Vector3 at)
+        {
+            var n = Engine.CreateNode(name);
+            n.Layer = Layers.Players;
+            n.Position = at;
+            n.AddComponent<Rigidbody>(b => { b.Mass = 5f; b.Drag = 2f; b.FreezeRotation = false; b.AngularDrag = 1f; });
+            n.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.5f, 1, 2); b.Friction = 0.4f; });
+            Listen(n);
+            return n;
+        }
+
+        private void Listen(Node n) => n.AddComponent<ContactLog>(l =>
+        {
+            l.OnHit = c => _events.Append(n.Name).Append('>').Append(c.Other.Name).Append(' ');
+            l.OnEntry = c => _events.Append(n.Name).Append('~').Append(c.Node.Name).Append(' ');
+        });
+
+        private Node Shell(string name, Node from, Vector3 velocity)
+        {
+            var (n, body) = PhysicsScene.Ball(Engine, from.Position + Vector3.Normalize(velocity) * 1.6f, 0.2f,
+                layer: Layers.Shells, mass: 0.1f, bullet: true, bounciness: 1f);
+            n.Name = name;
+            body.Velocity = velocity;
+            Listen(n);
+            return n;
+        }
+
+        public void Step(int t, bool astray)
+        {
+            for (int k = 0; k < ShellCount; k++)
+            {
+                if (Spawn(k) == t)
+                {
+                    float a = 0.7f * k;
+                    _shells[k] = Shell("shell" + k, k % 2 == 0 ? _tankA : _tankB, new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * 12f);
+                }
+                if (Removal(k) == t) _shells[k]!.SetActive(false);
+            }
+            if (astray && t == _savedAt + 1) _strays.Add(Shell("stray", _tankB, new Vector3(9, 0, 3)));
+
+            if (t == 60) _lateWall = PhysicsScene.Wall(Engine, new Vector3(0, 0.5f, 6), new Vector3(6, 1, 0.5f));
+            if (_lateWall != null) _lateWall.SetActive(LateWallUp(t));
+            if (t >= 30)
+            {
+                float phase = (t - 30) % 80;
+                float x = -4f + (phase < 40 ? phase : 80 - phase) * 0.1f;
+                _slider.Position = new Vector3(x, 0.5f, 3);
+            }
+            _tankBBody.IsKinematic = Frozen(t);
+
+            // Tank A leans on the east wall, tank B drives into tank A; astray they both back off west.
+            float dir = astray ? -1f : 1f;
+            if (!CrateFixed(t)) _crateBody.AddForce(new Vector3(0, 0, dir * -8f));
+            var bodyA = _tankA.GetComponent<Rigidbody>()!;
+            bodyA.MovePosition(_tankA.Position + new Vector3(dir * 0.12f, 0, 0.01f * (t % 7 - 3)));
+            if (t % 25 == 0) bodyA.MoveRotation(Rotations.Yaw(t % 90));
+            if (!Frozen(t)) _tankBBody.AddForce(new Vector3(dir * 60f, 0, 0));
+            else _tankBBody.MovePosition(_tankB.Position + new Vector3(0, 0, 0.05f));
+
+            Engine.Physics.Step(GameTime.FixedStep);
+            Engine.Physics.DispatchContacts();
+            _crateBody.Enabled = !CrateFixed(t);
+            Trace.Add(Line(t));
+        }
+
+        private string Line(int t)
+        {
+            var sb = new StringBuilder();
+            sb.Append(t).Append(": ");
+            foreach (var rec in Engine.Physics.ActiveBodies)
+            {
+                var b = rec.Body;
+                sb.Append(rec.Node.Name).Append(' ')
+                    .Append(Bits(b.Position.X)).Append(',').Append(Bits(b.Position.Y)).Append(',').Append(Bits(b.Rotation)).Append(' ')
+                    .Append(Bits(b.LinearVelocity.X)).Append(',').Append(Bits(b.LinearVelocity.Y)).Append(',').Append(Bits(b.AngularVelocity)).Append("; ");
+            }
+            sb.Append("walls ").Append(Engine.Physics.StaticBodies.Count).Append(" | ").Append(_events);
+            _events.Clear();
+            return sb.ToString();
+        }
+
+        private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
+
+        /// <summary>Saves after step <paramref name="t"/>: the physics world and, standing in for the engine's side, where every node is.</summary>
+        public void Save(int t)
+        {
+            _savedAt = t;
+            _placements.Clear();
+            Engine.VisitNodes(n => _placements[n] = (n.LocalPosition, n.LocalRotation));
+            Engine.Physics.Save(_snapshot);
+        }
+
+        /// <summary>Back to the last save: the nodes as they were then (what the engine's own load does), then the physics world.</summary>
+        public void Load()
+        {
+            int s = _savedAt;
+            foreach (var n in _strays) n.SetActive(false);
+            _strays.Clear();
+            for (int k = 0; k < ShellCount; k++)
+            {
+                if (_shells[k] == null) continue;
+                if (Spawn(k) > s)
+                {
+                    _shells[k]!.SetActive(false);
+                    _shells[k] = null;
+                }
+                else _shells[k]!.SetActive(s < Removal(k));
+            }
+            if (_lateWall != null)
+            {
+                if (s < 60)
+                {
+                    _lateWall.SetActive(false);
+                    _lateWall = null;
+                }
+                else _lateWall.SetActive(LateWallUp(s));
+            }
+            _tankBBody.IsKinematic = Frozen(s);
+            _crateBody.Enabled = !CrateFixed(s);
+            foreach (var (n, (p, r)) in _placements) n.RestoreLocalPlacement(p, r);
+            Engine.Physics.Load(_snapshot);
+        }
+    }
+
+    private const int Steps = 300;
+
+    private static List<string> Uninterrupted()
+    {
+        var yard = new Yard();
+        for (int t = 0; t < Steps; t++) yard.Step(t, astray: false);
+        return yard.Trace;
+    }
+
+    private static readonly Lazy<List<string>> Kept = new(Uninterrupted);
+
+    [Theory]
+    [InlineData(1, 1)]    // back at once: a load straight after the save
+    [InlineData(7, 3)]    // short rollbacks, as online play makes them
+    [InlineData(13, 11)]
+    [InlineData(29, 40)]  // long ones: shells fired and taken away, the late wall up and down in between
+    public void A_world_put_back_steps_on_bit_for_bit_as_the_one_that_never_stopped(int every, int astray)
+    {
+        var kept = Kept.Value;
+        Assert.Contains(kept, l => l.Contains("shell0>wall")); // the yard does what it is meant to
+        Assert.Contains(kept, l => l.Contains("tankB>tankA"));
+        Assert.Contains(kept, l => l.Contains("pad~tank"));
+        Assert.Contains(kept, l => l.Contains("shell") && l.Contains(">wall"));
+
+        var yard = new Yard();
+        int t = 0;
+        while (t < Steps)
+        {
+            yard.Step(t, astray: false);
+            if (t % every == 0 && t + 1 < Steps)
+            {
+                yard.Save(t);
+                for (int i = 1; i <= astray && t + i < Steps; i++) yard.Step(t + i, astray: true);
+                yard.Load();
+                yard.Trace.RemoveRange(t + 1, yard.Trace.Count - (t + 1));
+            }
+            Assert.Equal(kept[t], yard.Trace[t]);
+            t++;
+        }
+    }
+
+    [Fact]
+    public void The_same_snapshot_loads_again_and_again()
+    {
+        var kept = Kept.Value;
+        var yard = new Yard();
+        for (int t = 0; t <= 70; t++) yard.Step(t, astray: false);
+        yard.Save(70);
+        for (int round = 0; round < 3; round++)
+        {
+            for (int t = 71; t < 71 + 20 * (round + 1); t++) yard.Step(t, astray: round == 1);
+            yard.Load();
+            yard.Trace.RemoveRange(71, yard.Trace.Count - 71);
+        }
+        for (int t = 71; t < 160; t++)
+        {
+            yard.Step(t, astray: false);
+            Assert.Equal(kept[t], yard.Trace[t]);
+        }
+    }
+
+    [Fact]
+    public void A_snapshot_goes_back_only_into_its_own_world_and_only_once_saved()
+    {
+        var a = new TestWorld().Engine;
+        var b = new TestWorld().Engine;
+        var snap = new PhysicsSnapshot();
+        Assert.True(snap.IsEmpty);
+        var empty = Assert.Throws<InvalidOperationException>(() => a.Physics.Load(snap));
+        Assert.Contains("Nothing has been saved", empty.Message);
+        PhysicsScene.Ball(a, Vector3.Zero, 0.5f);
+        a.Physics.Save(snap);
+        Assert.False(snap.IsEmpty);
+        var other = Assert.Throws<InvalidOperationException>(() => b.Physics.Load(snap));
+        Assert.Contains("only into the world it was saved from", other.Message);
+        Assert.Equal(0, b.Physics.BodyCount);
+    }
+}
