@@ -9,7 +9,7 @@ public static class Program
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
     /// the whole-match figures of <see cref="MatchFigures"/> and <see cref="ReplayFigures"/>, then the drawn game's
     /// (<see cref="WindowFigures"/>: `window` alone), in well under a minute. `arena`: the figures of play
-    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). `snapshot`: saving and loading the physics world (<see cref="SnapshotFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -17,6 +17,7 @@ public static class Program
         {
             foreach (var m in QuickMeasurements.All) Print(m.Name, m.Measure(), m.Unit);
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in SnapshotFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in ReplayFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);
@@ -31,6 +32,11 @@ public static class Program
                 var f = MatchFigures.Speed();
                 Print(f.Name, f.Value, f.Unit);
             }
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "snapshot")
+        {
+            foreach (var f in SnapshotFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
         if (args.Length > 0 && args[0] == "net")

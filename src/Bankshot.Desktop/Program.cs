@@ -52,9 +52,11 @@ public static class Program
             });
         }
 
-        var play = request.Play!;
-        PlayerLevels.Use(PlayerLevels.Folder(play.DataFolder), Console.Error);
-        if (play.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) && !SceneManager.IsRegistered(play.Scene))
+        // The player's maps are read once, here; every game this run makes is handed them.
+        var levels = PlayerLevels.Read(PlayerLevels.Folder(request.Play!.DataFolder), Console.Error);
+        var play = request.Play! with { Levels = levels };
+        if (play.Scene.StartsWith(LevelCatalog.PlayerScenePrefix, StringComparison.Ordinal) && !SceneManager.IsRegistered(play.Scene)
+            && levels.Find(play.Scene) is not { Playable: true, Map: not null })
         {
             string mapFile = play.Scene[LevelCatalog.PlayerScenePrefix.Length..];
             // In the window a map that breaks a rule still opens, to be mended and saved while it shows; a

@@ -94,6 +94,11 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
                     }
                     fields.Add((f.Name, f.Type));
                     break;
+                // A field-like event keeps its handlers in a field of its own name.
+                case IEventSymbol e when !e.IsStatic && !e.IsAbstract && !LeftOut(e) &&
+                                         e.DeclaringSyntaxReferences.Any(r => r.GetSyntax(ct) is VariableDeclaratorSyntax):
+                    fields.Add((e.Name, e.Type));
+                    break;
             }
         }
         // A primary constructor's parameter that a member reads is kept in a field the compiler names itself.

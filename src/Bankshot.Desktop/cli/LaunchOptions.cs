@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public string? DataFolder { get; init; }
     /// <summary>File the match's events go to as JSON Lines, as `simulate` writes them; null writes none.</summary>
     public string? LogEvents { get; init; }
+    /// <summary>The maps this run's games play with (the game's and the player's, read at the start); null: the game's alone.</summary>
+    public Bankshot.Game.LevelCatalog? Levels { get; init; }
 
     /// <summary>Host or join an online match instead of opening the menu (`bankshot host`, `bankshot join`).</summary>
     public OnlineStart? Online { get; init; }

@@ -144,17 +144,6 @@ public static class PlayerLevels
     /// <summary>The folder of the player's own maps: levels/ in the data folder.</summary>
     public static string Folder(string? dataFolder) => Path.Combine(DataFolder.Resolve(dataFolder), "levels");
 
-    /// <summary>
-    /// Loads the game's maps and those in <paramref name="levelsFolder"/> (none when null) and makes them the maps
-    /// every game of this run plays with (the program's start, once, before any game is made).
-    /// </summary>
-    public static LevelCatalog Use(string? levelsFolder, TextWriter error)
-    {
-        var catalog = Read(levelsFolder, error);
-        LevelCatalog.Startup = catalog;
-        return catalog;
-    }
-
     /// <summary>Loads the game's maps and those in <paramref name="levelsFolder"/>, each map left out said on <paramref name="error"/>.</summary>
     public static LevelCatalog Read(string? levelsFolder, TextWriter error)
     {

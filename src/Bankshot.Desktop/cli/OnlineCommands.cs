@@ -30,7 +30,7 @@ internal sealed class OnlineCommands
     {
         _address.Validators.Add(r =>
         {
-            if (!OnlinePlay.TryParse(r.GetValueOrDefault<string>() ?? "", out _, out _))
+            if (!OnlineAddress.TryParse(r.GetValueOrDefault<string>() ?? "", out _, out _))
                 r.AddError($"'{r.GetValueOrDefault<string>()}' is not an address: give a name or number, with :PORT (1 to 65535) if the host said one");
         });
         _code.Validators.Add(r =>
@@ -115,7 +115,7 @@ internal sealed class OnlineCommands
             };
         if (command == Join)
         {
-            OnlinePlay.TryParse(result.GetValue(_address)!, out var host, out int port);
+            OnlineAddress.TryParse(result.GetValue(_address)!, out var host, out int port);
             JoinCode.TryRead(result.GetValue(_code), out var code);
             return new LaunchOptions
             {

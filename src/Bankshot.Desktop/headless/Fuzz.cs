@@ -42,11 +42,12 @@ public static class Fuzz
     public const double SceneHopSeconds = 240;
     private static readonly string[] Scenes = { "Boot", "MobilMenu", "2Player", "1Player" };
 
-    public static FuzzReport Run(int seed, double seconds, string? configFolder, TextWriter? error = null)
+    public static FuzzReport Run(int seed, double seconds, string? configFolder, TextWriter? error = null, LevelCatalog? levels = null)
     {
         GameContent.RegisterScenes();
         var report = new FuzzReport();
         var engine = new Engine(new EngineOptions { Seed = seed, ConfigFolder = configFolder, LogToStderr = false });
+        if (levels != null) GameContent.UseLevels(engine, levels);
         Simulator.ForwardLog(engine, error);
         var fuzz = new FuzzInput(engine, seed * 7919 + 13);
         engine.InputSource = new CombinedInput(new MatchBot(engine, 1, 2), fuzz);
@@ -102,9 +103,9 @@ public static class Fuzz
         return report;
     }
 
-    public static int RunCommand(int seed, double seconds, string? configFolder, TextWriter output, TextWriter error)
+    public static int RunCommand(int seed, double seconds, string? configFolder, TextWriter output, TextWriter error, LevelCatalog? levels = null)
     {
-        var r = Run(seed, seconds, configFolder, error);
+        var r = Run(seed, seconds, configFolder, error, levels);
         var inv = CultureInfo.InvariantCulture;
         var scenes = string.Join(",", r.SecondsByScene.OrderBy(kv => kv.Key, StringComparer.Ordinal)
             .Select(kv => string.Create(inv, $"\"{(kv.Key.Length == 0 ? "(none)" : kv.Key)}\":{kv.Value:0}")));

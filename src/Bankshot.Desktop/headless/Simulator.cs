@@ -27,6 +27,8 @@ public sealed record SimulateOptions
     public int Players { get; init; } = 2;
     /// <summary>Data folder whose levels/ holds the player's own maps; null: the game's maps only (a run is the same on every machine).</summary>
     public string? DataFolder { get; init; }
+    /// <summary>The maps every game of the run plays with, read from <see cref="DataFolder"/> at the start; null: the game's alone.</summary>
+    public LevelCatalog? Levels { get; init; }
 }
 
 /// <summary>
@@ -50,13 +52,10 @@ public static class Simulator
         GameContent.RegisterScenes();
         // The player's maps join only when a data folder is named, so a run is the same on every machine.
         var levels = options.DataFolder != null ? PlayerLevels.Read(PlayerLevels.Folder(options.DataFolder), error) : null;
-        if (levels != null && (options.Net || options.FuzzSeconds > 0 || options.SoakRounds > 0))
-        {
-            // These make games of their own: the command line's maps are this run's.
-            LevelCatalog.Startup = levels;
-        }
+        // The net run, the fuzz and the soak make games of their own: each is handed the command line's maps.
+        options = options with { Levels = levels };
         if (options.Net) return NetSimulate.Run(options, output, error);
-        if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error);
+        if (options.FuzzSeconds > 0) return Fuzz.RunCommand(options.Seed, options.FuzzSeconds, options.ConfigFolder, output, error, levels);
         if (options.SoakRounds > 0) return Soak.Run(options, output, error);
 
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
@@ -226,7 +225,7 @@ public sealed class MatchObserver
             {
                 int index = i;
                 var at = shooting.Node;
-                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString())
+                shooting.Fired += (_, kind) => _out.Begin("fire", _engine.Time.NowPrecise).Field("tank", index).Field("kind", WeaponCatalog.KeyOf(kind))
                     .Field("x", Round(at.Position.X)).Field("z", Round(at.Position.Z)).End();
             }
             bool alive = record.m_Instance != null && record.m_Instance.ActiveSelf && !record.m_Instance.IsDestroyed;
@@ -249,7 +248,7 @@ public sealed class MatchObserver
         if (_gm != null)
             for (int i = 0; i < _gm.m_Tanks.Count; i++)
                 if (_gm.m_Tanks[i].m_Instance == tank.Node) { index = i; break; }
-        _out.Begin("pickup", _engine.Time.NowPrecise).Field("tank", index).Field("kind", kind.ToString()).End();
+        _out.Begin("pickup", _engine.Time.NowPrecise).Field("tank", index).Field("kind", WeaponCatalog.KeyOf(kind)).End();
     }
 
     private void OnRoundStart(GameManager gm)
@@ -324,7 +323,7 @@ public sealed class MatchObserver
             .Field("powerups_fired", Figures(players, p => p.PowerupsFired))
             .Field("round_winners", rounds.ConvertAll(r => r.Winner))
             .Field("round_killed_by", rounds.ConvertAll(r => r.KilledBy))
-            .Field("round_kinds", rounds.ConvertAll(r => r.Kind?.ToString()))
+            .Field("round_kinds", rounds.ConvertAll(r => r.Kind is { } k ? WeaponCatalog.KeyOf(k) : null))
             .Field("round_bounces", rounds.ConvertAll(r => r.Bounces))
             .End();
     }
@@ -350,6 +349,6 @@ public sealed class MatchObserver
     {
         var theme = scence_type.theme;
         if (theme == null || theme.IsDestroyed) return null;
-        return theme.type.ToString();
+        return ThemeCatalog.NameOf(theme.type);
     }
 }

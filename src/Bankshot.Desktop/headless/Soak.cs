@@ -29,6 +29,7 @@ public static class Soak
     {
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = options.Seed, ConfigFolder = options.ConfigFolder, LogToStderr = false });
+        if (options.Levels != null) GameContent.UseLevels(engine, options.Levels);
         Simulator.ForwardLog(engine, error);
         var seeds = new RandomSource(options.Seed);
         var bot2 = new MatchBot(engine, 1, 2);

@@ -17,6 +17,7 @@ public static class HeadlessRun
             ConfigFolder = options.ConfigFolder,
             Audio = new SilentAudioOutput { Muted = options.Mute },
         });
+        if (options.Levels != null) GameContent.UseLevels(engine, options.Levels);
         if (options.Bots) engine.InputSource = new MatchBot(engine, 1, 2);
         engine.Log.Info(options.SeedLine);
         engine.Scenes.LoadNow(options.Scene);

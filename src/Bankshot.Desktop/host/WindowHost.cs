@@ -78,6 +78,7 @@ public static class WindowHost
             ConfigFolder = options.ConfigFolder ?? SettingsStore.DefaultFolder(),
             Visuals = true,
         });
+        if (options.Levels != null) GameContent.UseLevels(engine, options.Levels);
         // KEEP THIS ARENA saves a generated maze among the same maps, in a window, where a player pressed it.
         GeneratedArenas.KeepInto(engine, PlayerLevels.Folder(options.DataFolder));
         // Muted from the start: the device is not even opened.
@@ -156,7 +157,7 @@ public static class WindowHost
                 if (onlineRequest != null)
                 {
                     online?.Dispose();
-                    online = OnlinePlay.Open(onlineRequest, OnlineMatch.Rgb(PlayerColors.Read(engine.Store, "p1_color")), audio, library, out var onlineProblem, eventFile);
+                    online = OnlinePlay.Open(onlineRequest, OnlineMatch.Rgb(PlayerColors.Read(engine.Store, "p1_color")), audio, library, out var onlineProblem, eventFile, options.Levels);
                     if (onlineProblem != null) engine.Log.Warn(onlineProblem);
                     onlineRequest = null;
                 }

@@ -30,7 +30,7 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
         IPAddress.TryParse(setting.Trim(), out var a) && a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? a : IPAddress.Broadcast;
 
     public int Port { get; }
-    public IReadOnlyList<string> Addresses => _addresses ??= OnlinePlay.LocalAddresses();
+    public IReadOnlyList<string> Addresses => _addresses ??= OnlineAddress.LocalAddresses();
     public IReadOnlyList<FoundGame> Found => _look?.Found ?? (IReadOnlyList<FoundGame>)Array.Empty<FoundGame>();
     public string GameVersion => Bankshot.Desktop.GameVersion.Text;
 
@@ -64,7 +64,7 @@ public sealed class OnlineLobby : IOnlineLobby, IDisposable
 
     public bool Join(string address, string code)
     {
-        if (!OnlinePlay.TryParse(address, out var host, out int port) || !JoinCode.TryRead(code, out var read)) return false;
+        if (!OnlineAddress.TryParse(address, out var host, out int port) || !JoinCode.TryRead(code, out var read)) return false;
         StopLooking();
         _start(new OnlineStart(false, host, port, Code: read));
         return true;

@@ -29,7 +29,8 @@ public sealed class OnlineMatch : ILockstepGame
     /// Where this copy's replays are saved: a finished match, one broken off after a round was played to its end
     /// or a minute of play, and one the copies parted in (null: each is kept in <see cref="Replay"/> only).
     /// </param>
-    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null)
+    /// <param name="levels">The maps this copy plays with (the run's); null: the game's alone.</param>
+    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null, LevelCatalog? levels = null)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Setup = setup;
@@ -38,6 +39,7 @@ public sealed class OnlineMatch : ILockstepGame
         store.SetString("p1_color", Hex(setup.Colour1));
         store.SetString("p2_color", Hex(setup.Colour2));
         Engine = new Engine(new EngineOptions { Seed = setup.Seed, Store = store, Visuals = visuals, LogToStderr = false });
+        if (levels != null) GameContent.UseLevels(Engine, levels);
         // The match is recorded like any other, so each side keeps a replay of it that verifies on its own.
         _wire = new WireSource(this);
         _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };

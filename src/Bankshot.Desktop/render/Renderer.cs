@@ -331,6 +331,7 @@ public sealed unsafe class Renderer
         DrawLines();
         DrawAimLines();
         DrawParticles();
+        DrawShotPaths();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
@@ -642,6 +643,82 @@ public sealed unsafe class Renderer
                     if (i + 2 < path.Count) AimDot(b, AimDotSize * 1.7f * grow, col, 1f - 0.6f * (walked / total));
                 }
             }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// A shot played again over its own arena (BEST SHOT): its path is drawn as far as the engine's clock has
+    /// come, so the line follows the projectile. Null draws none.
+    /// </summary>
+    public Bankshot.Game.ShotTrace? ShownShot { get; set; }
+
+    private void DrawShotPaths()
+    {
+        if (_engine == null) return;
+        var ended = Bankshot.Game.ShotPaths.EndPhaseShot(_engine);
+        if (ended == null && ShownShot == null) return;
+        // Over walls and smoke alike: the whole path reads, the hit under its explosion too.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        if (ended != null) DrawShotTrace(ended, double.MaxValue);
+        if (ShownShot != null) DrawShotTrace(ShownShot, _engine.Time.NowPrecise);
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Width of a drawn shot path, and the size of its bounce and hit marks, in world units.</summary>
+    private const float ShotLineWidth = 0.36f, BounceMark = 0.95f, HitMark = 1.35f;
+
+    /// <summary>
+    /// A shot's path: a solid line in the shooter's colour on a wider dark one (it reads on every ground), a
+    /// ring at each bounce and a larger one where it hit. Drawn up to game time <paramref name="until"/>.
+    /// </summary>
+    private void DrawShotTrace(Bankshot.Game.ShotTrace trace, double until)
+    {
+        if (trace.Count < 2 || trace[0].Time > until) return;
+        var dark = new PColor(0.03f, 0.03f, 0.05f, 0.7f);
+        var colour = trace.Colour;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(_softDot.Id);
+        Rlgl.Begin(Quads);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var col = pass == 0 ? dark : colour;
+            float width = pass == 0 ? ShotLineWidth * 2.6f : ShotLineWidth;
+            for (int i = 0; i + 1 < trace.Count; i++)
+            {
+                var a = trace[i];
+                var b = trace[i + 1];
+                if (a.Time > until) break;
+                var to = b.At;
+                if (b.Time > until)
+                {
+                    double span = b.Time - a.Time;
+                    to = Vector3.Lerp(a.At, b.At, span > 1e-9 ? (float)((until - a.Time) / span) : 1f);
+                }
+                Strip(a.At, to, width, col, 1f);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(_shadowBlob.Id);
+        Rlgl.Begin(Quads);
+        bool reached = trace[trace.Count - 1].Time <= until;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var col = pass == 0 ? dark : pass == 1 ? colour : dark;
+            float scale = pass == 0 ? 1.35f : pass == 1 ? 1f : 0.45f;
+            for (int i = 1; i < trace.Count; i++)
+            {
+                var p = trace[i];
+                if (p.Time > until) break;
+                bool hit = i == trace.Count - 1 && trace.Killed;
+                if (!p.Bounce && !hit) continue;
+                AimDot(p.At, (hit ? HitMark : BounceMark) * scale, col, 1f);
+            }
+        }
+        // The hit: a white heart in its ring, so it reads as the end of the line and not one more bounce.
+        if (reached && trace.Killed) AimDot(trace[trace.Count - 1].At, HitMark * 0.3f, PColor.White, 1f);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

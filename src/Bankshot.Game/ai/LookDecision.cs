@@ -3,8 +3,8 @@ using Complete;
 namespace Bankshot.Game.AI;
 
 /// <summary>
-/// True when a tank is in sight ahead, which becomes the chase target. A missile is launched whenever one is
-/// loaded (it finds its own way), and a loaded laser fires the moment a tank is seen.
+/// True when a tank is in sight ahead, which becomes the chase target. A kind held that is fired at once (the
+/// missile, which finds its own way) goes before the look; one fired on sight (the laser) the moment a tank is seen.
 /// </summary>
 public sealed class LookDecision : Decision
 {
@@ -13,10 +13,10 @@ public sealed class LookDecision : Decision
     private static bool Look(StateController controller)
     {
         var weapon = controller.tankShooting;
-        if (weapon != null && weapon.bullet_type == TankShooting.bullet_types.Guided) weapon.Fire();
+        if (weapon != null && WeaponCatalog.Of(weapon.bullet_type) is { AiFires: AiFire.AtOnce }) weapon.Fire();
         var seen = Sight.Look(controller, controller.enemyStats.lookRange);
         if (seen == null) return false;
-        if (weapon != null && weapon.bullet_type == TankShooting.bullet_types.Laser) weapon.Fire();
+        if (weapon != null && WeaponCatalog.Of(weapon.bullet_type) is { AiFires: AiFire.OnSight }) weapon.Fire();
         controller.chaseTarget = seen;
         return true;
     }

@@ -46,8 +46,8 @@ public sealed partial class LevelCatalog
     /// <summary>Scene names of players' maps start with this; `--scene Level:FILE` opens one by path.</summary>
     public const string PlayerScenePrefix = ReplayFile.MapScenePrefix;
 
-    private static LevelCatalog? _startup;
-    private static readonly object StartupGate = new();
+    /// <summary>Read the first time a game asks, once for the whole run, and never changed after.</summary>
+    private static readonly Lazy<LevelCatalog> BuiltInOnly = new(() => Load(BuiltInFolder, null), LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly List<LevelEntry> _entries;
     private readonly List<string> _warnings;
     private readonly List<LevelEntry> _mine2P = new(), _mine1P = new();
@@ -71,26 +71,15 @@ public sealed partial class LevelCatalog
     public static string BuiltInFolder => System.IO.Path.Combine(AppContext.BaseDirectory, "levels");
 
     /// <summary>
-    /// The catalog a new game plays with: the built-in maps alone, until the program's start reads the player's
-    /// own (set once, from the command line, before any game is made).
+    /// The catalog a new game plays with until it is given one of its own (<see cref="Use"/>): the built-in maps
+    /// alone. A run that reads the player's maps hands that catalog to each game it makes; this one never changes.
     /// </summary>
-    public static LevelCatalog Startup
-    {
-        get
-        {
-            lock (StartupGate) return _startup ??= Load(BuiltInFolder, null);
-        }
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            lock (StartupGate) _startup = value;
-        }
-    }
+    public static LevelCatalog Startup => BuiltInOnly.Value;
 
     /// <summary>The catalog of the game at work on this thread (see <see cref="For"/>); the start-up one with none.</summary>
     public static LevelCatalog Current => Engine.Current is { } engine ? For(engine) : Startup;
 
-    /// <summary>The catalog <paramref name="engine"/> plays with: its own once given one (a replay's), else the start-up one.</summary>
+    /// <summary>The catalog <paramref name="engine"/> plays with: its own once given one (the run's, a replay's), else the built-in one.</summary>
     public static LevelCatalog For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

@@ -52,6 +52,8 @@ public static class MatchContent
         gm.load ??= FindInScene<LevelChanger>(engine);
         // The match card's figures, kept as the match is played.
         gmNode.AddComponent<MatchStats>(s => s.manager = gm);
+        // The shot recorder's buffers are made with the scene, not in the frame of the match's first shot.
+        ShotPaths.Of(engine);
         return gm;
     }
 

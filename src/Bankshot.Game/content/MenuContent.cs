@@ -199,12 +199,17 @@ public static class MenuContent
         var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1040), MenuUi.Card).Node;
         MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(700, 90), "SETTINGS", 70, MenuUi.Gold);
 
-        var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 1f), new Vector2(-150, -185), 100, "sound_on", sounds.oc_sounds);
+        var (_, icon) = MenuUi.IconButton(engine, card, "Sound", new Vector2(0.5f, 1f), new Vector2(-320, -185), 100, "sound_on", sounds.oc_sounds);
         sounds.sounds_image.Add(icon);
-        // A clear gap between the icon (its right edge 100 left of the middle, a little more when hovered) and its label.
-        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 1f), new Vector2(100, -185), new Vector2(300, 60), "SOUND", 44, align: Alignment.Left);
+        // A clear gap between the icon (its right edge 270 left of the middle, a little more when hovered) and its label.
+        MenuUi.Text(engine, card, "SoundLabel", new Vector2(0.5f, 1f), new Vector2(-110, -185), new Vector2(180, 60), "SOUND", 44, align: Alignment.Left);
 
         var face = MenuUi.ButtonFace;
+        // Beside SOUND: the shot that ended a round, drawn over the arena while the round ends.
+        ShotPathButton? shotPath = null;
+        var shotButton = MenuUi.TextButton(engine, card, "ShotPath", new Vector2(0.5f, 1f), new Vector2(190, -185), new Vector2(380, 86), ShotPathSetting.Caption(ShotPathSetting.Read(engine.Store)), face, MenuUi.Ink, 38, () => shotPath?.Switch());
+        var shotCaption = shotButton.Node.GetComponentInChildren<Label>();
+        shotPath = shotButton.Node.AddComponent<ShotPathButton>(s => s.caption = shotCaption);
         // Which arenas the draw takes from: the game's, the player's own maps too, or only theirs.
         ArenaSettingButton? arenas = null;
         var arenasButton = MenuUi.TextButton(engine, card, "Arenas", new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(560, 86), ArenaSettingButton.Caption(ArenaSetting.Read(engine.Store)), MenuUi.Gold, MenuUi.Ink, 38, () => arenas?.Next());

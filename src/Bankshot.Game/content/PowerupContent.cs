@@ -4,9 +4,8 @@ using Bankshot.Platform;
 namespace Bankshot.Game;
 
 /// <summary>
-/// Power-ups and the special weapons' templates and tank parts: the spinning power-up box and its five kind
-/// models, the spawner on the match controller's node, and the shrapnel shell, missile launcher and laser
-/// beam each tank carries.
+/// The power-ups in a match scene: the spawner on the match controller's node, with the power-up box and each
+/// weapon kind's model for it.
 /// </summary>
 public static class PowerupContent
 {
@@ -30,10 +29,4 @@ public static class PowerupContent
 
     /// <summary>The shrapnel shell body template.</summary>
     public static Template? ShrapnelShell => ShrapnelContent.Shell;
-
-    /// <summary>Adds the (normally off) laser beam node under a tank; returns it.</summary>
-    public static Node? AddLaserBeam(Engine engine, Node tank) => LaserContent.AddBeam(engine, tank);
-
-    /// <summary>Adds the (normally off) guided-missile launcher node under a tank; returns it.</summary>
-    public static Node? AddMissileLauncher(Engine engine, Node tank) => MissileContent.AddLauncher(engine, tank);
 }

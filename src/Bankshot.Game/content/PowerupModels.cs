@@ -5,11 +5,9 @@ using static Bankshot.Game.PowerupContent;
 namespace Bankshot.Game;
 
 /// <summary>
-/// The power-up and the five models it can show. The power-up is a glass box with a dark frame on a dark
+/// The power-up and what its kind models stand on. The power-up is a glass box with a dark frame on a dark
 /// base ring, so it stands out on the pale ice and dust grounds as on the green forest; inside floats the
-/// kind's model over a glowing ring in the kind's colour, each a different silhouette: shrapnel a red
-/// spiked ball, big a fat black shell with a yellow band, laser a glowing magenta rod, guided a white rocket
-/// with a red nose over a cyan ring.
+/// kind's model (each weapon kind's own, a different silhouette each) over a glowing ring in the kind's colour.
 /// </summary>
 public static class PowerupModels
 {
@@ -27,12 +25,6 @@ public static class PowerupModels
 
     public static readonly Color Glass = new(0.92f, 0.97f, 1f);
     public static readonly Color FrameDark = new(0.2f, 0.23f, 0.3f);
-    public static readonly Color BigYellow = new(1f, 0.85f, 0.1f);
-    public static readonly Color GuidedCyan = new(0.3f, 0.9f, 1f);
-    public static readonly Color ShrapnelRed = new(0.95f, 0.22f, 0.12f);
-    public static readonly Color LaserMagenta = new(1f, 0.2f, 0.75f);
-    public static readonly Color MissileWhite = new(0.95f, 0.95f, 0.92f);
-
     /// <summary>
     /// The whole power-up is drawn this size up, so it reads at the match camera's distance: a little
     /// smaller than a tank, never mistaken for a wall block.
@@ -40,70 +32,6 @@ public static class PowerupModels
     public const float Scale = 1.3f;
 
     public static readonly Template Bonus = new("Bonus", BuildBonus);
-
-    public static readonly Template ShrapnelModel = new("BonusModelShrapnel", e =>
-    {
-        var top = e.CreateNode("ShrapnelModel");
-        var root = Lifted(e, top);
-        var red = new Material("bonus shrapnel", ShrapnelRed) { Emission = 0.5f };
-        var spike = new Material("bonus shrapnel spike", new Color(1f, 0.6f, 0.2f)) { Emission = 0.6f };
-        Primitives.Part(e, root, "Core", MeshShape.Sphere, Vector3.Zero, new Vector3(0.6f), red);
-        KindRing(e, root, ShrapnelRed);
-        for (int i = 0; i < 8; i++)
-        {
-            var dir = Rotations.Yaw(45f * i);
-            Primitives.Part(e, root, "Spike", MeshShape.Cone, Vector3.Transform(new Vector3(0, 0, 0.42f), dir), new Vector3(0.2f, 0.36f, 0.2f), spike,
-                dir * Rotations.FromEuler(90, 0, 0));
-        }
-        return top;
-    });
-
-    public static readonly Template BigModel = new("BonusModelBig", e =>
-    {
-        var top = e.CreateNode("BigModel");
-        var root = Lifted(e, top);
-        var black = new Material("bonus big", new Color(0.12f, 0.12f, 0.14f)) { Emission = 0.1f };
-        var band = new Material("bonus big band", new Color(1f, 0.85f, 0.1f)) { Emission = 0.6f };
-        Primitives.Part(e, root, "Shell", MeshShape.Sphere, Vector3.Zero, new Vector3(0.92f), black);
-        Primitives.Part(e, root, "Band", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.96f, 0.16f, 0.96f), band);
-        KindRing(e, root, BigYellow);
-        return top;
-    });
-
-    public static readonly Template LaserModel = new("BonusModelLaser", e =>
-    {
-        var top = e.CreateNode("LaserModel");
-        var root = Lifted(e, top);
-        var glow = new Material("bonus laser", LaserMagenta) { Emission = 1f };
-        var core = new Material("bonus laser core", new Color(1f, 0.85f, 0.96f)) { Emission = 1f };
-        var metal = new Material("bonus laser metal", new Color(0.75f, 0.78f, 0.82f));
-        Primitives.Part(e, root, "Rod", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.24f, 1.25f, 0.24f), core, Rotations.FromEuler(90, 0, 0));
-        KindRing(e, root, LaserMagenta);
-        Primitives.Part(e, root, "RingA", MeshShape.Cylinder, new Vector3(0, 0, -0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
-        Primitives.Part(e, root, "RingB", MeshShape.Cylinder, new Vector3(0, 0, 0.26f), new Vector3(0.44f, 0.08f, 0.44f), metal, Rotations.FromEuler(90, 0, 0));
-        Primitives.Part(e, root, "Lens", MeshShape.Sphere, new Vector3(0, 0, 0.6f), new Vector3(0.28f), glow);
-        return top;
-    });
-
-    public static readonly Template GuidedModel = new("BonusModelGuided", e =>
-    {
-        var top = e.CreateNode("GuidedModel");
-        var holder = Lifted(e, top);
-        KindRing(e, holder, GuidedCyan);
-        var root = e.CreateNode("Rocket", holder);
-        root.LocalRotation = Rotations.FromEuler(-30, 0, 0); // nose up: it reads as a rocket at once
-        var white = new Material("bonus missile", MissileWhite) { Emission = 0.2f };
-        var red = new Material("bonus missile nose", new Color(0.9f, 0.1f, 0.1f)) { Emission = 0.4f };
-        root.LocalScale = new Vector3(1.75f);
-        Primitives.Part(e, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.22f, 0.6f, 0.22f), white, Rotations.FromEuler(90, 0, 0));
-        Primitives.Part(e, root, "Nose", MeshShape.Cone, new Vector3(0, 0, 0.4f), new Vector3(0.22f, 0.22f, 0.22f), red, Rotations.FromEuler(90, 0, 0));
-        for (int i = 0; i < 4; i++)
-        {
-            var q = Rotations.FromEuler(0, 0, 90f * i);
-            Primitives.Part(e, root, "Fin", MeshShape.Box, Vector3.Transform(new Vector3(0.14f, 0, -0.24f), q), new Vector3(0.14f, 0.03f, 0.16f), red, q);
-        }
-        return top;
-    });
 
     /// <summary>A kind the weapon does not have: three small green balls in a row. Never shown in play.</summary>
     public static readonly Template SerialModel = new("BonusModelSerial", e =>
@@ -195,7 +123,7 @@ public static class PowerupModels
     /// The model's body, lifted to the box's centre under a root at the power-up's origin (an instantiated
     /// template's root takes the placement it is given, so the height lives one node down).
     /// </summary>
-    private static Node Lifted(Engine e, Node top)
+    internal static Node Lifted(Engine e, Node top)
     {
         var body = e.CreateNode("Body", top);
         body.LocalPosition = new Vector3(0, CentreHeight, 0);
@@ -203,7 +131,7 @@ public static class PowerupModels
     }
 
     /// <summary>The kind's colour as a glowing ring on the ground under the model (it goes with the model).</summary>
-    private static void KindRing(Engine e, Node modelRoot, Color colour)
+    internal static void KindRing(Engine e, Node modelRoot, Color colour)
     {
         Primitives.Part(e, modelRoot, "KindRing", MeshShape.Cylinder, new Vector3(0, 0.05f - CentreHeight, 0), new Vector3(KindRingRadius * 2f, 0.02f, KindRingRadius * 2f),
             new Material("bonus kind ring", colour.WithAlpha(0.75f)) { Unlit = true });

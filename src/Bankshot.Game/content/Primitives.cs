@@ -33,7 +33,7 @@ public static class Primitives
 
 /// <summary>
 /// The tank's body as both the match and the menu build it: hull, front plate, two tracks, turret and
-/// hatch. The barrels differ (the match tank carries five), so the caller adds them.
+/// hatch. The barrels differ (the match tank carries one per weapon kind, each built by its kind), so the caller adds them.
 /// </summary>
 public static class TankModel
 {
@@ -50,46 +50,6 @@ public static class TankModel
         var turret = Primitives.Part(engine, parent, "Turret", MeshShape.Cylinder, new Vector3(0, 0.82f, -0.1f), new Vector3(0.9f, 0.3f, 0.9f), hull);
         Primitives.Part(engine, parent, "Hatch", MeshShape.Cylinder, new Vector3(0, 1.0f, -0.25f), new Vector3(0.34f, 0.08f, 0.34f), metal);
         return turret;
-    }
-
-    /// <summary>The normal shell's barrel: one slim tube.</summary>
-    public static Node NormalBarrel(Engine engine, Node barrels, Material metal) => Barrel(engine, barrels, "NormalBarrel", 0.18f, 0.65f, metal);
-
-    /// <summary>The big shell's barrel: a fat tube with a muzzle ring.</summary>
-    public static Node BigBarrel(Engine engine, Node barrels, Material metal)
-    {
-        var big = Barrel(engine, barrels, "BigBarrel", 0.42f, 0.55f, metal);
-        Primitives.Part(engine, big, "Muzzle", MeshShape.Cylinder, new Vector3(0, 0, 1.1f), new Vector3(0.54f, 0.16f, 0.54f), metal, Rotations.FromEuler(90, 0, 0));
-        return big;
-    }
-
-    /// <summary>The shrapnel shell's barrel: three short tubes on a drum.</summary>
-    public static Node ShrapnelBarrel(Engine engine, Node barrels, Material metal)
-    {
-        var shrapnel = engine.CreateNode("ShrapnelBarrel", barrels);
-        for (int i = -1; i <= 1; i++)
-            Primitives.Part(engine, shrapnel, "Tube", MeshShape.Cylinder, new Vector3(0.16f * i, 0, 0.8f), new Vector3(0.13f, 0.9f, 0.13f), metal, Rotations.FromEuler(90, 0, 0));
-        Primitives.Part(engine, shrapnel, "Drum", MeshShape.Sphere, new Vector3(0, 0, 0.5f), new Vector3(0.42f, 0.42f, 0.42f), metal);
-        return shrapnel;
-    }
-
-    /// <summary>The laser's barrel: a long thin tube with a glowing lens (its own material: the paint leaves it red).</summary>
-    public static Node LaserBarrel(Engine engine, Node barrels, Material metal)
-    {
-        var laser = Barrel(engine, barrels, "LaserBarrel", 0.12f, 0.8f, metal);
-        Primitives.Part(engine, laser, "Lens", MeshShape.Sphere, new Vector3(0, 0, 1.6f), new Vector3(0.24f, 0.24f, 0.24f),
-            new Material("keep lens", new Color(1f, 0.3f, 0.3f)) { Emission = 1f });
-        return laser;
-    }
-
-    /// <summary>The missile launcher's barrel: a pod with two missile tips.</summary>
-    public static Node GuidedBarrel(Engine engine, Node barrels, Material metal)
-    {
-        var guided = engine.CreateNode("GuidedBarrel", barrels);
-        Primitives.Part(engine, guided, "Pod", MeshShape.Box, new Vector3(0, 0.05f, 0.55f), new Vector3(0.62f, 0.32f, 0.8f), metal);
-        for (int i = 0; i < 2; i++)
-            Primitives.Part(engine, guided, "Tip", MeshShape.Cone, new Vector3(-0.15f + 0.3f * i, 0.05f, 1.0f), new Vector3(0.2f, 0.25f, 0.2f), metal, Rotations.FromEuler(90, 0, 0));
-        return guided;
     }
 
     /// <summary>A plain barrel: a tube along the tank's nose, <paramref name="halfLength"/> each side of its middle.</summary>

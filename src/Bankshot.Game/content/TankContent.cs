@@ -154,9 +154,9 @@ public static class TankContent
         gun.muzzle_flash = flash;
         foreach (var w in WeaponCatalog.All)
             if (w.Delivery == Delivery.Shell) gun.type.SetShell(w.Kind, w.Projectile?.Invoke());
-        // The laser and the launcher are parts of the tank, normally off, that the power-ups bring.
-        gun.type.Laser = PowerupContent.AddLaserBeam(engine, root)?.GetComponent<laser_control>();
-        gun.type.Guided = PowerupContent.AddMissileLauncher(engine, root)?.GetComponent<ShootImprovedTracer>();
+        // The laser's beam and the missile's launcher are parts of the tank, normally off, that the power-ups bring.
+        foreach (var w in WeaponCatalog.All)
+            if (w.Part != null) gun.type.SetPart(w.Kind, w.Part(engine, root));
         foreach (var (kind, barrel) in barrelModels) gun.muzzle.Set(kind, barrel);
         root.AddComponent<TankRim>(t => { t.rim = rim; t.shooting = gun; });
 

@@ -58,11 +58,6 @@ public class HeldWeaponMarks : Behaviour
     /// <summary>True while tank <paramref name="index"/> shows the name of the kind it took.</summary>
     public bool ShowsName(int index) => index < _marks.Count && _marks[index].node.ActiveSelf && _marks[index].name.Node.ActiveSelf;
 
-    public static readonly Color ShrapnelColor = PowerupModels.ShrapnelRed;
-    public static readonly Color GuidedColor = PowerupModels.GuidedCyan;
-    public static readonly Color LaserColor = PowerupModels.LaserMagenta;
-    public static readonly Color BigColor = PowerupModels.BigYellow;
-
     /// <summary>The icon and colour of a held kind; null for the normal shell, which shows nothing.</summary>
     public static (string sprite, Color colour, string name)? Look(TankShooting.bullet_types kind) => WeaponCatalog.Of(kind)?.HeldMark;
 

@@ -43,15 +43,7 @@ public sealed class StatsCard : Behaviour
     }
 
     /// <summary>A shot's kind as the card names it.</summary>
-    public static string KindName(TankShooting.bullet_types kind) => kind switch
-    {
-        TankShooting.bullet_types.Normal => "shell",
-        TankShooting.bullet_types.Big => "big shell",
-        TankShooting.bullet_types.Shrapnel => "shrapnel",
-        TankShooting.bullet_types.Guided => "missile",
-        TankShooting.bullet_types.Laser => "laser",
-        _ => kind.ToString().ToLowerInvariant(),
-    };
+    public static string KindName(TankShooting.bullet_types kind) => WeaponCatalog.Of(kind)?.Name ?? kind.ToString().ToLowerInvariant();
 
     /// <summary>"PLAYER 2", or in survival "YOU" and "AI TANKS".</summary>
     public static string RowName(GameManager gm, int row) =>

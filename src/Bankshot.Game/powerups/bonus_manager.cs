@@ -6,7 +6,7 @@ namespace Bankshot.Game;
 /// <summary>
 /// The power-up spawner, on the match controller's node. A random clock creates power-ups one at a time on
 /// free spawn points while a round is played; each carries one of the special weapon kinds, drawn by the
-/// weights of <see cref="WeaponCatalog"/> (the four with equal odds). In the one-player hard match it also sends the first AI tank after Laser and Guided power-ups.
+/// weights of <see cref="WeaponCatalog"/> (the four with equal odds). In the one-player hard match it also sends the first AI tank after the power-ups of the kinds it hunts (the laser and the missile).
 /// </summary>
 public partial class bonus_manager : Behaviour
 {
@@ -73,7 +73,7 @@ public partial class bonus_manager : Behaviour
 
         if (manager != null && manager.AI && manager.hard)
         {
-            if (kind is TankShooting.bullet_types.Laser or TankShooting.bullet_types.Guided)
+            if (WeaponCatalog.Of(kind) is { HardAiHunts: true })
                 Retarget(node, HuntStoppingDistance);
             else if (GameManager.p1 != null)
                 Retarget(GameManager.p1.Node, ChaseStoppingDistance);

@@ -9,36 +9,20 @@ namespace Bankshot.Game;
 /// </summary>
 public class kind_model_set
 {
-    public Template? Shrapnel;
-    public Template? Big;
+    private readonly KindItems<Template> _models = new();
+
+    public Template? Shrapnel { get => _models[TankShooting.bullet_types.Shrapnel]; set => _models[TankShooting.bullet_types.Shrapnel] = value; }
+    public Template? Big { get => _models[TankShooting.bullet_types.Big]; set => _models[TankShooting.bullet_types.Big] = value; }
     public Template? Serial;
-    public Template? Laser;
-    public Template? Guided;
+    public Template? Laser { get => _models[TankShooting.bullet_types.Laser]; set => _models[TankShooting.bullet_types.Laser] = value; }
+    public Template? Guided { get => _models[TankShooting.bullet_types.Guided]; set => _models[TankShooting.bullet_types.Guided] = value; }
 
-    /// <summary>The model of a drawn kind; null for Normal and anything outside the four special kinds.</summary>
-    public Template? For(TankShooting.bullet_types kind) => kind switch
-    {
-        TankShooting.bullet_types.Shrapnel => Shrapnel,
-        TankShooting.bullet_types.Guided => Guided,
-        TankShooting.bullet_types.Laser => Laser,
-        TankShooting.bullet_types.Big => Big,
-        TankShooting.bullet_types.Normal => null,
-        _ => _more.Get((int)kind),
-    };
+    /// <summary>The model of a drawn kind; null for Normal, which no power-up carries, and a kind without one.</summary>
+    public Template? For(TankShooting.bullet_types kind) => kind == TankShooting.bullet_types.Normal ? null : _models[kind];
 
-    private readonly KindItems<Template> _more = new();
-
-    /// <summary>Sets the model of a kind (the four special kinds' fields, or a further kind's own).</summary>
+    /// <summary>Sets the model of a kind (Normal has none).</summary>
     public void Set(TankShooting.bullet_types kind, Template? model)
     {
-        switch (kind)
-        {
-            case TankShooting.bullet_types.Shrapnel: Shrapnel = model; break;
-            case TankShooting.bullet_types.Guided: Guided = model; break;
-            case TankShooting.bullet_types.Laser: Laser = model; break;
-            case TankShooting.bullet_types.Big: Big = model; break;
-            case TankShooting.bullet_types.Normal: break;
-            default: _more.Set((int)kind, model); break;
-        }
+        if (kind != TankShooting.bullet_types.Normal) _models[kind] = model;
     }
 }

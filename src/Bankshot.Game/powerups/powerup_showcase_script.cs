@@ -35,10 +35,9 @@ public partial class powerup_showcase_script : Behaviour
 
         var points = bonus_spawn.spawn;
         var kinds = new[] { TankShooting.bullet_types.Shrapnel, TankShooting.bullet_types.Guided, TankShooting.bullet_types.Laser, TankShooting.bullet_types.Big };
-        var models = new kind_model_set
-        {
-            Shrapnel = PowerupModels.ShrapnelModel, Big = PowerupModels.BigModel, Laser = PowerupModels.LaserModel, Guided = PowerupModels.GuidedModel,
-        };
+        var models = new kind_model_set();
+        foreach (var w in WeaponCatalog.All)
+            if (w.PowerupModel != null) models.Set(w.Kind, w.PowerupModel());
         var holder = Engine.CreateNode("Bonus Parent");
         for (int i = 0; i < kinds.Length && points != null && i < points.positions.Count; i++)
         {

@@ -50,6 +50,9 @@ public class Improved_Tracer : Behaviour
     public event Action<Improved_Tracer, Node>? Detonated;
 
     private bool _detonated;
+    /// <summary>The missile's recorded path: its curve sampled as it flies.</summary>
+    private int _path;
+    private int _sampleIn;
     private bool _dieNextFrame;
     private readonly List<Collider> _touching = new();
     private readonly List<Collider> _touched = new();
@@ -65,6 +68,8 @@ public class Improved_Tracer : Behaviour
             TargetObject = launcher.TargetObject;
             SelectedObject = launcher.SelectedObject;
         }
+        _path = ShotPaths.Of(Engine).Begin(Engine, Exists(Shooter) ? Shooter!.GetComponentInParent<TankShooting>() : null, TankShooting.bullet_types.Guided, Node.Position);
+        _sampleIn = ShotPaths.MissileSampleFrames;
     }
 
     protected override void EveryFrame()
@@ -124,6 +129,11 @@ public class Improved_Tracer : Behaviour
 
         if (!Exists(TargetObject)) Die = true;
 
+        if (--_sampleIn <= 0)
+        {
+            _sampleIn = ShotPaths.MissileSampleFrames;
+            ShotPaths.Of(Engine).Point(Engine, _path, Node.Position);
+        }
         if (!Die) ProbeTouch();
         if (Die) Detonate();
     }
@@ -163,6 +173,7 @@ public class Improved_Tracer : Behaviour
     {
         if (_detonated) return;
         _detonated = true;
+        ShotPaths.Of(Engine).End(Engine, _path, Node.Position);
         Node? blast = null;
         if (Explosion != null)
         {
@@ -184,10 +195,11 @@ public class Improved_Tracer : Behaviour
     {
         // Cleared with the other projectiles at a round's end: the marker must not stay on its tank.
         if (!_detonated && Exists(TargetObject)) Engine.Destroy(TargetObject);
+        ShotPaths.Of(Engine).End(Engine, _path, Node.Position);
     }
 
     /// <summary>What a hit of this missile (or of its blast) counts as: its launcher's tank, a guided missile, no bounces.</summary>
-    private ShotCause Cause => new(Exists(Shooter) ? Shooter!.GetComponentInParent<TankShooting>() : null, TankShooting.bullet_types.Guided, 0);
+    private ShotCause Cause => new(Exists(Shooter) ? Shooter!.GetComponentInParent<TankShooting>() : null, TankShooting.bullet_types.Guided, 0, _path);
 
     private bool IsOwnTank(Node node) => Exists(Shooter) && Shooter!.IsChildOf(node);
 

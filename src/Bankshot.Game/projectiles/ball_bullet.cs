@@ -26,12 +26,15 @@ public class ball_bullet : Behaviour
     public TankShooting.bullet_types fired_kind;
     /// <summary>Walls this shell has bounced off so far (a fragment starts from its shell's count).</summary>
     public int bounces;
+    /// <summary>This shell's recorded path (0 until it flies; a fragment is given its shell's on from the burst).</summary>
+    public int path;
 
     private readonly List<Collider> _found = new();
 
     protected override void BeforeFirstFrame()
     {
         clip = scence_type.selected_clip ?? clip;
+        if (path == 0) path = ShotPaths.Of(Engine).Begin(Engine, fired_by, fired_kind, Node.Position, bounces);
         StartSequence(ReturnPlace());
         StartSequence(EndEffect());
         Engine.Destroy(Node, m_MaxLifeTime);
@@ -69,12 +72,20 @@ public class ball_bullet : Behaviour
 
     protected override void OnCollision(Collision collision)
     {
-        if (collision.Other.Layer != Layers.BallLimit) bounces++;
+        if (collision.Other.Layer != Layers.BallLimit)
+        {
+            bounces++;
+            // The mark goes where the shell met the wall, at the shell's own height.
+            var at = collision.Point;
+            ShotPaths.Of(Engine).Bounce(Engine, path, new Vector3(at.X, Node.Position.Y, at.Z));
+        }
         if (collision.Other.Layer == Layers.BallLimit && GiveBack()) Engine.Destroy(Node);
     }
 
     /// <summary>What a hit of this shell counts as.</summary>
-    public ShotCause Cause => new(fired_by != null && !fired_by.IsDestroyed ? fired_by : null, fired_kind, bounces);
+    public ShotCause Cause => new(fired_by != null && !fired_by.IsDestroyed ? fired_by : null, fired_kind, bounces, path);
+
+    protected override void Destroyed() => ShotPaths.Of(Engine).End(Engine, path, Node.Position);
 
     protected override void OnTriggerEntry(Collider other)
     {

@@ -18,7 +18,13 @@ public class laser_control : Behaviour
         var health = other.Node.GetComponent<TankHealth>();
         if (health == null) return;
         var by = Node.GetComponentInParent<TankShooting>();
-        health.TakeDamage(health.m_StartingHealth, new ShotCause(by, TankShooting.bullet_types.Laser, 0));
+        // The beam's path is a straight line from the barrel to the tank it reached.
+        var paths = ShotPaths.Of(Engine);
+        var from = by?.m_FireTransform is { IsDestroyed: false } barrel ? barrel.Position : Node.Position;
+        int path = paths.Begin(Engine, by, TankShooting.bullet_types.Laser, from);
+        var to = other.Node.Position;
+        paths.End(Engine, path, new System.Numerics.Vector3(to.X, from.Y, to.Z));
+        health.TakeDamage(health.m_StartingHealth, new ShotCause(by, TankShooting.bullet_types.Laser, 0, path));
         Hit?.Invoke(health);
     }
 }

@@ -47,6 +47,7 @@ public class sharapnel_position : Behaviour
                 shell.fired_by = cause.By;
                 shell.fired_kind = cause.Kind;
                 shell.bounces = cause.Bounces;
+                shell.path = ShotPaths.Of(Engine).Branch(Engine, cause.Path, Node.Position, point.Position, cause.By, cause.Kind, cause.Bounces);
             }
             var body = fragment.GetComponent<Rigidbody>();
             if (body != null) body.Velocity = point.Forward * FragmentSpeed;

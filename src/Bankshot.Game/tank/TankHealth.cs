@@ -94,6 +94,7 @@ public class TankHealth : Behaviour
         if (m_CurrentHealth <= 0f && !m_Dead)
         {
             OnDeath();
+            if (cause.Path != 0) ShotPaths.Of(Engine).Killed(Engine, cause, this);
             Hit?.Invoke(this, cause, true);
         }
         else if (!m_Dead) Hit?.Invoke(this, cause, false);

@@ -13,72 +13,47 @@ public class TankShooting : Behaviour
 {
     public enum bullet_types { Normal = 0, Shrapnel = 1, Guided = 2, Laser = 3, Big = 4 }
 
-    /// <summary>The weapon parts on the tank template.</summary>
+    /// <summary>The weapon parts on the tank template, by kind: each kind's projectile, or the part under the
+    /// tank that fires it (normally off).</summary>
     public class types
     {
-        public Template? normal;
-        public Template? Shrapnel;
-        public Template? Big;
+        private readonly KindItems<Template> _shells = new();
+        private readonly KindItems<Component> _parts = new();
+
+        public Template? normal { get => _shells[bullet_types.Normal]; set => _shells[bullet_types.Normal] = value; }
+        public Template? Shrapnel { get => _shells[bullet_types.Shrapnel]; set => _shells[bullet_types.Shrapnel] = value; }
+        public Template? Big { get => _shells[bullet_types.Big]; set => _shells[bullet_types.Big] = value; }
         /// <summary>The laser beam under the tank; its node is normally off.</summary>
-        public laser_control? Laser;
+        public laser_control? Laser { get => _parts[bullet_types.Laser] as laser_control; set => _parts[bullet_types.Laser] = value; }
         /// <summary>The missile launcher under the tank; its node is normally off.</summary>
-        public ShootImprovedTracer? Guided;
-        private readonly KindItems<Template> _more = new();
+        public ShootImprovedTracer? Guided { get => _parts[bullet_types.Guided] as ShootImprovedTracer; set => _parts[bullet_types.Guided] = value; }
 
         /// <summary>The projectile fired for a kind that shoots one.</summary>
-        public Template? ShellOf(bullet_types kind) => kind switch
-        {
-            bullet_types.Normal => normal,
-            bullet_types.Shrapnel => Shrapnel,
-            bullet_types.Big => Big,
-            _ => _more.Get((int)kind),
-        };
+        public Template? ShellOf(bullet_types kind) => _shells[kind];
 
-        public void SetShell(bullet_types kind, Template? template)
-        {
-            switch (kind)
-            {
-                case bullet_types.Normal: normal = template; break;
-                case bullet_types.Shrapnel: Shrapnel = template; break;
-                case bullet_types.Big: Big = template; break;
-                default: _more.Set((int)kind, template); break;
-            }
-        }
+        public void SetShell(bullet_types kind, Template? template) => _shells[kind] = template;
+
+        /// <summary>The part under the tank that fires a kind (its beam, its launcher).</summary>
+        public Component? PartOf(bullet_types kind) => _parts[kind];
+
+        public void SetPart(bullet_types kind, Component? part) => _parts[kind] = part;
     }
 
-    /// <summary>The barrel models; one shows at a time.</summary>
+    /// <summary>The barrel models by kind; one shows at a time.</summary>
     public class muzzles
     {
-        public Node? normal;
-        public Node? Shrapnel;
-        public Node? Big;
-        public Node? Laser;
-        public Node? Guided;
-        private readonly KindItems<Node> _more = new();
+        private readonly KindItems<Node> _barrels = new();
+
+        public Node? normal { get => _barrels[bullet_types.Normal]; set => _barrels[bullet_types.Normal] = value; }
+        public Node? Shrapnel { get => _barrels[bullet_types.Shrapnel]; set => _barrels[bullet_types.Shrapnel] = value; }
+        public Node? Big { get => _barrels[bullet_types.Big]; set => _barrels[bullet_types.Big] = value; }
+        public Node? Laser { get => _barrels[bullet_types.Laser]; set => _barrels[bullet_types.Laser] = value; }
+        public Node? Guided { get => _barrels[bullet_types.Guided]; set => _barrels[bullet_types.Guided] = value; }
 
         /// <summary>The barrel model of a kind.</summary>
-        public Node? Of(bullet_types kind) => kind switch
-        {
-            bullet_types.Normal => normal,
-            bullet_types.Shrapnel => Shrapnel,
-            bullet_types.Guided => Guided,
-            bullet_types.Laser => Laser,
-            bullet_types.Big => Big,
-            _ => _more.Get((int)kind),
-        };
+        public Node? Of(bullet_types kind) => _barrels[kind];
 
-        public void Set(bullet_types kind, Node? barrel)
-        {
-            switch (kind)
-            {
-                case bullet_types.Normal: normal = barrel; break;
-                case bullet_types.Shrapnel: Shrapnel = barrel; break;
-                case bullet_types.Guided: Guided = barrel; break;
-                case bullet_types.Laser: Laser = barrel; break;
-                case bullet_types.Big: Big = barrel; break;
-                default: _more.Set((int)kind, barrel); break;
-            }
-        }
+        public void Set(bullet_types kind, Node? barrel) => _barrels[kind] = barrel;
     }
 
     /// <summary>Which player fires this weapon (1 or 2): picks the fire button and the missiles' target.</summary>
@@ -172,7 +147,7 @@ public class TankShooting : Behaviour
         else m_AimSlider?.Node.SetActive(false);
         m_Fired = false;
         _armedInCooldown = false;
-        type.Laser?.Node.SetActive(false);
+        ReadyParts();
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
         muzzle_flash?.Stop();
@@ -187,7 +162,7 @@ public class TankShooting : Behaviour
         m_ChargeSpeed = (m_MaxLaunchForce - m_MinLaunchForce) / m_MaxChargeTime;
         AI = GetComponent<StateController>() != null;
         max_charce_first = m_MaxChargeTime;
-        type.Laser?.Node.SetActive(false);
+        ReadyParts();
         bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_types.Normal);
         var controls = SeatControls.Current;
@@ -257,52 +232,11 @@ public class TankShooting : Behaviour
         var kind = bullet_type;
         _shotKind = kind;
         _armedInCooldown = false;
-        Node? body = null;
         var weapon = WeaponCatalog.Of(kind);
         var firePoint = weapon is { FromBigFirePoint: true } ? big_FireTransform : m_FireTransform;
         // Every special kind cools down for a second; the normal shell for the configured time.
         if (weapon != null && !weapon.UsesMagazine) m_MaxChargeTime = 1f;
-        switch (weapon?.Delivery)
-        {
-            case Delivery.Shell:
-            {
-                var template = type.ShellOf(kind);
-                if (weapon.UsesMagazine && Magazine < 1) break;
-                if (template == null || firePoint == null) break;
-                if (weapon.UsesMagazine)
-                {
-                    // The normal shell's sound and flash go with the shell itself.
-                    if (weapon.Flash) muzzle_flash?.Play();
-                    if (m_ShootingAudio != null)
-                    {
-                        m_ShootingAudio.Clip = weapon.Clip(this);
-                        m_ShootingAudio.Play();
-                    }
-                }
-                body = Instantiate(template, firePoint.Position, firePoint.Rotation);
-                if (weapon.UsesMagazine) Magazine -= 1;
-                var shell = body.GetComponent<ball_bullet>();
-                if (shell != null)
-                {
-                    if (weapon.OwnsShell) shell.shoting = this;
-                    shell.fired_by = this;
-                    shell.fired_kind = kind;
-                }
-                break;
-            }
-            case Delivery.Launcher:
-                if (type.Guided != null)
-                {
-                    // With more than one opponent the missile homes on the nearest one standing.
-                    if (NearestOpponent() is { } nearest) type.Guided.SelectedObject = nearest;
-                    type.Guided.Node.SetActive(true);
-                    type.Guided.shot();
-                }
-                break;
-            case Delivery.Beam:
-                type.Laser?.Node.SetActive(true);
-                break;
-        }
+        var body = weapon?.Delivery.Deliver(this, weapon, firePoint);
 
         if (body != null)
         {
@@ -319,6 +253,9 @@ public class TankShooting : Behaviour
                 direction = (firePoint ?? Node).Forward;
             }
             KeepOnNearSideOfWalls(body, firePoint);
+            // The path starts where the shell really starts, at the moment of the shot.
+            var fired = body.GetComponent<ball_bullet>();
+            if (fired != null) fired.path = ShotPaths.Of(Engine).Begin(Engine, this, kind, body.Position);
             body.GetComponent<ShellLook>()?.Paint(shell_color);
             var rb = body.GetComponent<Rigidbody>();
             if (rb != null) rb.Velocity = speed * direction;
@@ -335,7 +272,7 @@ public class TankShooting : Behaviour
         }
 
         m_CurrentLaunchForce = m_MinLaunchForce;
-        if (kind != bullet_types.Laser) bullet_type = bullet_types.Normal;
+        if (weapon is not { KeepsKindThroughCooldown: true }) bullet_type = bullet_types.Normal;
 
         if (body != null || kind != bullet_types.Normal) Fired?.Invoke(this, kind);
 
@@ -343,7 +280,7 @@ public class TankShooting : Behaviour
     }
 
     /// <summary>The nearest other tank standing in a party match of three or four; null in a match of two (the missile keeps its target).</summary>
-    private Node? NearestOpponent()
+    internal Node? NearestOpponent()
     {
         var gm = GameManager.manager;
         if (gm == null || gm.AI || gm.m_Tanks.Count <= 2) return null;
@@ -408,20 +345,22 @@ public class TankShooting : Behaviour
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
         var weapon = WeaponCatalog.Of(bullet_type);
-        if (weapon is not { Delivery: Delivery.Shell }) return;
+        if (weapon == null || weapon.Delivery != Delivery.Shell) return;
         var firePoint = weapon.FromBigFirePoint ? big_FireTransform : m_FireTransform;
         if (firePoint == null) return;
-        (float radius, float life) = bullet_type switch
-        {
-            bullet_types.Big => (ShellContent.BigBall, 2f),
-            bullet_types.Shrapnel => (ShrapnelContent.ShellBall, ShrapnelContent.ShellLife),
-            _ => (ShellContent.NormalBall, 2f),
-        };
+        (float radius, float life) = (weapon.ShellRadius, weapon.ShellLife);
         var mask = ShellContent.BallTouches;
         NearSideOfWalls(firePoint.Position, radius, mask, out var start);
         float speed = aim && m_FireTransform != null ? m_CurrentLaunchForce : m_MinLaunchForce;
         var direction = aim && m_FireTransform != null ? m_FireTransform.Forward : firePoint.Forward;
         Engine.Physics.TraceShell(start, radius, speed * direction, Layers.Shells, mask, 1f, life, bounces, path);
+    }
+
+    /// <summary>Every kind's parts as they stand when the weapon is made ready (the beam off).</summary>
+    private void ReadyParts()
+    {
+        var all = WeaponCatalog.All;
+        for (int i = 0; i < all.Count; i++) all[i].Delivery.Ready(this, all[i]);
     }
 
     private IEnumerator Cooldown() => new WaitThen(m_MaxChargeTime, CooledDown);
@@ -430,13 +369,13 @@ public class TankShooting : Behaviour
     {
         charging_audio = false;
         m_Fired = false;
-        type.Laser?.Node.SetActive(false);
+        var all = WeaponCatalog.All;
+        for (int i = 0; i < all.Count; i++) all[i].Delivery.CooledDown(this, all[i]);
         // A power-up picked up during the cooldown promises one shot of its kind: it stays until that shot.
         bool keep = bullet_type != bullet_types.Normal && (bullet_type != _shotKind || _armedInCooldown);
         _armedInCooldown = false;
         if (!keep) bullet_type = bullet_types.Normal;
         chance_muzzle(bullet_type);
-        type.Guided?.Node.SetActive(false);
         m_MaxChargeTime = max_charce_first;
         muzzle_flash?.Stop();
     }

@@ -90,5 +90,8 @@ public sealed partial class Engine
         s.Field(ref ui);
         var drawables = Drawables;
         s.Field(ref drawables);
+        // The silent output's voice count is the sounds in flight headless; a device's own output is left alone
+        // (it is no part of the world, and it is only reached, never set back in its place).
+        if (!s.Loading) s.Reach(Audio);
     }
 }

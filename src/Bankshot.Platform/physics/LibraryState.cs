@@ -82,7 +82,10 @@ internal sealed class LibraryState
     public long Bytes =>
         (long)_bodyCount * Unsafe.SizeOf<BodyState>() + (long)_fixtureCount * Unsafe.SizeOf<FixtureState>()
         + (long)_proxyTotal * Unsafe.SizeOf<FixtureProxy>() + (long)_contactTotal * Unsafe.SizeOf<ContactState>()
-        + _moveCount * sizeof(int) + (_nodes == null ? 0 : (long)_nodeCapacity * (_nodes.Length == 0 ? 0 : Buffer.ByteLength(_nodes) / _nodes.Length));
+        + _moveCount * sizeof(int) + (long)_nodeCapacity * TreeNodeBytes;
+
+    /// <summary>One node of the broad-phase tree: its box and four links, then the proxy it carries.</summary>
+    private static readonly int TreeNodeBytes = Unsafe.SizeOf<AABB>() + 4 * sizeof(int) + Unsafe.SizeOf<FixtureProxy>();
 
     public void Save(World world)
     {
@@ -96,7 +99,7 @@ internal sealed class LibraryState
         _bodyCount = 0;
         _fixtureCount = 0;
         _proxyTotal = 0;
-        Grow(ref _bodies, bodies.Count);
+        PhysicsSnapshot.Grow(ref _bodies, bodies.Count);
         for (int i = 0; i < bodies.Count; i++) SaveBody(bodies[i], ref _bodies[_bodyCount++]);
 
         var manager = world.ContactManager;
@@ -114,7 +117,7 @@ internal sealed class LibraryState
         _moveCount = Tree<FixtureProxy>.MoveCount(bp);
         _moveCapacity = Tree<FixtureProxy>.MoveCapacity(bp);
         _proxyCount = Tree<FixtureProxy>.ProxyCount(bp);
-        Grow(ref _moves, _moveCount);
+        PhysicsSnapshot.Grow(ref _moves, _moveCount);
         Array.Copy(moves, _moves, _moveCount);
 
         var tree = Tree<FixtureProxy>.Of(bp);
@@ -179,20 +182,20 @@ internal sealed class LibraryState
         s.SleepingAllowed = Acc.SleepingAllowed(b);
         s.Awake = Acc.Awake(b);
         s.FixedRotation = Acc.FixedRotation(b);
-        s.Enabled = Acc.B_enabled(b);
-        s.AngularVelocity = Acc.B_angularVelocity(b);
-        s.LinearVelocity = Acc.B_linearVelocity(b);
-        s.Force = Acc.B_force(b);
-        s.InvI = Acc.B_invI(b);
-        s.InvMass = Acc.B_invMass(b);
-        s.SleepTime = Acc.B_sleepTime(b);
-        s.Sweep = Acc.B_sweep(b);
-        s.Torque = Acc.B_torque(b);
-        s.World = Acc.B_world(b);
-        s.Xf = Acc.B_xf(b);
-        s.Island = Acc.B_island(b);
-        s.Lock = Acc.B_lock(b);
-        s.LockOrder = Acc.B_lockOrder(b);
+        s.Enabled = Acc.BodyEnabled(b);
+        s.AngularVelocity = Acc.BodyAngularVelocity(b);
+        s.LinearVelocity = Acc.BodyLinearVelocity(b);
+        s.Force = Acc.BodyForce(b);
+        s.InvI = Acc.BodyInvI(b);
+        s.InvMass = Acc.BodyInvMass(b);
+        s.SleepTime = Acc.BodySleepTime(b);
+        s.Sweep = Acc.BodySweep(b);
+        s.Torque = Acc.BodyTorque(b);
+        s.World = Acc.BodyWorld(b);
+        s.Xf = Acc.BodyXf(b);
+        s.Island = Acc.BodyIsland(b);
+        s.Lock = Acc.BodyLock(b);
+        s.LockOrder = Acc.BodyLockOrder(b);
         s.IslandIndex = Acc.IslandIndex(b);
         s.IsBullet = Acc.IsBullet(b);
         s.IgnoreGravity = Acc.IgnoreGravity(b);
@@ -203,7 +206,7 @@ internal sealed class LibraryState
         s.FixtureStamp = Acc.FixtureStamp(b.FixtureList);
         s.FixtureStart = _fixtureCount;
         s.FixtureCount = fixtures.Count;
-        Grow(ref _fixtures, _fixtureCount + fixtures.Count);
+        PhysicsSnapshot.Grow(ref _fixtures, _fixtureCount + fixtures.Count);
         for (int i = 0; i < fixtures.Count; i++) SaveFixture(fixtures[i], ref _fixtures[_fixtureCount++]);
     }
 
@@ -218,20 +221,20 @@ internal sealed class LibraryState
         Acc.SleepingAllowed(b) = s.SleepingAllowed;
         Acc.Awake(b) = s.Awake;
         Acc.FixedRotation(b) = s.FixedRotation;
-        Acc.B_enabled(b) = s.Enabled;
-        Acc.B_angularVelocity(b) = s.AngularVelocity;
-        Acc.B_linearVelocity(b) = s.LinearVelocity;
-        Acc.B_force(b) = s.Force;
-        Acc.B_invI(b) = s.InvI;
-        Acc.B_invMass(b) = s.InvMass;
-        Acc.B_sleepTime(b) = s.SleepTime;
-        Acc.B_sweep(b) = s.Sweep;
-        Acc.B_torque(b) = s.Torque;
-        Acc.B_world(b) = s.World;
-        Acc.B_xf(b) = s.Xf;
-        Acc.B_island(b) = s.Island;
-        Acc.B_lock(b) = s.Lock;
-        Acc.B_lockOrder(b) = s.LockOrder;
+        Acc.BodyEnabled(b) = s.Enabled;
+        Acc.BodyAngularVelocity(b) = s.AngularVelocity;
+        Acc.BodyLinearVelocity(b) = s.LinearVelocity;
+        Acc.BodyForce(b) = s.Force;
+        Acc.BodyInvI(b) = s.InvI;
+        Acc.BodyInvMass(b) = s.InvMass;
+        Acc.BodySleepTime(b) = s.SleepTime;
+        Acc.BodySweep(b) = s.Sweep;
+        Acc.BodyTorque(b) = s.Torque;
+        Acc.BodyWorld(b) = s.World;
+        Acc.BodyXf(b) = s.Xf;
+        Acc.BodyIsland(b) = s.Island;
+        Acc.BodyLock(b) = s.Lock;
+        Acc.BodyLockOrder(b) = s.LockOrder;
         Acc.IslandIndex(b) = s.IslandIndex;
         Acc.IsBullet(b) = s.IsBullet;
         Acc.IgnoreGravity(b) = s.IgnoreGravity;
@@ -256,13 +259,13 @@ internal sealed class LibraryState
         s.IsSensor = Acc.IsSensor(f);
         s.Friction = Acc.Friction(f);
         s.Restitution = Acc.Restitution(f);
-        s.CollidesWith = Acc.F_collidesWith(f);
-        s.CollisionCategories = Acc.F_collisionCategories(f);
-        s.CollisionGroup = Acc.F_collisionGroup(f);
+        s.CollidesWith = Acc.FixtureCollidesWith(f);
+        s.CollisionCategories = Acc.FixtureCollisionCategories(f);
+        s.CollisionGroup = Acc.FixtureCollisionGroup(f);
         s.ProxyCount = Acc.ProxyCount(f);
         var proxies = f.Proxies;
         s.ProxyStart = _proxyTotal;
-        Grow(ref _proxies, _proxyTotal + proxies.Length);
+        PhysicsSnapshot.Grow(ref _proxies, _proxyTotal + proxies.Length);
         Array.Copy(proxies, 0, _proxies, _proxyTotal, proxies.Length);
         _proxyTotal += proxies.Length;
     }
@@ -274,9 +277,9 @@ internal sealed class LibraryState
         Acc.IsSensor(f) = s.IsSensor;
         Acc.Friction(f) = s.Friction;
         Acc.Restitution(f) = s.Restitution;
-        Acc.F_collidesWith(f) = s.CollidesWith;
-        Acc.F_collisionCategories(f) = s.CollisionCategories;
-        Acc.F_collisionGroup(f) = s.CollisionGroup;
+        Acc.FixtureCollidesWith(f) = s.CollidesWith;
+        Acc.FixtureCollisionCategories(f) = s.CollisionCategories;
+        Acc.FixtureCollisionGroup(f) = s.CollisionGroup;
         Acc.ProxyCount(f) = s.ProxyCount;
         var proxies = f.Proxies;
         Array.Copy(_proxies, s.ProxyStart, proxies, 0, proxies.Length);
@@ -284,15 +287,15 @@ internal sealed class LibraryState
 
     private void SaveContact(Contact c)
     {
-        Grow(ref _contacts, _contactTotal + 1);
+        PhysicsSnapshot.Grow(ref _contacts, _contactTotal + 1);
         ref var s = ref _contacts[_contactTotal++];
         s.Contact = c;
         s.FixtureA = Acc.FixtureA(c);
         s.FixtureB = Acc.FixtureB(c);
         s.ChildIndexA = Acc.ChildIndexA(c);
         s.ChildIndexB = Acc.ChildIndexB(c);
-        s.ToiCount = Acc.C_toiCount(c);
-        s.Toi = Acc.C_toi(c);
+        s.ToiCount = Acc.ContactToiCount(c);
+        s.Toi = Acc.ContactToi(c);
         s.Friction = Acc.ContactFriction(c);
         s.Restitution = Acc.ContactRestitution(c);
         s.TangentSpeed = Acc.TangentSpeed(c);
@@ -304,8 +307,8 @@ internal sealed class LibraryState
         s.FilterFlag = Acc.FilterFlag(c);
         s.Next = Acc.Next(c);
         s.Prev = Acc.Prev(c);
-        SaveEdge(Acc.C_nodeA(c), ref s.NodeA);
-        SaveEdge(Acc.C_nodeB(c), ref s.NodeB);
+        SaveEdge(Acc.ContactNodeA(c), ref s.NodeA);
+        SaveEdge(Acc.ContactNodeB(c), ref s.NodeB);
     }
 
     private static void LoadContact(ref ContactState s)
@@ -315,8 +318,8 @@ internal sealed class LibraryState
         Acc.FixtureB(c) = s.FixtureB;
         Acc.ChildIndexA(c) = s.ChildIndexA;
         Acc.ChildIndexB(c) = s.ChildIndexB;
-        Acc.C_toiCount(c) = s.ToiCount;
-        Acc.C_toi(c) = s.Toi;
+        Acc.ContactToiCount(c) = s.ToiCount;
+        Acc.ContactToi(c) = s.Toi;
         Acc.ContactFriction(c) = s.Friction;
         Acc.ContactRestitution(c) = s.Restitution;
         Acc.TangentSpeed(c) = s.TangentSpeed;
@@ -328,8 +331,8 @@ internal sealed class LibraryState
         Acc.FilterFlag(c) = s.FilterFlag;
         Acc.Next(c) = s.Next;
         Acc.Prev(c) = s.Prev;
-        LoadEdge(Acc.C_nodeA(c), ref s.NodeA);
-        LoadEdge(Acc.C_nodeB(c), ref s.NodeB);
+        LoadEdge(Acc.ContactNodeA(c), ref s.NodeA);
+        LoadEdge(Acc.ContactNodeB(c), ref s.NodeB);
         // A contact handed out again since the save may have been given a pair of other shapes: its kind
         // follows from the shapes it is restored to (a free contact's kind is set when it is handed out).
         if (s.FixtureA != null && s.FixtureB != null) ContactKind.Set(c, s.FixtureA.Shape.ShapeType, s.FixtureB.Shape.ShapeType);
@@ -351,12 +354,6 @@ internal sealed class LibraryState
         Acc.EdgePrev(e) = s.Prev;
     }
 
-    private static void Grow<T>(ref T[] a, int n)
-    {
-        if (a.Length >= n) return;
-        Array.Resize(ref a, Math.Max(n, a.Length * 2));
-    }
-
     /// <summary>
     /// The library's fields, by name. The names and types were read off the library by reflection and are
     /// checked on first use: a library that renamed one fails loudly here rather than restoring half a world.
@@ -373,27 +370,27 @@ internal sealed class LibraryState
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<ContactCount>k__BackingField")] public static extern ref int ContactCount(ContactManager m);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")] public static extern ref ContactListHead Pool(ContactManager m);
 
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_enabled")] public static extern ref bool B_enabled(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] public static extern ref float B_angularVelocity(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] public static extern ref AVector2 B_linearVelocity(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")] public static extern ref AVector2 B_force(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] public static extern ref float B_invI(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")] public static extern ref float B_invMass(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float B_sleepTime(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] public static extern ref Sweep B_sweep(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")] public static extern ref float B_torque(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_world")] public static extern ref World? B_world(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")] public static extern ref Transform B_xf(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_island")] public static extern ref bool B_island(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lock")] public static extern ref int B_lock(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lockOrder")] public static extern ref int B_lockOrder(Body o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collidesWith")] public static extern ref Category F_collidesWith(Fixture o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionCategories")] public static extern ref Category F_collisionCategories(Fixture o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionGroup")] public static extern ref short F_collisionGroup(Fixture o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toiCount")] public static extern ref int C_toiCount(Contact o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toi")] public static extern ref float C_toi(Contact o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeA")] public static extern ref ContactEdge C_nodeA(Contact o);
-        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeB")] public static extern ref ContactEdge C_nodeB(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_enabled")] public static extern ref bool BodyEnabled(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] public static extern ref float BodyAngularVelocity(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] public static extern ref AVector2 BodyLinearVelocity(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")] public static extern ref AVector2 BodyForce(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] public static extern ref float BodyInvI(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")] public static extern ref float BodyInvMass(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] public static extern ref float BodySleepTime(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] public static extern ref Sweep BodySweep(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")] public static extern ref float BodyTorque(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_world")] public static extern ref World? BodyWorld(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")] public static extern ref Transform BodyXf(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_island")] public static extern ref bool BodyIsland(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lock")] public static extern ref int BodyLock(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_lockOrder")] public static extern ref int BodyLockOrder(Body o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collidesWith")] public static extern ref Category FixtureCollidesWith(Fixture o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionCategories")] public static extern ref Category FixtureCollisionCategories(Fixture o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionGroup")] public static extern ref short FixtureCollisionGroup(Fixture o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toiCount")] public static extern ref int ContactToiCount(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_toi")] public static extern ref float ContactToi(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeA")] public static extern ref ContactEdge ContactNodeA(Contact o);
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeB")] public static extern ref ContactEdge ContactNodeB(Contact o);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularDamping")] public static extern ref float AngularDamping(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_bodyType")] public static extern ref BodyType BodyType(Body b);
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_inertia")] public static extern ref float Inertia(Body b);

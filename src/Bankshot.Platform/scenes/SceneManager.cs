@@ -132,8 +132,10 @@ public sealed class SceneManager
         return op;
     }
 
-    private static void CheckKnown(string name)
+    private void CheckKnown(string name)
     {
+        // A family may answer from the game at work (the arena maps of its catalog): ask with this one at work.
+        using var scope = _engine.Enter();
         if (!IsRegistered(name))
             throw new ArgumentException($"No scene named '{name}' is registered. Known scenes: {string.Join(", ", RegisteredNames())}.", nameof(name));
     }

@@ -17,6 +17,7 @@ public sealed class SnapshotStream
     private int _length;
     private int _at;
     private object?[] _objects = new object?[256];
+    private int[] _starts = new int[256];
     private int _count;
     private readonly Dictionary<object, int> _index = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, SnapshotWalk[]> _chains = new();
@@ -65,6 +66,20 @@ public sealed class SnapshotStream
     {
         if (_at != _length) throw new InvalidOperationException($"A snapshot load read {_at} bytes of the {_length} its save wrote: a walk reads what it did not write.");
         Loading = false;
+    }
+
+    /// <summary>The object whose fields the byte at <paramref name="offset"/> belongs to, and where they start (to name a difference).</summary>
+    internal (object? Owner, int Start) OwnerOf(int offset)
+    {
+        int lo = 0, hi = _count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_starts[mid] <= offset) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        // Objects that write nothing share their start with the next one: the last of them owns the bytes.
+        return found < 0 ? (null, 0) : (_objects[found], _starts[found]);
     }
 
     /// <summary>The bytes the last save wrote (to compare two worlds bit for bit).</summary>
@@ -145,7 +160,12 @@ public sealed class SnapshotStream
     /// <summary>Walks every object in the table from <paramref name="from"/> on, those a walk reaches included.</summary>
     internal void WalkFrom(int from)
     {
-        for (int i = from; i < _count; i++) Walk(_objects[i]!);
+        for (int i = from; i < _count; i++)
+        {
+            if (i >= _starts.Length) Array.Resize(ref _starts, _objects.Length);
+            _starts[i] = _at;
+            Walk(_objects[i]!);
+        }
     }
 
     private void Walk(object o)

@@ -20,8 +20,6 @@ public sealed class ProgramTests
         finally
         {
             Console.SetError(before);
-            // A run reads the player's own maps from the real data folder; the rest of the tests play the game's.
-            Bankshot.Game.LevelCatalog.Startup = Bankshot.Game.LevelCatalog.Load(Bankshot.Game.LevelCatalog.BuiltInFolder, null);
         }
     }
 
@@ -64,6 +62,27 @@ public sealed class ProgramTests
         Assert.Contains("seed 3", error.Split('\n').Select(l => l.TrimEnd()));
         foreach (ProcessModule m in Process.GetCurrentProcess().Modules)
             Assert.DoesNotContain("raylib", m.ModuleName, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_run_with_a_data_folder_leaves_every_other_game_on_the_games_own_maps()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bankshot-run-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "levels"));
+        File.WriteAllText(Path.Combine(data, "levels", "room.txt"), Bankshot.Tests.Arena.MapCheckTests.Good);
+        try
+        {
+            var (code, error) = Run("--headless", "--frames", "30", "--scene", "2Player", "--data", data);
+
+            Assert.True(code == 0, error);
+            Assert.Empty(Bankshot.Game.LevelCatalog.Startup.PlayerMaps(onePlayer: false));
+            using var other = new TestWorld();
+            Assert.Null(Bankshot.Game.LevelCatalog.For(other.Engine).Find("Level:room.txt"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]

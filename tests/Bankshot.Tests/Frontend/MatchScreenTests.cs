@@ -106,7 +106,7 @@ public class MatchScreenTests
     }
 
     [Theory]
-    [MemberData(nameof(Bankshot.Tests.Tank.WeaponCatalogTests.MarkedKinds), MemberType = typeof(Bankshot.Tests.Tank.WeaponCatalogTests))]
+    [MemberData(nameof(Bankshot.Tests.Weapons.WeaponCatalogTests.MarkedKinds), MemberType = typeof(Bankshot.Tests.Weapons.WeaponCatalogTests))]
     public void A_held_special_weapon_shows_by_the_tank_and_beside_the_score_until_it_is_spent(TankShooting.bullet_types kind, string sprite)
     {
         using var m = new MatchWorld();

@@ -243,6 +243,57 @@ public class SnapshotTests
     }
 
     [Fact]
+    public void A_save_from_before_the_world_started_over_brings_the_old_world_back()
+    {
+        // A level swap empties the world, and an empty world starts over with a new library world: a load
+        // from before the swap must bring back the old one, not fill the new one.
+        static (Engine e, List<Node> nodes) Build()
+        {
+            var w = new TestWorld().Engine;
+            PhysicsScene.Box(w, 8f, 0.5f);
+            var (a, ab) = PhysicsScene.Ball(w, new Vector3(-1, 0, 0), 0.4f, bounciness: 1f);
+            var (b, bb) = PhysicsScene.Ball(w, new Vector3(1.5f, 0, 0.3f), 0.6f, bounciness: 0.5f);
+            ab.Velocity = new Vector3(6, 0, 1);
+            bb.Velocity = new Vector3(-3, 0, 2);
+            var nodes = new List<Node>();
+            w.VisitNodes(nodes.Add);
+            return (w, nodes);
+        }
+        static string Step(Engine e)
+        {
+            e.Physics.Step(GameTime.FixedStep);
+            e.Physics.DispatchContacts();
+            var sb = new StringBuilder();
+            foreach (var rec in e.Physics.ActiveBodies)
+                sb.Append(BitConverter.SingleToInt32Bits(rec.Body.Position.X)).Append(',').Append(BitConverter.SingleToInt32Bits(rec.Body.LinearVelocity.Y)).Append(' ');
+            return sb.ToString();
+        }
+
+        var (twin, _) = Build();
+        var kept = new List<string>();
+        for (int t = 0; t < 120; t++) kept.Add(Step(twin));
+
+        var (e, nodes) = Build();
+        for (int t = 0; t < 40; t++) Assert.Equal(kept[t], Step(e));
+        var snap = new PhysicsSnapshot();
+        e.Physics.Save(snap);
+        var placements = nodes.Select(n => (n.LocalPosition, n.LocalRotation)).ToList();
+        foreach (var n in nodes) n.SetActive(false);
+        e.Physics.ResetWhenEmpty();
+        var (other, _) = PhysicsScene.Ball(e, Vector3.Zero, 1f);
+        for (int t = 0; t < 10; t++) Step(e);
+
+        other.SetActive(false);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            nodes[i].SetActive(true);
+            nodes[i].RestoreLocalPlacement(placements[i].LocalPosition, placements[i].LocalRotation);
+        }
+        e.Physics.Load(snap);
+        for (int t = 40; t < 120; t++) Assert.Equal(kept[t], Step(e));
+    }
+
+    [Fact]
     public void A_snapshot_goes_back_only_into_its_own_world_and_only_once_saved()
     {
         var a = new TestWorld().Engine;
@@ -257,5 +308,57 @@ public class SnapshotTests
         var other = Assert.Throws<InvalidOperationException>(() => b.Physics.Load(snap));
         Assert.Contains("only into the world it was saved from", other.Message);
         Assert.Equal(0, b.Physics.BodyCount);
+    }
+}
+
+/// <summary>
+/// Every field of the physics world, its records and the library's objects that a save must know of, by name:
+/// a field added later (to the adapter, or by a newer library) fails here until the save writes it back or it
+/// is put among the fields that need not be saved, with the reason.
+/// </summary>
+public class SnapshotFieldTests
+{
+    [Theory]
+    // The adapter. Left: the engine and callbacks (fixed), the receivers list and the query and sweep scratch
+    // (filled and emptied within one call), the query stamp (only ever counts up, so it stays as it is).
+    [InlineData(typeof(PhysicsWorld),
+        "_world _active _statics _staticByNode _homeless _contacts _order _wallsMoving _staticSlice <BlockerVersion>k__BackingField",
+        "_engine _receivers _stamp _overlapCallback _castCallback _sweepCallback _pushOutCallback _qStretchStart _qPoint _qRadius _qMask _qTriggers _qResults _qDir _qEnd _qBest _qHit _qNormal _sFixture _sBody _sCategories _sCollidesWith _sFrom _sDir _sEnd _sRadius _sBest _sHit _sNormal _sDepth")]
+    [InlineData(typeof(BodyRecord),
+        "Colliders Kind NodePosition NodeRotation BodyAngle HasMove MoveTarget HasTurn TurnAngle PendingDeltaV PendingDeltaW MovedThisStep OwnVelocity IsMover Removed SweepFixture SweptThisStep SweptStepVelocity SweptVelocity SweepEnd SweepClear",
+        "Body Node Rigidbody Order")]
+    [InlineData(typeof(ColliderRecord), "Owner Fixtures FixtureCount Layer Generation Registered IsTrigger", "Collider QueryStamp")]
+    // The library. Left: what is set once when the object is made (tags, shapes, the collections' owners),
+    // event handlers this game never sets, joints and controllers it never makes, and the scratch of a step.
+    [InlineData(typeof(nkast.Aether.Physics2D.Dynamics.Body),
+        "_angularDamping _bodyType _inertia _linearDamping _mass _sleepingAllowed _awake _fixedRotation _enabled _angularVelocity _linearVelocity _force _invI _invMass _sleepTime _sweep _torque _world _xf _island _lock _lockOrder <IslandIndex>k__BackingField <IsBullet>k__BackingField FixtureList <ContactList>k__BackingField <IgnoreGravity>k__BackingField <IgnoreCCD>k__BackingField",
+        "ControllerFilter Tag <JointList>k__BackingField onCollisionEventHandler onSeparationEventHandler")]
+    [InlineData(typeof(nkast.Aether.Physics2D.Dynamics.Fixture),
+        "_isSensor _friction _restitution _collidesWith _collisionCategories _collisionGroup <Proxies>k__BackingField <ProxyCount>k__BackingField <Body>k__BackingField",
+        "AfterCollision BeforeCollision OnCollision OnSeparation <Shape>k__BackingField Tag")]
+    [InlineData(typeof(nkast.Aether.Physics2D.Dynamics.Contacts.Contact),
+        "_type _nodeA _nodeB _toiCount _toi <FixtureA>k__BackingField <FixtureB>k__BackingField <Friction>k__BackingField <Restitution>k__BackingField Manifold <TangentSpeed>k__BackingField <Enabled>k__BackingField <ChildIndexA>k__BackingField <ChildIndexB>k__BackingField <Next>k__BackingField <Prev>k__BackingField <IsTouching>k__BackingField <IslandFlag>k__BackingField <TOIFlag>k__BackingField <FilterFlag>k__BackingField",
+        "")]
+    [InlineData(typeof(nkast.Aether.Physics2D.Dynamics.Contacts.ContactEdge),
+        "<Contact>k__BackingField <Other>k__BackingField <Next>k__BackingField <Prev>k__BackingField", "")]
+    [InlineData(typeof(nkast.Aether.Physics2D.Dynamics.World),
+        "_stepComplete _invDt0 _worldHasNewFixture ContactManager BodyList",
+        "_gravity _stack _queryDelegateTmp _queryCallbackCache _input _testPointPointTmp _testPointFixtureTmp _testPointDelegateCache _watch _rayCastDelegateTmp _rayCastCallbackCache Tag BodyAdded BodyRemoved FixtureAdded FixtureRemoved JointAdded JointRemoved ControllerAdded ControllerRemoved ControllerList <UpdateTime>k__BackingField <ContinuousPhysicsTime>k__BackingField <ControllersUpdateTime>k__BackingField <AddRemoveTime>k__BackingField <NewContactsTime>k__BackingField <ContactsUpdateTime>k__BackingField <SolveUpdateTime>k__BackingField <IsLocked>k__BackingField JointList <Enabled>k__BackingField <Island>k__BackingField")]
+    [InlineData(typeof(nkast.Aether.Physics2D.Dynamics.ContactManager),
+        "BroadPhase ContactList <ContactCount>k__BackingField _contactPoolList",
+        "VelocityConstraintsMultithreadThreshold PositionConstraintsMultithreadThreshold CollideMultithreadThreshold BeginContact ContactFilter EndContact OnBroadphaseCollision PostSolve PreSolve updateList")]
+    [InlineData(typeof(nkast.Aether.Physics2D.Collision.DynamicTree<nkast.Aether.Physics2D.Dynamics.FixtureProxy>),
+        "_freeList _nodeCapacity _nodeCount _nodes _root", "_raycastStack _queryStack")]
+    [InlineData(typeof(nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<nkast.Aether.Physics2D.Dynamics.FixtureProxy>),
+        "_moveBuffer _moveCapacity _moveCount _proxyCount _tree", "_pairBuffer _pairCapacity _pairCount _queryCallbackCache _queryProxyId")]
+    public void Every_field_is_saved_or_known_to_need_no_saving(Type type, string saved, string left)
+    {
+        var known = new HashSet<string>(saved.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        foreach (var name in left.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Assert.True(known.Add(name), $"{name} is listed twice");
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        var actual = type.GetFields(all).Select(f => f.Name).ToHashSet();
+        Assert.True(actual.SetEquals(known),
+            $"{type.Name}: fields the save does not know of: [{string.Join(' ', actual.Except(known))}]; listed but gone: [{string.Join(' ', known.Except(actual))}]");
     }
 }

@@ -50,7 +50,7 @@ public sealed class PowerupPickupTests
     }
 
     [Theory]
-    [MemberData(nameof(Bankshot.Tests.Tank.WeaponCatalogTests.PowerupKinds), MemberType = typeof(Bankshot.Tests.Tank.WeaponCatalogTests))]
+    [MemberData(nameof(Bankshot.Tests.Weapons.WeaponCatalogTests.PowerupKinds), MemberType = typeof(Bankshot.Tests.Weapons.WeaponCatalogTests))]
     public void A_tank_driving_in_takes_the_kind_and_a_second_tank_at_the_same_moment_gets_nothing(TankShooting.bullet_types kind)
     {
         using var w = new PowerupWorld(points: 1, maxTime: 0f);

@@ -13,6 +13,7 @@ internal sealed class RestoreSweep
     private readonly Func<Engine> _make;
     private readonly List<ulong> _hashes = new();
     private readonly List<ulong> _worlds = new();
+    private readonly List<byte[]?> _worldBytes = new();
     private readonly WorldSnapshot _probe = new();
 
     /// <summary>Every this many ticks the whole world is compared too.</summary>
@@ -32,6 +33,7 @@ internal sealed class RestoreSweep
             straight.Step(TickClock.TickSeconds);
             _hashes.Add(MatchRules.Instance.Hash(straight));
             _worlds.Add(t % WorldEvery == 0 ? World(straight) : 0);
+            _worldBytes.Add(t % WorldEvery == 0 ? _probe.Stream.Written.ToArray() : null);
             moments?.Invoke(straight, t);
         }
         Straight = straight;
@@ -46,6 +48,17 @@ internal sealed class RestoreSweep
     {
         e.Save(_probe);
         return StateHash.Of(_probe.Stream.Written);
+    }
+
+    /// <summary>The first object whose fields differ between the straight run's saved world and the one just saved.</summary>
+    private string Difference(byte[] straight)
+    {
+        var twin = _probe.Stream.Written;
+        int n = Math.Min(straight.Length, twin.Length);
+        int at = 0;
+        while (at < n && straight[at] == twin[at]) at++;
+        var (owner, start) = _probe.Stream.OwnerOf(at);
+        return $"{owner?.GetType().Name} ({owner}) at byte {at - start} of its fields";
     }
 
     /// <summary>
@@ -76,7 +89,7 @@ internal sealed class RestoreSweep
             if (MatchRules.Instance.Hash(twin) != _hashes[t])
                 return $"the state hash differs at tick {t} (saved at {saves[next - 1 < 0 ? 0 : next - 1]}, played on {playOn})";
             if (t % WorldEvery == 0 && World(twin) != _worlds[t])
-                return $"the saved world differs at tick {t} (saved at {saves[next - 1 < 0 ? 0 : next - 1]}, played on {playOn})";
+                return $"the saved world differs at tick {t} (saved at {saves[next - 1 < 0 ? 0 : next - 1]}, played on {playOn}): {Difference(_worldBytes[t]!)}";
         }
         return null;
     }

@@ -10,8 +10,8 @@ public class BadSettingsTests
     public static TheoryData<string, string> Files => new()
     {
         { "missing keys", "{}" },
-        { "wrong types", "{\"p1_color\":7,\"p2_color\":[1],\"dif\":3,\"sounds_close\":\"yes\",\"normal_max_score\":\"many\",\"hard_max_score\":{\"a\":1},\"extra\":\"kept\"}" },
-        { "out of range", "{\"p1_color\":\"ZZZZZZ\",\"p2_color\":\"\",\"dif\":\"maybe\",\"sounds_close\":-7,\"normal_max_score\":-5,\"hard_max_score\":2147483647,\"extra\":\"kept\"}" },
+        { "wrong types", "{\"p1_color\":7,\"p2_color\":[1],\"dif\":3,\"sounds_close\":\"yes\",\"normal_max_score\":\"many\",\"hard_max_score\":{\"a\":1},\"shot_path\":[1],\"extra\":\"kept\"}" },
+        { "out of range", "{\"p1_color\":\"ZZZZZZ\",\"p2_color\":\"\",\"dif\":\"maybe\",\"sounds_close\":-7,\"normal_max_score\":-5,\"hard_max_score\":2147483647,\"shot_path\":\"MAYBE\",\"extra\":\"kept\"}" },
         { "same colours", "{\"p1_color\":\"E69F00\",\"p2_color\":\"E69F00\",\"dif\":\"True\",\"sounds_close\":1,\"normal_max_score\":3,\"hard_max_score\":4,\"extra\":\"kept\"}" },
     };
 

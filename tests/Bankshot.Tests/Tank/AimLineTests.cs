@@ -117,7 +117,9 @@ public class AimLineTests
 
         gun.Fire();
         Assert.True(rig.World.Until(() => causes.Count > 0, 3f), "the bank shot never hit");
-        Assert.Equal((new ShotCause(gun, TankShooting.bullet_types.Normal, 1), true), causes[0]);
+        // The hit names the shell's recorded path, whatever its number.
+        Assert.NotEqual(0, causes[0].cause.Path);
+        Assert.Equal((new ShotCause(gun, TankShooting.bullet_types.Normal, 1, causes[0].cause.Path), true), causes[0]);
     }
 
     [Fact]

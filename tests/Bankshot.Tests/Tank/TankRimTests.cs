@@ -11,7 +11,7 @@ public class TankRimTests
     {
         var data = new TheoryData<int, scence_type.types>();
         for (int c = 0; c < Palette.TankColors.Length; c++)
-            foreach (var t in Enum.GetValues<scence_type.types>()) data.Add(c, t);
+            foreach (var t in ThemeCatalog.All) data.Add(c, t.Type);
         return data;
     }
 

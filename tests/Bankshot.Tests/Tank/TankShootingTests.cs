@@ -170,7 +170,7 @@ public class TankShootingTests
     }
 
     [Theory]
-    [MemberData(nameof(WeaponCatalogTests.ShellKinds), MemberType = typeof(WeaponCatalogTests))]
+    [MemberData(nameof(Weapons.WeaponCatalogTests.ShellKinds), MemberType = typeof(Weapons.WeaponCatalogTests))]
     public void A_tank_with_its_nose_on_a_wall_fires_into_the_wall_not_through_it(bullet_types kind)
     {
         using var rig = new TankRig();

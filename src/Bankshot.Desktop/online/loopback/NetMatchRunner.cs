@@ -34,6 +34,8 @@ public sealed record NetRunOptions
     public Func<int, WireInput, WireInput, (WireInput, WireInput)>? TamperGuest { get; init; }
     /// <summary>A data folder each copy saves its replays under, in a folder named after its side (null: none saved).</summary>
     public string? DataFolder { get; init; }
+    /// <summary>The maps both copies play with; null: the game's alone.</summary>
+    public LevelCatalog? Levels { get; init; }
 }
 
 /// <summary>
@@ -116,7 +118,7 @@ public sealed class NetMatchRunner : IDisposable
         session.SilenceSeconds = _options.SilenceMilliseconds / 1000.0;
         session.Started += setup =>
         {
-            var match = new OnlineMatch(setup, roundsToWin: _options.RoundsToWin, transcript: side.Transcript, replays: side.Replays);
+            var match = new OnlineMatch(setup, roundsToWin: _options.RoundsToWin, transcript: side.Transcript, replays: side.Replays, levels: _options.Levels);
             match.Hashed += h => side.Hashes.Add(h);
             match.Recorded += side.Recordings.Add;
             if (name == "guest" && _options.TamperGuest != null) match.Tamper = _options.TamperGuest;

@@ -22,6 +22,7 @@ public static class NetSimulate
             LatencyMilliseconds = options.LatencyMilliseconds,
             Loss = options.LossPercent / 100.0,
             MaxWallSeconds = Math.Min(options.MaxSeconds, 3600) + 30,
+            Levels = options.Levels,
         });
         bool finished = run.Run();
         foreach (var side in new[] { run.Host, run.Guest })

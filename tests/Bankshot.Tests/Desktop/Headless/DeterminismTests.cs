@@ -71,12 +71,16 @@ public class DeterminismTests
     {
         var runs = new (string scene, int seed)[] { ("2Player", 1), ("1Player", 2), ("2Player", 3), ("1Player", 4) };
         var alone = runs.Select(r => Transcript(r.scene, r.seed)).ToArray();
+        // The events round positions to a centimetre: every body's exact place is compared too.
+        var aloneBodies = runs.Select(r => BodyHashes(r.scene, r.seed)).ToArray();
         var together = new string[runs.Length];
+        var togetherBodies = new List<long>[runs.Length];
         using var go = new Barrier(runs.Length);
         var threads = runs.Select((r, i) => new Thread(() =>
         {
             go.SignalAndWait();
             together[i] = Transcript(r.scene, r.seed);
+            togetherBodies[i] = BodyHashes(r.scene, r.seed);
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
@@ -84,6 +88,7 @@ public class DeterminismTests
         {
             Assert.Contains("round_start", alone[i]);
             Assert.Equal(alone[i], together[i]);
+            Assert.Equal(aloneBodies[i], togetherBodies[i]);
         }
     }
 }

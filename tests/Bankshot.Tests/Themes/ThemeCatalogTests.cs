@@ -3,7 +3,7 @@ using Bankshot.Platform;
 using Xunit;
 using static Bankshot.Game.scence_type;
 
-namespace Bankshot.Tests.Arena;
+namespace Bankshot.Tests.Themes;
 
 /// <summary>The theme list: one entry per theme value, and the records' one pick rule.</summary>
 public class ThemeCatalogTests
@@ -11,7 +11,8 @@ public class ThemeCatalogTests
     [Fact]
     public void Every_theme_value_has_one_entry_and_the_menu_shows_each()
     {
-        Assert.Equal(Enum.GetValues<types>(), ThemeCatalog.All.Select(t => t.Type));
+        Assert.All(Enum.GetValues<types>(), t => Assert.Equal(t, ThemeCatalog.Of(t)!.Type));
+        Assert.Equal(ThemeCatalog.All.Count, ThemeCatalog.All.Select(t => t.Type).Distinct().Count());
         Assert.Equal(ThemeCatalog.All.Select(t => t.Picture), MenuScenery.Pictures);
         foreach (var t in ThemeCatalog.All) Assert.Same(t, ThemeCatalog.Pick(t.Type));
     }

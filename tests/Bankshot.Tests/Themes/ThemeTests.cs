@@ -3,7 +3,7 @@ using Bankshot.Platform;
 using Xunit;
 using static Bankshot.Game.scence_type;
 
-namespace Bankshot.Tests.Arena;
+namespace Bankshot.Tests.Themes;
 
 public class ThemeTests
 {
@@ -62,7 +62,7 @@ public class ThemeTests
         Assert.Same(theme.outss.dust, border.GetComponent<MeshRenderer>()!.Material);
         Assert.Same(trimMaterial, trim.GetComponent<MeshRenderer>()!.Material);
         Assert.Same(theme.clip.dust, selected_clip);
-        Assert.Equal(ArenaThemes.Dust.Trail, theme.trail_material!.Color);
+        Assert.Equal(DustTheme.Look.Trail, theme.trail_material!.Color);
     }
 
     /// <summary>Every theme the catalog holds, for the tests that go over all of them.</summary>
@@ -105,7 +105,7 @@ public class ThemeTests
     [Fact]
     public void Grounds_stand_apart_from_every_tank_colour_and_the_themes_materials_all_differ()
     {
-        foreach (var t in Enum.GetValues<types>())
+        foreach (var t in ThemeCatalog.All.Select(e => e.Type))
         {
             var look = ArenaThemes.Of(t);
             double g = Luminance(look.Ground);
@@ -120,17 +120,17 @@ public class ThemeTests
             bool darker = Palette.TankColors.All(c => g < Luminance(c));
             Assert.True(lighter || darker, $"{t} ground sits among the tank colours");
         }
-        var colours = Enum.GetValues<types>().SelectMany(t => new[] { ArenaThemes.Of(t).Ground, ArenaThemes.Of(t).Wall, ArenaThemes.Of(t).Border }).ToList();
+        var colours = ThemeCatalog.All.Select(e => e.Type).SelectMany(t => new[] { ArenaThemes.Of(t).Ground, ArenaThemes.Of(t).Wall, ArenaThemes.Of(t).Border }).ToList();
         Assert.Equal(colours.Count, colours.Distinct().Count());
         // Walls read against their ground.
-        foreach (var t in Enum.GetValues<types>())
+        foreach (var t in ThemeCatalog.All.Select(e => e.Type))
             Assert.True(Math.Abs(Luminance(ArenaThemes.Of(t).Wall) - Luminance(ArenaThemes.Of(t).Ground)) > 0.15, $"{t} walls melt into the ground");
     }
 
     [Fact]
     public void The_theme_sounds_are_distinct_short_clips()
     {
-        var clips = Enum.GetValues<types>().Select(ArenaThemes.ShellClip).ToList();
+        var clips = ThemeCatalog.All.Select(e => e.Type).Select(ArenaThemes.ShellClip).ToList();
         Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
         Assert.All(clips, c =>
         {

@@ -4,7 +4,7 @@ using Complete;
 using Xunit;
 using Kind = Complete.TankShooting.bullet_types;
 
-namespace Bankshot.Tests.Tank;
+namespace Bankshot.Tests.Weapons;
 
 /// <summary>
 /// The weapon list: one entry per kind, power-ups drawn by its weights, each kind showing its own barrel. The
@@ -30,7 +30,8 @@ public class WeaponCatalogTests
     [Fact]
     public void Every_kind_has_one_entry_and_power_ups_carry_the_special_kinds_by_their_weights()
     {
-        Assert.Equal(Enum.GetValues<Kind>(), WeaponCatalog.All.Select(w => w.Kind));
+        Assert.All(Enum.GetValues<Kind>(), k => Assert.Equal(k, WeaponCatalog.Of(k)!.Kind));
+        Assert.Equal(WeaponCatalog.All.Count, WeaponCatalog.All.Select(w => w.Kind).Distinct().Count());
         var special = InPowerups();
         Assert.NotEmpty(special);
         Assert.Equal(0, WeaponCatalog.Of(Kind.Normal)!.PowerupWeight);

@@ -47,10 +47,10 @@ public partial class scence_type : Behaviour
         random_theme();
     }
 
-    /// <summary>Draws a theme at random and applies it.</summary>
+    /// <summary>Draws a theme at random, each in the catalog as likely, and applies it.</summary>
     public void random_theme()
     {
-        type = (types)Random.Range(0, Enum.GetValues<types>().Length);
+        type = ThemeCatalog.All[Random.Range(0, ThemeCatalog.All.Count)].Type;
         theme_up();
     }
 
