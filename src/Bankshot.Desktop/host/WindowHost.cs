@@ -104,6 +104,14 @@ public static class WindowHost
         ReplayViewer? viewer = null;
         string? watchRequest = null;
         library.WatchRequested += path => watchRequest = path;
+        // The match just finished, kept in memory for BEST SHOT until another scene is built. B and the button
+        // ask through the game's winner screen; a pad's Y is read here, as pads have no key of their own there.
+        ReplayFile? finishedMatch = null;
+        BestShotViewer? bestShot = null;
+        bool bestShotRequest = false;
+        recorder.Recorded += file => { if (file.Header.Finished) finishedMatch = file; };
+        engine.Scenes.SceneBuilding += _ => finishedMatch = null;
+        library.HighlightRequested += () => bestShotRequest = true;
         // Online play runs its own copy of the match beside this engine; the menu stands still meanwhile.
         OnlinePlay? online = null;
         OnlineStart? onlineRequest = options.Online;
@@ -203,6 +211,42 @@ public static class WindowHost
                     viewer = OpenViewer(watchRequest, library);
                     watchRequest = null;
                 }
+                library.HighlightReady = finishedMatch != null && viewer == null && bestShot == null;
+                if (library.HighlightReady && PadPressed(GamepadButton.RightFaceUp) && BestShotOf(engine) != null)
+                    bestShotRequest = true;
+                if (bestShotRequest)
+                {
+                    bestShotRequest = false;
+                    if (finishedMatch != null && bestShot == null && BestShotOf(engine) is { } best) bestShot = OpenBestShot(finishedMatch, best, engine.Log);
+                }
+                if (bestShot != null)
+                {
+                    // The winner screen stands where it was while its best shot plays in an engine of its own.
+                    bestShot.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen);
+                    device?.Update();
+                    bool lastShown = frames != null && frame + 1 >= frames;
+                    Raylib.BeginDrawing();
+                    try
+                    {
+                        bestShot.Draw(renderer, screen);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        if (drawFailures.Add(e.GetType().Name + e.Message)) engine.Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                        renderer.Recover();
+                    }
+                    if (lastShown && options.Screenshot != null && !SaveScreenshot(options.Screenshot)) exit = 1;
+                    Raylib.EndDrawing();
+                    drawn++;
+                    if (lastShown) break;
+                    if (bestShot.Closed)
+                    {
+                        bestShot.Dispose();
+                        bestShot = null;
+                        driver.Clock.Reset();
+                    }
+                    continue;
+                }
                 if (viewer != null)
                 {
                     // Watching: the game stands where it was (the menu, the winner screen) until the viewer closes.
@@ -297,6 +341,35 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>The best kill of the match at its winner screen in <paramref name="engine"/>, or null.</summary>
+    private static Bankshot.Game.ShotTrace? BestShotOf(Engine engine)
+    {
+        using var scope = engine.Enter();
+        var gm = Complete.GameManager.manager;
+        return gm is { win_first: true } && !gm.IsDestroyed ? Bankshot.Game.ShotPaths.Of(engine).BestOf(gm) : null;
+    }
+
+    /// <summary>BEST SHOT of the match just finished; a recording that will not play again is logged and nothing opens.</summary>
+    private static BestShotViewer? OpenBestShot(ReplayFile match, Bankshot.Game.ShotTrace best, Log log)
+    {
+        try
+        {
+            return new BestShotViewer(match, best);
+        }
+        catch (Exception e) when (e is ReplayFormatException or ArgumentException or InvalidOperationException)
+        {
+            log.Warn("best shot: the match could not be played again: " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool PadPressed(GamepadButton button)
+    {
+        for (int pad = 0; pad < 4; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, button)) return true;
+        return false;
     }
 
     /// <summary>

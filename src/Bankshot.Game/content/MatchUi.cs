@@ -205,6 +205,7 @@ public static class MatchUi
         LabelNode(engine, card, "Hint", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(760, 44), "or press Space to play again", 32)
             .GetComponent<Label>()!.Color = new Color(0.7f, 0.72f, 0.76f);
         WatchReplayButton.Add(engine, node);
+        BestShotButton.Add(engine, node, gm);
         // Under it, the arena's code, for a friend to play it again.
         var code = LabelNode(engine, node, "ArenaCode", new Vector2(0.5f, 0.5f), new Vector2(0, -420), new Vector2(1000, 44), "", 32).GetComponent<Label>()!;
         code.Color = new Color(0.7f, 0.72f, 0.76f);

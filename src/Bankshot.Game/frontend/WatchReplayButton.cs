@@ -15,7 +15,7 @@ public class WatchReplayButton : Behaviour
     /// <summary>Adds the button under the winner card on <paramref name="winnerCanvas"/>.</summary>
     public static WatchReplayButton Add(Engine engine, Node winnerCanvas)
     {
-        var node = MenuUi.Rect(engine, winnerCanvas, "WatchReplay", new Vector2(0.5f, 0.5f), new Vector2(0, -335), new Vector2(440, 96));
+        var node = MenuUi.Rect(engine, winnerCanvas, "WatchReplay", new Vector2(0.5f, 0.5f), new Vector2(235, -335), new Vector2(440, 96));
         node.AddComponent<Image>(i => { i.Color = new Color(0.84f, 0.19f, 0.19f, 0.96f); i.Roundness = 0.5f; });
         var watch = winnerCanvas.AddComponent<WatchReplayButton>(w => w.button = node);
         node.AddComponent<Button>().AddListener(watch.watch);

@@ -110,8 +110,8 @@ public sealed class ShotTrace
         KillFrame = frame;
     }
 
-    /// <summary>Copies a finished record whole.</summary>
-    internal void CopyFrom(ShotTrace other)
+    /// <summary>Copies a record whole (a viewer keeps its own copy of a kill while the match goes on).</summary>
+    public void CopyFrom(ShotTrace other)
     {
         Id = other.Id;
         Kind = other.Kind;

@@ -84,6 +84,20 @@ public sealed class ReplayLibrary
         WatchRequested?.Invoke(path);
     }
 
+    /// <summary>
+    /// The host holds the match just finished in memory and can play a moment of it again (the winner screen's
+    /// highlight). Set by the host each frame; false in a replay being watched and online.
+    /// </summary>
+    public bool HighlightReady { get; set; }
+
+    /// <summary>Raised when the winner screen asks for the highlight of the match just finished.</summary>
+    public event Action? HighlightRequested;
+
+    public void RequestHighlight()
+    {
+        if (HighlightReady) HighlightRequested?.Invoke();
+    }
+
     /// <summary>Writes the replay under a name made of its date and mode, then trims the folder. Null when it could not be written.</summary>
     public string? Save(ReplayFile file)
     {

@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using Bankshot.Game;
+using Bankshot.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Bankshot.Desktop;
+
+/// <summary>
+/// BEST SHOT: the match just finished is played again in an engine of its own, unseen from its start to a few
+/// seconds before its best kill, then shown: at full speed up to just before the hit, slowed to a quarter
+/// through it, at full speed a moment after, and then it closes and the winner screen is back. The killing
+/// shot's path is drawn as far as it has flown, each bounce marked. Escape, B, Space, a pad's B or Y, or a
+/// click leave early. The match itself is not touched: the replay is its recorded input, played again.
+/// </summary>
+public sealed class BestShotViewer : IDisposable
+{
+    /// <summary>Seconds of play shown before the hit.</summary>
+    public const double LeadSeconds = 3;
+    /// <summary>The slow stretch round the hit: from this long before it to <see cref="SlowAfter"/> after.</summary>
+    public const double SlowBefore = 0.6, SlowAfter = 0.5;
+    /// <summary>How slow the stretch round the hit plays.</summary>
+    public const float SlowSpeed = 0.25f;
+    /// <summary>Seconds of play shown after the hit before the winner screen comes back.</summary>
+    public const double TailSeconds = 1.6;
+
+    private readonly TickClock _clock = new() { MaxTicksPerFrame = 8 };
+    private readonly RenderSmoothing _smoothing = new();
+    private readonly ShotTrace _shot = new();
+    private readonly Engine _engine;
+    private readonly ReplayPlayer _player;
+    private readonly double _hitTime;
+    private readonly string _caption;
+
+    /// <param name="match">The finished match's recording.</param>
+    /// <param name="best">Its best kill, as the match recorded it (copied: the match may go on to another).</param>
+    public BestShotViewer(ReplayFile match, ShotTrace best, IAudioOutput? audio = null)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(best);
+        if (!best.Killed || best.Count < 2) throw new ArgumentException("The best shot must be a recorded kill.", nameof(best));
+        _shot.CopyFrom(best);
+        _hitTime = _shot[_shot.Count - 1].Time;
+        _caption = Caption(_shot);
+        _engine = ReplayVerify.NewEngine(audio ?? new SilentAudioOutput(), visuals: true);
+        GameContent.UseLevels(_engine, MatchRules.LevelsOf(match.Header));
+        _player = new ReplayPlayer(_engine, match, MatchRules.Instance);
+        _player.Start();
+        SeekToLead(best.KillFrame - (long)Math.Round(LeadSeconds / TickClock.TickSeconds));
+    }
+
+    public Engine Engine => _engine;
+    /// <summary>The shot shown.</summary>
+    public ShotTrace Shot => _shot;
+    /// <summary>Done (played through, or left): the host returns to the winner screen.</summary>
+    public bool Closed { get; private set; }
+    /// <summary>The speed play goes at now: 1, or the slow stretch's.</summary>
+    public float Speed => Slowed ? SlowSpeed : 1f;
+    /// <summary>Whether the replay stands in the slow stretch round the hit.</summary>
+    public bool Slowed
+    {
+        get
+        {
+            double now = _engine.Time.NowPrecise;
+            return now >= _hitTime - SlowBefore && now <= _hitTime + SlowAfter;
+        }
+    }
+
+    /// <summary>Seconds of game time to the hit (negative after it).</summary>
+    public double ToHit => _hitTime - _engine.Time.NowPrecise;
+
+    /// <summary>Plays unseen and unheard from the match's start to frame <paramref name="frame"/> (the engine's frame count, as the match counted it).</summary>
+    private void SeekToLead(long frame)
+    {
+        _engine.Visuals = false;
+        _engine.LayoutForDrawing = false;
+        var audio = _engine.Audio;
+        _engine.Audio = new SilentAudioOutput();
+        // The first tick builds the match scene and puts the match's clock back: frame counts compare from then on.
+        _player.StepTick();
+        while (_engine.Time.FrameCount < frame && _player.StepTick()) { }
+        _engine.Visuals = true;
+        _engine.LayoutForDrawing = true;
+        _engine.Ui.Layout();
+        _engine.Audio = audio;
+        _clock.Reset();
+    }
+
+    /// <summary>One drawn frame: the keys that leave, then the ticks the speed calls for.</summary>
+    public void Frame(float realSeconds, Vector2 screen)
+    {
+        for (int guard = 0; guard < 32; guard++)
+        {
+            var key = (KeyboardKey)Raylib.GetKeyPressed();
+            if (key == KeyboardKey.Null) break;
+            Press(key);
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || PadPressed()) Closed = true;
+        _engine.Ui.ScreenPixels = screen;
+        Advance(realSeconds);
+    }
+
+    private static bool PadPressed()
+    {
+        for (int pad = 0; pad < 4; pad++)
+            if (Raylib.IsGamepadAvailable(pad) && (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceUp)))
+                return true;
+        return false;
+    }
+
+    public void Press(KeyboardKey key)
+    {
+        if (key is KeyboardKey.Escape or KeyboardKey.B or KeyboardKey.Space or KeyboardKey.Enter) Closed = true;
+    }
+
+    /// <summary>The ticks <paramref name="realSeconds"/> call for at the speed of the moment; closes after the tail.</summary>
+    public void Advance(float realSeconds)
+    {
+        if (Closed) return;
+        int due = _clock.Advance(realSeconds * Speed);
+        for (int i = 0; i < due && !_player.AtEnd; i++)
+        {
+            _smoothing.BeforeTick(_engine);
+            _player.StepTick();
+        }
+        if (_player.AtEnd || -ToHit >= TailSeconds) Closed = true;
+    }
+
+    public void Draw(Renderer renderer, Vector2 screen)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        _smoothing.Apply(_engine, _clock.Alpha);
+        renderer.ShownShot = _shot;
+        try
+        {
+            renderer.Draw(_engine, screen, new Vector2(-1000, -1000), false);
+        }
+        finally
+        {
+            renderer.ShownShot = null;
+            _smoothing.Restore();
+        }
+        DrawBanner(renderer, screen);
+    }
+
+    /// <summary>"PLAYER 1  ·  3 BOUNCES  ·  1.4 S", what the banner says of the shot.</summary>
+    public static string Caption(ShotTrace shot)
+    {
+        ArgumentNullException.ThrowIfNull(shot);
+        string who = shot.Shooter > 0 ? "PLAYER " + shot.Shooter.ToString(CultureInfo.InvariantCulture) : "A SHOT";
+        string bounces = shot.Bounces == 1 ? "1 BOUNCE" : shot.Bounces.ToString(CultureInfo.InvariantCulture) + " BOUNCES";
+        string kind = shot.Kind switch
+        {
+            Complete.TankShooting.bullet_types.Shrapnel => "  ·  SHRAPNEL",
+            Complete.TankShooting.bullet_types.Guided => "  ·  MISSILE",
+            Complete.TankShooting.bullet_types.Laser => "  ·  LASER",
+            Complete.TankShooting.bullet_types.Big => "  ·  BIG SHELL",
+            _ => "",
+        };
+        return string.Create(CultureInfo.InvariantCulture, $"{who}  ·  {bounces}{kind}  ·  {shot.Flight:0.0} S");
+    }
+
+    private void DrawBanner(Renderer renderer, Vector2 screen)
+    {
+        float s = MathF.Max(0.6f, screen.Y / 720f);
+        var bold = renderer.UiFont(bold: true);
+        var regular = renderer.UiFont(bold: false);
+        var c = _shot.Colour;
+        var shotColour = new Color(RlColor.ToByte(c.R), RlColor.ToByte(c.G), RlColor.ToByte(c.B), (byte)255);
+        var plate = new Rectangle(18 * s, 16 * s, 560 * s, 74 * s);
+        Raylib.DrawRectangleRounded(plate, 0.3f, 6, new Color(12, 14, 20, 215));
+        Raylib.DrawRectangleRounded(new Rectangle(plate.X, plate.Y, 10 * s, plate.Height), 1f, 4, shotColour);
+        Raylib.DrawTextEx(bold, "BEST SHOT", new Vector2(plate.X + 26 * s, plate.Y + 6 * s), 32 * s, 1f, new Color(240, 228, 66, 255));
+        Raylib.DrawTextEx(regular, _caption, new Vector2(plate.X + 26 * s, plate.Y + 44 * s), 21 * s, 1f, Color.White);
+        if (Slowed)
+        {
+            string slow = "SLOW MOTION  " + SlowSpeed.ToString("0.##", CultureInfo.InvariantCulture) + "x";
+            var size = Raylib.MeasureTextEx(bold, slow, 26 * s, 1f);
+            var at = new Vector2(screen.X - size.X - 24 * s, 26 * s);
+            Raylib.DrawRectangleRounded(new Rectangle(at.X - 12 * s, at.Y - 6 * s, size.X + 24 * s, size.Y + 12 * s), 0.35f, 6, new Color(12, 14, 20, 215));
+            Raylib.DrawTextEx(bold, slow, at, 26 * s, 1f, new Color(240, 228, 66, 255));
+        }
+        const string hint = "ESC, B, SPACE, CLICK OR PAD B: BACK TO THE WINNER SCREEN";
+        var hintSize = Raylib.MeasureTextEx(regular, hint, 18 * s, 1f);
+        var hintAt = new Vector2((screen.X - hintSize.X) / 2, screen.Y - hintSize.Y - 16 * s);
+        Raylib.DrawRectangleRounded(new Rectangle(hintAt.X - 14 * s, hintAt.Y - 7 * s, hintSize.X + 28 * s, hintSize.Y + 14 * s), 0.4f, 6, new Color(12, 14, 20, 200));
+        Raylib.DrawTextEx(regular, hint, hintAt, 18 * s, 1f, new Color(220, 222, 230, 255));
+    }
+
+    /// <summary>Nothing to put back: the replay's maps belong to the viewer's own engine.</summary>
+    public void Dispose() { }
+}
