@@ -61,7 +61,7 @@ public static class MapCheck
     /// <summary>Problems listed per map before the rest are only counted.</summary>
     public const int MaxProblems = 20;
 
-    public const string KnownCells = "#.1234*%=-ABCDEFGHIJKL";
+    public const string KnownCells = "#.1234*%=-+ABCDEFGHIJKL";
 
     /// <summary>Checks a map's text; <paramref name="fileName"/> is only used to name the file in messages.</summary>
     public static MapCheckResult Check(string text, string fileName) => Run(text, fileName, reach: true);
@@ -234,6 +234,9 @@ public static class MapCheck
             Add(Line(0), 1, "a survival map needs at least two AI waypoints (A, B, ...) for the AI tanks to patrol");
 
         if (reach && problems.Count == 0) Reach(map, (r, c, reason) => Add(Line(r), c + 1, reason));
+        // The cover of a match of three or four must wall in nothing either.
+        if (reach && problems.Count == 0 && map.HasPartyCover)
+            Reach(map.ForParty(), (r, c, reason) => Add(Line(r), c + 1, "with the cover walls of three or four players ('+') standing, " + reason));
         return Done(map);
 
         MapCheckResult Done(LevelMap? m)

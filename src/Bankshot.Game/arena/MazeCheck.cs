@@ -53,18 +53,23 @@ public static class MazeCheck
     /// <summary>
     /// Every pair of enemy spawn points that stand in a straight line of fire of each other, with only fixed
     /// walls as cover: a round started on such a pair goes to whoever fires first. Enemies are the points of two
-    /// different seats: player 1's and player 2's, and in a party match those of seats 3 and 4 against every other.
+    /// different seats: player 1's and player 2's on the arena two play, and those of seats 3 and 4 against
+    /// every other on the arena of three or four, with its own cover walls ('+') standing.
     /// </summary>
     public static List<((int row, int col) p1, (int row, int col) p2)> SpawnLinesOfFire(LevelMap map)
     {
-        var grid = GridOf(map);
         var pairs = new List<((int, int), (int, int))>();
+        var duel = GridOf(map);
+        var party = map.HasPartyCover ? GridOf(map.ForParty()) : duel;
         var seats = new[] { map.P1Spawns, map.P2Spawns, map.P3Spawns, map.P4Spawns };
         for (int s = 0; s < seats.Length; s++)
         for (int t = s + 1; t < seats.Length; t++)
+        {
+            var grid = t < 2 ? duel : party;
             foreach (var a in seats[s])
             foreach (var b in seats[t])
                 if (grid.InLineOfFire(a.row * map.Width + a.col, b.row * map.Width + b.col)) pairs.Add((a, b));
+        }
         return pairs;
     }
 

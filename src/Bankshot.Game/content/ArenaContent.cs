@@ -52,9 +52,14 @@ public static class ArenaContent
         BuildLevel(engine, map, number);
     }
 
+    /// <summary>A match on one screen of three or four players is on (survival and online seat fewer).</summary>
+    private static bool PartyMatch() => GameManager.manager is { IsDestroyed: false, AI: false } gm && gm.m_Tanks.Count > 2;
+
     /// <summary>Builds a level from a parsed map (tests build small maps this way).</summary>
     public static Node BuildLevel(Engine engine, LevelMap map, int seed)
     {
+        // Three or four on one screen fight on the arena with its extra cover up; two keep it as it always was.
+        if (PartyMatch()) map = map.ForParty();
         float cs = LevelMap.CellSize;
         var root = engine.CreateNode(map.Name);
         bool preview = Camera.Main(engine) == null;

@@ -11,6 +11,8 @@ namespace Bankshot.Game;
 ///   A..L  AI patrol waypoints, driven in letter order and back to A
 ///   *  power-up point                            %  decoration spot (ground with a small ornament)
 ///   =  moving wall at rest                       -  track the moving wall next to it slides over
+///   3, 4  spawn points of seats 3 and 4 in a match of three or four (anywhere)
+///   +  cover wall that stands only in a match of three or four; open ground when two play
 /// </code>
 /// Lines starting with ';' are comments. <see cref="MapCheck"/> holds the rules a map must pass.
 /// </summary>
@@ -46,6 +48,25 @@ public sealed class LevelMap
     /// <summary>Spawn points of seats 3 and 4 in a party match ('3', '4'; anywhere). A match of two never uses them.</summary>
     public List<(int row, int col)> P3Spawns { get; } = new();
     public List<(int row, int col)> P4Spawns { get; } = new();
+    /// <summary>Whether the map has cover walls ('+') that stand only when three or four play.</summary>
+    public bool HasPartyCover { get; private set; }
+
+    private LevelMap? _party;
+
+    /// <summary>
+    /// The arena as a match of three or four plays it: every '+' a wall. Seats 3 and 4 need cover from seats
+    /// 1 and 2 that a match of two never had, and two players keep the arena exactly as it always was.
+    /// </summary>
+    public LevelMap ForParty()
+    {
+        if (!HasPartyCover) return this;
+        if (_party != null) return _party;
+        var rows = _rows.Select(row => row.Select(ch => ch == '+' ? '#' : ch).ToArray()).ToArray();
+        var party = new LevelMap(Name, rows, Description) { Header = Header };
+        party.Index((_, _, _) => { });
+        return _party = party;
+    }
+
     /// <summary>Waypoints in patrol order.</summary>
     public List<(int row, int col)> Waypoints { get; } = new();
     public List<(int row, int col)> BonusPoints { get; } = new();
@@ -100,6 +121,7 @@ public sealed class LevelMap
                     else P2Spawns.Add((r, c));
                     break;
                 case '3': P3Spawns.Add((r, c)); break;
+                case '+': HasPartyCover = true; break;
                 case '4': P4Spawns.Add((r, c)); break;
                 case '*': BonusPoints.Add((r, c)); break;
                 case '%': DecorationSpots.Add((r, c)); break;

@@ -28,8 +28,12 @@ public class MapCheckTests
         Assert.True(result.Ok, result.Summary);
         // Our own arenas are held to the generated ones' fairness about spawns: no start in a straight line of
         // fire of an enemy spawn (middle and both flanks of the hull, only fixed walls as cover), or the round
-        // goes to whoever fires first.
-        Assert.Empty(MazeCheck.SpawnLinesOfFire(result.Map!));
+        // goes to whoever fires first. That holds between every pair of the four seats, so every arena has
+        // points of its own for seats 3 and 4: none borrows a point of player 1's or 2's.
+        var map = result.Map!;
+        Assert.NotEmpty(map.P3Spawns);
+        Assert.NotEmpty(map.P4Spawns);
+        Assert.Empty(MazeCheck.SpawnLinesOfFire(map));
     }
 
     [Fact]
@@ -66,6 +70,9 @@ public class MapCheckTests
     [InlineData("############\n#1........2#\n#..........#\n#......#####\n#1.....#*..#\n#......#...#\n############", "m.txt:5:9: the power-up point cannot be reached")]
     // the only way through is a moving wall: a door that can close is no way
     [InlineData("##########\n#1..#....#\n#...=---2#\n#1..#....#\n##########", "m.txt:3:9: the player 2 spawn point cannot be reached")]
+    // the cover three or four players fight behind walls seat 3 in, though two players drive there freely
+    [InlineData("############\n#1........2#\n#..........#\n#....+++...#\n#....+3+...#\n#....+++...#\n#1........2#\n############",
+        "m.txt:5:7: with the cover walls of three or four players ('+') standing, the player 3 spawn point cannot be reached")]
     [InlineData("; survival\n##########\n#1......2#\n#1......2#\n##########", "m.txt:2:1: a survival map needs at least two AI waypoints")]
     [InlineData("", "m.txt:1:1: no map rows")]
     // two tanks nose to nose with no room to turn: every round would be a draw

@@ -46,7 +46,7 @@ public sealed class PlayerMapTests : IDisposable
         GameContent.RegisterScenes();
         var error = new StringWriter();
         var catalog = PlayerLevels.Read(PlayerLevels.Folder(_data), error);
-        Assert.Equal($"bankshot: map left out: {Path.Combine(_data, "levels", "broken.txt")}: line 3, column 7: unknown cell 'x': cells are #.1234*%=-ABCDEFGHIJKL\n",
+        Assert.Equal($"bankshot: map left out: {Path.Combine(_data, "levels", "broken.txt")}: line 3, column 7: unknown cell 'x': cells are #.1234*%=-+ABCDEFGHIJKL\n",
             error.ToString().Replace("\r", ""));
         return catalog;
     }

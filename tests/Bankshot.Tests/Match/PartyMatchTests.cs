@@ -131,6 +131,40 @@ public class PartySpawnPointTests
     }
 
     [Fact]
+    public void Party_cover_is_wall_for_three_or_four_and_open_ground_for_two()
+    {
+        // Seats 3 and 4 would see each other across the middle but for the post between them.
+        var map = MapCheck.Check(Covered.Replace("..3..4..", "..3+.4.."), "party.txt").Map!;
+        Assert.True(map.HasPartyCover);
+        Assert.DoesNotContain(MazeCheck.SpawnLinesOfFire(map), p => p == ((5, 8), (5, 11)));
+        var party = map.ForParty();
+        Assert.True(party.IsBlocked(5, 9));
+        Assert.False(map.IsBlocked(5, 9));
+        Assert.Equal(map.WallBlocks().Count + 1, party.WallBlocks().Count);
+        // Only the cover changes: every point stays where it was.
+        Assert.Equal(new[] { map.P1Spawns, map.P2Spawns, map.P3Spawns, map.P4Spawns }, new[] { party.P1Spawns, party.P2Spawns, party.P3Spawns, party.P4Spawns });
+        var plain = MapCheck.Check(Covered, "plain.txt").Map!;
+        Assert.Same(plain, plain.ForParty());
+    }
+
+    [Theory]
+    [InlineData(2, false, false)]
+    [InlineData(3, false, true)]
+    [InlineData(4, false, true)]
+    // survival seats one player whatever the menu last seated
+    [InlineData(4, true, false)]
+    public void A_match_builds_the_arena_its_seats_play_on(int seats, bool survival, bool cover)
+    {
+        using var m = new MatchWorld(onePlayer: survival, settings: s => Seats.Write(s, seats));
+        var map = LevelCatalog.Current.Find("Level7")!.Map!;
+        Assert.True(map.HasPartyCover);
+        var root = ArenaContent.BuildLevel(m.Engine, map, 7);
+        var labyrinth = root.Find("Arena/labrinth")!;
+        int walls = Enumerable.Range(0, labyrinth.ChildCount).Count(i => labyrinth.GetChild(i).Name == "wall");
+        Assert.Equal((cover ? map.ForParty() : map).WallBlocks().Count, walls);
+    }
+
+    [Fact]
     public void An_arenas_seat_points_are_seats_3_and_4s_own_and_a_match_of_two_never_uses_them()
     {
         using var w = new TestWorld();
