@@ -1,10 +1,10 @@
 namespace Bankshot.Platform;
 
 /// <summary>
-/// The match as the lockstep session drives it. The session calls <see cref="RunTick"/> only when both
-/// players' inputs for that tick are known, in tick order, the same on every machine; so every machine plays
-/// the same match. A rollback session would also need to save and restore the whole world here (see the
-/// online notes in docs/online.md); lockstep never goes back, so it does not.
+/// The match as the lockstep session drives it. In plain lockstep the session calls <see cref="RunTick"/>
+/// only when both players' inputs for that tick are known, in tick order, the same on every machine; so every
+/// machine plays the same match. A game that can also save and restore its world (<see cref="IRollbackGame"/>)
+/// may be played ahead on a guess instead, and put right when the real input comes.
 /// </summary>
 public interface ILockstepGame
 {

@@ -3,7 +3,8 @@ namespace Bankshot.Platform;
 /// <summary>
 /// Which inputs of which ticks this side has: its own player's, scheduled the input delay ahead of the tick
 /// in play, and the other player's, in tick order as they arrive. A tick can be played once both are here;
-/// lockstep waits for the other one. (Rollback would guess it here instead, and play on.)
+/// lockstep waits for the other one. Rollback guesses it here instead (the other player's last input held)
+/// and plays on; an input that arrives and differs from its guess names the tick to go back to.
 /// </summary>
 internal sealed class InputSchedule
 {
@@ -12,6 +13,8 @@ internal sealed class InputSchedule
 
     private readonly WireInput[] _local = new WireInput[Ring];
     private readonly WireInput[] _remote = new WireInput[Ring];
+    private readonly WireInput[] _guessed = new WireInput[Ring];
+    private int _guessedNext;
 
     /// <summary>Ticks 0 to this one less of the local player are scheduled.</summary>
     public int LocalNext { get; private set; }
@@ -33,6 +36,26 @@ internal sealed class InputSchedule
     public WireInput Local(int tick) => _local[tick % Ring];
     public WireInput Remote(int tick) => _remote[tick % Ring];
 
+    /// <summary>The earliest tick played on a guess that a real input has since shown wrong (null: none).</summary>
+    public int? FirstWrongGuess { get; private set; }
+
+    /// <summary>
+    /// The other player's input for <paramref name="tick"/> as far as this side can tell: the real one once it
+    /// has arrived, else a guess, its last input held (a held key is by far the likeliest next input; before
+    /// any, a player at rest). A guess is kept, to be held against the real input when it comes.
+    /// </summary>
+    public WireInput RemoteOrGuess(int tick)
+    {
+        if (tick < RemoteNext) return _remote[tick % Ring];
+        var guess = RemoteNext > 0 ? _remote[(RemoteNext - 1) % Ring] : default;
+        _guessed[tick % Ring] = guess;
+        _guessedNext = Math.Max(_guessedNext, tick + 1);
+        return guess;
+    }
+
+    /// <summary>The wrong guess has been put right: the ticks from it on were played again.</summary>
+    public void GuessesPutRight() => FirstWrongGuess = null;
+
     /// <summary>
     /// Takes the other player's ticks from <paramref name="first"/> on that extend what this side has. A batch
     /// comes again and again until it is acknowledged, so most of it is a repeat; a gap cannot come from an
@@ -47,6 +70,7 @@ internal sealed class InputSchedule
             if (tick > RemoteNext) break;
             if (tick >= playing + LockstepLimits.MaxAheadTicks) break;
             _remote[tick % Ring] = inputs[i];
+            if (tick < _guessedNext && _guessed[tick % Ring] != inputs[i] && (FirstWrongGuess ?? int.MaxValue) > tick) FirstWrongGuess = tick;
             RemoteNext++;
         }
     }

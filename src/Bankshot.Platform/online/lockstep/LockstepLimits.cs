@@ -10,6 +10,13 @@ public static class LockstepLimits
     /// </summary>
     public const int MinDelay = 1, MaxDelay = 14;
 
+    /// <summary>
+    /// Ticks a rollback match may play ahead of the other side's last input (250 ms): past them it waits, as
+    /// lockstep does. A 300 ms round trip keeps about 9 ticks of guesses in play; the rest is room for a lost
+    /// packet or a late frame. Every wrong guess is put right by playing at most this many ticks again in a frame.
+    /// </summary>
+    public const int PredictionTicks = 15;
+
     /// <summary>Waiting for the other side's input this long shows "waiting for PLAYER n".</summary>
     public const double WaitNoticeSeconds = 0.3;
 

@@ -7,6 +7,15 @@ namespace Bankshot.Platform;
 /// local one is scheduled <see cref="Delay"/> ticks ahead, so it has time to cross the network before the
 /// other side needs it. When the other input is late the match waits (after 0.3 s saying so).
 ///
+/// A rollback session (<see cref="Rollback"/>) does not wait for it: it guesses the other player's input (the
+/// last one held), plays on with its own at once (a delay of 0 or 1 tick), and keeps a save of the world for
+/// every tick played on a guess. When a real input arrives that differs from its guess, the world goes back to
+/// that tick and plays forward to the present within the same frame. Only past
+/// <see cref="LockstepLimits.PredictionTicks"/> ticks of guessing does the match wait. Hashes, spectators, the
+/// round-start measure and the pause card take confirmed ticks only (both real inputs known); so does the
+/// game's own record, told through <see cref="IRollbackGame.Confirmed"/>. Nothing on the wire differs: the
+/// two sides may even play one each way, the lockstep side merely waiting more.
+///
 /// The session is the conductor; each part of the work is a piece of its own: <see cref="Handshake"/> (how a
 /// match starts), <see cref="InputSchedule"/> (which inputs of which ticks are here), <see cref="InputSender"/>
 /// (redundant sending and the acknowledgements), <see cref="RoundTripMeter"/>, <see cref="InputDelay"/>,
@@ -26,7 +35,8 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private readonly InputSchedule _inputs = new();
     private readonly InputSender _sender = new();
     private readonly RoundTripMeter _roundTrip = new();
-    private readonly InputDelay _delay = new();
+    private readonly InputDelay _delay;
+    private readonly PlayedAhead _ahead = new();
     private readonly TimeKeeper _time = new();
     private readonly HashCheck _hashes = new();
     private readonly SpectatorFeed _spectators = new();
@@ -39,16 +49,24 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private double _waitSeconds;
     private WireButtons _lastButtons1, _lastButtons2;
     private long _heardAt;
+    private int _wireDelay;      // the lockstep delay the host's setup carries, whatever this side plays with
 
-    public LockstepSession(ISessionTransport transport, SessionRole role, int seed = 0, int colour = 0, int[]? palette = null, string? gameVersion = null)
+    /// <param name="rollback">Play ahead on guesses of the other side's input instead of waiting for it (the game must be an <see cref="IRollbackGame"/>).</param>
+    public LockstepSession(ISessionTransport transport, SessionRole role, int seed = 0, int colour = 0, int[]? palette = null, string? gameVersion = null, bool rollback = false)
     {
         _transport = transport ?? throw new ArgumentNullException(nameof(transport));
         Role = role;
+        Rollback = rollback && role != SessionRole.Spectator; // a spectator plays confirmed ticks only, a second behind
+        _delay = new InputDelay { Rollback = Rollback };
         _handshake = new Handshake(seed, colour, palette ?? []);
         _version = gameVersion ?? NetProtocol.GameVersion;
     }
 
     public SessionRole Role { get; }
+    /// <summary>True when this side plays ahead on guesses and goes back when they were wrong.</summary>
+    public bool Rollback { get; }
+    /// <summary>How often this side went back, and for how long (all 0 in lockstep).</summary>
+    public RollbackFigures Rollbacks { get; } = new();
     public SessionPhase Phase { get; private set; } = SessionPhase.Connecting;
     /// <summary>The match's setup once the host has sent it (on the host: once the player joined).</summary>
     public MatchSetup? Setup { get; private set; }
@@ -59,8 +77,10 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     /// <summary>When a hash differed: the second of play where the two games parted.</summary>
     public int? DesyncSecond { get; private set; }
 
-    /// <summary>The next tick to play.</summary>
+    /// <summary>The next tick to play (in a rollback match it may have been played on a guess).</summary>
     public int Tick { get; private set; }
+    /// <summary>Ticks 0 to this one less were played with both players' real inputs (in lockstep: every tick played).</summary>
+    public int ConfirmedTick { get; private set; }
     public int Delay
     {
         get => _delay.Ticks;
@@ -109,8 +129,21 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
 
     // ================================================================ each frame
 
-    /// <summary>The match this session drives; set it when <see cref="Started"/> fires. No tick is played without one.</summary>
-    public ILockstepGame? Game { get; set; }
+    /// <summary>
+    /// The match this session drives; set it when <see cref="Started"/> fires. No tick is played without one.
+    /// A rollback session needs one that can save and load its ticks.
+    /// </summary>
+    public ILockstepGame? Game
+    {
+        get => _game;
+        set
+        {
+            if (Rollback && value != null && value is not IRollbackGame)
+                throw new ArgumentException("A rollback session plays ahead and goes back: give it a game that saves and loads its ticks (IRollbackGame), or make the session without rollback.", nameof(value));
+            _game = value;
+        }
+    }
+    private ILockstepGame? _game;
 
     /// <summary>
     /// One frame: hears the network, then plays as many ticks as <paramref name="realSeconds"/> calls for
@@ -142,7 +175,9 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         StartWhenMeasured();
         EndIfSilent();
         if (Phase != SessionPhase.Playing || Game == null) return 0;
-        int played = Role == SessionRole.Spectator ? Watch(seconds, Game) : Play(seconds, local, Game, _paced);
+        int played = Role == SessionRole.Spectator ? Watch(seconds, Game)
+            : Game is IRollbackGame ahead && Rollback ? PlayAhead(seconds, local, ahead, _paced)
+            : Play(seconds, local, Game, _paced);
         SendInputs();
         if (Role == SessionRole.Host) _spectators.Send(_transport, _writer);
         if (Role == SessionRole.Spectator && _other >= 0) _watched.SendSeen(_transport, _writer, _other);
@@ -197,11 +232,91 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
             PlayOne(p1, p2, game);
             _time.TickPlayed();
             played++;
-            if (Role == SessionRole.Host) _spectators.Record(p1, p2);
-            MeasureDelay();
         }
         if (paced) _waitSeconds = stalled ? _waitSeconds + realSeconds : 0;
         return played;
+    }
+
+    /// <summary>
+    /// A rollback frame: first the wrong guesses the line has just shown up are put right (the world back to the
+    /// first of them, every tick since played again), then as many new ticks as the time keeper allows, each on
+    /// a guess where the other input has not come, up to the prediction window; then what is now confirmed.
+    /// </summary>
+    private int PlayAhead(double realSeconds, WireInput local, IRollbackGame game, bool paced)
+    {
+        PutGuessesRight(game);
+        if (paced && _inputs.RemoteNext > 0) realSeconds = _time.GiveBack(realSeconds, Tick, _inputs.RemoteNext, Delay, RoundTripMilliseconds);
+        if (paced) _time.Owe(realSeconds);
+        else _time.OweExactly(realSeconds);
+        int played = 0;
+        bool stalled = false;
+        while (_time.TickDue && Phase == SessionPhase.Playing)
+        {
+            _inputs.Schedule(local, Tick, Delay);
+            if (Tick - _inputs.RemoteNext >= LockstepLimits.PredictionTicks)
+            {
+                stalled = true;
+                if (paced && _stalledOn != Tick)
+                {
+                    _stalledOn = Tick;
+                    TicksWaited++;
+                }
+                break;
+            }
+            PlayGuessing(game);
+            _time.TickPlayed();
+            played++;
+        }
+        ConfirmPlayed(game);
+        if (paced) _waitSeconds = stalled ? _waitSeconds + realSeconds : 0;
+        return played;
+    }
+
+    /// <summary>Plays tick <see cref="Tick"/> with the other input real or guessed; a tick played on a guess is saved first, to come back to.</summary>
+    private void PlayGuessing(IRollbackGame game)
+    {
+        bool guess = !_inputs.Arrived(Tick);
+        var mine = _inputs.Local(Tick);
+        var theirs = _inputs.RemoteOrGuess(Tick);
+        var (p1, p2) = Role == SessionRole.Host ? (mine, theirs) : (theirs, mine);
+        if (guess) game.Save(Tick);
+        _ahead.Playing(Tick);
+        game.RunTick(Tick, p1, p2);
+        Tick++;
+        if (Tick % 60 == 0) _ahead.HashAfter(Tick - 1, game.StateHash());
+    }
+
+    /// <summary>
+    /// A real input arrived that was guessed otherwise: back to the save of that tick and forward again to the
+    /// tick in play, all in this frame, so the player never sees the wrong world for longer than it took to hear.
+    /// </summary>
+    private void PutGuessesRight(IRollbackGame game)
+    {
+        if (_inputs.FirstWrongGuess is not int from) return;
+        _inputs.GuessesPutRight();
+        int present = Tick;
+        if (from >= present || from < ConfirmedTick) return; // never a played tick that can still change: nothing to mend
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        game.Load(from);
+        Tick = from;
+        while (Tick < present) PlayGuessing(game);
+        Rollbacks.Note(present - from, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+    }
+
+    /// <summary>Every tick played whose other input is now known (and so was right, or was played again with it) is confirmed, in order.</summary>
+    private void ConfirmPlayed(IRollbackGame game)
+    {
+        int upTo = Math.Min(_inputs.RemoteNext, Tick);
+        while (ConfirmedTick < upTo && Phase == SessionPhase.Playing)
+        {
+            int tick = ConfirmedTick;
+            var mine = _inputs.Local(tick);
+            var theirs = _inputs.Remote(tick);
+            var (p1, p2) = Role == SessionRole.Host ? (mine, theirs) : (theirs, mine);
+            if (_ahead.RoundStarted(tick)) _delay.StartMeasuring(tick);
+            game.Confirmed(tick);
+            Confirm(p1, p2, _ahead.HashAfter(tick));
+        }
     }
 
     private int Watch(double realSeconds, ILockstepGame game)
@@ -222,20 +337,36 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         return played;
     }
 
+    /// <summary>A tick played with both real inputs, as lockstep and a spectator play every tick: confirmed at once.</summary>
     private void PlayOne(WireInput p1, WireInput p2, ILockstepGame game)
+    {
+        game.RunTick(Tick, p1, p2);
+        Tick++;
+        // A game that could go back is told each tick is final all the same: here every tick is, at once.
+        if (game is IRollbackGame final) final.Confirmed(Tick - 1);
+        Confirm(p1, p2, Tick % 60 == 0 ? game.StateHash() : 0);
+    }
+
+    /// <summary>
+    /// Tick <see cref="ConfirmedTick"/> was played with both players' real inputs <paramref name="p1"/> and
+    /// <paramref name="p2"/>, and <paramref name="hashAfter"/> is the state hash after it when it ends a second.
+    /// What every machine must agree on is done here: the pause card's word of who paused, the spectators'
+    /// stream, the delay's measure and the second's hash.
+    /// </summary>
+    private void Confirm(WireInput p1, WireInput p2, ulong hashAfter)
     {
         if ((p1.Buttons & WireButtons.Pause) != 0 && (_lastButtons1 & WireButtons.Pause) == 0) LastPausedBy = 1;
         else if ((p2.Buttons & WireButtons.Pause) != 0 && (_lastButtons2 & WireButtons.Pause) == 0) LastPausedBy = 2;
         _lastButtons1 = p1.Buttons;
         _lastButtons2 = p2.Buttons;
-        game.RunTick(Tick, p1, p2);
-        Tick++;
-        if (Tick % 60 != 0) return;
-        int second = Tick / 60;
-        ulong hash = game.StateHash();
-        _hashes.Mine(second, hash);
-        if (Role != SessionRole.Spectator && _other >= 0) _transport.Send(_other, _writer.Hash((uint)second, hash), reliable: true);
-        if (Role == SessionRole.Host) foreach (var s in _spectators.Peers) _transport.Send(s, _writer.Hash((uint)second, hash), reliable: true);
+        ConfirmedTick++;
+        if (Role == SessionRole.Host) _spectators.Record(p1, p2);
+        MeasureDelay();
+        if (ConfirmedTick % 60 != 0) return;
+        int second = ConfirmedTick / 60;
+        _hashes.Mine(second, hashAfter);
+        if (Role != SessionRole.Spectator && _other >= 0) _transport.Send(_other, _writer.Hash((uint)second, hashAfter), reliable: true);
+        if (Role == SessionRole.Host) foreach (var s in _spectators.Peers) _transport.Send(s, _writer.Hash((uint)second, hashAfter), reliable: true);
         Compare(second);
     }
 
@@ -258,17 +389,19 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     /// <summary>
     /// The match tells the session that a round is starting (tanks frozen for a while). The host measures
     /// the round trip over the next ticks, then picks the delay and tells the guest, still within the start.
+    /// A rollback side notes the tick and measures, for itself, once that tick is confirmed: a round start
+    /// played on a wrong guess may never have happened.
     /// </summary>
     public void RoundStarting()
     {
-        if (Role != SessionRole.Host) return;
-        _delay.StartMeasuring(Tick);
+        if (Rollback) _ahead.RoundStarts(Tick);
+        else if (Role == SessionRole.Host) _delay.StartMeasuring(Tick);
     }
 
     private void MeasureDelay()
     {
         if (!_delay.Measuring || _other < 0) return;
-        if (_delay.Measure(Tick, RoundTripMilliseconds)) _transport.Send(_other, _writer.Delay(Delay), reliable: true);
+        if (_delay.Measure(ConfirmedTick, RoundTripMilliseconds)) _transport.Send(_other, _writer.Delay(Delay), reliable: true);
     }
 
     // ================================================================ sending
@@ -311,14 +444,15 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         if (Role != SessionRole.Host || Phase != SessionPhase.Connecting || _other < 0) return;
         int roundTrip = _transport.RoundTripMilliseconds(_other);
         if (!_handshake.ReadyToStart(roundTrip, _clock)) return;
-        Delay = DelayFor(roundTrip);
-        Setup = _handshake.HostSetup(Delay);
+        _wireDelay = DelayFor(roundTrip);
+        Delay = Rollback ? InputDelay.ForRollback(roundTrip) : _wireDelay;
+        Setup = _handshake.HostSetup(_wireDelay);
         _transport.Send(_other, StartFor(2), reliable: true);
         foreach (var s in _spectators.Peers) _transport.Send(s, StartFor(0), reliable: true);
         Begin();
     }
 
-    private ReadOnlySpan<byte> StartFor(int player) => _writer.Start((uint)_handshake.Seed, Setup!.Colour1, Setup.Colour2, Delay, player);
+    private ReadOnlySpan<byte> StartFor(int player) => _writer.Start((uint)_handshake.Seed, Setup!.Colour1, Setup.Colour2, _wireDelay, player);
 
     private void Begin()
     {
@@ -348,7 +482,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         switch (m.Kind)
         {
             case NetMessageKind.Start when Role != SessionRole.Host && Setup == null:
-                Delay = m.Delay;
+                Delay = Rollback ? InputDelay.ForRollback(RoundTripMilliseconds) : m.Delay;
                 Setup = new MatchSetup((int)m.Seed, m.Colour1, m.Colour2, m.Delay, m.YourPlayer);
                 if (!Handshake.ForSeat(Role, m.YourPlayer))
                 {
@@ -371,7 +505,7 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
                 Compare(second);
                 break;
             }
-            case NetMessageKind.Delay when Role == SessionRole.Guest:
+            case NetMessageKind.Delay when Role == SessionRole.Guest && !Rollback:
                 // Heard within the round start it was measured in: taken up now, while the tanks are still frozen.
                 Delay = m.Delay;
                 break;
