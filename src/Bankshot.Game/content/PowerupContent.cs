@@ -26,7 +26,4 @@ public static class PowerupContent
                 if (w.PowerupModel != null) m.kind_models.Set(w.Kind, w.PowerupModel());
         });
     }
-
-    /// <summary>The shrapnel shell body template.</summary>
-    public static Template? ShrapnelShell => ShrapnelContent.Shell;
 }

@@ -160,7 +160,7 @@ public class RoundCarryOverTests
     private static Node ShellAhead(MatchWorld m)
     {
         var tank = m.Tank(0);
-        var shell = m.Engine.Instantiate(ShrapnelContent.Shell, tank.Position + tank.Forward * 2.5f + new System.Numerics.Vector3(0, 0.85f, 0), tank.Rotation);
+        var shell = m.Engine.Instantiate(ShrapnelWeapon.Shell, tank.Position + tank.Forward * 2.5f + new System.Numerics.Vector3(0, 0.85f, 0), tank.Rotation);
         shell.SetParent(GameManager.bullet_parent, keepWorld: false);
         return shell;
     }

@@ -83,7 +83,7 @@ public sealed class PowerupPhysicsTests
     {
         using var w = new PowerupWorld(points: 0);
         var gun = w.Tank("Tank1", Vector3.Zero);
-        var beam = LaserContent.AddBeam(w.Engine, gun.Node);
+        var beam = LaserWeapon.AddBeam(w.Engine, gun.Node);
         gun.type.Laser = beam.GetComponent<laser_control>();
         var victim = Driving(w, "Tank2", new Vector3(0, 0, 9), 2);
         if (wallBetween) Wall(w, new Vector3(0, 0.5f, 5), new Vector3(6, 1, 0.5f));
@@ -103,7 +103,7 @@ public sealed class PowerupPhysicsTests
     {
         using var w = new PowerupWorld(points: 0);
         var gun = w.Tank("Tank1", Vector3.Zero);
-        var beam = LaserContent.AddBeam(w.Engine, gun.Node);
+        var beam = LaserWeapon.AddBeam(w.Engine, gun.Node);
         gun.type.Laser = beam.GetComponent<laser_control>();
         var victim = Driving(w, "Tank2", new Vector3(6, 0, 8), 2);
         w.World.Frames(2);
@@ -128,7 +128,7 @@ public sealed class PowerupPhysicsTests
         if (tankInTheWay) inTheWay = Driving(w, "Bystander", new Vector3(0, 0, 7), 1);
         else Wall(w, new Vector3(0, 0.5f, 7), new Vector3(6, 1, 0.5f));
         GameManager.p1 = shooter;
-        var launcherNode = MissileContent.AddLauncher(w.Engine, shooter.Node);
+        var launcherNode = GuidedWeapon.AddLauncher(w.Engine, shooter.Node);
         var launcher = launcherNode.GetComponent<ShootImprovedTracer>()!;
         launcher.SelectedObject = target.Node;
         launcherNode.SetActive(true);

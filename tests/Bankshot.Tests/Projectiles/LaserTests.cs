@@ -12,7 +12,7 @@ public sealed class LaserTests
     {
         using var w = new PowerupWorld(points: 0);
         var gun = w.Tank("Tank1", Vector3.Zero);
-        var beamNode = LaserContent.AddBeam(w.Engine, gun.Node);
+        var beamNode = LaserWeapon.AddBeam(w.Engine, gun.Node);
         gun.type.Laser = beamNode.GetComponent<laser_control>();
         beamNode.SetActive(true); // the weapon switches it off before its first frame
         w.World.Frames(1);
@@ -38,7 +38,7 @@ public sealed class LaserTests
         var victim = w.Tank("Tank2", new(0, 0, 6), player: 2);
         var hp = victim.GetComponent<TankHealth>()!;
         hp.m_StartingHealth = hp.m_CurrentHealth = 250f; // a tougher tank still dies of one hit
-        var beamNode = LaserContent.AddBeam(w.Engine, gun.Node);
+        var beamNode = LaserWeapon.AddBeam(w.Engine, gun.Node);
         beamNode.SetActive(true);
         w.World.Frames(1);
         var health = victim.GetComponent<TankHealth>()!;
@@ -64,7 +64,7 @@ public sealed class LaserTests
         var gun = tank.GetComponent<TankShooting>()!;
         Assert.NotNull(gun.type.Laser);
         Assert.NotNull(gun.type.Guided);
-        Assert.Same(PowerupContent.ShrapnelShell, gun.type.Shrapnel);
+        Assert.Same(ShrapnelWeapon.Shell, gun.type.Shrapnel);
         var beamNode = gun.type.Laser!.Node;
         var launcher = gun.type.Guided!.Node;
         Assert.Equal("Shooter", launcher.Tag);

@@ -38,7 +38,7 @@ public sealed class MissileTests
         var w = new PowerupWorld(points: 0);
         var shooter = w.Tank("Tank1", Vector3.Zero);
         var other = w.Tank("Tank2", target, player: 2);
-        var launcherNode = MissileContent.AddLauncher(w.Engine, shooter.Node);
+        var launcherNode = GuidedWeapon.AddLauncher(w.Engine, shooter.Node);
         var launcher = launcherNode.GetComponent<ShootImprovedTracer>()!;
         launcher.SelectedObject = other.Node;
         launcherNode.SetActive(true);
@@ -200,7 +200,7 @@ public sealed class MissileTests
     {
         using var w = new PowerupWorld(points: 0);
         var tank = w.Tank("Tank2", new(0, 0, 1), player: 2);
-        var explosion = w.Engine.Instantiate(MissileContent.Explosion, Vector3.Zero, Quaternion.Identity);
+        var explosion = w.Engine.Instantiate(GuidedWeapon.Explosion, Vector3.Zero, Quaternion.Identity);
         w.World.Frames(1);
         var wall = w.Engine.CreateNode("wall");
         wall.Layer = Layers.Wall;

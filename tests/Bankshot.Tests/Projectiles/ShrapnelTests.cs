@@ -14,7 +14,7 @@ public sealed class ShrapnelTests
         p1.Node.Rotation = Rotations.Yaw(player1Heading);
         w.Tank("Tank2", new(0, 0, 10), player: 2);
         // Player 2 fires it; the ring still turns with player 1's tank.
-        var shell = w.Engine.Instantiate(ShrapnelContent.Shell, new Vector3(3, 0.85f, 2), Rotations.Yaw(180));
+        var shell = w.Engine.Instantiate(ShrapnelWeapon.Shell, new Vector3(3, 0.85f, 2), Rotations.Yaw(180));
         shell.GetComponent<ball_bullet>()!.m_MaxLifeTime = life;
         shell.SetParent(GameManager.bullet_parent, keepWorld: false);
         return (w, shell);
