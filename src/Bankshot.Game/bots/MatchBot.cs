@@ -19,6 +19,8 @@ public sealed class MatchBot : IInputSource
     /// <summary>Frames between two searches for a bank shot (the search casts a fan of rays).</summary>
     private const int BankSearchEvery = 6;
     private const float ShellRadius = 0.2f;
+    /// <summary>How far a bank shot's line is followed, both legs together.</summary>
+    private const float BankReach = 30f;
     private const float HitRadius = 0.85f;
 
     private sealed class Pilot
@@ -354,6 +356,9 @@ public sealed class MatchBot : IInputSource
     /// <summary>A heading whose shot reaches the target off one wall, nearest to the present heading; null if none.</summary>
     private float? FindBankShot(Vector3 muzzle, Vector3 self, Vector3 target, float heading)
     {
+        // A bank line runs no farther from the muzzle than its reach, a shell's width and the step off the wall:
+        // a target farther off than that (and the hit radius) is met by none of them.
+        if (Flat(target - muzzle).Length() > BankReach + ShellRadius + 0.05f + HitRadius + 0.1f) return null;
         float? best = null;
         float bestTurn = float.MaxValue;
         for (int a = 0; a < 360; a += 4)
@@ -368,7 +373,7 @@ public sealed class MatchBot : IInputSource
     private bool BankReaches(Vector3 muzzle, Vector3 self, Vector3 target, float yaw)
     {
         var dir = Dir(yaw);
-        const float reach = 30f;
+        const float reach = BankReach;
         if (!_engine.Physics.SphereCast(muzzle, ShellRadius, dir, out var hit, reach, Walls)) return false;
         if (Near(muzzle, hit.Point, target)) return false; // straight shots are the other case
         var n = Flat(hit.Normal);

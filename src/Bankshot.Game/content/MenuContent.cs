@@ -195,7 +195,7 @@ public static class MenuContent
         var redirect = linksNode.AddComponent<redirect_link>(r => r.portal = links.portal);
 
         var panel = MenuUi.FullScreen(engine, canvas, "SettingsPanel", new Color(0.02f, 0.03f, 0.05f, 0.82f));
-        // Tall enough for the settings, the link buttons and, under them, the four lines of keys.
+        // Tall enough for the settings, the link buttons and, under them, the six lines of keys.
         var card = MenuUi.Panel(engine, panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 1040), MenuUi.Card).Node;
         MenuUi.Text(engine, card, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(700, 90), "SETTINGS", 70, MenuUi.Gold);
 
@@ -227,16 +227,23 @@ public static class MenuContent
         var aimButton = MenuUi.TextButton(engine, card, "AimLine", new Vector2(0.5f, 1f), new Vector2(0, -515), new Vector2(560, 86), AimLineSetting.Caption(AimLineSetting.Read(engine.Store)), face, MenuUi.Ink, 38, () => aim?.Next());
         var aimCaption = aimButton.Node.GetComponentInChildren<Label>();
         aim = aimButton.Node.AddComponent<AimLineButton>(a => a.caption = aimCaption);
-        MenuUi.TextButton(engine, card, "Website", new Vector2(0.5f, 1f), new Vector2(0, -610), new Vector2(560, 86), "OUR WEBSITE", face, MenuUi.Ink, 38,
+        // The link buttons a little slimmer than the settings above them, to leave room for six lines of keys.
+        MenuUi.TextButton(engine, card, "Website", new Vector2(0.5f, 1f), new Vector2(0, -604), new Vector2(560, 76), "OUR WEBSITE", face, MenuUi.Ink, 36,
             () => { link.OpenLink(); redirect.redirect(); });
-        MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -705), new Vector2(560, 86), "OUR OTHER GAME", face, MenuUi.Ink, 38, link.OpenLinkJSPlugin);
-        MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -800), new Vector2(560, 86), "PRIVACY POLICY", face, MenuUi.Ink, 38, link.OpenPrivacyLink);
-        MenuUi.Text(engine, card, "Player1Keys", new Vector2(0.5f, 0f), new Vector2(0, 158), new Vector2(800, 40),
-            "Player 1: W A S D drive, F or left Ctrl fires", 28, MenuUi.Muted);
-        MenuUi.Text(engine, card, "Player2Keys", new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(800, 40),
-            "Player 2: arrow keys drive, Enter or right Ctrl fires", 28, MenuUi.Muted);
-        MenuUi.Text(engine, card, "Keys", new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(800, 40), "Menu: A / D and ← / → pick colours, 1 or 2 starts", 28, MenuUi.Muted);
-        MenuUi.Text(engine, card, "PauseKeys", new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(800, 40), "In a match: Escape or P pauses, F3 shows the frame rate", 28, MenuUi.Muted);
+        MenuUi.TextButton(engine, card, "OtherApp", new Vector2(0.5f, 1f), new Vector2(0, -688), new Vector2(560, 76), "OUR OTHER GAME", face, MenuUi.Ink, 36, link.OpenLinkJSPlugin);
+        MenuUi.TextButton(engine, card, "Privacy", new Vector2(0.5f, 1f), new Vector2(0, -772), new Vector2(560, 76), "PRIVACY POLICY", face, MenuUi.Ink, 36, link.OpenPrivacyLink);
+        string[] keys =
+        {
+            "Player 1: W A S D drive, F or left Ctrl fires",
+            "Player 2: arrow keys drive, Enter or right Ctrl fires",
+            "Player 3: I J K L drive, O or right Shift fires",
+            "Player 4: gamepad 4  ·  any seat plays on its own pad",
+            "Menu: A / D and ← / → pick colours, 1 or 2 starts",
+            "In a match: Escape or P pauses, F3 shows the frame rate",
+        };
+        string[] names = { "Player1Keys", "Player2Keys", "Player3Keys", "Player4Keys", "Keys", "PauseKeys" };
+        for (int i = 0; i < keys.Length; i++)
+            MenuUi.Text(engine, card, names[i], new Vector2(0.5f, 0f), new Vector2(0, 200 - 34 * i), new Vector2(800, 34), keys[i], 26, MenuUi.Muted);
         MenuUi.IconButton(engine, card, "Close", new Vector2(1, 1), new Vector2(-60, -60), 80, "close", menu.HideSetting);
         return panel;
     }

@@ -68,4 +68,27 @@ public class CardLayoutTests
         var arrow = Box(Under(w.Engine, "ReplaysPanel", "Previous"));
         Assert.True(arrow.min.X - TextRight(hint) >= Gap, $"{arrow.min.X - TextRight(hint):0} px apart");
     }
+
+    [Fact]
+    public void The_settings_card_lists_every_seats_keys_under_its_buttons()
+    {
+        var w = new TestWorld();
+        w.Engine.Scenes.LoadNow("MobilMenu");
+        w.Frames(2);
+        Under(w.Engine, "SettingsPanel", "Card").Parent!.SetActive(true);
+        w.Engine.Ui.Layout();
+        string Line(string name) => Under(w.Engine, "SettingsPanel", name).GetComponent<Label>()!.Text;
+        Assert.Contains("I J K L", Line("Player3Keys"));
+        Assert.Contains("right Shift", Line("Player3Keys"));
+        Assert.Contains("gamepad 4", Line("Player4Keys"));
+        Assert.Contains("pad", Line("Player4Keys"));
+        // The top key line stands below the last button, and each line below the one before (y grows up the screen).
+        float above = Box(Under(w.Engine, "SettingsPanel", "Privacy")).min.Y;
+        foreach (var name in new[] { "Player1Keys", "Player2Keys", "Player3Keys", "Player4Keys", "Keys", "PauseKeys" })
+        {
+            var (min, max) = Box(Under(w.Engine, "SettingsPanel", name));
+            Assert.True(max.Y <= above, $"{name} runs into the line above it");
+            above = min.Y;
+        }
+    }
 }
