@@ -45,7 +45,7 @@ public sealed partial class OnlinePlay : IDisposable
         session.Started += setup =>
         {
             _match = new OnlineMatch(setup, visuals: true, replays: _replays, transcript: events, levels: levels);
-            _match.Engine.Audio = _audio;
+            _match.UseDevices(_audio);
             _match.Engine.Ui.FitReferenceWidth = true;
             _match.RoundStarting += _session.RoundStarting;
             _match.With(() =>

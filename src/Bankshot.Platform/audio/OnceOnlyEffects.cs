@@ -8,6 +8,7 @@ namespace Bankshot.Platform;
 /// stopped when the replay has caught up. A new one the replay starts (the shot the real input fired) plays
 /// then, once. Everything else passes straight through to the device.
 /// </summary>
+[NotInSnapshot]
 public sealed class OnceOnlyEffects : IAudioOutput, IHostServices
 {
     private struct Started

@@ -61,6 +61,8 @@ public sealed class NetMatchRunner : IDisposable
         /// <summary>Where this copy saves its replays, when the run was given a data folder.</summary>
         public ReplayLibrary? Replays;
         public readonly List<ulong> Hashes = new();
+        /// <summary>Both players' inputs of each tick as last played (those before the session's confirmed tick are final).</summary>
+        public readonly List<(WireInput player1, WireInput player2)> Inputs = new();
         /// <summary>How long <see cref="Transcript"/> was after each tick this copy played: entry k is after tick k.</summary>
         public readonly List<int> TranscriptLengthAfterTick = new();
         public int TicksPlayed => TranscriptLengthAfterTick.Count;
@@ -133,19 +135,28 @@ public sealed class NetMatchRunner : IDisposable
     }
 
     /// <summary>
-    /// The match as the session sees it, noting how far the transcript had got after each tick: copies stop at
-    /// different ticks after the match (the host plays on for the spectator, a second behind), so two copies
-    /// can only be held to the ticks both of them played.
+    /// The match as the session sees it, noting how far the transcript had got after each confirmed tick, and
+    /// with what inputs it was played: copies stop at different ticks after the match (the host plays on for
+    /// the spectator, a second behind), so two copies can only be held to the ticks both of them played.
     /// </summary>
-    private sealed class Measured(OnlineMatch match, Side side) : ILockstepGame
+    private sealed class Measured(OnlineMatch match, Side side) : IRollbackGame
     {
         public void RunTick(int tick, WireInput player1, WireInput player2)
         {
             match.RunTick(tick, player1, player2);
-            side.TranscriptLengthAfterTick.Add(side.Transcript.GetStringBuilder().Length);
+            if (tick < side.Inputs.Count) side.Inputs[tick] = (player1, player2);
+            else side.Inputs.Add((player1, player2));
         }
 
         public ulong StateHash() => match.StateHash();
+        public void Save(int tick) => match.Save(tick);
+        public void Load(int tick) => match.Load(tick);
+
+        public void Confirmed(int tick)
+        {
+            match.Confirmed(tick);
+            side.TranscriptLengthAfterTick.Add(side.Transcript.GetStringBuilder().Length);
+        }
     }
 
     /// <summary>Runs until every copy has finished its match or a session ended; false at the wall-clock bound.</summary>
