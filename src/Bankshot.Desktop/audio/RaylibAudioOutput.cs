@@ -11,6 +11,7 @@ namespace Bankshot.Desktop;
 /// Without an audio device <see cref="Open"/> hands out the silent output instead: one log line says so, and
 /// the game plays on.
 /// </summary>
+[Bankshot.Platform.NotInSnapshot]
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     /// <summary>Voices one clip may have sounding at once; a further play takes over the oldest.</summary>

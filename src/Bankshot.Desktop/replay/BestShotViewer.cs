@@ -148,7 +148,7 @@ public sealed class BestShotViewer : IDisposable
     public static string Caption(ShotTrace shot)
     {
         ArgumentNullException.ThrowIfNull(shot);
-        string who = shot.Shooter > 0 ? "PLAYER " + shot.Shooter.ToString(CultureInfo.InvariantCulture) : "A SHOT";
+        string who = shot.ShooterAI ? "AN AI TANK" : shot.Shooter > 0 ? "PLAYER " + shot.Shooter.ToString(CultureInfo.InvariantCulture) : "A SHOT";
         string bounces = shot.Bounces == 1 ? "1 BOUNCE" : shot.Bounces.ToString(CultureInfo.InvariantCulture) + " BOUNCES";
         string kind = shot.Kind switch
         {
@@ -168,7 +168,9 @@ public sealed class BestShotViewer : IDisposable
         var regular = renderer.UiFont(bold: false);
         var c = _shot.Colour;
         var shotColour = new Color(RlColor.ToByte(c.R), RlColor.ToByte(c.G), RlColor.ToByte(c.B), (byte)255);
-        var plate = new Rectangle(18 * s, 16 * s, 560 * s, 74 * s);
+        // As wide as its caption: survival's hearts and kills stand just right of it.
+        float width = MathF.Max(Raylib.MeasureTextEx(bold, "BEST SHOT", 32 * s, 1f).X, Raylib.MeasureTextEx(regular, _caption, 21 * s, 1f).X) + 48 * s;
+        var plate = new Rectangle(18 * s, 16 * s, width, 74 * s);
         Raylib.DrawRectangleRounded(plate, 0.3f, 6, new Color(12, 14, 20, 215));
         Raylib.DrawRectangleRounded(new Rectangle(plate.X, plate.Y, 10 * s, plate.Height), 1f, 4, shotColour);
         Raylib.DrawTextEx(bold, "BEST SHOT", new Vector2(plate.X + 26 * s, plate.Y + 6 * s), 32 * s, 1f, new Color(240, 228, 66, 255));

@@ -9,7 +9,7 @@ namespace Bankshot.Game;
 /// from its own seed), the draw of the ARENAS choices GENERATED (only generated mazes) and MIXED (a generated
 /// maze every other round on average), and keeping a maze the players liked among the player's own maps.
 /// </summary>
-public static class GeneratedArenas
+public static partial class GeneratedArenas
 {
     private const int RecentKept = 4;
 

@@ -41,7 +41,7 @@ public sealed class LevelEntry
 /// player's own from their data folder, each checked once when the catalog is read. The scene list, the
 /// draw and `bankshot levels` all read it, so a new level is a new file and nothing else.
 /// </summary>
-public sealed class LevelCatalog
+public sealed partial class LevelCatalog
 {
     /// <summary>Scene names of players' maps start with this; `--scene Level:FILE` opens one by path.</summary>
     public const string PlayerScenePrefix = ReplayFile.MapScenePrefix;

@@ -9,6 +9,7 @@ public sealed record MapProblem(string File, int Line, int Column, string Reason
 }
 
 /// <summary>What the map check found: the map when it can be played, otherwise the problems.</summary>
+[Bankshot.Platform.NotInSnapshot]
 public sealed class MapCheckResult
 {
     internal MapCheckResult(string file, LevelMap? map, List<MapProblem> problems, MapHeader header)

@@ -5,7 +5,7 @@ using Bankshot.Platform;
 namespace Bankshot.Game;
 
 /// <summary>Holds the round-end shake: its node jitters in its own x and y for a moment, then settles back.</summary>
-public class CameraShake : Behaviour
+public partial class CameraShake : Behaviour
 {
     /// <summary>A timed sequence advancing once per frame: random offsets of up to <paramref name="magnitude"/> for <paramref name="duration"/> seconds.</summary>
     public IEnumerator Shake(float duration, float magnitude) => new Shaking(this, duration, magnitude);

@@ -10,7 +10,7 @@ namespace Bankshot.Game;
 /// arena and on its decoration spots. Grounds are kept much lighter (Ice, Dust) or much darker (Forest) than
 /// every tank colour, so a tank always stands out from the floor.
 /// </summary>
-public static class ArenaThemes
+public static partial class ArenaThemes
 {
     public static ThemeLook Of(types t) => ThemeCatalog.Pick(t).Look;
 

@@ -6,7 +6,7 @@ using Complete;
 namespace Bankshot.Game;
 
 /// <summary>Plays the showcase's script: places the tanks and power-ups, then fires each special kind.</summary>
-public class powerup_showcase_script : Behaviour
+public partial class powerup_showcase_script : Behaviour
 {
     private TankShooting? _one, _two;
 

@@ -79,7 +79,7 @@ public sealed class ShotPaths
         var trace = Take();
         int id = ++_lastId;
         bool known = by != null && !by.IsDestroyed;
-        trace.Begin(id, kind, known ? by!.m_PlayerNumber : 0, known ? by!.shell_color : Color.White, bounces, at, engine.Time.NowPrecise);
+        trace.Begin(id, kind, known ? by!.m_PlayerNumber : 0, known && by!.AI, known ? by!.shell_color : Color.White, bounces, at, engine.Time.NowPrecise);
         _live.Add(trace);
         return id;
     }

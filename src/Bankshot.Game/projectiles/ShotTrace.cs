@@ -27,6 +27,8 @@ public sealed class ShotTrace
     public TankShooting.bullet_types Kind { get; private set; }
     /// <summary>The firing tank's player number (0 when unknown).</summary>
     public int Shooter { get; private set; }
+    /// <summary>The firing tank is driven by the AI (survival's opponents).</summary>
+    public bool ShooterAI { get; private set; }
     /// <summary>The colour the path is drawn in: the firing tank's.</summary>
     public Color Colour { get; private set; }
     public int Count { get; private set; }
@@ -51,11 +53,12 @@ public sealed class ShotTrace
 
     public ShotPoint this[int index] => (uint)index < (uint)Count ? _points[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    internal void Begin(int id, TankShooting.bullet_types kind, int shooter, Color colour, int bounces, Vector3 at, double time)
+    internal void Begin(int id, TankShooting.bullet_types kind, int shooter, bool ai, Color colour, int bounces, Vector3 at, double time)
     {
         Id = id;
         Kind = kind;
         Shooter = shooter;
+        ShooterAI = ai;
         Colour = colour;
         Bounces = bounces;
         Count = 0;
@@ -97,6 +100,7 @@ public sealed class ShotTrace
         Id = shot.Id;
         Kind = shot.Kind;
         Shooter = shot.Shooter;
+        ShooterAI = shot.ShooterAI;
         Colour = shot.Colour;
         Bounces = shot.Bounces;
         CopyPoints(shot);
@@ -116,6 +120,7 @@ public sealed class ShotTrace
         Id = other.Id;
         Kind = other.Kind;
         Shooter = other.Shooter;
+        ShooterAI = other.ShooterAI;
         Colour = other.Colour;
         Bounces = other.Bounces;
         CopyPoints(other);

@@ -64,6 +64,15 @@ public static class GuidedWeapon
 
     // ------------------------------------------------------------------ what it puts in the arena
 
+    /// <summary>The missile's beep: one short high blip, played every other tenth of a second.</summary>
+    public static AudioClip BeepClip => Synth.Get("missile_beep", () =>
+        Synth.Tone(0.08f, _ => 1760f, Synth.Sustain(0.08f, 0.006f), Synth.Wave.Square, 0.09f));
+
+    /// <summary>The missile's detonation: a punchy boom, shorter than a tank's death.</summary>
+    public static AudioClip BoomClip => Synth.Get("missile_boom", () => Synth.Mix(
+        Synth.Noise(0.9f, t => MathF.Min(1f, t * 300f) * MathF.Exp(-4.5f * t), 0.15f, 0.9f, 64),
+        Synth.Tone(0.6f, t => 110f - 70f * t, Synth.Pluck(0.4f), Synth.Wave.Sine, 0.45f)));
+
     /// <summary>Forward step per frame × 100: 0.3 units a frame, 18 units a second at 60 frames.</summary>
     public const float MissileSpeed = 30f;
     /// <summary>Homing rate: a clear curve toward the marker, yet a tank that jinks can make it miss.</summary>
@@ -161,7 +170,7 @@ public static class GuidedWeapon
         smoke.StartColor = new Color(0.8f, 0.8f, 0.8f, 0.45f); smoke.EndColor = new Color(0.6f, 0.6f, 0.6f, 0f);
 
         var beep = root.AddComponent<AudioSource>();
-        beep.Clip = PowerupSounds.Beep;
+        beep.Clip = BeepClip;
         beep.Volume = 0.5f;
         root.AddComponent<Improved_Tracer>(t =>
         {
@@ -171,7 +180,7 @@ public static class GuidedWeapon
             t.DistanceTillStopLooking = MissileProximity;
             t.TimeTillExpire = MissileTimeTillExpire;
             t.Explosion = Explosion;
-            t.explention_clip = PowerupSounds.MissileBoom;
+            t.explention_clip = BoomClip;
             t.touch_radius = solid.Radius;
             t.arming_time = MissileArmingTime;
         });

@@ -61,6 +61,12 @@ public static class ShrapnelWeapon
 
     // ------------------------------------------------------------------ what it puts in the arena
 
+    /// <summary>The shrapnel shell bursting: a sharp crack with a rattle of fragments.</summary>
+    public static AudioClip BurstClip => Synth.Get("shrapnel_burst", () => Synth.Mix(
+        Synth.Noise(0.5f, t => MathF.Min(1f, t * 400f) * MathF.Exp(-7f * t), 0.7f, 0.8f, 62),
+        Synth.Noise(0.5f, t => (MathF.Sin(t * 180f) > 0.3f ? 0.6f : 0.1f) * MathF.Exp(-5f * t), 0.95f, 0.3f, 63),
+        Synth.Tone(0.3f, t => 220f - 300f * t, Synth.Pluck(0.15f), Synth.Wave.Square, 0.15f)));
+
     /// <summary>The shrapnel shell's life: it bursts 0.2 s before its end, well out in the arena.</summary>
     public const float ShellLife = 1.6f;
     /// <summary>The shrapnel shell's solid ball, a little bigger than a normal shell's.</summary>
@@ -116,7 +122,7 @@ public static class ShrapnelWeapon
         smoke.StartColor = new Color(0.35f, 0.3f, 0.3f, 0.7f); smoke.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
 
         var audio = root.AddComponent<AudioSource>();
-        audio.Clip = PowerupSounds.ShrapnelBurst;
+        audio.Clip = BurstClip;
         audio.Volume = 0.9f;
         root.AddComponent<sharapnel_position>(s =>
         {

@@ -71,6 +71,13 @@ public sealed class KindItems<T> where T : class
 {
     private T?[] _items = new T?[WeaponCatalog.KindCount];
 
+    // Generic, so the build writes no snapshot walk for it: one by hand.
+    static KindItems()
+    {
+        SnapshotKinds.RegisterArray<T?>();
+        SnapshotKinds.Register(typeof(KindItems<T>), static (o, s) => s.Field(ref ((KindItems<T>)o)._items));
+    }
+
     public T? this[Kind kind]
     {
         get => (uint)kind < (uint)_items.Length ? _items[(int)kind] : null;

@@ -26,6 +26,12 @@ public sealed partial class Engine
             _holes = true;
         }
 
+        public void Walk(SnapshotStream s)
+        {
+            s.Items(Items);
+            s.Field(ref _holes);
+        }
+
         public void Compact()
         {
             if (!_holes) return;

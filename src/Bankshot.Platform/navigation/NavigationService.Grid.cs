@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using Transform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Bankshot.Platform;
@@ -61,6 +62,8 @@ public sealed partial class NavigationService
         public float Angle;
         /// <summary>Where the body stood when the wall last went far enough to be drawn again.</summary>
         public Transform Pose;
+        /// <summary>Its shapes that blocked the way then (a layer may change before the cells are drawn).</summary>
+        public readonly List<Fixture> Shapes = new();
         /// <summary>The cells still show an older place than <see cref="Pose"/>: drawn when the grid is next read.</summary>
         public bool Owed;
     }
@@ -148,23 +151,24 @@ public sealed partial class NavigationService
         return any;
     }
 
-    private static void Place(Mover m)
+    private void Place(Mover m)
     {
         var rec = m.Record;
         m.Position = rec.PlanePosition;
         m.Angle = rec.PlaneRotation;
         rec.Body.GetTransform(out m.Pose);
-    }
-
-    private void Draw(Mover m)
-    {
-        var rec = m.Record;
+        m.Shapes.Clear();
         for (int c = 0; c < rec.Colliders.Count; c++)
         {
             var cr = rec.Colliders[c];
             if (!IsBlocker(cr, rec)) continue;
-            for (int f = 0; f < cr.FixtureCount; f++) _grid.Rasterise(cr.Fixtures[f]!, ref m.Pose, _agentRadius, m.Cells, +1);
+            for (int f = 0; f < cr.FixtureCount; f++) m.Shapes.Add(cr.Fixtures[f]!);
         }
+    }
+
+    private void Draw(Mover m)
+    {
+        for (int i = 0; i < m.Shapes.Count; i++) _grid.Rasterise(m.Shapes[i], ref m.Pose, _agentRadius, m.Cells, +1);
         m.Owed = false;
     }
 

@@ -8,7 +8,7 @@ namespace Bankshot.Platform;
 /// smaller estimate left and then the lower cell index, so the same grid always gives the same path.
 /// Every array is kept between searches; a search allocates nothing once they are big enough.
 /// </summary>
-internal sealed class PathFinder
+internal sealed partial class PathFinder
 {
     private const float Diagonal = 1.41421356f;
 

@@ -8,7 +8,7 @@ namespace Bankshot.Platform;
 /// the first node, from the one hit up through its parents, that handles it. A pressed pointer keeps talking to
 /// the widget it pressed, wherever it moves.
 /// </summary>
-public sealed class UiEvents
+public sealed partial class UiEvents
 {
     /// <summary>Movement in reference pixels before a press becomes a drag.</summary>
     public const float DragThreshold = 6f;

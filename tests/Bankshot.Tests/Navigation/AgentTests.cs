@@ -90,11 +90,12 @@ public class AgentTests
     }
 
     [Fact]
-    public void A_sliding_turning_wall_blocks_the_same_cells_whether_the_grid_is_read_every_frame_or_seldom()
+    public void A_sliding_turning_wall_blocks_the_same_cells_whether_the_grid_is_read_every_step_or_seldom()
     {
         // A wall's cells are drawn only when someone reads the grid; what a read sees must not depend on how
-        // often the grid was read while the wall moved.
-        List<bool> Seen(bool readEveryFrame)
+        // often the grid was read while the wall moved. An agent reads it inside every physics step, the moment
+        // the wall takes its new place.
+        List<bool> Seen(bool watched)
         {
             var w = new TestWorld();
             var e = w.Engine;
@@ -110,14 +111,19 @@ public class AgentTests
             door.AddComponent<BoxCollider>();
             door.AddComponent<Rigidbody>(b => b.IsKinematic = true);
             var from = maze.At(2, 1);
+            if (watched) Maze.Walker(e, maze.At(1, 7));
             var seen = new List<bool>();
             for (int i = 0; i < 100; i++)
             {
-                // Less than a redraw's worth a frame, so the cells lag the wall by up to one frame's slide.
-                door.Position = from + new Vector3(i * 0.06f, 0, MathF.Sin(i * 0.1f) * 0.5f);
-                door.Rotation = Rotations.Yaw(i * 0.25f);
+                // Less than a redraw's worth a frame, so the cells lag the wall by up to one frame's slide. For a
+                // while it stands still and is no wall at all: its cells stay what blocked when it last took a place.
+                bool still = i is >= 52 and < 60;
+                int at = still ? 51 : i;
+                door.Position = from + new Vector3(at * 0.06f, 0, MathF.Sin(at * 0.1f) * 0.5f);
+                door.Rotation = Rotations.Yaw(at * 0.25f);
+                door.Layer = still ? Layers.Effects : Layers.Wall;
                 w.Frames(1);
-                if (readEveryFrame) e.Navigation.IsWalkable(from);
+                if (watched) e.Navigation.IsWalkable(from);
                 if (i % 7 != 6) continue;
                 Assert.False(e.Navigation.IsWalkable(door.Position), $"the wall stands at {door.Position} at frame {i}");
                 for (float x = -1f; x <= 17f; x += 0.2f)
@@ -127,8 +133,8 @@ public class AgentTests
             return seen;
         }
 
-        var often = Seen(readEveryFrame: true);
-        var seldom = Seen(readEveryFrame: false);
+        var often = Seen(watched: true);
+        var seldom = Seen(watched: false);
         Assert.Contains(false, often);
         Assert.Equal(often, seldom);
     }

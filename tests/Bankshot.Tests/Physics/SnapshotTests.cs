@@ -26,9 +26,19 @@ public class SnapshotTests
         private readonly Node?[] _shells = new Node?[ShellCount];
         private readonly List<Node> _strays = new();
         private Node? _lateWall;
-        private readonly Dictionary<Node, (Vector3, Quaternion)> _placements = new();
-        private readonly PhysicsSnapshot _snapshot = new();
         private int _savedAt = -1;
+
+        /// <summary>A save, with what stands in for the engine's side of it: where every node was, and which shells and late wall there were.</summary>
+        private sealed class Slot
+        {
+            public int At;
+            public readonly PhysicsSnapshot Physics = new();
+            public readonly Dictionary<Node, (Vector3, Quaternion)> Placements = new();
+            public readonly Node?[] Shells = new Node?[ShellCount];
+            public Node? LateWall;
+        }
+
+        private readonly Slot[] _slots = { new(), new() };
 
         public static int Spawn(int k) => 3 + 8 * k;
         public static int Removal(int k) => Spawn(k) + 50;
@@ -140,44 +150,39 @@ public class SnapshotTests
 
         private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
 
-        /// <summary>Saves after step <paramref name="t"/>: the physics world and, standing in for the engine's side, where every node is.</summary>
-        public void Save(int t)
+        /// <summary>Saves after step <paramref name="t"/>: the physics world and, standing in for the engine's side, the nodes.</summary>
+        public void Save(int t, int slot = 0)
         {
-            _savedAt = t;
-            _placements.Clear();
-            Engine.VisitNodes(n => _placements[n] = (n.LocalPosition, n.LocalRotation));
-            Engine.Physics.Save(_snapshot);
+            var to = _slots[slot];
+            _savedAt = to.At = t;
+            to.Placements.Clear();
+            Engine.VisitNodes(n => to.Placements[n] = (n.LocalPosition, n.LocalRotation));
+            Array.Copy(_shells, to.Shells, ShellCount);
+            to.LateWall = _lateWall;
+            Engine.Physics.Save(to.Physics);
         }
 
-        /// <summary>Back to the last save: the nodes as they were then (what the engine's own load does), then the physics world.</summary>
-        public void Load()
+        /// <summary>
+        /// Back to a save (earlier or later than now): the nodes as they were then, nodes made since switched off
+        /// (what the engine's own load does), then the physics world.
+        /// </summary>
+        public void Load(int slot = 0)
         {
-            int s = _savedAt;
+            var from = _slots[slot];
+            int s = _savedAt = from.At;
             foreach (var n in _strays) n.SetActive(false);
             _strays.Clear();
             for (int k = 0; k < ShellCount; k++)
-            {
-                if (_shells[k] == null) continue;
-                if (Spawn(k) > s)
-                {
-                    _shells[k]!.SetActive(false);
-                    _shells[k] = null;
-                }
-                else _shells[k]!.SetActive(s < Removal(k));
-            }
-            if (_lateWall != null)
-            {
-                if (s < 60)
-                {
-                    _lateWall.SetActive(false);
-                    _lateWall = null;
-                }
-                else _lateWall.SetActive(LateWallUp(s));
-            }
+                if (_shells[k] != null && _shells[k] != from.Shells[k]) _shells[k]!.SetActive(false);
+            if (_lateWall != null && _lateWall != from.LateWall) _lateWall.SetActive(false);
+            Array.Copy(from.Shells, _shells, ShellCount);
+            _lateWall = from.LateWall;
+            for (int k = 0; k < ShellCount; k++) _shells[k]?.SetActive(s < Removal(k));
+            _lateWall?.SetActive(LateWallUp(s));
             _tankBBody.IsKinematic = Frozen(s);
             _crateBody.Enabled = !CrateFixed(s);
-            foreach (var (n, (p, r)) in _placements) n.RestoreLocalPlacement(p, r);
-            Engine.Physics.Load(_snapshot);
+            foreach (var (n, (p, r)) in from.Placements) n.RestoreLocalPlacement(p, r);
+            Engine.Physics.Load(from.Physics);
         }
     }
 
@@ -240,6 +245,34 @@ public class SnapshotTests
             yard.Step(t, astray: false);
             Assert.Equal(kept[t], yard.Trace[t]);
         }
+    }
+
+    [Fact]
+    public void Saves_load_back_and_forth_as_a_replay_seeks_between_checkpoints()
+    {
+        var kept = Kept.Value;
+        var yard = new Yard();
+        void Run(int from, int to, bool astray = false)
+        {
+            while (yard.Trace.Count < from) yard.Trace.Add(""); // ahead of where this timeline has been
+            yard.Trace.RemoveRange(from, yard.Trace.Count - from);
+            for (int t = from; t < to; t++)
+            {
+                yard.Step(t, astray);
+                if (!astray) Assert.Equal(kept[t], yard.Trace[t]);
+            }
+        }
+        Run(0, 51);
+        yard.Save(50, slot: 0);
+        Run(51, 131);
+        yard.Save(130, slot: 1);
+        Run(131, 170, astray: true);
+        yard.Load(slot: 0);        // back, past the late wall going up and the frozen tank
+        Run(51, 90);
+        yard.Load(slot: 1);        // forward again, to a save made in a timeline since undone
+        Run(131, 200);
+        yard.Load(slot: 0);
+        Run(51, Steps);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class MissileTests
         Assert.True(marker.IsDestroyed);
         var blast = r.Blast();
         Assert.NotNull(blast);
-        Assert.Same(PowerupSounds.MissileBoom, blast!.GetComponent<AudioSource>()!.LastPlayed);
+        Assert.Same(GuidedWeapon.BoomClip, blast!.GetComponent<AudioSource>()!.LastPlayed);
         Assert.Equal(0f, Rotations.YawOf(blast.Rotation), 3);
     }
 

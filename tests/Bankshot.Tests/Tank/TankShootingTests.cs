@@ -191,6 +191,33 @@ public class TankShootingTests
         if (!shell.IsDestroyed) Assert.True(shell.GetComponent<Rigidbody>()!.Velocity.Z < 0f, "it bounces back off the wall");
     }
 
+    [Theory]
+    [MemberData(nameof(Weapons.WeaponCatalogTests.PowerupKinds), MemberType = typeof(Weapons.WeaponCatalogTests))]
+    public void A_special_kind_is_worth_one_shot_and_its_cooldown_leaves_the_normal_shell(bullet_types kind)
+    {
+        using var rig = new TankRig();
+        var gun = rig.ContentTank().GetComponent<TankShooting>()!;
+        rig.World.Frames(1);
+        var shots = new List<bullet_types>();
+        gun.Fired += (_, k) => shots.Add(k);
+        var weapon = WeaponCatalog.Of(kind)!;
+
+        gun.bullet_type = kind;
+        gun.chance_muzzle(kind);
+        gun.Fire();
+        gun.Fire(); // during its cooldown: nothing
+        Assert.Equal(new[] { kind }, shots);
+        Assert.Equal(weapon.KeepsKindThroughCooldown ? kind : bullet_types.Normal, gun.bullet_type);
+        if (weapon.Delivery == Delivery.Shell) Assert.Equal(1, GameManager.bullet_parent!.ChildCount);
+        Assert.Equal(5, gun.Magazine);
+
+        rig.World.Seconds(1.05f);
+        Assert.False(gun.m_Fired);
+        Assert.Equal(bullet_types.Normal, gun.bullet_type);
+        Assert.True(gun.muzzle.normal!.ActiveSelf);
+        Assert.All(WeaponCatalog.All, w => Assert.False(gun.type.PartOf(w.Kind)?.Node.ActiveSelf ?? false, $"{w.Key}'s part is still on"));
+    }
+
     [Fact]
     public void A_power_up_picked_up_while_fire_is_held_is_fired_not_lost()
     {

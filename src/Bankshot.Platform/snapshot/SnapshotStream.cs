@@ -1,0 +1,338 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Bankshot.Platform;
+
+/// <summary>
+/// The two halves of a snapshot and the walk that fills or reads them: a table of every object the world reached
+/// when it was saved (kept as the objects themselves, so a load puts each back where it was and anything that points
+/// at one, a handler or a closure, stays valid) and a byte buffer of their fields. Plain values go into the buffer
+/// as their bits; a reference goes in as its place in the table. Saving walks each object once, in the order it was
+/// first reached; loading walks the same objects in the same order and reads back what saving wrote.
+/// Both reuse their storage: after the first save of a world of that size, neither allocates.
+/// </summary>
+public sealed class SnapshotStream
+{
+    private byte[] _bytes = new byte[4096];
+    private int _length;
+    private int _at;
+    private object?[] _objects = new object?[256];
+    private int[] _starts = new int[256];
+    private int _count;
+    private readonly Dictionary<object, int> _index = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, SnapshotWalk[]> _chains = new();
+    private HashSet<Type>? _gaps;
+
+    internal SnapshotStream() { }
+
+    /// <summary>True while a load reads the buffer back into the objects; false while a save writes it.</summary>
+    public bool Loading { get; private set; }
+
+    /// <summary>Bytes of field data the last save wrote.</summary>
+    public int Length => _length;
+
+    /// <summary>Objects the last save reached.</summary>
+    public int Objects => _count;
+
+    /// <summary>A kind of object whose fields a save leaves out (to show that the checks notice a gap).</summary>
+    internal Type? Omit { get; set; }
+
+    /// <summary>When set, the types met that come from the game's own assemblies or the collections yet have no walk.</summary>
+    internal HashSet<Type>? Gaps
+    {
+        get => _gaps;
+        set => _gaps = value;
+    }
+
+    internal void BeginSave()
+    {
+        Loading = false;
+        Array.Clear(_objects, 0, _count);
+        _count = 0;
+        _index.Clear();
+        _at = 0;
+        _length = 0;
+    }
+
+    internal void EndSave() => _length = _at;
+
+    internal void BeginLoad()
+    {
+        Loading = true;
+        _at = 0;
+    }
+
+    internal void EndLoad()
+    {
+        if (_at != _length) throw new InvalidOperationException($"A snapshot load read {_at} bytes of the {_length} its save wrote: a walk reads what it did not write.");
+        Loading = false;
+    }
+
+    /// <summary>The object whose fields the byte at <paramref name="offset"/> belongs to, and where they start (to name a difference).</summary>
+    internal (object? Owner, int Start) OwnerOf(int offset)
+    {
+        int lo = 0, hi = _count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_starts[mid] <= offset) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        // Objects that write nothing share their start with the next one: the last of them owns the bytes.
+        return found < 0 ? (null, 0) : (_objects[found], _starts[found]);
+    }
+
+    /// <summary>The bytes the last save wrote (to compare two worlds bit for bit).</summary>
+    internal ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _length);
+
+    // ================================================================ fields
+
+    /// <summary>One field: its bits when it is a plain value, its place in the table when it is a reference.</summary>
+    public void Field<T>(ref T field)
+    {
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            int size = Unsafe.SizeOf<T>();
+            if (Loading)
+            {
+                field = Unsafe.ReadUnaligned<T>(ref _bytes[_at]);
+                _at += size;
+            }
+            else
+            {
+                if (_at + size > _bytes.Length) Grow(size);
+                Unsafe.WriteUnaligned(ref _bytes[_at], field);
+                _at += size;
+            }
+        }
+        else if (typeof(T).IsValueType)
+        {
+            var walk = SnapshotKinds.StructWalk<T>.Walk
+                       ?? throw new InvalidOperationException($"No snapshot walk for the struct {typeof(T)}: it holds references the build did not see.");
+            walk(ref field, this);
+        }
+        else if (Loading)
+        {
+            object? o = ReadReference();
+            field = Unsafe.As<object?, T>(ref o);
+        }
+        else
+        {
+            WriteReference(Unsafe.As<T, object?>(ref field));
+        }
+    }
+
+    private void WriteReference(object? o)
+    {
+        if (_at + 4 > _bytes.Length) Grow(4);
+        Unsafe.WriteUnaligned(ref _bytes[_at], o == null ? -1 : Reach(o));
+        _at += 4;
+    }
+
+    private object? ReadReference()
+    {
+        int i = Unsafe.ReadUnaligned<int>(ref _bytes[_at]);
+        _at += 4;
+        return i < 0 ? null : _objects[i];
+    }
+
+    /// <summary>The object's place in the table, adding it (to be walked in its turn) when the save first meets it.</summary>
+    internal int Reach(object o)
+    {
+        if (_index.TryGetValue(o, out int i)) return i;
+        i = _count;
+        if (i == _objects.Length) Array.Resize(ref _objects, i * 2);
+        _objects[i] = o;
+        _count = i + 1;
+        _index.Add(o, i);
+        return i;
+    }
+
+    private void Grow(int more)
+    {
+        int size = _bytes.Length * 2;
+        while (size < _at + more) size *= 2;
+        Array.Resize(ref _bytes, size);
+    }
+
+    // ================================================================ the walk
+
+    /// <summary>Walks every object in the table from <paramref name="from"/> on, those a walk reaches included.</summary>
+    internal void WalkFrom(int from)
+    {
+        for (int i = from; i < _count; i++)
+        {
+            if (i >= _starts.Length) Array.Resize(ref _starts, _objects.Length);
+            _starts[i] = _at;
+            Walk(_objects[i]!);
+        }
+    }
+
+    private void Walk(object o)
+    {
+        var type = o.GetType();
+        if (!_chains.TryGetValue(type, out var chain))
+        {
+            chain = SnapshotKinds.ChainOf(type);
+            _chains.Add(type, chain);
+        }
+        if (chain.Length == 0)
+        {
+            // A delegate's targets are part of the world when nothing else reaches them (a handler's owner).
+            if (!Loading && o is Delegate d) ReachTargets(d);
+            else if (_gaps != null && SnapshotKinds.IsGap(type)) _gaps.Add(type);
+            return;
+        }
+        if (Omit != null && Omit.IsAssignableFrom(type)) return;
+        for (int k = 0; k < chain.Length; k++) chain[k](o, this);
+    }
+
+    private void ReachTargets(Delegate d)
+    {
+        if (d.HasSingleTarget)
+        {
+            if (d.Target != null) Reach(d.Target);
+            return;
+        }
+        foreach (var one in d.GetInvocationList())
+            if (one.Target != null) Reach(one.Target);
+    }
+
+    // ================================================================ collections: count, then the items
+
+    private int Count(int count)
+    {
+        Field(ref count);
+        return count;
+    }
+
+    public void Items<T>(List<T> list)
+    {
+        int n = Count(list.Count);
+        if (Loading) CollectionsMarshal.SetCount(list, n);
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++) Field(ref span[i]);
+    }
+
+    public void Items<T>(T[] array)
+    {
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        {
+            var bytes = MemoryMarshal.CreateSpan(ref Unsafe.As<T, byte>(ref MemoryMarshal.GetArrayDataReference(array)), array.Length * Unsafe.SizeOf<T>());
+            if (Loading)
+            {
+                _bytes.AsSpan(_at, bytes.Length).CopyTo(bytes);
+            }
+            else
+            {
+                if (_at + bytes.Length > _bytes.Length) Grow(bytes.Length);
+                bytes.CopyTo(_bytes.AsSpan(_at));
+            }
+            _at += bytes.Length;
+            return;
+        }
+        for (int i = 0; i < array.Length; i++) Field(ref array[i]);
+    }
+
+    public void Items<TKey, TValue>(Dictionary<TKey, TValue> dictionary) where TKey : notnull
+    {
+        if (Loading)
+        {
+            int n = Count(0);
+            dictionary.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                TKey key = default!;
+                TValue value = default!;
+                Field(ref key);
+                Field(ref value);
+                dictionary.Add(key, value);
+            }
+            return;
+        }
+        Count(dictionary.Count);
+        foreach (var pair in dictionary)
+        {
+            TKey key = pair.Key;
+            TValue value = pair.Value;
+            Field(ref key);
+            Field(ref value);
+        }
+    }
+
+    public void Items<T>(HashSet<T> set)
+    {
+        if (Loading)
+        {
+            int n = Count(0);
+            set.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                T item = default!;
+                Field(ref item);
+                set.Add(item);
+            }
+            return;
+        }
+        Count(set.Count);
+        foreach (var one in set)
+        {
+            T item = one;
+            Field(ref item);
+        }
+    }
+
+    public void Items<T>(Queue<T> queue)
+    {
+        if (Loading)
+        {
+            int n = Count(0);
+            queue.Clear();
+            for (int i = 0; i < n; i++)
+            {
+                T item = default!;
+                Field(ref item);
+                queue.Enqueue(item);
+            }
+            return;
+        }
+        Count(queue.Count);
+        foreach (var one in queue)
+        {
+            T item = one;
+            Field(ref item);
+        }
+    }
+
+    /// <summary>A stack goes in top first, as it enumerates; a load pushes its items back bottom first.</summary>
+    public void Items<T>(Stack<T> stack)
+    {
+        if (Loading)
+        {
+            int n = Count(0);
+            stack.Clear();
+            if (n == 0) return;
+            // Every item of a stack of references or plain values takes the same bytes: read from the bottom up.
+            if (RuntimeHelpers.IsReferenceOrContainsReferences<T>() && typeof(T).IsValueType)
+                throw new NotSupportedException($"A stack of {typeof(T)} cannot be put back: its items have no fixed size.");
+            int start = _at;
+            T item = default!;
+            Field(ref item);
+            int each = _at - start;
+            for (int i = n - 1; i >= 0; i--)
+            {
+                _at = start + i * each;
+                Field(ref item);
+                stack.Push(item);
+            }
+            _at = start + n * each;
+            return;
+        }
+        Count(stack.Count);
+        foreach (var one in stack)
+        {
+            T item = one;
+            Field(ref item);
+        }
+    }
+}

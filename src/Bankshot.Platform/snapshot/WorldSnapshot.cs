@@ -1,0 +1,30 @@
+namespace Bankshot.Platform;
+
+/// <summary>
+/// The whole world of one engine at one moment, reusable from save to save: every object the world reached (nodes,
+/// components, running sequences, navigation agents, particles and sounds in flight, the random generator, the
+/// clock, the input and the interface play reads, the engine's queues and tick lists) with their fields, plus the
+/// physics world's own share. <see cref="Engine.Load"/> puts that engine's objects back in place, so anything
+/// that points at one stays valid; objects made after the save drop out of every list, objects destroyed since come
+/// back.
+/// </summary>
+public sealed class WorldSnapshot
+{
+    public WorldSnapshot()
+    {
+        Stream = new SnapshotStream();
+        Physics = new PhysicsSnapshot();
+    }
+
+    internal SnapshotStream Stream { get; }
+    /// <summary>The physics world's share (its bodies, contacts and their solver state).</summary>
+    public PhysicsSnapshot Physics { get; }
+    /// <summary>The engine whose world this holds (null before the first save).</summary>
+    public Engine? Engine { get; internal set; }
+    /// <summary>The engine's frame count when the save was taken.</summary>
+    public long Frame { get; internal set; } = -1;
+    /// <summary>Bytes of field data the last save wrote.</summary>
+    public int Bytes => Stream.Length;
+    /// <summary>Objects the last save reached.</summary>
+    public int Objects => Stream.Objects;
+}
