@@ -222,7 +222,11 @@ public static class WindowHost
                 if (bestShot != null)
                 {
                     // The winner screen stands where it was while its best shot plays in an engine of its own.
-                    bestShot.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen);
+                    input.Window = screen;
+                    input.CanvasHeight = engine.Ui.CanvasSize.Y;
+                    deviceState.BeginReading();
+                    input.Poll(deviceState);
+                    bestShot.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen, deviceState);
                     device?.Update();
                     bool lastShown = frames != null && frame + 1 >= frames;
                     Raylib.BeginDrawing();

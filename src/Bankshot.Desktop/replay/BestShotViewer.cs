@@ -87,18 +87,41 @@ public sealed class BestShotViewer : IDisposable
         _clock.Reset();
     }
 
-    /// <summary>One drawn frame: the keys that leave, then the ticks the speed calls for.</summary>
-    public void Frame(float realSeconds, Vector2 screen)
+    /// <summary>
+    /// One drawn frame: the keys, clicks and pad buttons that leave (from <paramref name="devices"/>, the window's
+    /// own reading of them, which counts a tap or click shorter than a frame), then the ticks the speed calls for.
+    /// </summary>
+    public void Frame(float realSeconds, Vector2 screen, InputState devices)
     {
-        for (int guard = 0; guard < 32; guard++)
-        {
-            var key = (KeyboardKey)Raylib.GetKeyPressed();
-            if (key == KeyboardKey.Null) break;
-            Press(key);
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || PadPressed()) Closed = true;
+        ArgumentNullException.ThrowIfNull(devices);
+        if (Leaves(devices) || PadPressed()) _leaving = true;
+        // Closed once the key or button is let go: the winner screen must not take a held Escape for its own.
+        if (_leaving && !Held(devices)) Closed = true;
         _engine.Ui.ScreenPixels = screen;
         Advance(realSeconds);
+    }
+
+    private bool _pointerDown = true;
+    private bool _leaving;
+
+    private static bool Held(InputState devices)
+    {
+        var pointers = devices.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
+            if (pointers[i].Down) return true;
+        return devices.GetKey(Key.Escape) || devices.GetKey(Key.B) || devices.GetKey(Key.Space) || devices.GetKey(Key.Enter);
+    }
+
+    /// <summary>A leaving key went down, or a pointer was pressed (a press already held when it opened does not count).</summary>
+    public bool Leaves(InputState devices)
+    {
+        ArgumentNullException.ThrowIfNull(devices);
+        bool down = false;
+        var pointers = devices.Pointers;
+        for (int i = 0; i < pointers.Count; i++) down |= pointers[i].Down;
+        bool pressed = down && !_pointerDown;
+        _pointerDown = down;
+        return pressed || devices.GetKeyDown(Key.Escape) || devices.GetKeyDown(Key.B) || devices.GetKeyDown(Key.Space) || devices.GetKeyDown(Key.Enter);
     }
 
     private static bool PadPressed()
@@ -107,11 +130,6 @@ public sealed class BestShotViewer : IDisposable
             if (Raylib.IsGamepadAvailable(pad) && (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceUp)))
                 return true;
         return false;
-    }
-
-    public void Press(KeyboardKey key)
-    {
-        if (key is KeyboardKey.Escape or KeyboardKey.B or KeyboardKey.Space or KeyboardKey.Enter) Closed = true;
     }
 
     /// <summary>The ticks <paramref name="realSeconds"/> call for at the speed of the moment; closes after the tail.</summary>
