@@ -174,115 +174,83 @@ internal sealed class LibraryState
     private void SaveBody(Body b, ref BodyState s)
     {
         s.Body = b;
-        s.AngularDamping = Acc.AngularDamping(b);
-        s.BodyType = Acc.BodyType(b);
-        s.Inertia = Acc.Inertia(b);
-        s.LinearDamping = Acc.LinearDamping(b);
-        s.Mass = Acc.Mass(b);
-        s.SleepingAllowed = Acc.SleepingAllowed(b);
-        s.Awake = Acc.Awake(b);
-        s.FixedRotation = Acc.FixedRotation(b);
-        s.Enabled = Acc.BodyEnabled(b);
-        s.AngularVelocity = Acc.BodyAngularVelocity(b);
-        s.LinearVelocity = Acc.BodyLinearVelocity(b);
-        s.Force = Acc.BodyForce(b);
-        s.InvI = Acc.BodyInvI(b);
-        s.InvMass = Acc.BodyInvMass(b);
-        s.SleepTime = Acc.BodySleepTime(b);
-        s.Sweep = Acc.BodySweep(b);
-        s.Torque = Acc.BodyTorque(b);
-        s.World = Acc.BodyWorld(b);
-        s.Xf = Acc.BodyXf(b);
-        s.Island = Acc.BodyIsland(b);
-        s.Lock = Acc.BodyLock(b);
-        s.LockOrder = Acc.BodyLockOrder(b);
-        s.IslandIndex = Acc.IslandIndex(b);
-        s.IsBullet = Acc.IsBullet(b);
-        s.IgnoreGravity = Acc.IgnoreGravity(b);
-        s.IgnoreCcd = Acc.IgnoreCcd(b);
-        s.Contacts = Acc.BodyContacts(b);
-
+        WalkBody(ref s, saving: true);
         var fixtures = Acc.FixtureList(b.FixtureList);
-        s.FixtureStamp = Acc.FixtureStamp(b.FixtureList);
         s.FixtureStart = _fixtureCount;
         s.FixtureCount = fixtures.Count;
         PhysicsSnapshot.Grow(ref _fixtures, _fixtureCount + fixtures.Count);
-        for (int i = 0; i < fixtures.Count; i++) SaveFixture(fixtures[i], ref _fixtures[_fixtureCount++]);
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            ref var f = ref _fixtures[_fixtureCount++];
+            f.Fixture = fixtures[i];
+            var proxies = f.Fixture.Proxies;
+            f.ProxyStart = _proxyTotal;
+            PhysicsSnapshot.Grow(ref _proxies, _proxyTotal + proxies.Length);
+            _proxyTotal += proxies.Length;
+            WalkFixture(ref f, saving: true);
+        }
     }
 
     private void LoadBody(ref BodyState s)
     {
-        var b = s.Body;
-        Acc.AngularDamping(b) = s.AngularDamping;
-        Acc.BodyType(b) = s.BodyType;
-        Acc.Inertia(b) = s.Inertia;
-        Acc.LinearDamping(b) = s.LinearDamping;
-        Acc.Mass(b) = s.Mass;
-        Acc.SleepingAllowed(b) = s.SleepingAllowed;
-        Acc.Awake(b) = s.Awake;
-        Acc.FixedRotation(b) = s.FixedRotation;
-        Acc.BodyEnabled(b) = s.Enabled;
-        Acc.BodyAngularVelocity(b) = s.AngularVelocity;
-        Acc.BodyLinearVelocity(b) = s.LinearVelocity;
-        Acc.BodyForce(b) = s.Force;
-        Acc.BodyInvI(b) = s.InvI;
-        Acc.BodyInvMass(b) = s.InvMass;
-        Acc.BodySleepTime(b) = s.SleepTime;
-        Acc.BodySweep(b) = s.Sweep;
-        Acc.BodyTorque(b) = s.Torque;
-        Acc.BodyWorld(b) = s.World;
-        Acc.BodyXf(b) = s.Xf;
-        Acc.BodyIsland(b) = s.Island;
-        Acc.BodyLock(b) = s.Lock;
-        Acc.BodyLockOrder(b) = s.LockOrder;
-        Acc.IslandIndex(b) = s.IslandIndex;
-        Acc.IsBullet(b) = s.IsBullet;
-        Acc.IgnoreGravity(b) = s.IgnoreGravity;
-        Acc.IgnoreCcd(b) = s.IgnoreCcd;
-        Acc.BodyContacts(b) = s.Contacts;
-
-        Acc.FixtureStamp(b.FixtureList) = s.FixtureStamp;
-        var fixtures = Acc.FixtureList(b.FixtureList);
+        WalkBody(ref s, saving: false);
+        var fixtures = Acc.FixtureList(s.Body.FixtureList);
         fixtures.Clear();
         for (int i = 0; i < s.FixtureCount; i++)
         {
             ref var f = ref _fixtures[s.FixtureStart + i];
             fixtures.Add(f.Fixture);
-            LoadFixture(ref f);
+            WalkFixture(ref f, saving: false);
         }
     }
 
-    private void SaveFixture(Fixture f, ref FixtureState s)
+    private static void WalkBody(ref BodyState s, bool saving)
     {
-        s.Fixture = f;
-        s.Body = Acc.FixtureBody(f);
-        s.IsSensor = Acc.IsSensor(f);
-        s.Friction = Acc.Friction(f);
-        s.Restitution = Acc.Restitution(f);
-        s.CollidesWith = Acc.FixtureCollidesWith(f);
-        s.CollisionCategories = Acc.FixtureCollisionCategories(f);
-        s.CollisionGroup = Acc.FixtureCollisionGroup(f);
-        s.ProxyCount = Acc.ProxyCount(f);
-        var proxies = f.Proxies;
-        s.ProxyStart = _proxyTotal;
-        PhysicsSnapshot.Grow(ref _proxies, _proxyTotal + proxies.Length);
-        Array.Copy(proxies, 0, _proxies, _proxyTotal, proxies.Length);
-        _proxyTotal += proxies.Length;
+        var b = s.Body;
+        PhysicsSnapshot.Move(ref Acc.AngularDamping(b), ref s.AngularDamping, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyType(b), ref s.BodyType, saving);
+        PhysicsSnapshot.Move(ref Acc.Inertia(b), ref s.Inertia, saving);
+        PhysicsSnapshot.Move(ref Acc.LinearDamping(b), ref s.LinearDamping, saving);
+        PhysicsSnapshot.Move(ref Acc.Mass(b), ref s.Mass, saving);
+        PhysicsSnapshot.Move(ref Acc.SleepingAllowed(b), ref s.SleepingAllowed, saving);
+        PhysicsSnapshot.Move(ref Acc.Awake(b), ref s.Awake, saving);
+        PhysicsSnapshot.Move(ref Acc.FixedRotation(b), ref s.FixedRotation, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyEnabled(b), ref s.Enabled, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyAngularVelocity(b), ref s.AngularVelocity, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyLinearVelocity(b), ref s.LinearVelocity, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyForce(b), ref s.Force, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyInvI(b), ref s.InvI, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyInvMass(b), ref s.InvMass, saving);
+        PhysicsSnapshot.Move(ref Acc.BodySleepTime(b), ref s.SleepTime, saving);
+        PhysicsSnapshot.Move(ref Acc.BodySweep(b), ref s.Sweep, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyTorque(b), ref s.Torque, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyWorld(b), ref s.World, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyXf(b), ref s.Xf, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyIsland(b), ref s.Island, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyLock(b), ref s.Lock, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyLockOrder(b), ref s.LockOrder, saving);
+        PhysicsSnapshot.Move(ref Acc.IslandIndex(b), ref s.IslandIndex, saving);
+        PhysicsSnapshot.Move(ref Acc.IsBullet(b), ref s.IsBullet, saving);
+        PhysicsSnapshot.Move(ref Acc.IgnoreGravity(b), ref s.IgnoreGravity, saving);
+        PhysicsSnapshot.Move(ref Acc.IgnoreCcd(b), ref s.IgnoreCcd, saving);
+        PhysicsSnapshot.Move(ref Acc.BodyContacts(b), ref s.Contacts, saving);
+        PhysicsSnapshot.Move(ref Acc.FixtureStamp(b.FixtureList), ref s.FixtureStamp, saving);
     }
 
-    private void LoadFixture(ref FixtureState s)
+    private void WalkFixture(ref FixtureState s, bool saving)
     {
         var f = s.Fixture;
-        Acc.FixtureBody(f) = s.Body;
-        Acc.IsSensor(f) = s.IsSensor;
-        Acc.Friction(f) = s.Friction;
-        Acc.Restitution(f) = s.Restitution;
-        Acc.FixtureCollidesWith(f) = s.CollidesWith;
-        Acc.FixtureCollisionCategories(f) = s.CollisionCategories;
-        Acc.FixtureCollisionGroup(f) = s.CollisionGroup;
-        Acc.ProxyCount(f) = s.ProxyCount;
+        PhysicsSnapshot.Move(ref Acc.FixtureBody(f), ref s.Body, saving);
+        PhysicsSnapshot.Move(ref Acc.IsSensor(f), ref s.IsSensor, saving);
+        PhysicsSnapshot.Move(ref Acc.Friction(f), ref s.Friction, saving);
+        PhysicsSnapshot.Move(ref Acc.Restitution(f), ref s.Restitution, saving);
+        PhysicsSnapshot.Move(ref Acc.FixtureCollidesWith(f), ref s.CollidesWith, saving);
+        PhysicsSnapshot.Move(ref Acc.FixtureCollisionCategories(f), ref s.CollisionCategories, saving);
+        PhysicsSnapshot.Move(ref Acc.FixtureCollisionGroup(f), ref s.CollisionGroup, saving);
+        PhysicsSnapshot.Move(ref Acc.ProxyCount(f), ref s.ProxyCount, saving);
         var proxies = f.Proxies;
-        Array.Copy(_proxies, s.ProxyStart, proxies, 0, proxies.Length);
+        if (saving) Array.Copy(proxies, 0, _proxies, s.ProxyStart, proxies.Length);
+        else Array.Copy(_proxies, s.ProxyStart, proxies, 0, proxies.Length);
     }
 
     private void SaveContact(Contact c)
@@ -290,68 +258,47 @@ internal sealed class LibraryState
         PhysicsSnapshot.Grow(ref _contacts, _contactTotal + 1);
         ref var s = ref _contacts[_contactTotal++];
         s.Contact = c;
-        s.FixtureA = Acc.FixtureA(c);
-        s.FixtureB = Acc.FixtureB(c);
-        s.ChildIndexA = Acc.ChildIndexA(c);
-        s.ChildIndexB = Acc.ChildIndexB(c);
-        s.ToiCount = Acc.ContactToiCount(c);
-        s.Toi = Acc.ContactToi(c);
-        s.Friction = Acc.ContactFriction(c);
-        s.Restitution = Acc.ContactRestitution(c);
-        s.TangentSpeed = Acc.TangentSpeed(c);
-        s.Manifold = c.Manifold;
-        s.Enabled = Acc.ContactEnabled(c);
-        s.IsTouching = Acc.IsTouching(c);
-        s.IslandFlag = Acc.IslandFlag(c);
-        s.ToiFlag = Acc.ToiFlag(c);
-        s.FilterFlag = Acc.FilterFlag(c);
-        s.Next = Acc.Next(c);
-        s.Prev = Acc.Prev(c);
-        SaveEdge(Acc.ContactNodeA(c), ref s.NodeA);
-        SaveEdge(Acc.ContactNodeB(c), ref s.NodeB);
+        WalkContact(ref s, saving: true);
     }
 
     private static void LoadContact(ref ContactState s)
     {
-        var c = s.Contact;
-        Acc.FixtureA(c) = s.FixtureA;
-        Acc.FixtureB(c) = s.FixtureB;
-        Acc.ChildIndexA(c) = s.ChildIndexA;
-        Acc.ChildIndexB(c) = s.ChildIndexB;
-        Acc.ContactToiCount(c) = s.ToiCount;
-        Acc.ContactToi(c) = s.Toi;
-        Acc.ContactFriction(c) = s.Friction;
-        Acc.ContactRestitution(c) = s.Restitution;
-        Acc.TangentSpeed(c) = s.TangentSpeed;
-        c.Manifold = s.Manifold;
-        Acc.ContactEnabled(c) = s.Enabled;
-        Acc.IsTouching(c) = s.IsTouching;
-        Acc.IslandFlag(c) = s.IslandFlag;
-        Acc.ToiFlag(c) = s.ToiFlag;
-        Acc.FilterFlag(c) = s.FilterFlag;
-        Acc.Next(c) = s.Next;
-        Acc.Prev(c) = s.Prev;
-        LoadEdge(Acc.ContactNodeA(c), ref s.NodeA);
-        LoadEdge(Acc.ContactNodeB(c), ref s.NodeB);
+        WalkContact(ref s, saving: false);
         // A contact handed out again since the save may have been given a pair of other shapes: its kind
         // follows from the shapes it is restored to (a free contact's kind is set when it is handed out).
-        if (s.FixtureA != null && s.FixtureB != null) ContactKind.Set(c, s.FixtureA.Shape.ShapeType, s.FixtureB.Shape.ShapeType);
+        if (s.FixtureA != null && s.FixtureB != null) ContactKind.Set(s.Contact, s.FixtureA.Shape.ShapeType, s.FixtureB.Shape.ShapeType);
     }
 
-    private static void SaveEdge(ContactEdge e, ref EdgeState s)
+    private static void WalkContact(ref ContactState s, bool saving)
     {
-        s.Contact = Acc.EdgeContact(e);
-        s.Other = Acc.EdgeOther(e);
-        s.Next = Acc.EdgeNext(e);
-        s.Prev = Acc.EdgePrev(e);
+        var c = s.Contact;
+        PhysicsSnapshot.Move(ref Acc.FixtureA(c), ref s.FixtureA, saving);
+        PhysicsSnapshot.Move(ref Acc.FixtureB(c), ref s.FixtureB, saving);
+        PhysicsSnapshot.Move(ref Acc.ChildIndexA(c), ref s.ChildIndexA, saving);
+        PhysicsSnapshot.Move(ref Acc.ChildIndexB(c), ref s.ChildIndexB, saving);
+        PhysicsSnapshot.Move(ref Acc.ContactToiCount(c), ref s.ToiCount, saving);
+        PhysicsSnapshot.Move(ref Acc.ContactToi(c), ref s.Toi, saving);
+        PhysicsSnapshot.Move(ref Acc.ContactFriction(c), ref s.Friction, saving);
+        PhysicsSnapshot.Move(ref Acc.ContactRestitution(c), ref s.Restitution, saving);
+        PhysicsSnapshot.Move(ref Acc.TangentSpeed(c), ref s.TangentSpeed, saving);
+        PhysicsSnapshot.Move(ref c.Manifold, ref s.Manifold, saving);
+        PhysicsSnapshot.Move(ref Acc.ContactEnabled(c), ref s.Enabled, saving);
+        PhysicsSnapshot.Move(ref Acc.IsTouching(c), ref s.IsTouching, saving);
+        PhysicsSnapshot.Move(ref Acc.IslandFlag(c), ref s.IslandFlag, saving);
+        PhysicsSnapshot.Move(ref Acc.ToiFlag(c), ref s.ToiFlag, saving);
+        PhysicsSnapshot.Move(ref Acc.FilterFlag(c), ref s.FilterFlag, saving);
+        PhysicsSnapshot.Move(ref Acc.Next(c), ref s.Next, saving);
+        PhysicsSnapshot.Move(ref Acc.Prev(c), ref s.Prev, saving);
+        WalkEdge(Acc.ContactNodeA(c), ref s.NodeA, saving);
+        WalkEdge(Acc.ContactNodeB(c), ref s.NodeB, saving);
     }
 
-    private static void LoadEdge(ContactEdge e, ref EdgeState s)
+    private static void WalkEdge(ContactEdge e, ref EdgeState s, bool saving)
     {
-        Acc.EdgeContact(e) = s.Contact;
-        Acc.EdgeOther(e) = s.Other;
-        Acc.EdgeNext(e) = s.Next;
-        Acc.EdgePrev(e) = s.Prev;
+        PhysicsSnapshot.Move(ref Acc.EdgeContact(e), ref s.Contact, saving);
+        PhysicsSnapshot.Move(ref Acc.EdgeOther(e), ref s.Other, saving);
+        PhysicsSnapshot.Move(ref Acc.EdgeNext(e), ref s.Next, saving);
+        PhysicsSnapshot.Move(ref Acc.EdgePrev(e), ref s.Prev, saving);
     }
 
     /// <summary>

@@ -79,53 +79,29 @@ internal sealed class BodyRecord
         public int ColliderStart, ColliderCount;
     }
 
-    internal void SaveInto(ref State s)
+    /// <summary>Into the save, or back from it.</summary>
+    internal void Walk(ref State s, bool saving)
     {
-        s.Record = this;
-        s.Kind = Kind;
-        s.NodePosition = NodePosition;
-        s.NodeRotation = NodeRotation;
-        s.BodyAngle = BodyAngle;
-        s.HasMove = HasMove;
-        s.MoveTarget = MoveTarget;
-        s.HasTurn = HasTurn;
-        s.TurnAngle = TurnAngle;
-        s.PendingDeltaV = PendingDeltaV;
-        s.PendingDeltaW = PendingDeltaW;
-        s.MovedThisStep = MovedThisStep;
-        s.OwnVelocity = OwnVelocity;
-        s.IsMover = IsMover;
-        s.Removed = Removed;
-        s.SweepFixture = SweepFixture;
-        s.SweptThisStep = SweptThisStep;
-        s.SweptStepVelocity = SweptStepVelocity;
-        s.SweptVelocity = SweptVelocity;
-        s.SweepEnd = SweepEnd;
-        s.SweepClear = SweepClear;
-    }
-
-    internal void LoadFrom(in State s)
-    {
-        Kind = s.Kind;
-        NodePosition = s.NodePosition;
-        NodeRotation = s.NodeRotation;
-        BodyAngle = s.BodyAngle;
-        HasMove = s.HasMove;
-        MoveTarget = s.MoveTarget;
-        HasTurn = s.HasTurn;
-        TurnAngle = s.TurnAngle;
-        PendingDeltaV = s.PendingDeltaV;
-        PendingDeltaW = s.PendingDeltaW;
-        MovedThisStep = s.MovedThisStep;
-        OwnVelocity = s.OwnVelocity;
-        IsMover = s.IsMover;
-        Removed = s.Removed;
-        SweepFixture = s.SweepFixture;
-        SweptThisStep = s.SweptThisStep;
-        SweptStepVelocity = s.SweptStepVelocity;
-        SweptVelocity = s.SweptVelocity;
-        SweepEnd = s.SweepEnd;
-        SweepClear = s.SweepClear;
+        PhysicsSnapshot.Move(ref Kind, ref s.Kind, saving);
+        PhysicsSnapshot.Move(ref NodePosition, ref s.NodePosition, saving);
+        PhysicsSnapshot.Move(ref NodeRotation, ref s.NodeRotation, saving);
+        PhysicsSnapshot.Move(ref BodyAngle, ref s.BodyAngle, saving);
+        PhysicsSnapshot.Move(ref HasMove, ref s.HasMove, saving);
+        PhysicsSnapshot.Move(ref MoveTarget, ref s.MoveTarget, saving);
+        PhysicsSnapshot.Move(ref HasTurn, ref s.HasTurn, saving);
+        PhysicsSnapshot.Move(ref TurnAngle, ref s.TurnAngle, saving);
+        PhysicsSnapshot.Move(ref PendingDeltaV, ref s.PendingDeltaV, saving);
+        PhysicsSnapshot.Move(ref PendingDeltaW, ref s.PendingDeltaW, saving);
+        PhysicsSnapshot.Move(ref MovedThisStep, ref s.MovedThisStep, saving);
+        PhysicsSnapshot.Move(ref OwnVelocity, ref s.OwnVelocity, saving);
+        PhysicsSnapshot.Move(ref IsMover, ref s.IsMover, saving);
+        PhysicsSnapshot.Move(ref Removed, ref s.Removed, saving);
+        PhysicsSnapshot.Move(ref SweepFixture, ref s.SweepFixture, saving);
+        PhysicsSnapshot.Move(ref SweptThisStep, ref s.SweptThisStep, saving);
+        PhysicsSnapshot.Move(ref SweptStepVelocity, ref s.SweptStepVelocity, saving);
+        PhysicsSnapshot.Move(ref SweptVelocity, ref s.SweptVelocity, saving);
+        PhysicsSnapshot.Move(ref SweepEnd, ref s.SweepEnd, saving);
+        PhysicsSnapshot.Move(ref SweepClear, ref s.SweepClear, saving);
     }
 }
 
@@ -165,31 +141,18 @@ internal sealed class ColliderRecord
         public bool Registered, IsTrigger;
     }
 
-    internal void SaveInto(ref State s)
+    /// <summary>Into the save, or back from it.</summary>
+    internal void Walk(ref State s, bool saving)
     {
-        s.Record = this;
-        s.Owner = Owner;
-        s.Fixture0 = Fixtures[0];
-        s.Fixture1 = Fixtures[1];
-        s.Fixture2 = Fixtures[2];
-        s.FixtureCount = FixtureCount;
-        s.Layer = Layer;
-        s.Generation = Generation;
-        s.Registered = Registered;
-        s.IsTrigger = IsTrigger;
-    }
-
-    internal void LoadFrom(in State s)
-    {
-        Owner = s.Owner;
-        Fixtures[0] = s.Fixture0;
-        Fixtures[1] = s.Fixture1;
-        Fixtures[2] = s.Fixture2;
-        FixtureCount = s.FixtureCount;
-        Layer = s.Layer;
-        Generation = s.Generation;
-        Registered = s.Registered;
-        IsTrigger = s.IsTrigger;
+        PhysicsSnapshot.Move(ref Owner, ref s.Owner, saving);
+        PhysicsSnapshot.Move(ref Fixtures[0], ref s.Fixture0, saving);
+        PhysicsSnapshot.Move(ref Fixtures[1], ref s.Fixture1, saving);
+        PhysicsSnapshot.Move(ref Fixtures[2], ref s.Fixture2, saving);
+        PhysicsSnapshot.Move(ref FixtureCount, ref s.FixtureCount, saving);
+        PhysicsSnapshot.Move(ref Layer, ref s.Layer, saving);
+        PhysicsSnapshot.Move(ref Generation, ref s.Generation, saving);
+        PhysicsSnapshot.Move(ref Registered, ref s.Registered, saving);
+        PhysicsSnapshot.Move(ref IsTrigger, ref s.IsTrigger, saving);
     }
 }
 

@@ -44,6 +44,14 @@ public sealed class PhysicsSnapshot
         + (long)(Active.Count + Statics.Count + Homeless.Count + ColliderOrder.Count) * IntPtr.Size
         + (long)Contacts.Count * System.Runtime.CompilerServices.Unsafe.SizeOf<PendingContact>();
 
+    /// <summary>Copies a field one way or the other: into the save, or back onto the object it belongs to.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void Move<T>(ref T live, ref T kept, bool saving)
+    {
+        if (saving) kept = live;
+        else live = kept;
+    }
+
     internal static void Grow<T>(ref T[] a, int n)
     {
         if (a.Length >= n) return;

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         SaveRecords(_active, into);
         SaveRecords(_statics, into);
         PhysicsSnapshot.Grow(ref into.Colliders, into.ColliderCount + _homeless.Count);
-        for (int i = 0; i < _homeless.Count; i++) _homeless[i].SaveInto(ref into.Colliders[into.ColliderCount++]);
+        for (int i = 0; i < _homeless.Count; i++) SaveCollider(_homeless[i], into);
 
         into.Order = _order;
         into.WallsMoving = _wallsMoving;
@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         {
             ref var s = ref from.Bodies[i];
             var rec = s.Record;
-            rec.LoadFrom(in s);
+            rec.Walk(ref s, saving: false);
             rec.Colliders.Clear();
             for (int k = 0; k < s.ColliderCount; k++) rec.Colliders.Add(from.ColliderOrder[s.ColliderStart + k]);
             if (rec.Rigidbody is { } rb)
@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < from.ColliderCount; i++)
         {
             ref var s = ref from.Colliders[i];
-            s.Record.LoadFrom(in s);
+            s.Record.Walk(ref s, saving: false);
             if (s.Registered) s.Record.Collider.Impl = s.Record;
         }
 
@@ -91,7 +91,8 @@ public sealed partial class PhysicsWorld
         {
             var rec = records[i];
             ref var s = ref into.Bodies[into.BodyCount++];
-            rec.SaveInto(ref s);
+            s.Record = rec;
+            rec.Walk(ref s, saving: true);
             s.ColliderStart = into.ColliderOrder.Count;
             s.ColliderCount = rec.Colliders.Count;
             PhysicsSnapshot.Grow(ref into.Colliders, into.ColliderCount + rec.Colliders.Count);
@@ -99,9 +100,16 @@ public sealed partial class PhysicsWorld
             {
                 var cr = rec.Colliders[k];
                 into.ColliderOrder.Add(cr);
-                cr.SaveInto(ref into.Colliders[into.ColliderCount++]);
+                SaveCollider(cr, into);
             }
         }
+    }
+
+    private static void SaveCollider(ColliderRecord cr, PhysicsSnapshot into)
+    {
+        ref var s = ref into.Colliders[into.ColliderCount++];
+        s.Record = cr;
+        cr.Walk(ref s, saving: true);
     }
 
     private static void Release(List<BodyRecord> records)
