@@ -301,6 +301,7 @@ public static class CommandLine
                     Net = result.GetValue(online.Net),
                     LatencyMilliseconds = result.GetValue(online.Latency),
                     LossPercent = result.GetValue(online.Loss),
+                    Rollback = result.GetValue(online.Rollback),
                     Scene = result.GetValue(simScene)!,
                     Seed = result.GetValue(simSeed),
                     Hard = result.GetValue(simHard),

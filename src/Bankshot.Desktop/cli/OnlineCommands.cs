@@ -19,11 +19,14 @@ internal sealed class OnlineCommands
     private readonly Option<string?> _hostConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
     private readonly Option<string?> _joinConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
     private readonly Option<bool> _hostMute = new("--mute") { Description = "Start with every sound off" };
+    private readonly Option<bool> _hostRollback = new("--rollback") { Description = "Your tank answers at once: the other side's input is guessed and put right when it comes" };
+    private readonly Option<bool> _joinRollback = new("--rollback") { Description = "Your tank answers at once: the other side's input is guessed and put right when it comes" };
     private readonly Option<bool> _joinMute = new("--mute") { Description = "Start with every sound off" };
     private readonly Option<string?> _hostData, _joinData;
 
     public readonly Option<bool> Net = new("--net") { Description = "Host and joiner in this one process over UDP on 127.0.0.1, bots on both sides: both transcripts and a summary" };
     public readonly Option<int> Latency = new("--latency") { Description = "With --net: round trip added on the line, in milliseconds", HelpName = "MS", CustomParser = r => Within(r, "--latency", 0, 2000, " ms") };
+    public readonly Option<bool> Rollback = new("--rollback") { Description = "With --net: both sides play on at once, guessing the other's input, and go back when a guess was wrong" };
     public readonly Option<double> Loss = new("--loss") { Description = "With --net: percent of packets lost each way (5 means 5 %)", HelpName = "P", CustomParser = LossPercent };
 
     public OnlineCommands(Func<Option<string?>> dataOption)
@@ -49,12 +52,14 @@ internal sealed class OnlineCommands
         Host.Options.Add(_hostConfig);
         Host.Options.Add(_hostMute);
         Host.Options.Add(_hostData);
+        Host.Options.Add(_hostRollback);
         Join.Arguments.Add(_address);
         Join.Arguments.Add(_code);
         Join.Options.Add(_watch);
         Join.Options.Add(_joinConfig);
         Join.Options.Add(_joinMute);
         Join.Options.Add(_joinData);
+        Join.Options.Add(_joinRollback);
         Host.SetAction(static _ => 0);
         Join.SetAction(static _ => 0);
     }
@@ -90,11 +95,12 @@ internal sealed class OnlineCommands
         simulate.Options.Add(Net);
         simulate.Options.Add(Latency);
         simulate.Options.Add(Loss);
+        simulate.Options.Add(Rollback);
         simulate.Validators.Add(r =>
         {
             bool net = r.GetValue(Net);
-            if (!net && (r.GetResult(Latency) is { Implicit: false } || r.GetResult(Loss) is { Implicit: false }))
-                r.AddError("--latency and --loss belong to --net");
+            if (!net && (r.GetResult(Latency) is { Implicit: false } || r.GetResult(Loss) is { Implicit: false } || r.GetValue(Rollback)))
+                r.AddError("--latency, --loss and --rollback belong to --net");
         });
     }
 
@@ -111,7 +117,7 @@ internal sealed class OnlineCommands
                 ConfigFolder = result.GetValue(_hostConfig),
                 Mute = result.GetValue(_hostMute),
                 DataFolder = result.GetValue(_hostData),
-                Online = new OnlineStart(true, "", result.GetValue(_port)),
+                Online = new OnlineStart(true, "", result.GetValue(_port), Rollback: result.GetValue(_hostRollback)),
             };
         if (command == Join)
         {
@@ -123,7 +129,7 @@ internal sealed class OnlineCommands
                 ConfigFolder = result.GetValue(_joinConfig),
                 Mute = result.GetValue(_joinMute),
                 DataFolder = result.GetValue(_joinData),
-                Online = new OnlineStart(false, host, port, result.GetValue(_watch), code),
+                Online = new OnlineStart(false, host, port, result.GetValue(_watch), code, result.GetValue(_joinRollback)),
             };
         }
         return null;

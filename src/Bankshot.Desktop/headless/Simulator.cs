@@ -19,6 +19,8 @@ public sealed record SimulateOptions
     public bool Net { get; init; }
     public int LatencyMilliseconds { get; init; }
     public double LossPercent { get; init; }
+    /// <summary>With <see cref="Net"/>: both sides play ahead on guesses and go back when wrong (`--rollback`).</summary>
+    public bool Rollback { get; init; }
     /// <summary>When above 0: fuzz every scene with random input for this many seconds of play.</summary>
     public double FuzzSeconds { get; init; }
     /// <summary>Save the match as a replay file here.</summary>

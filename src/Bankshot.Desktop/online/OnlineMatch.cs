@@ -13,9 +13,17 @@ namespace Bankshot.Desktop;
 ///
 /// Several copies can share a process (a test, `simulate --net`): each engine keeps its own world, so they
 /// can even step on different threads.
+///
+/// A rollback session plays ticks on guesses and plays them again when a guess was wrong: the copy keeps a
+/// save of its world for each tick played on a guess and puts it back when asked. Its record of the match (the
+/// transcript's lines, a replay finished, each second's hash, the match's end) is held per tick and handed on
+/// only once the session says that tick is confirmed, so nothing a wrong guess did is ever written down.
 /// </summary>
-public sealed class OnlineMatch : ILockstepGame
+public sealed class OnlineMatch : IRollbackGame
 {
+    /// <summary>Ticks of record held until confirmed: more than a session ever plays ahead.</summary>
+    private const int Held = 64;
+
     private WireInput _p1, _p2;
     private int _lastRound;
     private readonly InputState _scratch = new();
@@ -23,6 +31,21 @@ public sealed class OnlineMatch : ILockstepGame
     private readonly ReplayRecorder _recorder;
     private readonly WireSource _wire;
     private bool _parted;
+
+    // What is no part of the world, so a load never sets it back: the saves themselves and what each tick
+    // left for the record until it is confirmed.
+    [NotInSnapshot] private readonly WorldSnapshot?[] _saves = new WorldSnapshot?[LockstepLimits.PredictionTicks + 1];
+    [NotInSnapshot] private readonly int[] _savedTick = new int[LockstepLimits.PredictionTicks + 1];
+    [NotInSnapshot] private readonly ReplayRecorder.Mark[] _recorderAt = new ReplayRecorder.Mark[LockstepLimits.PredictionTicks + 1];
+    [NotInSnapshot] private readonly string?[] _linesOf = new string?[Held];
+    [NotInSnapshot] private readonly ReplayFile?[] _recordedIn = new ReplayFile?[Held];
+    [NotInSnapshot] private readonly ulong[] _hashAfter = new ulong[Held];
+    [NotInSnapshot] private readonly bool[] _overAfter = new bool[Held];
+    [NotInSnapshot] private readonly StringWriter? _tickLines;
+    [NotInSnapshot] private readonly TextWriter? _transcript;
+    [NotInSnapshot] private int _playedNext, _confirmedNext, _replayUntil = -1;
+    [NotInSnapshot] private bool _overConfirmed;
+    [NotInSnapshot] private OnceOnlyEffects? _effects;
 
     /// <param name="roundsToWin">Rounds a player needs (tests play short matches; both sides must agree).</param>
     /// <param name="replays">
@@ -43,19 +66,48 @@ public sealed class OnlineMatch : ILockstepGame
         // The match is recorded like any other, so each side keeps a replay of it that verifies on its own.
         _wire = new WireSource(this);
         _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
+        _replays = replays;
+        // A recording finishes inside a tick: it is handed on once that tick is confirmed (or at once, outside one).
         _recorder.Recorded += file =>
         {
-            Replay = file;
-            // A restart from the pause card a few seconds in leaves no replay behind, as in a match on one
-            // machine; copies that went different ways keep theirs however short, to show where they parted.
-            ReplayPath = file.Header.WorthKeeping || _parted ? replays?.Save(file) : null;
-            Recorded?.Invoke(file);
+            if (_inTick) _recordedIn[_playing % Held] = file;
+            else Keep(file);
         };
         Engine.InputSource = _recorder;
         using var scope = Engine.Enter();
         Engine.Scenes.LoadNow("2Player");
         if (roundsToWin != null && GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = roundsToWin.Value;
-        if (transcript != null) Observer = new MatchObserver(Engine, new Transcript(transcript));
+        if (transcript != null)
+        {
+            _transcript = transcript;
+            _tickLines = new StringWriter();
+            Observer = new MatchObserver(Engine, new Transcript(_tickLines));
+        }
+        Array.Fill(_savedTick, -1);
+    }
+
+    [NotInSnapshot] private readonly ReplayLibrary? _replays;
+    [NotInSnapshot] private bool _inTick;
+    [NotInSnapshot] private int _playing;
+
+    private void Keep(ReplayFile file)
+    {
+        Replay = file;
+        // A restart from the pause card a few seconds in leaves no replay behind, as in a match on one
+        // machine; copies that went different ways keep theirs however short, to show where they parted.
+        ReplayPath = file.Header.WorthKeeping || _parted ? _replays?.Save(file) : null;
+        Recorded?.Invoke(file);
+    }
+
+    /// <summary>
+    /// Plays this copy's sounds and vibrations on the machine's own devices, each once however often its tick is
+    /// played (the window's match; a headless copy stays silent).
+    /// </summary>
+    public void UseDevices(IAudioOutput audio)
+    {
+        _effects = new OnceOnlyEffects(audio, Engine.Host);
+        Engine.Audio = _effects;
+        Engine.Host = _effects;
     }
 
     public MatchSetup Setup { get; }
@@ -67,7 +119,8 @@ public sealed class OnlineMatch : ILockstepGame
     public event Action<ReplayFile>? Recorded;
     public Engine Engine { get; }
     internal MatchObserver? Observer { get; }
-    public bool MatchOver => Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
+    /// <summary>True once the match's end has been played in a confirmed tick.</summary>
+    public bool MatchOver => _overConfirmed;
     /// <summary>Player number of the match's winner (0 while it is being played).</summary>
     public int Winner
     {
@@ -110,26 +163,79 @@ public sealed class OnlineMatch : ILockstepGame
         if (Tamper != null) (player1, player2) = Tamper(tick, player1, player2);
         _p1 = player1;
         _p2 = player2;
-        using var scope = Engine.Enter();
-        Engine.Step(LockstepSession.TickSeconds);
-        Observer?.Observe();
-        int round = MatchRules.Instance.RoundNumber(Engine);
-        if (round != _lastRound)
+        int slot = tick % Held;
+        _recordedIn[slot] = null;
+        _playing = tick;
+        _inTick = true;
+        _effects?.Playing(tick);
+        using (Engine.Enter())
         {
-            _lastRound = round;
-            RoundStarting?.Invoke();
+            Engine.Step(LockstepSession.TickSeconds);
+            Observer?.Observe();
+            _inTick = false;
+            int round = MatchRules.Instance.RoundNumber(Engine);
+            if (round != _lastRound)
+            {
+                _lastRound = round;
+                RoundStarting?.Invoke();
+            }
+            _overAfter[slot] = Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
+        }
+        if (_tickLines != null)
+        {
+            var lines = _tickLines.GetStringBuilder();
+            _linesOf[slot] = lines.Length > 0 ? lines.ToString() : null;
+            lines.Clear();
+        }
+        _playedNext = tick + 1;
+        if (_playedNext == _replayUntil)
+        {
+            _replayUntil = -1;
+            _effects?.CaughtUp();
         }
     }
 
-    /// <summary>Fires with every state hash handed to the session (once a second of play).</summary>
+    /// <summary>Fires with each confirmed second's state hash (the one handed to the session).</summary>
     public event Action<ulong>? Hashed;
 
-    /// <summary>The hash replays record: the engine's clock, random state and bodies, every tank and the round.</summary>
+    /// <summary>The hash replays record: the engine's clock, random state and bodies, every tick and the round.</summary>
     public ulong StateHash()
     {
         ulong hash = Hash();
-        Hashed?.Invoke(hash);
+        _hashAfter[(_playedNext - 1 + Held) % Held] = hash;
         return hash;
+    }
+
+    public void Save(int tick)
+    {
+        int slot = tick % _saves.Length;
+        Engine.Save(_saves[slot] ??= new WorldSnapshot());
+        // The recorder is no part of the world (it watches it): it goes back with it all the same.
+        _recorderAt[slot] = _recorder.Here();
+        _savedTick[slot] = tick;
+    }
+
+    public void Load(int tick)
+    {
+        int slot = tick % _saves.Length;
+        if (_savedTick[slot] != tick || _saves[slot] is not { } save)
+            throw new InvalidOperationException($"No save of tick {tick} is kept (the session goes back at most {LockstepLimits.PredictionTicks} ticks).");
+        Engine.Load(save);
+        _recorder.Rewind(_recorderAt[slot]);
+        if (_replayUntil < 0) _replayUntil = _playedNext;
+        _playedNext = tick;
+        _effects?.GoingBack(tick);
+    }
+
+    public void Confirmed(int tick)
+    {
+        int slot = tick % Held;
+        _confirmedNext = tick + 1;
+        if (_linesOf[slot] is { } lines) _transcript?.Write(lines);
+        if ((tick + 1) % 60 == 0) Hashed?.Invoke(_hashAfter[slot]);
+        if (_recordedIn[slot] is { } file) Keep(file);
+        _overConfirmed = _overAfter[slot];
+        _effects?.Confirmed(tick);
     }
 
     private ulong Hash() => MatchRules.Instance.Hash(Engine);
@@ -141,6 +247,8 @@ public sealed class OnlineMatch : ILockstepGame
     /// <param name="parted">The copies went different ways: the replay is saved however little was played.</param>
     public void Stop(bool parted = false)
     {
+        // Ticks played on guesses past the last confirmed one are no part of the match: back to it first.
+        if (_confirmedNext < _playedNext && _savedTick[_confirmedNext % _saves.Length] == _confirmedNext) Load(_confirmedNext);
         using var scope = Engine.Enter();
         _parted = parted;
         _recorder.Stop();

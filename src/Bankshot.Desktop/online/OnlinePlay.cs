@@ -8,7 +8,8 @@ using Bankshot.Platform;
 namespace Bankshot.Desktop;
 
 /// <summary>How an online game was asked for: hosting on a port, or joining an address with the host's join code.</summary>
-public sealed record OnlineStart(bool Hosting, string Address, int Port, bool Spectate = false, string Code = "");
+/// <param name="Rollback">Play on at once, guessing the other's input, and go back when a guess was wrong (`--rollback`).</param>
+public sealed record OnlineStart(bool Hosting, string Address, int Port, bool Spectate = false, string Code = "", bool Rollback = false);
 
 /// <summary>
 /// Online play in the window: the lobby (hosting: the addresses to tell a friend; joining: asking), then the
@@ -44,7 +45,7 @@ public sealed partial class OnlinePlay : IDisposable
         session.Started += setup =>
         {
             _match = new OnlineMatch(setup, visuals: true, replays: _replays, transcript: events, levels: levels);
-            _match.Engine.Audio = _audio;
+            _match.UseDevices(_audio);
             _match.Engine.Ui.FitReferenceWidth = true;
             _match.RoundStarting += _session.RoundStarting;
             _match.With(() =>
@@ -79,13 +80,13 @@ public sealed partial class OnlinePlay : IDisposable
                 problem = $"port {start.Port} cannot be opened for hosting ({e.SocketErrorCode}): another program may hold it; try --port";
                 transport = LiteNetTransport.Host(0, options);
             }
-            session = new LockstepSession(transport, SessionRole.Host, CommandLine.DrawSeed(), colour, palette, GameVersion.Text);
+            session = new LockstepSession(transport, SessionRole.Host, CommandLine.DrawSeed(), colour, palette, GameVersion.Text, start.Rollback);
         }
         else
         {
             var at = OnlineAddress.Resolve(start.Address, start.Port, out problem);
             transport = LiteNetTransport.Join(at ?? new IPEndPoint(IPAddress.Loopback, start.Port), start.Spectate ? PeerRole.Spectator : PeerRole.Player, colour, options with { JoinCode = start.Code });
-            session = new LockstepSession(transport, start.Spectate ? SessionRole.Spectator : SessionRole.Guest, colour: colour, gameVersion: GameVersion.Text);
+            session = new LockstepSession(transport, start.Spectate ? SessionRole.Spectator : SessionRole.Guest, colour: colour, gameVersion: GameVersion.Text, rollback: start.Rollback);
         }
         var play = new OnlinePlay(start, session, audio, replays, events, levels) { Port = transport.Port, Code = transport.JoinCode };
         transport.VersionRefused += theirs =>

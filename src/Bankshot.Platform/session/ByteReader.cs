@@ -70,6 +70,9 @@ internal sealed class ByteWriter
 
     public void Clear() => Length = 0;
 
+    /// <summary>Forgets what was written after the first <paramref name="length"/> bytes.</summary>
+    public void Cut(int length) => Length = Math.Clamp(length, 0, Length);
+
     private Span<byte> Room(int count)
     {
         if (Length + count > _buffer.Length) Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, Length + count));

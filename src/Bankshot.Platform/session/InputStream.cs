@@ -20,6 +20,16 @@ public sealed class InputStreamWriter
     /// <summary>The input of the last tick written (default before the first).</summary>
     public TickInput Last => _last;
 
+    /// <summary>How far the stream has been written: enough to come back to it with <see cref="Back"/>.</summary>
+    internal (int Bytes, TickInput Last, long Repeats, long Count) Place => (_out.Length, _last, _repeats, Count);
+
+    /// <summary>Forgets every tick written since <paramref name="place"/> was taken.</summary>
+    internal void Back((int Bytes, TickInput Last, long Repeats, long Count) place)
+    {
+        _out.Cut(place.Bytes);
+        (_last, _repeats, Count) = (place.Last, place.Repeats, place.Count);
+    }
+
     public void Clear()
     {
         _out.Clear();

@@ -17,10 +17,11 @@ public sealed class ReplayRecorder : IInputSource
 {
     private readonly Engine _engine;
     private readonly IMatchRules _rules;
-    private readonly InputStreamWriter _stream = new();
-    private readonly List<ulong> _secondHashes = new();
-    private readonly List<double> _roundStarts = new();
-    private readonly List<ReplayPause> _pauses = new();
+    // Fresh ones for every match, never cleared: a mark taken in the last one can still go back to it.
+    private InputStreamWriter _stream = new();
+    private List<ulong> _secondHashes = new();
+    private List<double> _roundStarts = new();
+    private List<ReplayPause> _pauses = new();
     private TickInput _previous, _current, _pending;
     private bool _hasPending, _pendingPaused;
     private ulong _hashNow;
@@ -125,10 +126,10 @@ public sealed class ReplayRecorder : IInputSource
             Complete(finished: false);
         }
         if (!_rules.IsMatchScene(scene)) return;
-        _stream.Clear();
-        _secondHashes.Clear();
-        _roundStarts.Clear();
-        _pauses.Clear();
+        _stream = new InputStreamWriter();
+        _secondHashes = new List<ulong>();
+        _roundStarts = new List<double>();
+        _pauses = new List<ReplayPause>();
         _played.Clear();
         _round = 0;
         _settings = SettingsSnapshot.Of(_engine.Store);
@@ -159,6 +160,52 @@ public sealed class ReplayRecorder : IInputSource
             _pendingPaused = false;
             _hasPending = true;
         }
+    }
+
+    /// <summary>Where the recording stands between two ticks, to come back to (<see cref="Rewind"/>).</summary>
+    public readonly struct Mark
+    {
+        internal readonly InputStreamWriter Stream;
+        internal readonly (int, TickInput, long, long) Place;
+        internal readonly List<ulong> Hashes;
+        internal readonly List<double> RoundStarts;
+        internal readonly List<ReplayPause> Pauses;
+        internal readonly int HashCount, RoundStartCount, PauseCount;
+        internal readonly ReplayPause LastPause;
+        internal readonly TickInput Previous, Current, Pending;
+        internal readonly bool HasPending, PendingPaused;
+        internal readonly ulong HashNow;
+        internal readonly int Round;
+        internal readonly ReplayHeader? Header;
+        internal readonly SettingsSnapshot Settings;
+
+        internal Mark(ReplayRecorder r)
+        {
+            (Stream, Place, Hashes, RoundStarts, Pauses) = (r._stream, r._stream.Place, r._secondHashes, r._roundStarts, r._pauses);
+            (HashCount, RoundStartCount, PauseCount) = (r._secondHashes.Count, r._roundStarts.Count, r._pauses.Count);
+            LastPause = r._pauses.Count > 0 ? r._pauses[^1] : default;
+            (Previous, Current, Pending, HasPending, PendingPaused) = (r._previous, r._current, r._pending, r._hasPending, r._pendingPaused);
+            (HashNow, Round, Header, Settings) = (r._hashNow, r._round, r._header, r._settings);
+        }
+    }
+
+    /// <summary>Where the recording stands now: taken with a save of the world, to be put back with it.</summary>
+    public Mark Here() => new(this);
+
+    /// <summary>
+    /// The world was put back to where <paramref name="mark"/> was taken (online play going back to a wrong
+    /// guess): every tick recorded since is forgotten, and the recording carries on from there.
+    /// </summary>
+    public void Rewind(in Mark mark)
+    {
+        (_stream, _secondHashes, _roundStarts, _pauses) = (mark.Stream, mark.Hashes, mark.RoundStarts, mark.Pauses);
+        _stream.Back(mark.Place);
+        _secondHashes.RemoveRange(mark.HashCount, _secondHashes.Count - mark.HashCount);
+        _roundStarts.RemoveRange(mark.RoundStartCount, _roundStarts.Count - mark.RoundStartCount);
+        _pauses.RemoveRange(mark.PauseCount, _pauses.Count - mark.PauseCount);
+        if (mark.PauseCount > 0) _pauses[^1] = mark.LastPause;
+        (_previous, _current, _pending, _hasPending, _pendingPaused) = (mark.Previous, mark.Current, mark.Pending, mark.HasPending, mark.PendingPaused);
+        (_hashNow, _round, _header, _settings) = (mark.HashNow, mark.Round, mark.Header, mark.Settings);
     }
 
     private void Complete(bool finished)
@@ -195,7 +242,7 @@ public sealed class ReplayRecorder : IInputSource
     }
 
     /// <summary>The store's values, copied when a match begins.</summary>
-    private readonly struct SettingsSnapshot
+    internal readonly struct SettingsSnapshot
     {
         public SettingsSnapshot() => Values = new SortedDictionary<string, object>(StringComparer.Ordinal);
         private SettingsSnapshot(SortedDictionary<string, object> values) => Values = values;

@@ -15,6 +15,8 @@ public sealed record NetRunOptions
     /// <summary>Share of datagrams lost each way, 0 to 1.</summary>
     public double Loss { get; init; }
     public int? RoundsToWin { get; init; }
+    /// <summary>Both players play ahead on guesses and go back when wrong (rollback) instead of waiting for each input.</summary>
+    public bool Rollback { get; init; }
     public bool Spectator { get; init; }
     /// <summary>True: ticks run at 60 a second, as in the window (wait figures mean something). False: as fast as the inputs cross.</summary>
     public bool Paced { get; init; } = true;
@@ -59,6 +61,8 @@ public sealed class NetMatchRunner : IDisposable
         /// <summary>Where this copy saves its replays, when the run was given a data folder.</summary>
         public ReplayLibrary? Replays;
         public readonly List<ulong> Hashes = new();
+        /// <summary>Both players' inputs of each tick as last played (those before the session's confirmed tick are final).</summary>
+        public readonly List<(WireInput player1, WireInput player2)> Inputs = new();
         /// <summary>How long <see cref="Transcript"/> was after each tick this copy played: entry k is after tick k.</summary>
         public readonly List<int> TranscriptLengthAfterTick = new();
         public int TicksPlayed => TranscriptLengthAfterTick.Count;
@@ -77,10 +81,10 @@ public sealed class NetMatchRunner : IDisposable
         var loopback = new TransportOptions { BindAddress = IPAddress.Loopback, SilenceMilliseconds = options.SilenceMilliseconds, AnswerDiscovery = false };
         var palette = OnlineMatch.PaletteRgb();
         var hostTransport = LiteNetTransport.Host(0, loopback with { GameVersion = options.HostVersion });
-        Host = MakeSide("host", hostTransport, new LockstepSession(hostTransport, SessionRole.Host, options.Seed, palette[0], palette, options.HostVersion));
+        Host = MakeSide("host", hostTransport, new LockstepSession(hostTransport, SessionRole.Host, options.Seed, palette[0], palette, options.HostVersion, options.Rollback));
         var joining = loopback with { GameVersion = options.GuestVersion, JoinCode = options.GuestCode ?? hostTransport.JoinCode };
         var guestTransport = LiteNetTransport.Join(Through(hostTransport.Port), PeerRole.Player, palette[1], joining);
-        Guest = MakeSide("guest", guestTransport, new LockstepSession(guestTransport, SessionRole.Guest, colour: palette[1], gameVersion: options.GuestVersion));
+        Guest = MakeSide("guest", guestTransport, new LockstepSession(guestTransport, SessionRole.Guest, colour: palette[1], gameVersion: options.GuestVersion, rollback: options.Rollback));
         if (options.Spectator)
         {
             var watchTransport = LiteNetTransport.Join(Through(hostTransport.Port), PeerRole.Spectator, 0, joining);
@@ -131,19 +135,28 @@ public sealed class NetMatchRunner : IDisposable
     }
 
     /// <summary>
-    /// The match as the session sees it, noting how far the transcript had got after each tick: copies stop at
-    /// different ticks after the match (the host plays on for the spectator, a second behind), so two copies
-    /// can only be held to the ticks both of them played.
+    /// The match as the session sees it, noting how far the transcript had got after each confirmed tick, and
+    /// with what inputs it was played: copies stop at different ticks after the match (the host plays on for
+    /// the spectator, a second behind), so two copies can only be held to the ticks both of them played.
     /// </summary>
-    private sealed class Measured(OnlineMatch match, Side side) : ILockstepGame
+    private sealed class Measured(OnlineMatch match, Side side) : IRollbackGame
     {
         public void RunTick(int tick, WireInput player1, WireInput player2)
         {
             match.RunTick(tick, player1, player2);
-            side.TranscriptLengthAfterTick.Add(side.Transcript.GetStringBuilder().Length);
+            if (tick < side.Inputs.Count) side.Inputs[tick] = (player1, player2);
+            else side.Inputs.Add((player1, player2));
         }
 
         public ulong StateHash() => match.StateHash();
+        public void Save(int tick) => match.Save(tick);
+        public void Load(int tick) => match.Load(tick);
+
+        public void Confirmed(int tick)
+        {
+            match.Confirmed(tick);
+            side.TranscriptLengthAfterTick.Add(side.Transcript.GetStringBuilder().Length);
+        }
     }
 
     /// <summary>Runs until every copy has finished its match or a session ended; false at the wall-clock bound.</summary>
@@ -205,10 +218,17 @@ public sealed class NetMatchRunner : IDisposable
         new Transcript(t).Begin("summary", PlaySeconds)
             .Field("latency_ms", _options.LatencyMilliseconds)
             .Field("loss", _options.Loss)
+            .Field("rollback", _options.Rollback ? "yes" : "no")
             .Field("delay", h.Delay)
+            .Field("delay_guest", g.Delay)
             .Field("round_trip_ms", h.RoundTripMilliseconds)
             .Field("wait_share_host", h.WaitShare)
             .Field("wait_share_guest", g.WaitShare)
+            .Field("rollbacks_per_second_host", h.Rollbacks.Rollbacks / Math.Max(PlaySeconds, 1e-3))
+            .Field("rollbacks_per_second_guest", g.Rollbacks.Rollbacks / Math.Max(PlaySeconds, 1e-3))
+            .Field("rollback_mean_ticks", MeanRollback(h.Rollbacks, g.Rollbacks))
+            .Field("rollback_longest_ticks", Math.Max(h.Rollbacks.Longest, g.Rollbacks.Longest))
+            .Field("rollback_worst_frame_ms", Math.Max(h.Rollbacks.WorstFrameMilliseconds, g.Rollbacks.WorstFrameMilliseconds))
             .Field("bytes_per_second_host_to_guest", HostToGuestBytes / seconds)
             .Field("bytes_per_second_guest_to_host", g.MatchBytesSent / seconds)
             .Field("hashes_compared", Math.Min(h.HashesCompared, g.HashesCompared))
@@ -221,6 +241,9 @@ public sealed class NetMatchRunner : IDisposable
             .End();
         return t.ToString().TrimEnd();
     }
+
+    private static double MeanRollback(RollbackFigures a, RollbackFigures b) =>
+        a.Rollbacks + b.Rollbacks > 0 ? (double)(a.TicksPlayedAgain + b.TicksPlayedAgain) / (a.Rollbacks + b.Rollbacks) : 0;
 
     /// <summary>Bytes the host sent its player: what went to a spectator or to anyone else is not counted.</summary>
     public double HostToGuestBytes => Host.Session.MatchBytesSent;

@@ -21,6 +21,7 @@ public static class NetSimulate
             Seed = options.Seed,
             LatencyMilliseconds = options.LatencyMilliseconds,
             Loss = options.LossPercent / 100.0,
+            Rollback = options.Rollback,
             MaxWallSeconds = Math.Min(options.MaxSeconds, 3600) + 30,
             Levels = options.Levels,
         });

@@ -342,9 +342,10 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     {
         game.RunTick(Tick, p1, p2);
         Tick++;
+        ulong hash = Tick % 60 == 0 ? game.StateHash() : 0;
         // A game that could go back is told each tick is final all the same: here every tick is, at once.
         if (game is IRollbackGame final) final.Confirmed(Tick - 1);
-        Confirm(p1, p2, Tick % 60 == 0 ? game.StateHash() : 0);
+        Confirm(p1, p2, hash);
     }
 
     /// <summary>

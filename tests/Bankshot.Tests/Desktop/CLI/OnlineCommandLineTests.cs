@@ -18,7 +18,8 @@ public sealed class OnlineCommandLineTests
     [InlineData("join 10.0.0.2", "CODE")]
     [InlineData("join 10.0.0.2 K7QM4", "'K7QM4' is not a join code")]
     [InlineData("join 10.0.0.2 K7QM40", "'K7QM40' is not a join code")]
-    [InlineData("simulate --latency 40", "--latency and --loss belong to --net")]
+    [InlineData("simulate --latency 40", "--latency, --loss and --rollback belong to --net")]
+    [InlineData("simulate --rollback", "--latency, --loss and --rollback belong to --net")]
     [InlineData("simulate --net --latency -1", "--latency must be from 0 to 2000 ms")]
     [InlineData("simulate --net --loss 80", "--loss must be from 0 to 50 (percent)")]
     public void Bad_online_lines_give_one_line_naming_the_problem(string args, string expected)
