@@ -7,9 +7,9 @@ using Complete;
 namespace Bankshot.Bench;
 
 /// <summary>
-/// Replay figures for the quick mode: the worst seek in a five-minute match (a seek back from its end plays
-/// the whole match again from the start, as the viewer does, without drawing) and the size of a replay file
-/// per minute of play.
+/// Replay figures for the quick mode: seeks in a five-minute match as the viewer makes them (the first pass to
+/// the end, which keeps a save every two seconds, then seeks back and forward from save to target), beside what a
+/// seek cost when it played the whole match again from its start, and the size of a replay file per minute of play.
 /// </summary>
 public static class ReplayFigures
 {
@@ -20,11 +20,33 @@ public static class ReplayFigures
     public static IEnumerable<MatchFigures.Figure> Measure()
     {
         var file = RecordFiveMinutes();
+        // The viewer's seeks: a first pass to the end keeps its saves, then seeks back and forward anywhere.
+        using var viewer = new ReplayViewer(file, "bench.bankshot-replay", null, engine => engine.Scenes.SceneLoaded += (_, _) =>
+        {
+            if (GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = LongMatch;
+        });
+        var first = Stopwatch.StartNew();
+        viewer.Seek(viewer.Length);
+        first.Stop();
+        if (!viewer.Matching) throw new InvalidOperationException("the five-minute replay diverged in the viewer");
         var seeks = new List<double>();
-        for (int i = 0; i < 5; i++) seeks.Add(WorstSeek(file));
+        foreach (double share in new[] { 0.02, 0.97, 0.5, 0.11, 0.83 })
+        {
+            viewer.Seek(share * viewer.Length);
+            seeks.Add(viewer.LastSeekMs);
+        }
         seeks.Sort();
+        int saved = viewer.Checkpoints;
+        // What a seek cost before the viewer kept saves: the whole match again from its start.
+        var fromStart = new List<double>();
+        for (int i = 0; i < 5; i++) fromStart.Add(WorstSeek(file));
+        fromStart.Sort();
+        yield return new("replay_seek_5min_first_pass", first.Elapsed.TotalMilliseconds, "ms");
         yield return new("replay_seek_5min", seeks[seeks.Count / 2], "ms");
         yield return new("replay_seek_5min_worst_of_5", seeks[^1], "ms");
+        yield return new("replay_seek_5min_from_start", fromStart[fromStart.Count / 2], "ms");
+        yield return new("replay_seek_5min_from_start_worst_of_5", fromStart[^1], "ms");
+        yield return new("replay_saves_5min", saved, "saves");
         yield return new("replay_bytes_per_minute", file.ToBytes().Length / (file.Header.Seconds / 60), "B/min");
     }
 

@@ -6,7 +6,7 @@ using Complete;
 namespace Bankshot.Bench;
 
 /// <summary>
-/// What saving and loading the physics world costs in the middle of a bot-played match (shells in the air,
+/// What saving and loading the physics world, and then the whole world, costs in the middle of a bot-played match (shells in the air,
 /// tanks against walls): microseconds a call, bytes allocated a call after warm-up (the goal is 0), and the
 /// size of what a save holds. Part of the quick mode; `snapshot` alone.
 /// </summary>
@@ -16,6 +16,8 @@ public static class SnapshotFigures
     {
         foreach (var f in Physics("2player", TwoPlayer())) yield return f;
         foreach (var f in Physics("1player_20ai", Survival20())) yield return f;
+        foreach (var f in World("2player", TwoPlayer())) yield return f;
+        foreach (var f in World("1player_20ai", Survival20())) yield return f;
     }
 
     private static IEnumerable<MatchFigures.Figure> Physics(string name, Engine engine)
@@ -30,6 +32,30 @@ public static class SnapshotFigures
         yield return new("physics_snapshot_load_" + name + "_bytes", QuickMeasurements.BytesPerCall(() => physics.Load(snap), 20_000), "B/call");
         yield return new("physics_snapshot_size_" + name, snap.Bytes, "bytes");
         yield return new("physics_snapshot_bodies_" + name, physics.BodyCount, "bodies");
+    }
+
+    /// <summary>The whole world (every node, component, sequence and queue, and the physics world with them).</summary>
+    private static IEnumerable<MatchFigures.Figure> World(string name, Engine engine)
+    {
+        var snap = new WorldSnapshot();
+        engine.Save(snap);
+        engine.Load(snap);
+        yield return new("snapshot_save_" + name, Median(() => engine.Save(snap)), "us");
+        yield return new("snapshot_load_" + name, Median(() => engine.Load(snap)), "us");
+        yield return new("snapshot_save_" + name + "_alloc", QuickMeasurements.BytesPerCall(() => engine.Save(snap), 5_000), "B/call");
+        yield return new("snapshot_load_" + name + "_alloc", QuickMeasurements.BytesPerCall(() => engine.Load(snap), 5_000), "B/call");
+        yield return new("snapshot_bytes_" + name, snap.Bytes + snap.Physics.Bytes, "bytes");
+        yield return new("snapshot_objects_" + name, snap.Objects, "objects");
+    }
+
+    /// <summary>Microseconds a call: the median of nine batches of 500, so a busy machine's stalls weigh less.</summary>
+    private static double Median(Action call)
+    {
+        var batches = new double[9];
+        QuickMeasurements.Time(call, 500);
+        for (int i = 0; i < batches.Length; i++) batches[i] = QuickMeasurements.Time(call, 500) * 1000;
+        Array.Sort(batches);
+        return batches[batches.Length / 2];
     }
 
     private static Engine NewMatch(string scene, int seed)

@@ -78,7 +78,7 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
         for (var c = t; c != null; c = c.ContainingType)
             if (c.IsGenericType) return default;
 
-        var fields = new List<(string Name, ITypeSymbol Type)>();
+        var fields = new List<(string Name, ITypeSymbol Type, bool ReadOnly)>();
         var gaps = new List<string>();
         foreach (var m in t.GetMembers())
         {
@@ -92,17 +92,17 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
                         gaps.Add(f.Name);
                         continue;
                     }
-                    fields.Add((f.Name, f.Type));
+                    fields.Add((f.Name, f.Type, f.IsReadOnly));
                     break;
                 // A field-like event keeps its handlers in a field of its own name.
                 case IEventSymbol e when !e.IsStatic && !e.IsAbstract && !LeftOut(e) &&
                                          e.DeclaringSyntaxReferences.Any(r => r.GetSyntax(ct) is VariableDeclaratorSyntax):
-                    fields.Add((e.Name, e.Type));
+                    fields.Add((e.Name, e.Type, false));
                     break;
             }
         }
         // A primary constructor's parameter that a member reads is kept in a field the compiler names itself.
-        foreach (var p in CapturedParameters(ctx, t, ct)) fields.Add(("<" + p.Name + ">P", p.Type));
+        foreach (var p in CapturedParameters(ctx, t, ct)) fields.Add(("<" + p.Name + ">P", p.Type, false));
         if (t.TypeKind == TypeKind.Struct && fields.All(f => f.Type.IsUnmanagedType)) return default; // its bits are the walk
 
         // Walked from outside when every name can be named there; else from inside the nearest partial type
@@ -124,7 +124,7 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
         }
         bool inside = host != null;
         ISymbol within = host ?? (ISymbol)compilation.Assembly;
-        var kept = new List<(string Name, ITypeSymbol Type)>();
+        var kept = new List<(string Name, ITypeSymbol Type, bool ReadOnly)>();
         foreach (var f in fields)
         {
             if (Nameable(compilation, f.Type, within)) kept.Add(f);
@@ -208,9 +208,10 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
         return false;
     }
 
-    private static void Body(StringBuilder sb, string pad, string self, bool isStruct, List<(string Name, ITypeSymbol Type)> fields,
+    private static void Body(StringBuilder sb, string pad, string self, bool isStruct, List<(string Name, ITypeSymbol Type, bool ReadOnly)> fields,
         SortedSet<string> registrations)
     {
+        bool empty = false;
         for (int i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
@@ -225,17 +226,32 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
         }
         else
         {
+            var lines = new List<string>();
+            for (int i = 0; i < fields.Count; i++)
+            {
+                // A read-only field of a class keeps what the constructor gave it: a value or a string is never
+                // written back, a collection has its items walked in place, any other object is only reached.
+                var f = fields[i];
+                if (!f.ReadOnly) lines.Add($"s.Field(ref F{i}(o));");
+                else if (f.Type.IsUnmanagedType || f.Type.SpecialType == SpecialType.System_String || SharedSealed(f.Type)) continue;
+                else if (f.Type.IsValueType) lines.Add($"s.Field(ref F{i}(o));");
+                else if (IsCollection(f.Type)) lines.Add($"s.Inline(F{i}(o));");
+                else lines.Add($"s.Fixed(F{i}(o));");
+            }
+            empty = lines.Count == 0;
             sb.AppendLine($"{pad}internal static void Walk(object target, {Stream} s)");
             sb.AppendLine(pad + "{");
-            if (fields.Count > 0) sb.AppendLine($"{pad}    var o = global::System.Runtime.CompilerServices.Unsafe.As<{self}>(target);");
-            for (int i = 0; i < fields.Count; i++) sb.AppendLine($"{pad}    s.Field(ref F{i}(o));");
+            if (lines.Count > 0) sb.AppendLine($"{pad}    var o = global::System.Runtime.CompilerServices.Unsafe.As<{self}>(target);");
+            foreach (var line in lines) sb.AppendLine(pad + "    " + line);
         }
         sb.AppendLine(pad + "}");
         sb.AppendLine($"{pad}internal static void Register()");
         sb.AppendLine(pad + "{");
         sb.AppendLine(isStruct
             ? $"{pad}    {Kinds}.RegisterStruct<{self}>(Walk);"
-            : $"{pad}    {Kinds}.Register(typeof({self}), Walk);");
+            : empty
+                ? $"{pad}    {Kinds}.RegisterEmpty(typeof({self}));"
+                : $"{pad}    {Kinds}.Register(typeof({self}), Walk);");
         foreach (var r in registrations) sb.AppendLine(pad + "    " + r);
         sb.AppendLine(pad + "}");
     }
@@ -266,6 +282,12 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
                 return;
         }
     }
+
+    private static bool IsCollection(ITypeSymbol type) =>
+        type is IArrayTypeSymbol { Rank: 1 } || (type is INamedTypeSymbol { IsGenericType: true } n && CollectionKind(n) != null);
+
+    /// <summary>A sealed type a snapshot keeps by reference only: a read-only field of it needs nothing at all.</summary>
+    private static bool SharedSealed(ITypeSymbol type) => type is INamedTypeSymbol { IsSealed: true } n && LeftOut(n);
 
     private static string? CollectionKind(INamedTypeSymbol n)
     {

@@ -11,8 +11,10 @@ namespace Bankshot.Desktop;
 /// <summary>
 /// Watching a replay in the window: the recorded match plays into an engine of its own while a bar at the
 /// bottom shows the timeline with a mark at every round's start. Space pauses, [ and ] step the speed (¼× to
-/// 8×), ← and → jump 5 s, Home starts over, a click on the timeline seeks there, Escape leaves. A seek back
-/// plays the match again from its start at full speed without drawing, then drawing resumes. The timeline is
+/// 8×), ← and → jump 5 s, Home starts over, a click on the timeline seeks there, Escape leaves. As the match
+/// plays (or a seek runs through it) the viewer keeps a save of the whole world every few seconds; a seek, back
+/// or forward, puts back the last save before its target and plays on from there at full speed without drawing,
+/// so it costs a few seconds of play at most once that stretch has been passed once. The timeline is
 /// playing time: where the players paused, the viewer runs through the paused ticks unseen and unheard (the
 /// match needs them to play the same) and leaves a small mark.
 /// </summary>
@@ -31,9 +33,27 @@ public sealed class ReplayViewer : IDisposable
     private Engine _engine = null!;
     private ReplayPlayer _player = null!;
     private int _speed = 2;
+    private readonly Action<Engine>? _prepare;
 
-    public ReplayViewer(ReplayFile file, string path, IAudioOutput? audio)
+    /// <summary>Ticks between two saves of the world: a seek plays at most this many ticks past the save it starts from.</summary>
+    public const int CheckpointTicks = 120;
+    private readonly List<Checkpoint> _checkpoints = new();
+
+    /// <summary>The world at one tick of the replay and where the player stood then.</summary>
+    private sealed class Checkpoint
     {
+        public long Tick;
+        public readonly WorldSnapshot World = new();
+        public ReplayPlayer.Mark Mark;
+    }
+
+    /// <summary>Saves of the world kept so far.</summary>
+    public int Checkpoints => _checkpoints.Count;
+
+    /// <param name="prepare">Called on each new engine before the match is built (a bench's own rules).</param>
+    public ReplayViewer(ReplayFile file, string path, IAudioOutput? audio, Action<Engine>? prepare = null)
+    {
+        _prepare = prepare;
         File = file ?? throw new ArgumentNullException(nameof(file));
         Path = path;
         _audio = audio ?? new SilentAudioOutput();
@@ -54,16 +74,20 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>Recorded ticks played into the viewer's engine so far, paused ones included.</summary>
     public long Tick => _player.Tick;
     public bool AtEnd => _player.AtEnd;
+    /// <summary>Every state hash met so far matched the recording's (seeks and saves put back included).</summary>
+    public bool Matching => _player.Matching;
     /// <summary>How long the last seek took, in milliseconds (shown on the bar, measured in bench).</summary>
     public double LastSeekMs { get; private set; }
     /// <summary>Escape was pressed: the host closes the viewer.</summary>
     public bool Closed { get; private set; }
 
-    /// <summary>A new engine at the start of the match.</summary>
+    /// <summary>A new engine at the start of the match (the saves of the old one go with it).</summary>
     private void Restart()
     {
+        _checkpoints.Clear();
         _engine = ReplayVerify.NewEngine(_audio, visuals: true);
         GameContent.UseLevels(_engine, _levels);
+        _prepare?.Invoke(_engine);
         _player = new ReplayPlayer(_engine, File, MatchRules.Instance);
         _player.Start();
         _clock.Reset();
@@ -74,7 +98,13 @@ public sealed class ReplayViewer : IDisposable
     {
         var watch = Stopwatch.StartNew();
         long target = _timeline.TickAtPlay((long)Math.Round(Math.Clamp(seconds, 0, Length) / TickClock.TickSeconds));
-        if (target < _player.Tick) Restart();
+        var from = SaveAtOrBefore(target);
+        if (from != null && (target < _player.Tick || from.Tick > _player.Tick))
+        {
+            _engine.Load(from.World);
+            _player.Rewind(from.Mark);
+        }
+        else if (target < _player.Tick) Restart();
         RunUnseen(target);
         LastSeekMs = watch.Elapsed.TotalMilliseconds;
     }
@@ -86,12 +116,36 @@ public sealed class ReplayViewer : IDisposable
         _engine.Visuals = false;
         _engine.LayoutForDrawing = false;
         _engine.Audio = new SilentAudioOutput();
-        while (_player.Tick < target && _player.StepTick()) { }
+        while (_player.Tick < target && _player.StepTick()) KeepSave();
         _engine.Visuals = true;
         _engine.LayoutForDrawing = true;
         _engine.Ui.Layout();
         _engine.Audio = _audio;
         _clock.Reset();
+    }
+
+    /// <summary>A save of the world at the first tick of the match and every <see cref="CheckpointTicks"/> after, each taken once.</summary>
+    private void KeepSave()
+    {
+        if (!_player.SceneBuilt) return;
+        long tick = _player.Tick;
+        if (_checkpoints.Count > 0 && (tick % CheckpointTicks != 0 || tick <= _checkpoints[^1].Tick)) return;
+        var save = new Checkpoint { Tick = tick, Mark = _player.Here() };
+        _engine.Save(save.World);
+        _checkpoints.Add(save);
+    }
+
+    /// <summary>The last save at or before <paramref name="tick"/>, or null.</summary>
+    private Checkpoint? SaveAtOrBefore(long tick)
+    {
+        int lo = 0, hi = _checkpoints.Count - 1, found = -1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_checkpoints[mid].Tick <= tick) { found = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        return found >= 0 ? _checkpoints[found] : null;
     }
 
     /// <summary>Standing at a paused stretch of the match: on past it, so the pause card never shows.</summary>
@@ -131,6 +185,7 @@ public sealed class ReplayViewer : IDisposable
         {
             _smoothing.BeforeTick(_engine);
             _player.StepTick();
+            KeepSave();
             SkipPause();
         }
     }

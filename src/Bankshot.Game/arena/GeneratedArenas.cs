@@ -37,11 +37,23 @@ public static partial class GeneratedArenas
     {
         ArgumentNullException.ThrowIfNull(engine);
         var recent = engine.Owned<InPlay>().Recent;
+        // Three or four on one screen play the same name's four-way arena.
+        bool fourWay = ArenaContent.PartyMatch();
         foreach (var m in recent)
-            if (m.Name == name) return m;
+            if (m.Name == name && m.FourWay == fourWay) return m;
         if (!MazeGenerator.TryParseName(name, out int seed, out var size, out var style))
             throw new ArgumentException($"'{name}' is not the name of a generated arena (Maze-SEED-SIZE-STYLE).", nameof(name));
-        var maze = MazeGenerator.Generate(seed, size, style);
+        GeneratedMaze maze;
+        try
+        {
+            maze = MazeGenerator.Generate(seed, size, style, fourWay);
+        }
+        catch (InvalidOperationException) when (fourWay)
+        {
+            // A small arena's corners seldom hold four starts out of each other's sight: a typed code of one
+            // plays its two-sided arena, seats 3 and 4 on spare points of players 1 and 2.
+            maze = MazeGenerator.Generate(seed, size, style);
+        }
         recent.Add(maze);
         if (recent.Count > RecentKept) recent.RemoveAt(0);
         return maze;
@@ -50,7 +62,8 @@ public static partial class GeneratedArenas
     /// <summary>
     /// The round's arena when the ARENAS choice takes a generated one: a maze drawn from the match's own
     /// random draws (so a replay or the other end of an online match draws the same), or null to draw a
-    /// built-in level as before. Survival plays the two larger sizes: a crowd of tanks needs the room.
+    /// built-in level as before. Survival and a party of three or four play the two larger sizes: a crowd of
+    /// tanks needs the room.
     /// </summary>
     public static string? Draw(Engine engine, bool onePlayer)
     {
@@ -58,7 +71,8 @@ public static partial class GeneratedArenas
         if (choice is not (ArenaChoice.Generated or ArenaChoice.Mixed)) return null;
         if (choice == ArenaChoice.Mixed && engine.Random.Range(0, 2) == 0) return null;
         int seed = engine.Random.Range(0, int.MaxValue);
-        var size = (MazeSize)engine.Random.Range(onePlayer ? 1 : 0, 3);
+        // Survival's crowd and a party of three or four need the room of the two larger sizes.
+        var size = (MazeSize)engine.Random.Range(onePlayer || ArenaContent.PartyMatch() ? 1 : 0, 3);
         var style = (MazeStyle)engine.Random.Range(0, 3);
         var name = MazeGenerator.NameOf(seed, size, style);
         try
@@ -86,9 +100,11 @@ public static partial class GeneratedArenas
         var map = Get(engine, levelName).Parse();
         Place(gm.p1_spawn_position, map.ToWorld(map.P1Spawns[0].row, map.P1Spawns[0].col), 0f);
         Place(gm.p2_spawn_position, map.ToWorld(map.P2Spawns[0].row, map.P2Spawns[0].col), 180f);
-        // Seats 3 and 4 of a party match: the maze's last point of each side.
-        Place(gm.p3_spawn_position, map.ToWorld(map.P1Spawns[^1].row, map.P1Spawns[^1].col), 0f);
-        Place(gm.p4_spawn_position, map.ToWorld(map.P2Spawns[^1].row, map.P2Spawns[^1].col), 180f);
+        // Seats 3 and 4 of a party match: their own first points in a four-way maze, else the last point of each side.
+        var (r3, c3) = map.P3Spawns.Count > 0 ? map.P3Spawns[0] : map.P1Spawns[^1];
+        var (r4, c4) = map.P4Spawns.Count > 0 ? map.P4Spawns[0] : map.P2Spawns[^1];
+        Place(gm.p3_spawn_position, map.ToWorld(r3, c3), map.P3Spawns.Count > 0 ? 90f : 0f);
+        Place(gm.p4_spawn_position, map.ToWorld(r4, c4), map.P4Spawns.Count > 0 ? 270f : 180f);
 
         static void Place(List<Node> points, System.Numerics.Vector3 at, float yaw)
         {

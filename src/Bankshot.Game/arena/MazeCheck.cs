@@ -91,6 +91,8 @@ public static class MazeCheck
         int w = g.Width;
         var p1 = new List<int>();
         var p2 = new List<int>();
+        var p3 = new List<int>();
+        var p4 = new List<int>();
         var bonus = new List<int>();
         var points = new List<int>();
         for (int i = 0; i < g.Cells.Length; i++)
@@ -98,6 +100,8 @@ public static class MazeCheck
             char ch = g.Cells[i];
             if (ch == '1') p1.Add(i);
             else if (ch == '2') p2.Add(i);
+            else if (ch == '3') p3.Add(i);
+            else if (ch == '4') p4.Add(i);
             else if (ch == '*') bonus.Add(i);
             else if (ch is >= 'A' and <= 'L') { }
             else continue;
@@ -127,27 +131,47 @@ public static class MazeCheck
         if (pocket < 0) return new Report { Problem = "the cells with room for a tank are not all joined" };
         int lanes = g.Lanes(fit);
 
+        // Every seat with points of its own takes part: two, or all four in an arena drawn for a party.
+        var seats = new List<List<int>> { p1, p2 };
+        if (p3.Count > 0) seats.Add(p3);
+        if (p4.Count > 0) seats.Add(p4);
         string? lineOfFire = null;
-        foreach (var a in p1)
-        foreach (var b in p2)
-            if (lineOfFire == null && g.InLineOfFire(a, b)) lineOfFire = Cell(a, w) + "-" + Cell(b, w);
+        for (int s = 0; s < seats.Count; s++)
+        for (int t = s + 1; t < seats.Count; t++)
+            foreach (var a in seats[s])
+            foreach (var b in seats[t])
+                if (lineOfFire == null && g.InLineOfFire(a, b)) lineOfFire = Cell(a, w) + "-" + Cell(b, w);
 
-        // Each side's spawns to the nearest enemy spawn, compared in order.
-        var near1 = NearestEnemy(g, fit, p1, p2);
-        var near2 = NearestEnemy(g, fit, p2, p1);
+        // Each seat's spawns to the nearest enemy spawn, compared in order with player 1's.
+        var near = new List<List<int>>();
+        for (int s = 0; s < seats.Count; s++)
+        {
+            var enemies = new List<int>();
+            for (int t = 0; t < seats.Count; t++) if (t != s) enemies.AddRange(seats[t]);
+            near.Add(NearestEnemy(g, fit, seats[s], enemies));
+        }
         int spawnGap = 0;
-        for (int k = 0; k < Math.Min(near1.Count, near2.Count); k++) spawnGap = Math.Max(spawnGap, Math.Abs(near1[k] - near2[k]));
-        if (near1.Count != near2.Count) spawnGap = int.MaxValue;
+        for (int s = 1; s < seats.Count; s++)
+        {
+            for (int k = 0; k < Math.Min(near[0].Count, near[s].Count); k++) spawnGap = Math.Max(spawnGap, Math.Abs(near[0][k] - near[s][k]));
+            if (near[0].Count != near[s].Count) spawnGap = int.MaxValue;
+        }
 
-        var from1 = g.Distances(fit, p1);
-        var from2 = g.Distances(fit, p2);
-        int nearer1 = 0, nearer2 = 0, sum1 = 0, sum2 = 0;
+        // Power-up points nearer to one seat than to every other, and the summed paths to them, per seat.
+        var from = seats.Select(seat => g.Distances(fit, seat)).ToList();
+        var nearer = new int[seats.Count];
+        var sums = new int[seats.Count];
         foreach (var b in bonus)
         {
-            if (from1[b] < from2[b]) nearer1++;
-            else if (from2[b] < from1[b]) nearer2++;
-            sum1 += from1[b];
-            sum2 += from2[b];
+            int best = -1;
+            bool tie = false;
+            for (int s = 0; s < seats.Count; s++)
+            {
+                sums[s] += from[s][b];
+                if (best < 0 || from[s][b] < from[best][b]) { best = s; tie = false; }
+                else if (from[s][b] == from[best][b]) tie = true;
+            }
+            if (!tie) nearer[best]++;
         }
 
         var report = new Report
@@ -155,8 +179,8 @@ public static class MazeCheck
             LargestPocket = pocket,
             Lanes = lanes,
             SpawnPathGap = spawnGap,
-            PowerupGap = Math.Abs(nearer1 - nearer2),
-            PowerupPathGap = Math.Abs(sum1 - sum2),
+            PowerupGap = nearer.Max() - nearer.Min(),
+            PowerupPathGap = sums.Max() - sums.Min(),
             LineOfFire = lineOfFire,
         };
         string? problem =

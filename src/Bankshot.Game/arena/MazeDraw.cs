@@ -22,6 +22,9 @@ internal sealed partial class MazeDraw
     private readonly MazeStyle _style;
     private readonly RandomSource _rng;
     private readonly bool _turned;
+    /// <summary>Drawn for three or four: the left half mirrored across the middle and then the top half across
+    /// the waist, so all four corners are the same arena and each seat starts in one of them.</summary>
+    private readonly bool _fourWay;
     private readonly MazeCheck.Grid _grid;
     private readonly char[] _cells;
     private readonly List<int> _piece = new();
@@ -29,7 +32,7 @@ internal sealed partial class MazeDraw
     private bool[] _fit = Array.Empty<bool>();
     private int[] _reach = Array.Empty<int>();
 
-    public MazeDraw(int seed, int width, int height, MazeSize size, MazeStyle style)
+    public MazeDraw(int seed, int width, int height, MazeSize size, MazeStyle style, bool fourWay = false)
     {
         _w = width;
         _h = height;
@@ -38,7 +41,9 @@ internal sealed partial class MazeDraw
         _rng = new RandomSource(seed);
         // Half the draws mirror the left half across the middle, half turn it about the centre: both give
         // each side the same arena seen from its own end.
-        _turned = _rng.Range(0, 2) == 1;
+        bool turned = _rng.Range(0, 2) == 1;
+        _fourWay = fourWay;
+        _turned = turned && !fourWay;
         _grid = new MazeCheck.Grid(width, height);
         _cells = _grid.Cells;
         for (int r = 0; r < height; r++)
@@ -51,7 +56,7 @@ internal sealed partial class MazeDraw
 
     public MazeCheck.Grid? Run()
     {
-        bool door = _rng.Value < DoorChance;
+        bool door = _rng.Value < DoorChance && !_fourWay;
         if (_style == MazeStyle.Open) PlaceWalls(1, _w / 2 + 1);
         else if (_style == MazeStyle.Tight && _size == MazeSize.Small) PlaceRoomWalls();
         else
@@ -63,6 +68,7 @@ internal sealed partial class MazeDraw
             if (door) door = !maze.PlaceGate();
         }
         if (!Settle(fill: true)) return Fail("the walls split the arena or left a dead end");
+        if (_fourWay) return RunFourWay();
         if (door) PlaceSliders();
         var spawns = PlaceSpawns();
         if (spawns == null) return Fail("no spawn points out of each other's line of fire");
@@ -71,6 +77,116 @@ internal sealed partial class MazeDraw
         if (!PlaceWaypoints(_size == MazeSize.Large ? 3 : 2)) return Fail("no room for the patrol loop");
         PlaceDecorations(1 + _rng.Range(0, 2));
         return _grid;
+    }
+
+    /// <summary>
+    /// The rest of a draw for three or four: the top half copied onto the bottom, then one spawn point of each
+    /// seat in each corner's copy of the same two cells, and the power-up points in fours, so every seat's
+    /// corner is the same arena turned about. No moving walls: a door and its track seldom survive the fold.
+    /// </summary>
+    private MazeCheck.Grid? RunFourWay()
+    {
+        for (int r = _h / 2; r < _h - 1; r++)
+        for (int c = 1; c < _w - 1; c++)
+            _cells[r * _w + c] = _cells[(_h - 1 - r) * _w + c] is '#' ? '#' : '.';
+        if (!Settle(fill: true)) return Fail("the folded walls split the arena or left a dead end");
+        if (!PlaceSeats()) return Fail("no spawn points for four out of each other's line of fire");
+        int quads = _size == MazeSize.Large ? 2 : 1 + _rng.Range(0, 2);
+        if (!PlaceQuads('*', quads, fromSpawns: 3, apart: 4)) return Fail("no room for the power-up points");
+        if (!PlaceWaypoints(_size == MazeSize.Large ? 3 : 2)) return Fail("no room for the patrol loop");
+        PlaceDecorations(1 + _rng.Range(0, 2));
+        return _grid;
+    }
+
+    /// <summary>A cell's copies in the four corners: itself, across the middle, across the waist, and turned half about.</summary>
+    private (int across, int down, int turned) Corners(int i)
+    {
+        int r = i / _w, c = i % _w;
+        return (r * _w + (_w - 1 - c), (_h - 1 - r) * _w + c, (_h - 1 - r) * _w + (_w - 1 - c));
+    }
+
+    /// <summary>
+    /// Two points in the top-left corner for player 1, well apart (or one where two will not do); player 2 takes
+    /// them turned half about, player 3 across the middle (the top right) and player 4 across the waist (the
+    /// bottom left). No point may see a point of another seat straight.
+    /// </summary>
+    private bool PlaceSeats()
+    {
+        var corner = new List<int>();
+        for (int r = 1; r < _h / 2; r++)
+        for (int c = 2; c < _w / 2; c++)
+        {
+            int i = r * _w + c;
+            if (!Free(i)) continue;
+            var (a, d, t) = Corners(i);
+            if (_grid.InLineOfFire(i, a) || _grid.InLineOfFire(i, d) || _grid.InLineOfFire(i, t)) continue;
+            corner.Add(i);
+        }
+        Shuffle(corner);
+        var seats = new List<int>[4];
+        for (int x = 0; x < Math.Min(corner.Count, 24); x++)
+        for (int y = x + 1; y < Math.Min(corner.Count, 24); y++)
+        {
+            int s = corner[x], u = corner[y];
+            if (Chebyshev(s, u) < _h / 4) continue;
+            var (sa, sd, st) = Corners(s);
+            var (ua, ud, ut) = Corners(u);
+            seats[0] = new List<int> { s, u };
+            seats[1] = new List<int> { st, ut };
+            seats[2] = new List<int> { sa, ua };
+            seats[3] = new List<int> { sd, ud };
+            if (SeatsSeeEachOther(seats)) continue;
+            Mark(seats);
+            return true;
+        }
+        // Straight lanes run between the corners of a folded arena, so two points a seat seldom fit: then each
+        // seat has one, a point that sees none of its copies (nor, by the symmetry, does any copy see another).
+        if (corner.Count == 0) return false;
+        var (ca, cd, ct) = Corners(corner[0]);
+        Mark(new[] { new List<int> { corner[0] }, new List<int> { ct }, new List<int> { ca }, new List<int> { cd } });
+        return true;
+
+        void Mark(List<int>[] points)
+        {
+            for (int k = 0; k < 4; k++)
+                foreach (var i in points[k]) _cells[i] = (char)('1' + k);
+        }
+    }
+
+    private bool SeatsSeeEachOther(List<int>[] seats)
+    {
+        for (int a = 0; a < seats.Length; a++)
+        for (int b = a + 1; b < seats.Length; b++)
+            foreach (var i in seats[a])
+            foreach (var j in seats[b])
+                if (_grid.InLineOfFire(i, j)) return true;
+        return false;
+    }
+
+    /// <summary>Fours of <paramref name="mark"/> points, one in each corner, as <see cref="PlaceSpread"/> places pairs.</summary>
+    private bool PlaceQuads(char mark, int quads, int fromSpawns, int apart)
+    {
+        var candidates = new List<int>();
+        for (int r = 1; r < _h / 2; r++)
+        for (int c = 1; c < _w / 2; c++)
+            if (Free(r * _w + c)) candidates.Add(r * _w + c);
+        Shuffle(candidates);
+        var chosen = new List<int>();
+        foreach (var i in candidates)
+        {
+            if (chosen.Count >= quads * 4) break;
+            if (NearMark(i, fromSpawns, '1', '2') || NearMark(i, fromSpawns, '3', '4')) continue;
+            var (a, d, t) = Corners(i);
+            var four = new[] { i, a, d, t };
+            bool crowded = Chebyshev(i, a) < apart || Chebyshev(i, d) < apart;
+            foreach (var o in chosen)
+                foreach (var f in four) if (Chebyshev(f, o) < apart) crowded = true;
+            if (crowded) continue;
+            chosen.AddRange(four);
+        }
+        if (chosen.Count < quads * 4) return false;
+        foreach (var i in chosen) _cells[i] = mark;
+        return true;
     }
 
     private MazeCheck.Grid? Fail(string why)

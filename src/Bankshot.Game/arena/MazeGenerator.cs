@@ -9,6 +9,9 @@ namespace Bankshot.Game;
 /// <param name="Redraws">Draws thrown away because they failed the check before this one passed.</param>
 public sealed record GeneratedMaze(string Name, string Text, int Seed, MazeSize Size, MazeStyle Style, int Redraws, MazeCheck.Report Report)
 {
+    /// <summary>Drawn for three or four players: the same arena from all four corners, a spawn point of each seat in each.</summary>
+    public bool FourWay { get; init; }
+
     /// <summary>The map parsed, ready to build.</summary>
     public LevelMap Parse() => LevelMap.Parse(Name, Text);
 }
@@ -76,7 +79,15 @@ public static class MazeGenerator
     /// Draws the arena of <paramref name="seed"/>: the first draw of the seed's sequence that passes the check.
     /// <paramref name="redrawn"/> is told why each thrown-away draw failed (the bench counts the reasons).
     /// </summary>
-    public static GeneratedMaze Generate(int seed, MazeSize size, MazeStyle style, Action<string>? redrawn = null)
+    public static GeneratedMaze Generate(int seed, MazeSize size, MazeStyle style, Action<string>? redrawn = null) =>
+        Generate(seed, size, style, fourWay: false, redrawn);
+
+    /// <summary>
+    /// As <see cref="Generate(int, MazeSize, MazeStyle, Action{string}?)"/>; with <paramref name="fourWay"/> the
+    /// arena a match of three or four plays under the same name: the top half is also mirrored onto the bottom,
+    /// so the four seats start in the four corners of one arena and none is favoured.
+    /// </summary>
+    public static GeneratedMaze Generate(int seed, MazeSize size, MazeStyle style, bool fourWay, Action<string>? redrawn = null)
     {
         string name = NameOf(seed, size, style);
         var (w, h) = Dimensions(size);
@@ -84,7 +95,7 @@ public static class MazeGenerator
         {
             // The redraws of one seed follow a sequence of their own, so a seed whose first draw failed does
             // not come out as the same arena as the seed after it.
-            var draw = new MazeDraw(unchecked(seed * 7919 + redraw), w, h, size, style);
+            var draw = new MazeDraw(unchecked(seed * 7919 + redraw), w, h, size, style, fourWay);
             var grid = draw.Run();
             if (grid == null)
             {
@@ -92,7 +103,7 @@ public static class MazeGenerator
                 continue;
             }
             var text = Write(grid, string.Create(CultureInfo.InvariantCulture,
-                $"Maze {seed} ({size.ToString().ToLowerInvariant()}, {style.ToString().ToLowerInvariant()}) by the arena generator: a fresh maze, the same from either side"));
+                $"Maze {seed} ({size.ToString().ToLowerInvariant()}, {style.ToString().ToLowerInvariant()}) by the arena generator: a fresh maze, the same from {(fourWay ? "every corner" : "either side")}"));
             // First the map check every arena passes (shape, cells, reach on the navigation grid's own rule),
             // then the fairness measures that a generated arena is held to on top.
             var check = MapCheck.Check(text, name + ".txt");
@@ -102,7 +113,7 @@ public static class MazeGenerator
                 redrawn?.Invoke(report.Problem!);
                 continue;
             }
-            return new GeneratedMaze(name, text, seed, size, style, redraw, report);
+            return new GeneratedMaze(name, text, seed, size, style, redraw, report) { FourWay = fourWay };
         }
         throw new InvalidOperationException($"No fair arena came out of {MaxRedraws + 1} draws from seed {seed} ({size}, {style}).");
     }

@@ -53,7 +53,7 @@ public static class ArenaContent
     }
 
     /// <summary>A match on one screen of three or four players is on (survival and online seat fewer).</summary>
-    private static bool PartyMatch() => GameManager.manager is { IsDestroyed: false, AI: false } gm && gm.m_Tanks.Count > 2;
+    internal static bool PartyMatch() => GameManager.manager is { IsDestroyed: false, AI: false } gm && gm.m_Tanks.Count > 2;
 
     /// <summary>Builds a level from a parsed map (tests build small maps this way).</summary>
     public static Node BuildLevel(Engine engine, LevelMap map, int seed)

@@ -1,6 +1,7 @@
 namespace Bankshot.Platform;
 
 /// <summary>A sound as mono PCM samples from −1 to 1.</summary>
+[NotInSnapshot]
 public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100)

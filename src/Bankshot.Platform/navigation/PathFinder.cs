@@ -6,8 +6,11 @@ namespace Bankshot.Platform;
 /// A* over the grid's cells (eight neighbours, no cutting of wall corners), then string pulling: corners are
 /// kept only where the straight line to the next one would cross a blocked cell. Ties are broken by the
 /// smaller estimate left and then the lower cell index, so the same grid always gives the same path.
-/// Every array is kept between searches; a search allocates nothing once they are big enough.
+/// Every array is kept between searches; a search allocates nothing once they are big enough. It is the scratch of
+/// one search at a time (its cells stamped with a search number that only grows): nothing of it outlives a search,
+/// so a world snapshot leaves it as it is.
 /// </summary>
+[NotInSnapshot]
 internal sealed partial class PathFinder
 {
     private const float Diagonal = 1.41421356f;

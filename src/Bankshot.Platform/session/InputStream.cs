@@ -88,6 +88,23 @@ public sealed class InputStreamReader
     /// <summary>Ticks read so far.</summary>
     public long Position { get; private set; }
 
+    /// <summary>Where the reader stands, to come back to (a replay's checkpoint).</summary>
+    public readonly record struct Mark(int At, TickInput Current, long Repeats, bool PendingChange, bool Ended, long Position);
+
+    public Mark Here() => new(_position, _current, _repeats, _pendingChange, _ended, Position);
+
+    /// <summary>Goes back (or on) to a mark this reader gave.</summary>
+    public void Rewind(Mark mark)
+    {
+        if (mark.At < 0 || mark.At > _raw.Length || mark.Position < 0) throw new ArgumentOutOfRangeException(nameof(mark), "That mark is not of this stream.");
+        _position = mark.At;
+        _current = mark.Current;
+        _repeats = mark.Repeats;
+        _pendingChange = mark.PendingChange;
+        _ended = mark.Ended;
+        Position = mark.Position;
+    }
+
     /// <summary>Reads the next tick's input; false once the stream has ended.</summary>
     public bool TryRead(out TickInput tick)
     {

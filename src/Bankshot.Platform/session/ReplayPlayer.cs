@@ -120,6 +120,30 @@ public sealed class ReplayPlayer : IInputSource
     private TickInput _last;
     private bool _applied;
 
+    /// <summary>Where the player stands in its recording: with a world saved at the same tick, a checkpoint.</summary>
+    public readonly record struct Mark(InputStreamReader.Mark Reader, long Tick, TickInput Last, bool Applied, int CheckedSeconds, int? DivergedAtSecond, bool? EndMatched);
+
+    public Mark Here() => new(_reader.Here(), Tick, _last, _applied, _checkedSeconds, DivergedAtSecond, EndMatched);
+
+    /// <summary>
+    /// Puts the player back at <paramref name="mark"/>; the engine's world must be put back to the same tick
+    /// (<see cref="Engine.Load"/> of a save taken there), and the match scene must have been built.
+    /// </summary>
+    public void Rewind(Mark mark)
+    {
+        if (!_sceneBuilt) throw new InvalidOperationException("Rewind once the match scene has been built.");
+        _reader.Rewind(mark.Reader);
+        Tick = mark.Tick;
+        _last = mark.Last;
+        _applied = mark.Applied;
+        _checkedSeconds = mark.CheckedSeconds;
+        DivergedAtSecond = mark.DivergedAtSecond;
+        EndMatched = mark.EndMatched;
+    }
+
+    /// <summary>The match scene has been built: from here on the world can be saved and put back.</summary>
+    public bool SceneBuilt => _sceneBuilt;
+
     /// <summary>True when every hash so far matched (and the end's, once reached).</summary>
     public bool Matching => DivergedAtSecond == null && EndMatched != false;
 }

@@ -19,9 +19,17 @@ public sealed class SnapshotStream
     private object?[] _objects = new object?[256];
     private int[] _starts = new int[256];
     private int _count;
-    private readonly Dictionary<object, int> _index = new(ReferenceEqualityComparer.Instance);
+    // Where each object stands in the table: open addressing by identity hash, a slot per power of two. A slot
+    // belongs to this save only when its stamp is this save's, so a new save clears nothing.
+    private object?[] _keys = new object?[1024];
+    private int[] _places = new int[1024];
+    private int[] _stamps = new int[1024];
+    private int _stamp;
+    private int _used;
     private readonly Dictionary<Type, SnapshotWalk[]> _chains = new();
     private HashSet<Type>? _gaps;
+    private Type? _lastType;
+    private SnapshotWalk[]? _lastChain;
 
     internal SnapshotStream() { }
 
@@ -49,7 +57,12 @@ public sealed class SnapshotStream
         Loading = false;
         Array.Clear(_objects, 0, _count);
         _count = 0;
-        _index.Clear();
+        _used = 0;
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_stamps);
+            _stamp = 1;
+        }
         _at = 0;
         _length = 0;
     }
@@ -88,6 +101,7 @@ public sealed class SnapshotStream
     // ================================================================ fields
 
     /// <summary>One field: its bits when it is a plain value, its place in the table when it is a reference.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Field<T>(ref T field)
     {
         if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
@@ -95,15 +109,15 @@ public sealed class SnapshotStream
             int size = Unsafe.SizeOf<T>();
             if (Loading)
             {
-                field = Unsafe.ReadUnaligned<T>(ref _bytes[_at]);
-                _at += size;
+                if (_at + size > _length) Overrun();
+                field = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at));
             }
             else
             {
                 if (_at + size > _bytes.Length) Grow(size);
-                Unsafe.WriteUnaligned(ref _bytes[_at], field);
-                _at += size;
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at), field);
             }
+            _at += size;
         }
         else if (typeof(T).IsValueType)
         {
@@ -124,14 +138,19 @@ public sealed class SnapshotStream
 
     private void WriteReference(object? o)
     {
+        int place = o == null ? -1 : Reach(o);
         if (_at + 4 > _bytes.Length) Grow(4);
-        Unsafe.WriteUnaligned(ref _bytes[_at], o == null ? -1 : Reach(o));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at), place);
         _at += 4;
     }
 
+    private static void Overrun() =>
+        throw new InvalidOperationException("A snapshot load read past what its save wrote: a walk reads what it did not write.");
+
     private object? ReadReference()
     {
-        int i = Unsafe.ReadUnaligned<int>(ref _bytes[_at]);
+        if (_at + 4 > _length) Overrun();
+        int i = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at));
         _at += 4;
         return i < 0 ? null : _objects[i];
     }
@@ -139,13 +158,92 @@ public sealed class SnapshotStream
     /// <summary>The object's place in the table, adding it (to be walked in its turn) when the save first meets it.</summary>
     internal int Reach(object o)
     {
-        if (_index.TryGetValue(o, out int i)) return i;
-        i = _count;
+        // A string holds nothing to walk and never changes: it takes a place of its own each time, unlooked-up.
+        if (o is string) return Add(o);
+        int mask = _keys.Length - 1;
+        int slot = RuntimeHelpers.GetHashCode(o) & mask;
+        while (_stamps[slot] == _stamp)
+        {
+            if (ReferenceEquals(_keys[slot], o)) return _places[slot];
+            slot = (slot + 1) & mask;
+        }
+        int i = Add(o);
+        _keys[slot] = o;
+        _places[slot] = i;
+        _stamps[slot] = _stamp;
+        if (++_used * 2 > _keys.Length) Rehash();
+        return i;
+    }
+
+    /// <summary>Twice the slots, once the table is half full: every object of this save goes in again.</summary>
+    private void Rehash()
+    {
+        var keys = _keys;
+        var places = _places;
+        var stamps = _stamps;
+        int size = keys.Length * 2;
+        _keys = new object?[size];
+        _places = new int[size];
+        _stamps = new int[size];
+        int mask = size - 1;
+        for (int k = 0; k < keys.Length; k++)
+        {
+            if (stamps[k] != _stamp) continue;
+            int slot = RuntimeHelpers.GetHashCode(keys[k]!) & mask;
+            while (_stamps[slot] == _stamp) slot = (slot + 1) & mask;
+            _keys[slot] = keys[k];
+            _places[slot] = places[k];
+            _stamps[slot] = _stamp;
+        }
+    }
+
+    private int Add(object o)
+    {
+        int i = _count;
         if (i == _objects.Length) Array.Resize(ref _objects, i * 2);
         _objects[i] = o;
         _count = i + 1;
-        _index.Add(o, i);
         return i;
+    }
+
+    /// <summary>
+    /// A field that keeps the object it was made with (read-only): nothing to write back, but what it points at is
+    /// part of the world all the same.
+    /// </summary>
+    public void Fixed(object? o)
+    {
+        if (!Loading && o != null) Reach(o);
+    }
+
+    /// <summary>A read-only field's own collection: its items, walked in place (the collection itself is never replaced).</summary>
+    public void Inline<T>(List<T>? list)
+    {
+        if (list != null) Items(list);
+    }
+
+    public void Inline<T>(T[]? array)
+    {
+        if (array != null) Items(array);
+    }
+
+    public void Inline<TKey, TValue>(Dictionary<TKey, TValue>? dictionary) where TKey : notnull
+    {
+        if (dictionary != null) Items(dictionary);
+    }
+
+    public void Inline<T>(HashSet<T>? set)
+    {
+        if (set != null) Items(set);
+    }
+
+    public void Inline<T>(Stack<T>? stack)
+    {
+        if (stack != null) Items(stack);
+    }
+
+    public void Inline<T>(Queue<T>? queue)
+    {
+        if (queue != null) Items(queue);
     }
 
     private void Grow(int more)
@@ -170,11 +268,19 @@ public sealed class SnapshotStream
 
     private void Walk(object o)
     {
+        if (o is string) return;
         var type = o.GetType();
-        if (!_chains.TryGetValue(type, out var chain))
+        SnapshotWalk[]? chain;
+        if (ReferenceEquals(type, _lastType)) chain = _lastChain!;
+        else
         {
-            chain = SnapshotKinds.ChainOf(type);
-            _chains.Add(type, chain);
+            if (!_chains.TryGetValue(type, out chain))
+            {
+                chain = SnapshotKinds.ChainOf(type);
+                _chains.Add(type, chain);
+            }
+            _lastType = type;
+            _lastChain = chain;
         }
         if (chain.Length == 0)
         {
@@ -194,7 +300,7 @@ public sealed class SnapshotStream
             if (d.Target != null) Reach(d.Target);
             return;
         }
-        foreach (var one in d.GetInvocationList())
+        foreach (var one in Delegate.EnumerateInvocationList(d))
             if (one.Target != null) Reach(one.Target);
     }
 
@@ -208,6 +314,7 @@ public sealed class SnapshotStream
 
     public void Items<T>(List<T> list)
     {
+        if (Omit != null && Omit.IsInstanceOfType(list)) return;
         int n = Count(list.Count);
         if (Loading) CollectionsMarshal.SetCount(list, n);
         var span = CollectionsMarshal.AsSpan(list);

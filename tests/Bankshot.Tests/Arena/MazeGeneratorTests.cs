@@ -1,5 +1,6 @@
 using Bankshot.Game;
 using Bankshot.Platform;
+using Bankshot.Tests.Support;
 
 namespace Bankshot.Tests.Arena;
 
@@ -36,6 +37,64 @@ public class MazeGeneratorTests
             if (map.Sliders.Count > 0) doors++;
         }
         Assert.True(doors > 0, "no generated map had a moving wall");
+    }
+
+    [Theory]
+    [InlineData(MazeSize.Medium, MazeStyle.Open)]
+    [InlineData(MazeSize.Medium, MazeStyle.Tight)]
+    [InlineData(MazeSize.Large, MazeStyle.Mixed)]
+    [InlineData(MazeSize.Large, MazeStyle.Tight)]
+    public void A_maze_for_three_or_four_is_one_arena_from_all_four_corners_with_every_seat_out_of_every_other_seats_sight(MazeSize size, MazeStyle style)
+    {
+        int drawn = 0;
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            GeneratedMaze maze;
+            try { maze = MazeGenerator.Generate(seed * 53, size, style, fourWay: true); }
+            catch (InvalidOperationException) { continue; }
+            drawn++;
+            Assert.True(maze.FourWay);
+            var check = MapCheck.Check(maze.Text, maze.Name + ".txt");
+            Assert.True(check.Ok, check.Summary);
+            var map = check.Map!;
+            var report = MazeCheck.Measure(map);
+            Assert.True(report.Passed, $"{maze.Name}: {report.Problem}\n{maze.Text}");
+            Assert.Equal((0, 0, 0), (report.SpawnPathGap, report.PowerupGap, report.PowerupPathGap));
+            Assert.Empty(MazeCheck.SpawnLinesOfFire(map));
+            Assert.Empty(map.Sliders);
+            // Each seat's points are player 1's seen from its own corner: turned half about for player 2,
+            // across the middle for player 3, across the waist for player 4; walls and power-ups likewise.
+            int w = map.Width, h = map.Height;
+            Assert.NotEmpty(map.P1Spawns);
+            Assert.Equal(map.P1Spawns.Select(p => (h - 1 - p.row, w - 1 - p.col)).Order(), map.P2Spawns.Order());
+            Assert.Equal(map.P1Spawns.Select(p => (p.row, w - 1 - p.col)).Order(), map.P3Spawns.Order());
+            Assert.Equal(map.P1Spawns.Select(p => (h - 1 - p.row, p.col)).Order(), map.P4Spawns.Order());
+            for (int r = 0; r < h; r++)
+            for (int c = 0; c < w; c++)
+            {
+                bool wall = map.IsBlocked(r, c), power = map[r, c] == '*';
+                Assert.Equal(wall, map.IsBlocked(r, w - 1 - c));
+                Assert.Equal(wall, map.IsBlocked(h - 1 - r, c));
+                Assert.Equal(power, map[h - 1 - r, c] == '*');
+                Assert.Equal(power, map[r, w - 1 - c] == '*');
+            }
+        }
+        Assert.True(drawn >= 9, $"only {drawn} of 12 seeds drew a four-way arena");
+    }
+
+    [Fact]
+    public void A_party_match_plays_the_four_way_arena_of_a_code_and_two_play_the_two_sided_one()
+    {
+        const string code = "Maze-77-large-open";
+        using (var duel = new MatchWorld(settings: s => Seats.Write(s, 2)))
+            Assert.False(GeneratedArenas.Get(duel.Engine, code).FourWay);
+        using var party = new MatchWorld(settings: s => Seats.Write(s, 4));
+        var maze = GeneratedArenas.Get(party.Engine, code);
+        Assert.True(maze.FourWay);
+        Assert.Equal(MazeGenerator.Generate(77, MazeSize.Large, MazeStyle.Open, fourWay: true).Text, maze.Text);
+        // A small arena's corners hold no four starts: its code still plays, two-sided.
+        var small = GeneratedArenas.Get(party.Engine, "Maze-77-small-open");
+        Assert.Equal(MazeGenerator.Generate(77, MazeSize.Small, MazeStyle.Open).Text, small.Text);
     }
 
     /// <summary>Player 1's half mirrored across the middle, or turned half a turn, is player 2's half.</summary>
