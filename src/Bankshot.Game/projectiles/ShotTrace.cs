@@ -20,7 +20,8 @@ public sealed class ShotTrace
     /// </summary>
     public const int Capacity = 80;
 
-    private readonly ShotPoint[] _points = new ShotPoint[Capacity];
+    // A list made at its full size once: it never grows, and a save of the world holds only the points in use.
+    private readonly List<ShotPoint> _points = new(Capacity);
 
     /// <summary>The shot's number in its match (1 and on; 0 means none).</summary>
     public int Id { get; private set; }
@@ -31,7 +32,7 @@ public sealed class ShotTrace
     public bool ShooterAI { get; private set; }
     /// <summary>The colour the path is drawn in: the firing tank's.</summary>
     public Color Colour { get; private set; }
-    public int Count { get; private set; }
+    public int Count => _points.Count;
     /// <summary>Walls bounced off so far (a fragment counts on from its shell's).</summary>
     public int Bounces { get; private set; }
     /// <summary>Game time of the first point.</summary>
@@ -61,7 +62,7 @@ public sealed class ShotTrace
         ShooterAI = ai;
         Colour = colour;
         Bounces = bounces;
-        Count = 0;
+        _points.Clear();
         Ended = false;
         Victim = 0;
         Killed = false;
@@ -75,7 +76,7 @@ public sealed class ShotTrace
     internal void Add(Vector3 at, double time, bool bounce)
     {
         if (bounce) Bounces++;
-        if (Count < Capacity) _points[Count++] = new ShotPoint(at, time, bounce);
+        if (Count < Capacity) _points.Add(new ShotPoint(at, time, bounce));
         // Full: the last point follows the projectile, so the drawn path still ends where it is.
         else _points[Capacity - 1] = new ShotPoint(at, time, bounce || _points[Capacity - 1].Bounce);
     }
@@ -90,8 +91,8 @@ public sealed class ShotTrace
     /// <summary>Copies <paramref name="from"/>'s points (a fragment takes its shell's flight as its own start).</summary>
     internal void CopyPoints(ShotTrace from)
     {
-        Count = Math.Min(from.Count, Capacity);
-        Array.Copy(from._points, _points, Count);
+        _points.Clear();
+        for (int i = 0; i < from._points.Count; i++) _points.Add(from._points[i]);
     }
 
     /// <summary>This trace made the record of a kill: <paramref name="shot"/>'s points up to the hit, then the hit.</summary>
@@ -135,7 +136,7 @@ public sealed class ShotTrace
     internal void Clear()
     {
         Id = 0;
-        Count = 0;
+        _points.Clear();
         Victim = 0;
         Killed = false;
         Ended = false;
