@@ -40,12 +40,22 @@ public static class SnapshotFigures
         var snap = new WorldSnapshot();
         engine.Save(snap);
         engine.Load(snap);
-        yield return new("snapshot_save_" + name, QuickMeasurements.Time(() => engine.Save(snap), 5_000) * 1000, "us");
-        yield return new("snapshot_load_" + name, QuickMeasurements.Time(() => engine.Load(snap), 5_000) * 1000, "us");
+        yield return new("snapshot_save_" + name, Median(() => engine.Save(snap)), "us");
+        yield return new("snapshot_load_" + name, Median(() => engine.Load(snap)), "us");
         yield return new("snapshot_save_" + name + "_alloc", QuickMeasurements.BytesPerCall(() => engine.Save(snap), 5_000), "B/call");
         yield return new("snapshot_load_" + name + "_alloc", QuickMeasurements.BytesPerCall(() => engine.Load(snap), 5_000), "B/call");
         yield return new("snapshot_bytes_" + name, snap.Bytes + snap.Physics.Bytes, "bytes");
         yield return new("snapshot_objects_" + name, snap.Objects, "objects");
+    }
+
+    /// <summary>Microseconds a call: the median of nine batches of 500, so a busy machine's stalls weigh less.</summary>
+    private static double Median(Action call)
+    {
+        var batches = new double[9];
+        QuickMeasurements.Time(call, 500);
+        for (int i = 0; i < batches.Length; i++) batches[i] = QuickMeasurements.Time(call, 500) * 1000;
+        Array.Sort(batches);
+        return batches[batches.Length / 2];
     }
 
     private static Engine NewMatch(string scene, int seed)

@@ -211,6 +211,7 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
     private static void Body(StringBuilder sb, string pad, string self, bool isStruct, List<(string Name, ITypeSymbol Type, bool ReadOnly)> fields,
         SortedSet<string> registrations)
     {
+        bool empty = false;
         for (int i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
@@ -225,27 +226,32 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
         }
         else
         {
-            sb.AppendLine($"{pad}internal static void Walk(object target, {Stream} s)");
-            sb.AppendLine(pad + "{");
-            if (fields.Count > 0) sb.AppendLine($"{pad}    var o = global::System.Runtime.CompilerServices.Unsafe.As<{self}>(target);");
+            var lines = new List<string>();
             for (int i = 0; i < fields.Count; i++)
             {
                 // A read-only field of a class keeps what the constructor gave it: a value or a string is never
                 // written back, a collection has its items walked in place, any other object is only reached.
                 var f = fields[i];
-                if (!f.ReadOnly) sb.AppendLine($"{pad}    s.Field(ref F{i}(o));");
-                else if (f.Type.IsUnmanagedType || f.Type.SpecialType == SpecialType.System_String || SharedSealed(f.Type)) sb.AppendLine($"{pad}    // {f.Name}: never changes");
-                else if (f.Type.IsValueType) sb.AppendLine($"{pad}    s.Field(ref F{i}(o));");
-                else if (IsCollection(f.Type)) sb.AppendLine($"{pad}    s.Inline(F{i}(o));");
-                else sb.AppendLine($"{pad}    s.Fixed(F{i}(o));");
+                if (!f.ReadOnly) lines.Add($"s.Field(ref F{i}(o));");
+                else if (f.Type.IsUnmanagedType || f.Type.SpecialType == SpecialType.System_String || SharedSealed(f.Type)) continue;
+                else if (f.Type.IsValueType) lines.Add($"s.Field(ref F{i}(o));");
+                else if (IsCollection(f.Type)) lines.Add($"s.Inline(F{i}(o));");
+                else lines.Add($"s.Fixed(F{i}(o));");
             }
+            empty = lines.Count == 0;
+            sb.AppendLine($"{pad}internal static void Walk(object target, {Stream} s)");
+            sb.AppendLine(pad + "{");
+            if (lines.Count > 0) sb.AppendLine($"{pad}    var o = global::System.Runtime.CompilerServices.Unsafe.As<{self}>(target);");
+            foreach (var line in lines) sb.AppendLine(pad + "    " + line);
         }
         sb.AppendLine(pad + "}");
         sb.AppendLine($"{pad}internal static void Register()");
         sb.AppendLine(pad + "{");
         sb.AppendLine(isStruct
             ? $"{pad}    {Kinds}.RegisterStruct<{self}>(Walk);"
-            : $"{pad}    {Kinds}.Register(typeof({self}), Walk);");
+            : empty
+                ? $"{pad}    {Kinds}.RegisterEmpty(typeof({self}));"
+                : $"{pad}    {Kinds}.Register(typeof({self}), Walk);");
         foreach (var r in registrations) sb.AppendLine(pad + "    " + r);
         sb.AppendLine(pad + "}");
     }

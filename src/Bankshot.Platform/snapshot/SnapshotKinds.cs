@@ -34,6 +34,12 @@ public static class SnapshotKinds
         if (name != null) Walking.TryAdd(name, true);
     }
 
+    /// <summary>Generated code: a type that declares no field a save writes (its base types may).</summary>
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    public static void RegisterEmpty(Type type) => Register(type, Nothing);
+
+    private static readonly SnapshotWalk Nothing = static (_, _) => { };
+
     /// <summary>Generated code: a struct that holds references, walked field by field wherever it stands.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
     public static void RegisterStruct<T>(SnapshotStructWalk<T> walk) where T : struct => StructWalk<T>.Walk ??= walk;
@@ -86,13 +92,18 @@ public static class SnapshotKinds
     {
         if (Kept.ContainsKey(type)) return None;
         var walks = new List<SnapshotWalk>();
+        bool known = false;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             if (Kept.ContainsKey(t)) return None;
-            if (Declared.TryGetValue(t, out var w)) walks.Add(w);
+            if (!Declared.TryGetValue(t, out var w)) continue;
+            known = true;
+            if (w != Nothing) walks.Add(w);
         }
+        if (!known) return None;
         walks.Reverse();
-        return walks.Count == 0 ? None : walks.ToArray();
+        // Walked but with nothing to write: still known (no gap), still reached.
+        return walks.Count == 0 ? [Nothing] : walks.ToArray();
     }
 
     internal static class StructWalk<T>

@@ -101,6 +101,7 @@ public sealed class SnapshotStream
     // ================================================================ fields
 
     /// <summary>One field: its bits when it is a plain value, its place in the table when it is a reference.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Field<T>(ref T field)
     {
         if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
@@ -108,15 +109,15 @@ public sealed class SnapshotStream
             int size = Unsafe.SizeOf<T>();
             if (Loading)
             {
-                field = Unsafe.ReadUnaligned<T>(ref _bytes[_at]);
-                _at += size;
+                if (_at + size > _length) Overrun();
+                field = Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at));
             }
             else
             {
                 if (_at + size > _bytes.Length) Grow(size);
-                Unsafe.WriteUnaligned(ref _bytes[_at], field);
-                _at += size;
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at), field);
             }
+            _at += size;
         }
         else if (typeof(T).IsValueType)
         {
@@ -137,14 +138,19 @@ public sealed class SnapshotStream
 
     private void WriteReference(object? o)
     {
+        int place = o == null ? -1 : Reach(o);
         if (_at + 4 > _bytes.Length) Grow(4);
-        Unsafe.WriteUnaligned(ref _bytes[_at], o == null ? -1 : Reach(o));
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at), place);
         _at += 4;
     }
 
+    private static void Overrun() =>
+        throw new InvalidOperationException("A snapshot load read past what its save wrote: a walk reads what it did not write.");
+
     private object? ReadReference()
     {
-        int i = Unsafe.ReadUnaligned<int>(ref _bytes[_at]);
+        if (_at + 4 > _length) Overrun();
+        int i = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at));
         _at += 4;
         return i < 0 ? null : _objects[i];
     }
