@@ -14,14 +14,28 @@ public class ShotPathTests
     private readonly record struct Seen(int Round, Kind Kind, int Shooter, int Bounces, int BouncePoints, bool Self, double Flight, int Id, bool Drawn);
 
     /// <summary>
-    /// Bots play whole matches (seed 5 banks shells off three walls, seed 10 kills with a shrapnel fragment after
-    /// seven): every round's killing shot has the kind, shooter and bounces the match card gives it, a marked
-    /// point for every bounce, and is the one the end phase draws; the best is the most bounces, never a self-kill.
+    /// Bots play whole matches: every round's killing shot has the kind, shooter and bounces the match card gives
+    /// it, a marked point for every bounce, and is the one the end phase draws; the best is the most bounces, never
+    /// a self-kill. Seeds are played from 5 on until the matches so far have shown a kill banked off three walls or
+    /// more and a kill by a shrapnel fragment, so a new level or weapon kind that changes what a seed draws does not leave the test without one.
     /// </summary>
-    [Theory]
-    [InlineData(5)]
-    [InlineData(10)]
-    public void Every_killing_shot_is_recorded_as_the_match_card_counts_it(int seed)
+    [Fact]
+    public void Every_killing_shot_is_recorded_as_the_match_card_counts_it()
+    {
+        int most = 0;
+        bool fragment = false;
+        for (int seed = 5; seed < 25 && (most < 3 || !fragment); seed++)
+        {
+            var (bounces, shrapnel) = KillingShotsMatchTheCard(seed);
+            most = Math.Max(most, bounces);
+            fragment |= shrapnel;
+        }
+        Assert.True(most >= 3, "twenty bot matches without a kill of three bounces or more");
+        Assert.True(fragment, "twenty bot matches without a kill by a shrapnel fragment");
+    }
+
+    /// <summary>Plays seed's match, checks every round's killing shot, and says the most bounces of a kill seen and whether a shrapnel fragment killed.</summary>
+    private static (int Bounces, bool Shrapnel) KillingShotsMatchTheCard(int seed)
     {
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = seed, LogToStderr = false }) { RethrowFailures = true };
@@ -42,7 +56,6 @@ public class ShotPathTests
         Assert.True(engine.StepUntil(() => gm.end_game, 600f, Simulator.Frame), "the match did not end");
 
         var rounds = gm.GetComponent<MatchStats>()!.rounds;
-        Assert.Contains(seen, s => s.Bounces >= 3);
         foreach (var r in rounds)
         {
             if (r.KilledBy == null) continue;
@@ -55,6 +68,7 @@ public class ShotPathTests
         var best = seen.Where(s => !s.Self).OrderByDescending(s => s.Bounces).ThenByDescending(s => s.Flight).First();
         Assert.Equal(best.Id, paths.BestOf(gm)!.Id);
         Assert.Equal(0, engine.Failures);
+        return (seen.Count == 0 ? 0 : seen.Max(s => s.Bounces), seen.Exists(s => s.Kind == Kind.Shrapnel));
     }
 
     [Fact]
