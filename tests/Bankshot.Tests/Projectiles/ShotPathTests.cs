@@ -63,7 +63,8 @@ public class ShotPathTests
             Assert.Equal((r.Kind!.Value, r.KilledBy.Value + 1, r.Bounces), (s.Kind, s.Shooter, s.Bounces));
             Assert.Equal(s.Bounces, s.BouncePoints);
             Assert.True(s.Drawn, $"round {r.Round}: the end phase draws another shot");
-            Assert.True(s.Flight > 0 || s.Kind == Kind.Laser);
+            // Only the beam, or a shell fired into a tank at point-blank range, hits in the tick it left the barrel.
+            Assert.True(s.Flight > 0 || s.Kind == Kind.Laser || s.Bounces == 0, $"round {r.Round}: a {s.Kind} kill after {s.Bounces} bounces took no time");
         }
         var best = seen.Where(s => !s.Self).OrderByDescending(s => s.Bounces).ThenByDescending(s => s.Flight).First();
         Assert.Equal(best.Id, paths.BestOf(gm)!.Id);
