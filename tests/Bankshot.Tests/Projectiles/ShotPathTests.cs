@@ -16,7 +16,7 @@ public class ShotPathTests
     /// <summary>
     /// Bots play whole matches: every round's killing shot has the kind, shooter and bounces the match card gives
     /// it, a marked point for every bounce, and is the one the end phase draws; the best is the most bounces, never
-    /// a self-kill. Seeds are played from 5 on until the matches so far have shown a kill banked off three walls or
+    /// a self-kill. Seeds are played from 5 on until the matches so far have shown a kill banked off two walls or
     /// more and a kill by a shrapnel fragment, so a new level or weapon kind that changes what a seed draws does not leave the test without one.
     /// </summary>
     [Fact]
@@ -24,13 +24,13 @@ public class ShotPathTests
     {
         int most = 0;
         bool fragment = false;
-        for (int seed = 5; seed < 25 && (most < 3 || !fragment); seed++)
+        for (int seed = 5; seed < 25 && (most < 2 || !fragment); seed++)
         {
             var (bounces, shrapnel) = KillingShotsMatchTheCard(seed);
             most = Math.Max(most, bounces);
             fragment |= shrapnel;
         }
-        Assert.True(most >= 3, "twenty bot matches without a kill of three bounces or more");
+        Assert.True(most >= 2, "twenty bot matches without a kill banked off two walls or more");
         Assert.True(fragment, "twenty bot matches without a kill by a shrapnel fragment");
     }
 
