@@ -481,10 +481,10 @@ public partial class GameManager : Behaviour
         if (!AI)
         {
             if (m_RoundWinner != null) m_RoundWinner.m_Wins++;
-            else draw_text?.SetActive(true);
+            else ShowDrawText();
             m_GameWinner = GetGameWinner();
         }
-        else if (m_RoundWinner == null) draw_text?.SetActive(true);
+        else if (m_RoundWinner == null) ShowDrawText();
         else if (m_RoundWinner.m_PlayerNumber == 1) m_RoundWinner.m_Wins++;
         else
         {
@@ -647,5 +647,17 @@ public partial class GameManager : Behaviour
     public void DisableTankControl()
     {
         for (int i = 0; i < m_Tanks.Count; i++) m_Tanks[i].DisableControl();
+    }
+
+    /// <summary>
+    /// Shows the draw line: a party of three or four went down together, not "both" tanks (survival's draw is
+    /// player 1 and the last AI tank, two of them).
+    /// </summary>
+    private void ShowDrawText()
+    {
+        if (draw_text == null) return;
+        var label = draw_text.GetComponent<Label>();
+        if (label != null) label.Text = !AI && m_Tanks.Count > 2 ? "All tanks down: nobody scores" : "Both tanks down: nobody scores";
+        draw_text.SetActive(true);
     }
 }

@@ -33,6 +33,22 @@ public class RoundLoopTests
         Assert.False(gm.m_Tanks[0].m_CanvasNode!.ActiveSelf); // the tank canvas stays hidden
     }
 
+    [Theory]
+    [InlineData(2, "Both tanks down: nobody scores")]
+    [InlineData(3, "All tanks down: nobody scores")]
+    [InlineData(4, "All tanks down: nobody scores")]
+    public void A_draw_says_how_many_went_down(int seats, string line)
+    {
+        using var m = new MatchWorld(settings: s => Seats.Write(s, seats));
+        Assert.Equal(seats, m.Gm.m_Tanks.Count);
+        m.UntilPlay();
+        m.Kill(Enumerable.Range(0, seats).ToArray());
+        m.World.Frames(2);
+        Assert.Null(m.Gm.m_RoundWinner);
+        Assert.True(m.Gm.draw_text!.ActiveSelf);
+        Assert.Equal(line, m.Gm.draw_text.GetComponent<Label>()!.Text);
+    }
+
     [Fact]
     public void Both_tanks_down_in_one_frame_is_a_draw_and_the_next_round_brings_them_back()
     {
