@@ -7,19 +7,26 @@ using Bankshot.Platform;
 namespace Bankshot.Bench;
 
 /// <summary>
-/// `mazes [COUNT] [FIRST_SEED]`: generates COUNT arenas (seeds from FIRST_SEED on, every size and style in
+/// `mazes [COUNT] [FIRST_SEED] [four]`: generates COUNT arenas (seeds from FIRST_SEED on, every size and style in
 /// turn), checks each one again from its text, and prints the redraw figures, the worst fairness gaps and
 /// the slowest draw. Every 20th map is also built in an engine and measured on the navigation grid the bots
 /// drive on, in world units (paths there follow the grid, not the map's cells, so the two sides can differ a
-/// little). Exit code 1 if any map fails the check or the same seed gives different bytes.
+/// little). With `four`, the four-way arenas a party of three or four plays (the two larger sizes), held to
+/// the same measures between every pair of seats. Exit code 1 if any map fails the check or the same seed
+/// gives different bytes.
 /// </summary>
 public static class MazeSweep
 {
     public static int Run(string[] args)
     {
-        int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000;
-        int first = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
-        var sizes = Enum.GetValues<MazeSize>();
+        // `four` sweeps the arenas a party of three or four plays: four-way, in the two larger sizes it draws.
+        bool four = args.Contains("four");
+        var numbers = args.Skip(1).Where(a => a != "four").ToArray();
+        int count = numbers.Length > 0 ? int.Parse(numbers[0], CultureInfo.InvariantCulture) : 10_000;
+        int first = numbers.Length > 1 ? int.Parse(numbers[1], CultureInfo.InvariantCulture) : 1;
+        var sizes = four ? new[] { MazeSize.Medium, MazeSize.Large } : Enum.GetValues<MazeSize>();
+        string tag = four ? "four_seat_" : "";
+        int fellBack = 0, singleStarts = 0;
         var styles = Enum.GetValues<MazeStyle>();
         int failures = 0, redraws = 0, maxRedraws = 0, withDoors = 0, spawnGap = 0, powerupGap = 0, pathGap = 0, pocket = 0;
         int fewestLanes = int.MaxValue;
@@ -43,9 +50,11 @@ public static class MazeSweep
             var style = styles[(k / sizes.Length) % styles.Length];
             long t0 = Stopwatch.GetTimestamp();
             GeneratedMaze maze;
-            try { maze = MazeGenerator.Generate(seed, size, style, Redrawn); }
+            try { maze = MazeGenerator.Generate(seed, size, style, four, Redrawn); }
             catch (InvalidOperationException e)
             {
+                // A party's draw that finds no four-way arena plays the two-sided one of the same seed.
+                if (four) { fellBack++; continue; }
                 failures++;
                 Console.WriteLine("FAIL " + e.Message);
                 continue;
@@ -60,7 +69,8 @@ public static class MazeSweep
             var map = maze.Parse();
             if (map.Sliders.Count > 0) withDoors++;
             var report = MazeCheck.Measure(map);
-            if (!report.Passed || MazeGenerator.Generate(seed, size, style).Text != maze.Text)
+            if (four && map.P1Spawns.Count == 1) singleStarts++;
+            if (!report.Passed || (four && MazeCheck.SpawnLinesOfFire(map).Count > 0) || MazeGenerator.Generate(seed, size, style, four).Text != maze.Text)
             {
                 failures++;
                 Console.WriteLine($"FAIL {maze.Name}: {report.Problem ?? "a second draw gave other bytes"}");
@@ -70,7 +80,7 @@ public static class MazeSweep
             pathGap = Math.Max(pathGap, report.PowerupPathGap);
             pocket = Math.Max(pocket, report.LargestPocket);
             fewestLanes = Math.Min(fewestLanes, report.Lanes);
-            if (k % 20 == 0)
+            if (k % 20 == 0 && !four)
             {
                 var (spawnGapWorld, nearerGap) = NavFairness(map, maze.Seed);
                 navMaps++;
@@ -79,22 +89,31 @@ public static class MazeSweep
             }
         }
         foreach (var (why, n) in reasons) Console.WriteLine($"# redrawn {n} times: {why}");
-        Print("mazes_checked", count, "maps");
-        Print("mazes_failed", failures, "maps");
-        Print("maze_redraws_mean", redraws / (double)count, "draws");
-        Print("maze_redraws_max", maxRedraws, "draws");
-        Print("mazes_with_moving_walls", withDoors, "maps");
-        Print("maze_worst_spawn_path_gap", spawnGap, "cells");
-        Print("maze_worst_powerup_count_gap", powerupGap, "points");
-        Print("maze_worst_powerup_path_gap", pathGap, "cells");
-        Print("maze_largest_pocket", pocket, "cells");
-        Print("maze_fewest_lanes", fewestLanes, "lanes");
-        Print("mazes_measured_on_navigation_grid", navMaps, "maps");
-        Print("maze_worst_spawn_path_gap_world", worldSpawnGap, "units");
-        Print("maze_worst_powerup_nearer_gap_world", worldPowerupGap, "points");
+        Print(tag + "mazes_checked", count, "maps");
+        Print(tag + "mazes_failed", failures, "maps");
+        if (four)
+        {
+            Print(tag + "mazes_played_two_sided", fellBack, "maps");
+            Print(tag + "mazes_with_one_start_a_seat", singleStarts, "maps");
+        }
+        int drawn = Math.Max(1, count - fellBack);
+        Print(tag + "maze_redraws_mean", redraws / (double)drawn, "draws");
+        Print(tag + "maze_redraws_max", maxRedraws, "draws");
+        Print(tag + "mazes_with_moving_walls", withDoors, "maps");
+        Print(tag + "maze_worst_spawn_path_gap", spawnGap, "cells");
+        Print(tag + "maze_worst_powerup_count_gap", powerupGap, "points");
+        Print(tag + "maze_worst_powerup_path_gap", pathGap, "cells");
+        Print(tag + "maze_largest_pocket", pocket, "cells");
+        Print(tag + "maze_fewest_lanes", fewestLanes, "lanes");
+        if (!four)
+        {
+            Print("mazes_measured_on_navigation_grid", navMaps, "maps");
+            Print("maze_worst_spawn_path_gap_world", worldSpawnGap, "units");
+            Print("maze_worst_powerup_nearer_gap_world", worldPowerupGap, "points");
+        }
         foreach (var size in sizes)
-            if (perSize.TryGetValue(size, out var acc)) Print("arena_generate_mean_" + size.ToString().ToLowerInvariant(), acc.ms / acc.n, "ms");
-        Print("arena_generate_slowest", slowest, "ms");
+            if (perSize.TryGetValue(size, out var acc)) Print(tag + "arena_generate_mean_" + size.ToString().ToLowerInvariant(), acc.ms / acc.n, "ms");
+        Print(tag + "arena_generate_slowest", slowest, "ms");
         return failures == 0 ? 0 : 1;
     }
 

@@ -9,7 +9,7 @@ public static class Program
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
     /// the whole-match figures of <see cref="MatchFigures"/> and <see cref="ReplayFigures"/>, then the drawn game's
     /// (<see cref="WindowFigures"/>: `window` alone), in well under a minute. `arena`: the figures of play
-    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED]`: the generated-arena sweep (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). `snapshot`: saving and loading the physics world (<see cref="SnapshotFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED] [four]`: the generated-arena sweep (`four`: the four-way arenas of three or four players) (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). `snapshot`: saving and loading the physics world (<see cref="SnapshotFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -70,7 +70,7 @@ public static class Program
         }
         if (args.Length == 0)
         {
-            Console.WriteLine("usage: Bankshot.Bench quick | arena | mazes [COUNT] [FIRST_SEED] | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
+            Console.WriteLine("usage: Bankshot.Bench quick | arena | mazes [COUNT] [FIRST_SEED] [four] | <BenchmarkDotNet arguments, e.g. --filter *Physics*>");
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

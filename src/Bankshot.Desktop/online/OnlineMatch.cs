@@ -34,12 +34,13 @@ public sealed class OnlineMatch : IRollbackGame
 
     // What is no part of the world, so a load never sets it back: the saves themselves and what each tick
     // left for the record until it is confirmed.
-    [NotInSnapshot] private readonly WorldSnapshot?[] _saves = new WorldSnapshot?[LockstepLimits.PredictionTicks + 1];
-    [NotInSnapshot] private readonly int[] _savedTick = new int[LockstepLimits.PredictionTicks + 1];
-    [NotInSnapshot] private readonly ReplayRecorder.Mark[] _recorderAt = new ReplayRecorder.Mark[LockstepLimits.PredictionTicks + 1];
+    [NotInSnapshot] private readonly WorldSnapshot?[] _saves = new WorldSnapshot?[LockstepLimits.SaveSlots];
+    [NotInSnapshot] private readonly int[] _savedTick = new int[LockstepLimits.SaveSlots];
+    [NotInSnapshot] private readonly ReplayRecorder.Mark[] _recorderAt = new ReplayRecorder.Mark[LockstepLimits.SaveSlots];
     [NotInSnapshot] private readonly string?[] _linesOf = new string?[Held];
     [NotInSnapshot] private readonly ReplayFile?[] _recordedIn = new ReplayFile?[Held];
     [NotInSnapshot] private readonly ulong[] _hashAfter = new ulong[Held];
+    [NotInSnapshot] private readonly (WireInput, WireInput)[] _inputsOf = new (WireInput, WireInput)[Held];
     [NotInSnapshot] private readonly bool[] _overAfter = new bool[Held];
     [NotInSnapshot] private readonly StringWriter? _tickLines;
     [NotInSnapshot] private readonly TextWriter? _transcript;
@@ -165,6 +166,7 @@ public sealed class OnlineMatch : IRollbackGame
         _p2 = player2;
         int slot = tick % Held;
         _recordedIn[slot] = null;
+        _inputsOf[slot] = (player1, player2);
         _playing = tick;
         _inTick = true;
         _effects?.Playing(tick);
@@ -219,7 +221,7 @@ public sealed class OnlineMatch : IRollbackGame
     {
         int slot = tick % _saves.Length;
         if (_savedTick[slot] != tick || _saves[slot] is not { } save)
-            throw new InvalidOperationException($"No save of tick {tick} is kept (the session goes back at most {LockstepLimits.PredictionTicks} ticks).");
+            throw new InvalidOperationException($"No save of tick {tick} is kept (a session keeps its saves within {LockstepLimits.SaveSlots} ticks).");
         Engine.Load(save);
         _recorder.Rewind(_recorderAt[slot]);
         if (_replayUntil < 0) _replayUntil = _playedNext;
@@ -247,8 +249,19 @@ public sealed class OnlineMatch : IRollbackGame
     /// <param name="parted">The copies went different ways: the replay is saved however little was played.</param>
     public void Stop(bool parted = false)
     {
-        // Ticks played on guesses past the last confirmed one are no part of the match: back to it first.
-        if (_confirmedNext < _playedNext && _savedTick[_confirmedNext % _saves.Length] == _confirmedNext) Load(_confirmedNext);
+        // Ticks played on guesses past the last confirmed one are no part of the match: back to the latest save
+        // before them, and forward again with the inputs of the confirmed ticks only.
+        if (_confirmedNext < _playedNext)
+        {
+            int back = -1;
+            foreach (int saved in _savedTick)
+                if (saved <= _confirmedNext && saved > back) back = saved;
+            if (back >= 0 && _confirmedNext - back < Held)
+            {
+                Load(back);
+                for (int t = back; t < _confirmedNext; t++) RunTick(t, _inputsOf[t % Held].Item1, _inputsOf[t % Held].Item2);
+            }
+        }
         using var scope = Engine.Enter();
         _parted = parted;
         _recorder.Stop();

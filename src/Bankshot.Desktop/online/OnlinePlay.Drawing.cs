@@ -84,7 +84,7 @@ public sealed partial class OnlinePlay
         if (_stats)
         {
             string line = string.Create(CultureInfo.InvariantCulture,
-                $"ONLINE  round trip {_session.RoundTripMilliseconds} ms   delay {_session.Delay} ticks ({_session.Delay * 1000 / 60} ms)   waited {NetMatchRunner.Percent(_session.WaitShare)}   you are {(_session.LocalPlayer > 0 ? "PLAYER " + _session.LocalPlayer : "watching")}");
+                $"ONLINE  round trip {_session.RoundTripMilliseconds} ms   delay {_session.Delay} ticks ({_session.Delay * 1000 / 60} ms)   waited {NetMatchRunner.Percent(_session.WaitShare)}{(_session.Rollback ? $"   rollback: {_session.Rollbacks.Rollbacks} went back, longest {_session.Rollbacks.Longest} ticks" : "")}   you are {(_session.LocalPlayer > 0 ? "PLAYER " + _session.LocalPlayer : "watching")}");
             Raylib.DrawRectangle(0, (int)(screen.Y - 34 * s), (int)screen.X, (int)(34 * s), new Color(12, 14, 20, 200));
             Text(regular, line, 14 * s, screen.Y - 28 * s, 20 * s, Color.White);
         }

@@ -19,8 +19,8 @@ internal sealed class NumbersGame : IRollbackGame
     private const int Kept = 64;
 
     private World _now;
-    private readonly World[] _saves = new World[LockstepLimits.PredictionTicks + 1];
-    private readonly int[] _savedTick = Enumerable.Repeat(-1, LockstepLimits.PredictionTicks + 1).ToArray();
+    private readonly World[] _saves = new World[LockstepLimits.SaveSlots];
+    private readonly int[] _savedTick = Enumerable.Repeat(-1, LockstepLimits.SaveSlots).ToArray();
     private readonly ulong[] _hashAfter = new ulong[Kept];
     private readonly (WireInput, WireInput)[] _inputsOf = new (WireInput, WireInput)[Kept];
     private readonly int _bendFrom;

@@ -64,7 +64,7 @@ public class RollbackTests
             // The line was slow enough that guesses were made, some wrong, and put right.
             Assert.True(host.Rollbacks.Rollbacks > 0);
             Assert.True(hostGame.Loads > 0);
-            Assert.InRange(host.Rollbacks.Longest, 1, LockstepLimits.PredictionTicks);
+            Assert.InRange(host.Rollbacks.Longest, 1, LockstepLimits.SaveSlots);
         }
     }
 

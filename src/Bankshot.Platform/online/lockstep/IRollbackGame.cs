@@ -3,9 +3,9 @@ namespace Bankshot.Platform;
 /// <summary>
 /// A match the session may play ahead of the other side's inputs: it plays a tick on a guess of the other
 /// player's input, and when the real one turns out different it puts the world back as it stood before that
-/// tick and plays forward again. So the game keeps a save of its whole world for every tick it was asked to
-/// save (never more than <see cref="LockstepLimits.PredictionTicks"/> + 1 of them are needed at once), and
-/// it learns when a tick is final, so that what only the confirmed match may do (its record, its transcript)
+/// tick (or an earlier one) and plays forward again. So the game keeps a save of its whole world for each tick
+/// it was asked to save (a ring of <see cref="LockstepLimits.SaveSlots"/> by tick is enough), and it learns
+/// when a tick is final, so that what only the confirmed match may do (its record, its transcript)
 /// waits for that.
 /// </summary>
 public interface IRollbackGame : ILockstepGame

@@ -17,6 +17,12 @@ public static class LockstepLimits
     /// </summary>
     public const int PredictionTicks = 15;
 
+    /// <summary>
+    /// Saves of the world a rollback game keeps (by tick, in a ring of this many): every save the session may
+    /// still go back to lies within two windows of the tick in play, so none is overwritten while it may be needed.
+    /// </summary>
+    public const int SaveSlots = 2 * PredictionTicks + 2;
+
     /// <summary>Waiting for the other side's input this long shows "waiting for PLAYER n".</summary>
     public const double WaitNoticeSeconds = 0.3;
 

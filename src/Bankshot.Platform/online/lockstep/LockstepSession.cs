@@ -50,6 +50,8 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     private WireButtons _lastButtons1, _lastButtons2;
     private long _heardAt;
     private int _wireDelay;      // the lockstep delay the host's setup carries, whatever this side plays with
+    private readonly int[] _savedTick = Enumerable.Repeat(-1, LockstepLimits.SaveSlots).ToArray(); // the game's saves, by slot
+    private int _lastSave = -1;
 
     /// <param name="rollback">Play ahead on guesses of the other side's input instead of waiting for it (the game must be an <see cref="IRollbackGame"/>).</param>
     public LockstepSession(ISessionTransport transport, SessionRole role, int seed = 0, int colour = 0, int[]? palette = null, string? gameVersion = null, bool rollback = false)
@@ -272,14 +274,24 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         return played;
     }
 
-    /// <summary>Plays tick <see cref="Tick"/> with the other input real or guessed; a tick played on a guess is saved first, to come back to.</summary>
+    /// <summary>
+    /// Plays tick <see cref="Tick"/> with the other input real or guessed. The first tick played on a guess
+    /// since the other side's inputs last caught up with the latest save is saved first, to come back to: a
+    /// save costs some thirty ticks of play, so going back to it and playing a few right ticks again is cheaper
+    /// than saving before every guess.
+    /// </summary>
     private void PlayGuessing(IRollbackGame game)
     {
         bool guess = !_inputs.Arrived(Tick);
         var mine = _inputs.Local(Tick);
         var theirs = _inputs.RemoteOrGuess(Tick);
         var (p1, p2) = Role == SessionRole.Host ? (mine, theirs) : (theirs, mine);
-        if (guess) game.Save(Tick);
+        if (guess && _lastSave < _inputs.RemoteNext)
+        {
+            game.Save(Tick);
+            _savedTick[Tick % LockstepLimits.SaveSlots] = Tick;
+            _lastSave = Tick;
+        }
         _ahead.Playing(Tick);
         game.RunTick(Tick, p1, p2);
         Tick++;
@@ -287,8 +299,10 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     }
 
     /// <summary>
-    /// A real input arrived that was guessed otherwise: back to the save of that tick and forward again to the
-    /// tick in play, all in this frame, so the player never sees the wrong world for longer than it took to hear.
+    /// A real input arrived that was guessed otherwise: back to the latest save at or before that tick (every
+    /// input before it was right, so the ticks between play again just as they did) and forward again to the
+    /// tick in play, all in this frame, so the player never sees the wrong world for longer than it took to
+    /// hear. Saves after the wrong guess hold a world that never was, and are forgotten.
     /// </summary>
     private void PutGuessesRight(IRollbackGame game)
     {
@@ -296,11 +310,20 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         _inputs.GuessesPutRight();
         int present = Tick;
         if (from >= present || from < ConfirmedTick) return; // never a played tick that can still change: nothing to mend
+        int back = -1;
+        for (int i = 0; i < _savedTick.Length; i++)
+        {
+            if (_savedTick[i] > from) _savedTick[i] = -1;
+            else back = Math.Max(back, _savedTick[i]);
+        }
+        if (back < 0 || back < present - LockstepLimits.SaveSlots)
+            throw new InvalidOperationException($"No save to go back to for tick {from} (the latest at or before it: {back})."); // the bookkeeping above forbids it
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
-        game.Load(from);
-        Tick = from;
+        game.Load(back);
+        _lastSave = back;
+        Tick = back;
         while (Tick < present) PlayGuessing(game);
-        Rollbacks.Note(present - from, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        Rollbacks.Note(present - back, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
     }
 
     /// <summary>Every tick played whose other input is now known (and so was right, or was played again with it) is confirmed, in order.</summary>

@@ -17,8 +17,25 @@ public sealed class RollbackFigures
 
     public double MeanTicks => Rollbacks > 0 ? (double)TicksPlayedAgain / Rollbacks : 0;
 
+    /// <summary>The time of the last frames that went back, kept to say what a usual one costs beside the worst.</summary>
+    private readonly double[] _recent = new double[1024];
+
+    /// <summary>
+    /// The frame time going back that <paramref name="share"/> of the last 1024 frames that went back stayed
+    /// within (0.5: the median; 0.99: all but the slowest one in a hundred), in milliseconds.
+    /// </summary>
+    public double FrameMillisecondsWithin(double share)
+    {
+        int n = (int)Math.Min(Rollbacks, _recent.Length);
+        if (n == 0) return 0;
+        var sorted = _recent[..n];
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(share * n) - 1, 0, n - 1)];
+    }
+
     internal void Note(int ticks, double milliseconds)
     {
+        _recent[Rollbacks % _recent.Length] = milliseconds;
         Rollbacks++;
         TicksPlayedAgain += ticks;
         Longest = Math.Max(Longest, ticks);
