@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bankshot.Game;
 using Bankshot.Platform;
 using Complete;
@@ -47,6 +48,39 @@ public sealed class OnlineMatch : IRollbackGame
     [NotInSnapshot] private int _playedNext, _confirmedNext, _replayUntil = -1;
     [NotInSnapshot] private bool _overConfirmed;
     [NotInSnapshot] private OnceOnlyEffects? _effects;
+    [NotInSnapshot] private Vector3 _shift, _shownBeforeReplay;
+    [NotInSnapshot] private bool _shownKnown;
+
+    /// <summary>The player whose tank is drawn eased after a wrong guess moved it (the other machine's; 0: none).</summary>
+    public int SmoothedPlayer { get; set; }
+
+    private Node? SmoothedTank
+    {
+        get
+        {
+            var gm = Manager;
+            if (gm == null || SmoothedPlayer < 1 || SmoothedPlayer > gm.m_Tanks.Count) return null;
+            return gm.m_Tanks[SmoothedPlayer - 1].m_Instance is { IsDestroyed: false } tank ? tank : null;
+        }
+    }
+
+    /// <summary>
+    /// Where the other tank is drawn against where the match has it, for this frame: after a wrong guess moved it,
+    /// it is drawn where it was shown and eased onto its true place over a few frames (four in ten of the gap
+    /// closed each frame; a jump of more than three units is shown at once). Its simulated place never moves for it.
+    /// </summary>
+    public (Node? node, Vector3 shift) DrawnShift()
+    {
+        var tank = SmoothedTank;
+        if (tank == null || _shift.LengthSquared() < 1e-6f)
+        {
+            _shift = Vector3.Zero;
+            return (null, Vector3.Zero);
+        }
+        var shift = _shift;
+        _shift *= 0.6f;
+        return (tank, shift);
+    }
 
     /// <param name="roundsToWin">Rounds a player needs (tests play short matches; both sides must agree).</param>
     /// <param name="replays">
@@ -194,6 +228,13 @@ public sealed class OnlineMatch : IRollbackGame
         {
             _replayUntil = -1;
             _effects?.CaughtUp();
+            if (_shownKnown && SmoothedTank is { } tank)
+            {
+                var gap = _shownBeforeReplay - tank.Position;
+                gap.Y = 0;
+                _shift = gap.LengthSquared() < 9f ? gap : Vector3.Zero;
+            }
+            _shownKnown = false;
         }
     }
 
@@ -222,6 +263,11 @@ public sealed class OnlineMatch : IRollbackGame
         int slot = tick % _saves.Length;
         if (_savedTick[slot] != tick || _saves[slot] is not { } save)
             throw new InvalidOperationException($"No save of tick {tick} is kept (a session keeps its saves within {LockstepLimits.SaveSlots} ticks).");
+        if (_replayUntil < 0 && SmoothedTank is { } shown)
+        {
+            _shownBeforeReplay = shown.Position + _shift;
+            _shownKnown = true;
+        }
         Engine.Load(save);
         _recorder.Rewind(_recorderAt[slot]);
         if (_replayUntil < 0) _replayUntil = _playedNext;

@@ -16,7 +16,9 @@ public sealed partial class OnlinePlay
         if (started)
         {
             ShowWhoPaused();
-            renderer.Draw(_match!.Engine, screen, new Vector2(-1000, -1000), false);
+            (renderer.ShiftedNode, renderer.Shift) = _match!.DrawnShift();
+            renderer.Draw(_match.Engine, screen, new Vector2(-1000, -1000), false);
+            renderer.ShiftedNode = null;
         }
         else
         {

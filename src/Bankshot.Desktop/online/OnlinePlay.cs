@@ -46,6 +46,7 @@ public sealed partial class OnlinePlay : IDisposable
         {
             _match = new OnlineMatch(setup, visuals: true, replays: _replays, transcript: events, levels: levels);
             _match.UseDevices(_audio);
+            if (_session.Rollback) _match.SmoothedPlayer = _session.OtherPlayer;
             _match.Engine.Ui.FitReferenceWidth = true;
             _match.RoundStarting += _session.RoundStarting;
             _match.With(() =>

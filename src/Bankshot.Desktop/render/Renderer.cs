@@ -443,12 +443,21 @@ public sealed unsafe class Renderer
         _ => Matrix4x4.Identity,
     };
 
-    internal static Matrix4x4 WorldOf(MeshRenderer m)
+    /// <summary>
+    /// A node drawn this far from where the match has it, with everything beneath it: online play eases the other
+    /// tank's jump after a wrong guess over a few frames this way, never touching the world. Null: none.
+    /// </summary>
+    public Node? ShiftedNode { get; set; }
+    public Vector3 Shift { get; set; }
+
+    internal Matrix4x4 WorldOf(MeshRenderer m)
     {
         var node = m.Node;
+        var at = m.Offset == Vector3.Zero ? node.Position : node.TransformPoint(m.Offset);
+        if (ShiftedNode != null && node.IsChildOf(ShiftedNode)) at += Shift;
         return Matrix4x4.CreateScale(node.LossyScale)
             * Matrix4x4.CreateFromQuaternion(node.Rotation)
-            * Matrix4x4.CreateTranslation(m.Offset == Vector3.Zero ? node.Position : node.TransformPoint(m.Offset));
+            * Matrix4x4.CreateTranslation(at);
     }
 
     private static float PatternCode(string pattern) => pattern switch

@@ -74,24 +74,17 @@ public sealed partial class Engine
         s.Items(_delayedDestroys);
         s.Items(_slots);
         s.Field(ref _owned);
-        var time = Time;
-        s.Field(ref time);
-        var input = Input;
-        s.Field(ref input);
-        var random = Random;
-        s.Field(ref random);
-        var sequences = Sequences;
-        s.Field(ref sequences);
-        var scenes = Scenes;
-        s.Field(ref scenes);
-        var navigation = Navigation;
-        s.Field(ref navigation);
-        var ui = Ui;
-        s.Field(ref ui);
-        var drawables = Drawables;
-        s.Field(ref drawables);
+        // The services play reads are the engine's for good: each is reached and walked, never set back.
+        s.Fixed(Time);
+        s.Fixed(Input);
+        s.Fixed(Random);
+        s.Fixed(Sequences);
+        s.Fixed(Scenes);
+        s.Fixed(Navigation);
+        s.Fixed(Ui);
+        s.Fixed(Drawables);
         // The silent output's voice count is the sounds in flight headless; a device's own output is left alone
         // (it is no part of the world, and it is only reached, never set back in its place).
-        if (!s.Loading) s.Reach(Audio);
+        s.Fixed(Audio);
     }
 }

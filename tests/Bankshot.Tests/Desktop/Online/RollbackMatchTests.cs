@@ -18,9 +18,19 @@ public class RollbackMatchTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(250, 0.05)]
     public void Bots_online_with_rollback_give_the_offline_match_tick_for_tick(int latency, double loss)
     {
+        // The host's window would draw the joiner's tank eased after each jump a wrong guess caused: never further
+        // than three units from its true place, and only where a guess was put right.
+        float drawnApart = 0;
         using var run = new NetMatchRunner(new NetRunOptions
         {
             Seed = 3, LatencyMilliseconds = latency, Loss = loss, RoundsToWin = 1, Spectator = true, Paced = false, MaxWallSeconds = 90, Rollback = true,
+            Meddle = r =>
+            {
+                if (r.Host.Match is not { } match) return;
+                match.SmoothedPlayer = 2;
+                var (tank, shift) = match.DrawnShift();
+                if (tank != null) drawnApart = Math.Max(drawnApart, shift.Length());
+            },
         });
         Assert.True(run.Run(), run.Summary());
         output.WriteLine(run.Summary());
@@ -34,6 +44,7 @@ public class RollbackMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         int all = Math.Min(both, watcher.Hashes.Count);
         Assert.Equal(host.Hashes[..all], watcher.Hashes[..all]);
         Assert.True(host.Session.Rollbacks.Rollbacks + guest.Session.Rollbacks.Rollbacks > 0, run.Summary());
+        Assert.InRange(drawnApart, latency >= 120 ? 1e-3f : 0f, 3f);
 
         // The same inputs on one machine, no network and no going back: the very same transcript.
         int ticks = host.Session.ConfirmedTick;
