@@ -62,7 +62,9 @@ public class RollbackMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             var replay = Assert.Single(side.Recordings);
             Assert.True(replay.Header.Finished);
-            Assert.Equal(side.Session.ConfirmedTick, replay.Header.Ticks);
+            // A finished match's replay ends at its end: the side that confirms that first plays on at the winner
+            // screen while the other catches up, so its session may have confirmed more ticks than the replay holds.
+            Assert.InRange(replay.Header.Ticks, 1, side.Session.ConfirmedTick);
             Assert.Equal(side.Hashes.Take(replay.SecondHashes.Count), replay.SecondHashes);
             var reader = new InputStreamReader(replay.RawStream);
             reader.TryRead(out _); // the input the match's first tick compares with
