@@ -19,8 +19,12 @@ internal sealed class OnlineCommands
     private readonly Option<string?> _hostConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
     private readonly Option<string?> _joinConfig = new("--config") { Description = "Settings folder (your colour comes from it)", HelpName = "DIR" };
     private readonly Option<bool> _hostMute = new("--mute") { Description = "Start with every sound off" };
-    private readonly Option<bool> _hostRollback = new("--rollback") { Description = "Your tank answers at once: the other side's input is guessed and put right when it comes" };
-    private readonly Option<bool> _joinRollback = new("--rollback") { Description = "Your tank answers at once: the other side's input is guessed and put right when it comes" };
+    // Play ahead is the default: your tank answers at once. --lockstep waits for both inputs of every tick (your
+    // tank answers a few ticks late), for a line too poor for guessing or to compare; --rollback is still taken.
+    private readonly Option<bool> _hostRollback = new("--rollback") { Description = "Your tank answers at once: the other side's input is guessed and put right when it comes (the default)" };
+    private readonly Option<bool> _joinRollback = new("--rollback") { Description = "Your tank answers at once: the other side's input is guessed and put right when it comes (the default)" };
+    private readonly Option<bool> _hostLockstep = new("--lockstep") { Description = "Wait for both sides' inputs of every tick instead of guessing: your tank answers a few ticks late" };
+    private readonly Option<bool> _joinLockstep = new("--lockstep") { Description = "Wait for both sides' inputs of every tick instead of guessing: your tank answers a few ticks late" };
     private readonly Option<bool> _joinMute = new("--mute") { Description = "Start with every sound off" };
     private readonly Option<string?> _hostData, _joinData;
 
@@ -53,6 +57,8 @@ internal sealed class OnlineCommands
         Host.Options.Add(_hostMute);
         Host.Options.Add(_hostData);
         Host.Options.Add(_hostRollback);
+        Host.Options.Add(_hostLockstep);
+        Host.Validators.Add(r => { if (r.GetValue(_hostRollback) && r.GetValue(_hostLockstep)) r.AddError("--rollback and --lockstep: choose one"); });
         Join.Arguments.Add(_address);
         Join.Arguments.Add(_code);
         Join.Options.Add(_watch);
@@ -60,6 +66,8 @@ internal sealed class OnlineCommands
         Join.Options.Add(_joinMute);
         Join.Options.Add(_joinData);
         Join.Options.Add(_joinRollback);
+        Join.Options.Add(_joinLockstep);
+        Join.Validators.Add(r => { if (r.GetValue(_joinRollback) && r.GetValue(_joinLockstep)) r.AddError("--rollback and --lockstep: choose one"); });
         Host.SetAction(static _ => 0);
         Join.SetAction(static _ => 0);
     }
@@ -117,7 +125,7 @@ internal sealed class OnlineCommands
                 ConfigFolder = result.GetValue(_hostConfig),
                 Mute = result.GetValue(_hostMute),
                 DataFolder = result.GetValue(_hostData),
-                Online = new OnlineStart(true, "", result.GetValue(_port), Rollback: result.GetValue(_hostRollback)),
+                Online = new OnlineStart(true, "", result.GetValue(_port), Rollback: !result.GetValue(_hostLockstep)),
             };
         if (command == Join)
         {
@@ -129,7 +137,7 @@ internal sealed class OnlineCommands
                 ConfigFolder = result.GetValue(_joinConfig),
                 Mute = result.GetValue(_joinMute),
                 DataFolder = result.GetValue(_joinData),
-                Online = new OnlineStart(false, host, port, result.GetValue(_watch), code, result.GetValue(_joinRollback)),
+                Online = new OnlineStart(false, host, port, result.GetValue(_watch), code, !result.GetValue(_joinLockstep)),
             };
         }
         return null;

@@ -8,8 +8,9 @@ using Bankshot.Platform;
 namespace Bankshot.Desktop;
 
 /// <summary>How an online game was asked for: hosting on a port, or joining an address with the host's join code.</summary>
-/// <param name="Rollback">Play on at once, guessing the other's input, and go back when a guess was wrong (`--rollback`).</param>
-public sealed record OnlineStart(bool Hosting, string Address, int Port, bool Spectate = false, string Code = "", bool Rollback = false);
+/// <param name="Rollback">Play on at once, guessing the other's input, and go back when a guess was wrong: the default,
+/// from the menu too; `--lockstep` waits for both inputs of every tick instead.</param>
+public sealed record OnlineStart(bool Hosting, string Address, int Port, bool Spectate = false, string Code = "", bool Rollback = true);
 
 /// <summary>
 /// Online play in the window: the lobby (hosting: the addresses to tell a friend; joining: asking), then the

@@ -20,6 +20,8 @@ public sealed class OnlineCommandLineTests
     [InlineData("join 10.0.0.2 K7QM40", "'K7QM40' is not a join code")]
     [InlineData("simulate --latency 40", "--latency, --loss and --rollback belong to --net")]
     [InlineData("simulate --rollback", "--latency, --loss and --rollback belong to --net")]
+    [InlineData("host --rollback --lockstep", "--rollback and --lockstep: choose one")]
+    [InlineData("join 10.0.0.2 K7QM4P --lockstep --rollback", "--rollback and --lockstep: choose one")]
     [InlineData("simulate --net --latency -1", "--latency must be from 0 to 2000 ms")]
     [InlineData("simulate --net --loss 80", "--loss must be from 0 to 50 (percent)")]
     public void Bad_online_lines_give_one_line_naming_the_problem(string args, string expected)
@@ -31,15 +33,18 @@ public sealed class OnlineCommandLineTests
     }
 
     [Theory]
-    [InlineData("host", true, "", 47000, false, "")]
-    [InlineData("host --port 47123", true, "", 47123, false, "")]
-    [InlineData("join 192.168.1.20 K7Q-M4P", false, "192.168.1.20", 47000, false, "K7QM4P")]
-    [InlineData("join friend.example.org:47001 k7qm4p --watch", false, "friend.example.org", 47001, true, "K7QM4P")]
-    public void Host_and_join_map_onto_an_online_start(string args, bool hosting, string address, int port, bool watch, string code)
+    [InlineData("host", true, "", 47000, false, "", true)]
+    [InlineData("host --port 47123", true, "", 47123, false, "", true)]
+    [InlineData("host --lockstep", true, "", 47000, false, "", false)]
+    [InlineData("host --rollback", true, "", 47000, false, "", true)]
+    [InlineData("join 192.168.1.20 K7Q-M4P", false, "192.168.1.20", 47000, false, "K7QM4P", true)]
+    [InlineData("join 192.168.1.20 K7Q-M4P --lockstep", false, "192.168.1.20", 47000, false, "K7QM4P", false)]
+    [InlineData("join friend.example.org:47001 k7qm4p --watch", false, "friend.example.org", 47001, true, "K7QM4P", true)]
+    public void Host_and_join_map_onto_an_online_start(string args, bool hosting, string address, int port, bool watch, string code, bool rollback)
     {
         var request = CommandLine.Parse(args.Split(' '), () => 7);
         Assert.Null(request.Error);
-        Assert.Equal(new OnlineStart(hosting, address, port, watch, code), request.Play!.Online);
+        Assert.Equal(new OnlineStart(hosting, address, port, watch, code, rollback), request.Play!.Online);
     }
 
     [Theory]
