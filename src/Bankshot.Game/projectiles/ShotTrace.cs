@@ -98,13 +98,7 @@ public sealed class ShotTrace
     /// <summary>This trace made the record of a kill: <paramref name="shot"/>'s points up to the hit, then the hit.</summary>
     internal void TakeKill(ShotTrace shot, Vector3 hit, double time, int victim, bool self, int round, long frame)
     {
-        Id = shot.Id;
-        Kind = shot.Kind;
-        Shooter = shot.Shooter;
-        ShooterAI = shot.ShooterAI;
-        Colour = shot.Colour;
-        Bounces = shot.Bounces;
-        CopyPoints(shot);
+        CopyFrom(shot);
         Ended = false;
         Add(hit, time, bounce: false);
         Ended = true;
