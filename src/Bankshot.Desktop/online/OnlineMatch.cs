@@ -175,8 +175,10 @@ public sealed class OnlineMatch : IRollbackGame
     {
         get
         {
-            foreach (var gm in Engine.FindAll<GameManager>()) return gm;
-            return null;
+            // The match controller's own slot, not a walk of the scene: this is asked after every tick played
+            // (again for each tick a rollback plays over), and a walk would build a list each time.
+            using var scope = Engine.Enter();
+            return GameManager.manager;
         }
     }
 
