@@ -76,4 +76,27 @@ public class RollbackMatchTests(Xunit.Abstractions.ITestOutputHelper output)
             }
         }
     }
+
+    /// <summary>
+    /// The window's copy keeps no transcript, so it learns the match is over from the match controller itself:
+    /// fed a finished online match's confirmed inputs, it ends at the same tick with the same winner.
+    /// </summary>
+    [Fact]
+    public void A_copy_without_a_transcript_sees_the_match_end_and_its_winner()
+    {
+        using var run = new NetMatchRunner(new NetRunOptions { Seed = 3, RoundsToWin = 1, Paced = false, MaxWallSeconds = 60, Rollback = true });
+        Assert.True(run.Run(), run.Summary());
+        var host = run.Host;
+        Assert.True(host.Match!.MatchOver);
+        var window = new OnlineMatch(host.Match.Setup, roundsToWin: 1);
+        int t = 0;
+        for (; t < host.Session.ConfirmedTick && !window.MatchOver; t++)
+        {
+            window.RunTick(t, host.Inputs[t].player1, host.Inputs[t].player2);
+            window.Confirmed(t);
+        }
+        Assert.True(window.MatchOver, $"no end in {t} ticks");
+        Assert.Equal(host.Match.Winner, window.Winner);
+        Assert.NotEqual(0, window.Winner);
+    }
 }
