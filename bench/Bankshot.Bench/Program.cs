@@ -34,6 +34,13 @@ public static class Program
             }
             return 0;
         }
+        if (args.Length > 0 && args[0] == "snapshot-save")
+        {
+            // `snapshot-save N`: N seconds of saving the two-player world over and over (a longer run for a profiler).
+            double seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 10;
+            Print("snapshot_save_2player_loop", SnapshotFigures.SaveFor(seconds), "us");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "snapshot")
         {
             foreach (var f in SnapshotFigures.Measure()) Print(f.Name, f.Value, f.Unit);

@@ -48,6 +48,22 @@ public static class SnapshotFigures
         yield return new("snapshot_objects_" + name, snap.Objects, "objects");
     }
 
+    /// <summary>Saves the two-player world over and over for <paramref name="seconds"/>: microseconds a save.</summary>
+    public static double SaveFor(double seconds)
+    {
+        var engine = TwoPlayer();
+        var snap = new WorldSnapshot();
+        engine.Save(snap);
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        long saves = 0;
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalSeconds < seconds)
+        {
+            for (int i = 0; i < 100; i++) engine.Save(snap);
+            saves += 100;
+        }
+        return System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds * 1000 / saves;
+    }
+
     /// <summary>Microseconds a call: the median of nine batches of 500, so a busy machine's stalls weigh less.</summary>
     private static double Median(Action call)
     {
