@@ -11,25 +11,70 @@ namespace Bankshot.Platform;
 /// first reached; loading walks the same objects in the same order and reads back what saving wrote.
 /// Both reuse their storage: after the first save of a world of that size, neither allocates.
 /// </summary>
+[NotInSnapshot]
 public sealed class SnapshotStream
 {
     private byte[] _bytes = new byte[4096];
     private int _length;
     private int _at;
-    private object?[] _objects = new object?[256];
+    // The objects a save reached, each with its kind (so a walk never looks its type up twice), and apart from them
+    // the strings: a string holds nothing to walk and never changes, so it takes a place of its own each time it
+    // is met, unlooked-up, and a reference to it is written as a negative place (−2 for the first).
+    private Entry[] _objects = new Entry[256];
     private int[] _starts = new int[256];
     private int _count;
-    // Where each object stands in the table: open addressing by identity hash, a slot per power of two. A slot
-    // belongs to this save only when its stamp is this save's, so a new save clears nothing.
-    private object?[] _keys = new object?[1024];
-    private int[] _places = new int[1024];
-    private int[] _stamps = new int[1024];
+    private Held[] _strings = new Held[256];
+    private int _stringCount;
+    // Where each object stands in the table: open addressing by identity hash, a slot per power of two, each slot
+    // one struct (the object, its place and the save it belongs to), so a probe touches one cache line. A slot
+    // belongs to this save only when its stamp is this save's, so a new save clears nothing. Nodes and components
+    // keep their own place instead (see Reach) and never go in.
+    private Slot[] _slots = new Slot[1024];
     private int _stamp;
     private int _used;
-    private readonly Dictionary<Type, SnapshotWalk[]> _chains = new();
+    // What this stream knows of each type it met: its walks and how it is reached, found by the type's method
+    // table pointer (one multiply and a probe in a small array, in place of a type lookup per object).
+    private Kind[] _kinds = new Kind[64];
+    private int _kindCount;
+    private KindSlot[] _kindSlots = new KindSlot[256];
+    private int _kindShift = 64 - 8;
+    private int _kindsVersion = -1;
     private HashSet<Type>? _gaps;
-    private Type? _lastType;
-    private SnapshotWalk[]? _lastChain;
+
+    private struct Entry
+    {
+        public object Object;
+        public int Kind;
+    }
+
+    /// <summary>A reference in a struct, so that storing one into an array needs no covariance check.</summary>
+    private struct Held
+    {
+        public object Object;
+    }
+
+    private struct Slot
+    {
+        public object? Key;
+        public int Place;
+        public int Stamp;
+    }
+
+    private struct KindSlot
+    {
+        public nint Table;
+        public int Index;
+    }
+
+    private enum Reached : byte { ByIdentity, String, Node, Component }
+
+    private struct Kind
+    {
+        public Type Type;
+        public SnapshotWalk[] Chain;
+        public Reached Reached;
+        public bool Delegate;
+    }
 
     internal SnapshotStream() { }
 
@@ -56,13 +101,17 @@ public sealed class SnapshotStream
     {
         Loading = false;
         Array.Clear(_objects, 0, _count);
+        Array.Clear(_strings, 0, _stringCount);
         _count = 0;
+        _stringCount = 0;
         _used = 0;
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_stamps);
+            Array.Clear(_slots);
             _stamp = 1;
         }
+        // A type newly kept by reference changes the walks: learn the kinds again (a load uses its save's).
+        if (_kindsVersion != SnapshotKinds.Version) ForgetKinds();
         _at = 0;
         _length = 0;
     }
@@ -92,7 +141,7 @@ public sealed class SnapshotStream
             else hi = mid - 1;
         }
         // Objects that write nothing share their start with the next one: the last of them owns the bytes.
-        return found < 0 ? (null, 0) : (_objects[found], _starts[found]);
+        return found < 0 ? (null, 0) : (_objects[found].Object, _starts[found]);
     }
 
     /// <summary>The bytes the last save wrote (to compare two worlds bit for bit).</summary>
@@ -152,58 +201,156 @@ public sealed class SnapshotStream
         if (_at + 4 > _length) Overrun();
         int i = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at));
         _at += 4;
-        return i < 0 ? null : _objects[i];
+        if (i >= 0) return _objects[i].Object;
+        return i == -1 ? null : _strings[-2 - i].Object;
     }
 
-    /// <summary>The object's place in the table, adding it (to be walked in its turn) when the save first meets it.</summary>
+    /// <summary>
+    /// The object's place in the table, adding it (to be walked in its turn) when the save first meets it; a
+    /// string's place is negative (see <see cref="_strings"/>).
+    /// </summary>
     internal int Reach(object o)
     {
-        // A string holds nothing to walk and never changes: it takes a place of its own each time, unlooked-up.
-        if (o is string) return Add(o);
-        int mask = _keys.Length - 1;
-        int slot = RuntimeHelpers.GetHashCode(o) & mask;
-        while (_stamps[slot] == _stamp)
+        int kind = KindOf(o);
+        switch (_kinds[kind].Reached)
         {
-            if (ReferenceEquals(_keys[slot], o)) return _places[slot];
+            case Reached.String:
+                return AddString(o);
+            // A node or a component keeps the place the last save gave it. It is only a hint: the table says
+            // whether the object at that place is this one, so a place left by another save (of another snapshot,
+            // or one a while ago) is simply given again, and no save ever needs to clear it.
+            case Reached.Node:
+            {
+                var node = Unsafe.As<Node>(o);
+                int place = node.SnapshotPlace;
+                if ((uint)place < (uint)_count && ReferenceEquals(_objects[place].Object, o)) return place;
+                return node.SnapshotPlace = Add(o, kind);
+            }
+            case Reached.Component:
+            {
+                var component = Unsafe.As<Component>(o);
+                int place = component.SnapshotPlace;
+                if ((uint)place < (uint)_count && ReferenceEquals(_objects[place].Object, o)) return place;
+                return component.SnapshotPlace = Add(o, kind);
+            }
+        }
+        var slots = _slots;
+        int mask = slots.Length - 1;
+        int slot = RuntimeHelpers.GetHashCode(o) & mask;
+        while (slots[slot].Stamp == _stamp)
+        {
+            if (ReferenceEquals(slots[slot].Key, o)) return slots[slot].Place;
             slot = (slot + 1) & mask;
         }
-        int i = Add(o);
-        _keys[slot] = o;
-        _places[slot] = i;
-        _stamps[slot] = _stamp;
-        if (++_used * 2 > _keys.Length) Rehash();
+        int i = Add(o, kind);
+        ref var s = ref slots[slot];
+        s.Key = o;
+        s.Place = i;
+        s.Stamp = _stamp;
+        if (++_used * 2 > slots.Length) Rehash();
         return i;
     }
 
     /// <summary>Twice the slots, once the table is half full: every object of this save goes in again.</summary>
     private void Rehash()
     {
-        var keys = _keys;
-        var places = _places;
-        var stamps = _stamps;
-        int size = keys.Length * 2;
-        _keys = new object?[size];
-        _places = new int[size];
-        _stamps = new int[size];
-        int mask = size - 1;
-        for (int k = 0; k < keys.Length; k++)
+        var old = _slots;
+        var slots = new Slot[old.Length * 2];
+        int mask = slots.Length - 1;
+        for (int k = 0; k < old.Length; k++)
         {
-            if (stamps[k] != _stamp) continue;
-            int slot = RuntimeHelpers.GetHashCode(keys[k]!) & mask;
-            while (_stamps[slot] == _stamp) slot = (slot + 1) & mask;
-            _keys[slot] = keys[k];
-            _places[slot] = places[k];
-            _stamps[slot] = _stamp;
+            if (old[k].Stamp != _stamp) continue;
+            int slot = RuntimeHelpers.GetHashCode(old[k].Key!) & mask;
+            while (slots[slot].Stamp == _stamp) slot = (slot + 1) & mask;
+            slots[slot] = old[k];
         }
+        _slots = slots;
     }
 
-    private int Add(object o)
+    private int Add(object o, int kind)
     {
         int i = _count;
         if (i == _objects.Length) Array.Resize(ref _objects, i * 2);
-        _objects[i] = o;
+        ref var e = ref _objects[i];
+        e.Object = o;
+        e.Kind = kind;
         _count = i + 1;
         return i;
+    }
+
+    private int AddString(object o)
+    {
+        int i = _stringCount;
+        if (i == _strings.Length) Array.Resize(ref _strings, i * 2);
+        _strings[i].Object = o;
+        _stringCount = i + 1;
+        return -2 - i;
+    }
+
+    // ================================================================ kinds
+
+    /// <summary>The type's method table pointer, the word an object starts with (what GetType reads too).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint TableOf(object o) =>
+        Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    private sealed class RawData
+    {
+        public byte Data;
+    }
+
+    /// <summary>The index of what this stream knows of the object's type, learning it the first time it is met.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int KindOf(object o)
+    {
+        nint table = TableOf(o);
+        var slots = _kindSlots;
+        int mask = slots.Length - 1;
+        int slot = (int)((ulong)table * 0x9E3779B97F4A7C15UL >> _kindShift);
+        while (true)
+        {
+            ref var s = ref slots[slot];
+            if (s.Table == table) return s.Index;
+            if (s.Table == 0) return Learn(o, table);
+            slot = (slot + 1) & mask;
+        }
+    }
+
+    private int Learn(object o, nint table)
+    {
+        var type = o.GetType();
+        var chain = SnapshotKinds.ChainOf(type);
+        var reached = o is string ? Reached.String : o is Node ? Reached.Node : o is Component ? Reached.Component : Reached.ByIdentity;
+        if (_kindCount == _kinds.Length) Array.Resize(ref _kinds, _kindCount * 2);
+        int index = _kindCount++;
+        _kinds[index] = new Kind { Type = type, Chain = chain, Reached = reached, Delegate = o is Delegate };
+        if (_kindCount * 2 > _kindSlots.Length)
+        {
+            var old = _kindSlots;
+            _kindSlots = new KindSlot[old.Length * 2];
+            _kindShift--;
+            foreach (var k in old)
+                if (k.Table != 0) Place(k.Table, k.Index);
+        }
+        Place(table, index);
+        return index;
+    }
+
+    private void Place(nint table, int index)
+    {
+        var slots = _kindSlots;
+        int mask = slots.Length - 1;
+        int slot = (int)((ulong)table * 0x9E3779B97F4A7C15UL >> _kindShift);
+        while (slots[slot].Table != 0) slot = (slot + 1) & mask;
+        slots[slot] = new KindSlot { Table = table, Index = index };
+    }
+
+    private void ForgetKinds()
+    {
+        Array.Clear(_kinds, 0, _kindCount);
+        _kindCount = 0;
+        Array.Clear(_kindSlots);
+        _kindsVersion = SnapshotKinds.Version;
     }
 
     /// <summary>
@@ -212,7 +359,9 @@ public sealed class SnapshotStream
     /// </summary>
     public void Fixed(object? o)
     {
-        if (!Loading && o != null) Reach(o);
+        // A string has nothing to walk: keeping it would only fill a place no field reads.
+        // A string has nothing to walk: keeping it would only fill a place no field reads.
+        if (!Loading && o != null && o is not string) Reach(o);
     }
 
     /// <summary>A read-only field's own collection: its items, walked in place (the collection itself is never replaced).</summary>
@@ -262,34 +411,25 @@ public sealed class SnapshotStream
         {
             if (i >= _starts.Length) Array.Resize(ref _starts, _objects.Length);
             _starts[i] = _at;
-            Walk(_objects[i]!);
+            ref var e = ref _objects[i];
+            Walk(e.Object, ref _kinds[e.Kind]);
         }
     }
 
-    private void Walk(object o)
+    private void Walk(object o, ref Kind kind)
     {
-        if (o is string) return;
-        var type = o.GetType();
-        SnapshotWalk[]? chain;
-        if (ReferenceEquals(type, _lastType)) chain = _lastChain!;
-        else
-        {
-            if (!_chains.TryGetValue(type, out chain))
-            {
-                chain = SnapshotKinds.ChainOf(type);
-                _chains.Add(type, chain);
-            }
-            _lastType = type;
-            _lastChain = chain;
-        }
+        var chain = kind.Chain;
         if (chain.Length == 0)
         {
             // A delegate's targets are part of the world when nothing else reaches them (a handler's owner).
-            if (!Loading && o is Delegate d) ReachTargets(d);
-            else if (_gaps != null && SnapshotKinds.IsGap(type)) _gaps.Add(type);
+            if (kind.Delegate)
+            {
+                if (!Loading) ReachTargets(Unsafe.As<Delegate>(o));
+            }
+            else if (_gaps != null && SnapshotKinds.IsGap(kind.Type)) _gaps.Add(kind.Type);
             return;
         }
-        if (Omit != null && Omit.IsAssignableFrom(type)) return;
+        if (Omit != null && Omit.IsAssignableFrom(kind.Type)) return;
         for (int k = 0; k < chain.Length; k++) chain[k](o, this);
     }
 
