@@ -66,7 +66,21 @@ public sealed class SnapshotStream
         public int Index;
     }
 
-    private enum Reached : byte { ByIdentity, String, Node, Component }
+    /// <summary>How an object is found in the table: by the identity hash, or as a string, a node or a component.</summary>
+    private enum Reached : byte { ByIdentity, String, Node, Component, ByKind }
+
+    /// <summary>
+    /// What a field's declared type already says of how whatever it holds is reached, so that a string is written
+    /// without touching it and a node or component goes straight to its hint; any other type looks at the object.
+    /// </summary>
+    private static class Declared<T>
+    {
+        public static readonly Reached How =
+            typeof(T) == typeof(string) ? Reached.String
+            : typeof(T) == typeof(Node) ? Reached.Node
+            : typeof(Component).IsAssignableFrom(typeof(T)) ? Reached.Component
+            : Reached.ByKind;
+    }
 
     private struct Kind
     {
@@ -176,18 +190,19 @@ public sealed class SnapshotStream
         }
         else if (Loading)
         {
+            // Most references are as they were: leaving those alone spares the store and its write barrier.
             object? o = ReadReference();
-            field = Unsafe.As<object?, T>(ref o);
+            if (!ReferenceEquals(Unsafe.As<T, object?>(ref field), o)) field = Unsafe.As<object?, T>(ref o);
         }
         else
         {
-            WriteReference(Unsafe.As<T, object?>(ref field));
+            WriteReference(Unsafe.As<T, object?>(ref field), Declared<T>.How);
         }
     }
 
-    private void WriteReference(object? o)
+    private void WriteReference(object? o, Reached how)
     {
-        int place = o == null ? -1 : Reach(o);
+        int place = o == null ? -1 : Reach(o, how);
         if (_at + 4 > _bytes.Length) Grow(4);
         Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at), place);
         _at += 4;
@@ -209,31 +224,49 @@ public sealed class SnapshotStream
     /// The object's place in the table, adding it (to be walked in its turn) when the save first meets it; a
     /// string's place is negative (see <see cref="_strings"/>).
     /// </summary>
-    internal int Reach(object o)
+    internal int Reach(object o) => Reach(o, Reached.ByKind);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Reach(object o, Reached how)
     {
-        int kind = KindOf(o);
-        switch (_kinds[kind].Reached)
+        int kind = -1;
+        if (how == Reached.ByKind)
+        {
+            kind = KindOf(o);
+            how = _kinds[kind].Reached;
+        }
+        switch (how)
         {
             case Reached.String:
                 return AddString(o);
-            // A node or a component keeps the place the last save gave it. It is only a hint: the table says
-            // whether the object at that place is this one, so a place left by another save (of another snapshot,
-            // or one a while ago) is simply given again, and no save ever needs to clear it.
             case Reached.Node:
-            {
-                var node = Unsafe.As<Node>(o);
-                int place = node.SnapshotPlace;
-                if ((uint)place < (uint)_count && ReferenceEquals(_objects[place].Object, o)) return place;
-                return node.SnapshotPlace = Add(o, kind);
-            }
+                return ReachNode(Unsafe.As<Node>(o), kind);
             case Reached.Component:
-            {
-                var component = Unsafe.As<Component>(o);
-                int place = component.SnapshotPlace;
-                if ((uint)place < (uint)_count && ReferenceEquals(_objects[place].Object, o)) return place;
-                return component.SnapshotPlace = Add(o, kind);
-            }
+                return ReachComponent(Unsafe.As<Component>(o), kind);
+            default:
+                return ReachByIdentity(o, kind);
         }
+    }
+
+    // A node or a component keeps the place the last save gave it. It is only a hint: the table says whether the
+    // object at that place is this one, so a place left by another save (of another snapshot, or one a while ago)
+    // is simply given again, and no save ever needs to clear it.
+    private int ReachNode(Node node, int kind)
+    {
+        int place = node.SnapshotPlace;
+        if ((uint)place < (uint)_count && ReferenceEquals(_objects[place].Object, node)) return place;
+        return node.SnapshotPlace = Add(node, kind);
+    }
+
+    private int ReachComponent(Component component, int kind)
+    {
+        int place = component.SnapshotPlace;
+        if ((uint)place < (uint)_count && ReferenceEquals(_objects[place].Object, component)) return place;
+        return component.SnapshotPlace = Add(component, kind);
+    }
+
+    private int ReachByIdentity(object o, int kind)
+    {
         var slots = _slots;
         int mask = slots.Length - 1;
         int slot = RuntimeHelpers.GetHashCode(o) & mask;
@@ -412,6 +445,8 @@ public sealed class SnapshotStream
             if (i >= _starts.Length) Array.Resize(ref _starts, _objects.Length);
             _starts[i] = _at;
             ref var e = ref _objects[i];
+            // An object reached through a field of its own declared kind was not looked at then: it is now.
+            if (e.Kind < 0) e.Kind = KindOf(e.Object);
             Walk(e.Object, ref _kinds[e.Kind]);
         }
     }
@@ -458,7 +493,42 @@ public sealed class SnapshotStream
         int n = Count(list.Count);
         if (Loading) CollectionsMarshal.SetCount(list, n);
         var span = CollectionsMarshal.AsSpan(list);
+        if (!typeof(T).IsValueType)
+        {
+            References(span);
+            return;
+        }
         for (int i = 0; i < span.Length; i++) Field(ref span[i]);
+    }
+
+    /// <summary>A run of references: their places, with the room checked once and the item kind looked up once.</summary>
+    private void References<T>(Span<T> span)
+    {
+        int bytes = span.Length * 4;
+        if (Loading)
+        {
+            if (_at + bytes > _length) Overrun();
+            ref byte from = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at);
+            for (int k = 0; k < span.Length; k++)
+            {
+                int i = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref from, k * 4));
+                object? o = i >= 0 ? _objects[i].Object : i == -1 ? null : _strings[-2 - i].Object;
+                if (!ReferenceEquals(Unsafe.As<T, object?>(ref span[k]), o)) span[k] = Unsafe.As<object?, T>(ref o);
+            }
+        }
+        else
+        {
+            if (_at + bytes > _bytes.Length) Grow(bytes);
+            var how = Declared<T>.How;
+            // Reaching an object adds to the table only, never to the buffer: the place to write stays put.
+            ref byte to = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_bytes), _at);
+            for (int k = 0; k < span.Length; k++)
+            {
+                object? o = Unsafe.As<T, object?>(ref span[k]);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref to, k * 4), o == null ? -1 : Reach(o, how));
+            }
+        }
+        _at += bytes;
     }
 
     public void Items<T>(T[] array)
@@ -476,6 +546,12 @@ public sealed class SnapshotStream
                 bytes.CopyTo(_bytes.AsSpan(_at));
             }
             _at += bytes.Length;
+            return;
+        }
+        if (!typeof(T).IsValueType)
+        {
+            // Not AsSpan: an array held as an array of a base type would refuse it.
+            References(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(array), array.Length));
             return;
         }
         for (int i = 0; i < array.Length; i++) Field(ref array[i]);
