@@ -98,8 +98,11 @@ public sealed class SnapshotStream
     /// <summary>Bytes of field data the last save wrote.</summary>
     public int Length => _length;
 
-    /// <summary>Objects the last save reached.</summary>
+    /// <summary>Objects the last save reached (strings apart).</summary>
     public int Objects => _count;
+
+    /// <summary>References to strings the last save wrote (each takes a place of its own).</summary>
+    public int Strings => _stringCount;
 
     /// <summary>A kind of object whose fields a save leaves out (to show that the checks notice a gap).</summary>
     internal Type? Omit { get; set; }

@@ -25,6 +25,8 @@ public sealed class WorldSnapshot
     public long Frame { get; internal set; } = -1;
     /// <summary>Bytes of field data the last save wrote.</summary>
     public int Bytes => Stream.Length;
-    /// <summary>Objects the last save reached.</summary>
+    /// <summary>Objects the last save reached (strings apart).</summary>
     public int Objects => Stream.Objects;
+    /// <summary>References to strings the last save wrote.</summary>
+    public int Strings => Stream.Strings;
 }
