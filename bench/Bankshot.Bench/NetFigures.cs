@@ -19,5 +19,26 @@ public static class NetFigures
         yield return new("net_bytes_per_second", Math.Max(run.HostToGuestBytes, run.Guest.Session.MatchBytesSent) / seconds, "B/s");
         yield return new("net_wait_share_120ms", 100 * Math.Max(run.Host.Session.WaitShare, run.Guest.Session.WaitShare), "%");
         yield return new("net_delay_120ms", run.Host.Session.Delay, "ticks");
+        foreach (var f in Rollback()) yield return f;
+    }
+
+    /// <summary>
+    /// Rollback at a 250 ms round trip and 5 % loss, two rounds, with the window's visuals: what the worst frame
+    /// going back cost the game's thread (processor time: a load, the ticks played again, the save they make), and
+    /// the same without the frames the collector ran in.
+    /// </summary>
+    public static IEnumerable<MatchFigures.Figure> Rollback()
+    {
+        using var run = new NetMatchRunner(new NetRunOptions { Seed = 4, LatencyMilliseconds = 250, Loss = 0.05, RoundsToWin = 2, Paced = true, MaxWallSeconds = 240, Rollback = true, Visuals = true });
+        run.Run();
+        var (h, g) = (run.Host.Session.Rollbacks, run.Guest.Session.Rollbacks);
+        yield return new("rollback_frame_cpu_worst_250ms", Math.Max(h.WorstFrameCpuMilliseconds, g.WorstFrameCpuMilliseconds), "ms");
+        yield return new("rollback_frame_cpu_worst_no_gc_250ms", Math.Max(h.WorstFrameCpuMillisecondsWithoutCollection, g.WorstFrameCpuMillisecondsWithoutCollection), "ms");
+        yield return new("rollback_frame_cpu_99pct_250ms", Math.Max(h.FrameCpuMillisecondsWithin(0.99), g.FrameCpuMillisecondsWithin(0.99)), "ms");
+        yield return new("rollback_frame_cpu_median_250ms", Math.Max(h.FrameCpuMillisecondsWithin(0.5), g.FrameCpuMillisecondsWithin(0.5)), "ms");
+        yield return new("rollback_frame_wall_worst_250ms", Math.Max(h.WorstFrameMilliseconds, g.WorstFrameMilliseconds), "ms");
+        yield return new("rollback_frames_250ms", h.Rollbacks + g.Rollbacks, "frames");
+        yield return new("rollback_frames_with_gc_250ms", h.FramesWithCollection + g.FramesWithCollection, "frames");
+        yield return new("rollback_ticks_longest_250ms", Math.Max(h.Longest, g.Longest), "ticks");
     }
 }

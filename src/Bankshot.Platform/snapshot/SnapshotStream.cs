@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -173,6 +174,23 @@ public sealed class SnapshotStream
         _stamps[slot] = _stamp;
         if (++_used * 2 > _keys.Length) Rehash();
         return i;
+    }
+
+    /// <summary>
+    /// Room for a world of <paramref name="bytes"/> bytes and <paramref name="objects"/> objects without growing:
+    /// storage that grows in the middle of play is a large allocation the collector must clear away later.
+    /// </summary>
+    internal void Reserve(int bytes, int objects)
+    {
+        if (_bytes.Length < bytes) Array.Resize(ref _bytes, (int)BitOperations.RoundUpToPowerOf2((uint)bytes));
+        if (_objects.Length < objects)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)objects);
+            Array.Resize(ref _objects, size);
+            Array.Resize(ref _starts, size);
+        }
+        // The table stays at most half full.
+        while (_keys.Length < 2 * objects) Rehash();
     }
 
     /// <summary>Twice the slots, once the table is half full: every object of this save goes in again.</summary>

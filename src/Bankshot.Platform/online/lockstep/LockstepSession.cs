@@ -319,11 +319,14 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         if (back < 0 || back < present - LockstepLimits.SaveSlots)
             throw new InvalidOperationException($"No save to go back to for tick {from} (the latest at or before it: {back})."); // the bookkeeping above forbids it
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        double cpuBegan = ThreadCpuClock.Milliseconds();
+        int collections = GC.CollectionCount(0);
         game.Load(back);
         _lastSave = back;
         Tick = back;
         while (Tick < present) PlayGuessing(game);
-        Rollbacks.Note(present - back, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        Rollbacks.Note(present - back, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds,
+            ThreadCpuClock.Milliseconds() - cpuBegan, GC.CollectionCount(0) != collections);
     }
 
     /// <summary>Every tick played whose other input is now known (and so was right, or was played again with it) is confirmed, in order.</summary>
