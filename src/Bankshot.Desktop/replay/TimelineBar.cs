@@ -42,7 +42,8 @@ internal static class TimelineBar
     public static Rectangle Track(Vector2 screen, bool live)
     {
         float s = Scale(screen);
-        float left = 280 * s, right = (300 + (live ? LiveWidth : 0)) * s;
+        // A spectator's keys read one longer (END), and the LIVE marker stands between them and the track.
+        float left = 280 * s, right = (live ? 340 + LiveWidth : 300) * s;
         return new Rectangle(left, screen.Y - Height * s * 0.5f - 4 * s, MathF.Max(40, screen.X - left - right), 8 * s);
     }
 
@@ -118,7 +119,7 @@ internal static class TimelineBar
         // The clock stands clear of the state, however wide the state reads ("PAUSED" is wider than "1x").
         float clockX = MathF.Max(126 * s, 18 * s + Raylib.MeasureTextEx(font, look.State, 26 * s, 1f).X + 14 * s);
         Text(regular, $"{Clock(look.Seconds)} / {Clock(look.Length)}", new Vector2(clockX, y + 2 * s), 22 * s, Color.White);
-        Text(regular, look.Keys, new Vector2(screen.X - 285 * s, y + 3 * s), 16 * s, Grey);
+        Text(regular, look.Keys, new Vector2(screen.X - (look.Live != null ? 325 : 285) * s, y + 3 * s), 16 * s, Grey);
     }
 
     /// <summary>The speed as the bar says it ("0.25x", "1x", "8x").</summary>
