@@ -26,7 +26,7 @@ internal interface ITimelinePlayer<TMark>
 /// from there unseen, so once a stretch has been passed a seek anywhere in it costs a load and at most that
 /// many ticks of play. The replay viewer and a spectator's timeline both keep theirs here.
 ///
-/// A save of the two-player world holds about 270 KB, so the number kept is bounded: past
+/// A save of the two-player world holds about 220 KB, so the number kept is bounded: past
 /// <see cref="MaxSaves"/> (eight and a half minutes at one every 2 s) every other save is let go and the spacing
 /// doubles, so a long match is still covered from its start to the furthest point reached, a seek there
 /// costing a few more ticks of play. A five-minute match keeps all of its 151.
@@ -146,6 +146,17 @@ internal sealed class MatchCheckpoints<TMark>
             else hi = mid - 1;
         }
         return found >= 0 ? _saves[found] : null;
+    }
+
+    /// <summary>Bytes the saves kept hold: their buffers, the physics world's share and a reference per object reached.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var save in _saves) bytes += save.World.Bytes + save.World.Physics.Bytes + 8L * save.World.Objects;
+            return bytes;
+        }
     }
 
     /// <summary>The tick of each save kept, in order (for tests and the bench).</summary>

@@ -38,6 +38,8 @@ public sealed class ReplayViewer : IDisposable, ITimelinePlayer<ReplayPlayer.Mar
 
     /// <summary>Saves of the world kept so far.</summary>
     public int Checkpoints => _checkpoints.Count;
+    /// <summary>Bytes those saves hold (measured in bench).</summary>
+    public long CheckpointBytes => _checkpoints.Bytes;
 
     /// <param name="prepare">Called on each new engine before the match is built (a bench's own rules).</param>
     public ReplayViewer(ReplayFile file, string path, IAudioOutput? audio, Action<Engine>? prepare = null)
