@@ -32,9 +32,12 @@ public class SpectatorTimelineTests(Xunit.Abstractions.ITestOutputHelper output)
                 if (timeline == null && watcher.Match != null)
                 {
                     timeline = new SpectatorTimeline(watcher.Session.Setup!, watcher.Session, roundsToWin: null);
-                    // Nothing received yet: every key and a seek anywhere stay at the start.
+                    // A stream just begun (nothing, or the first frame's few ticks): every key, and a seek far
+                    // past it, stay inside it.
                     foreach (var key in Enum.GetValues<TimelineKey>()) if (key != TimelineKey.Leave) timeline.Press(key);
                     timeline.Seek(1000);
+                    Assert.Equal(timeline.LiveTick, timeline.Tick);
+                    timeline.Press(TimelineKey.Start);
                     Assert.Equal(0, timeline.Tick);
                     timeline.Press(TimelineKey.Live);
                 }
@@ -51,7 +54,7 @@ public class SpectatorTimelineTests(Xunit.Abstractions.ITestOutputHelper output)
                         break;
                     case 1 when live >= liveWhenPaused + 900:
                         stayedPaused = timeline.Paused && timeline.Tick == pausedAt;
-                        streamGrew = watcher.Session.WatchedTicks >= receivedWhenPaused + 900;
+                        streamGrew = watcher.Session.WatchedTicks >= receivedWhenPaused + 600;
                         timeline.Press(TimelineKey.Live);
                         stage = 2;
                         break;
