@@ -13,9 +13,9 @@ namespace Bankshot.Bench;
 /// </summary>
 public static class ReplayFigures
 {
-    private const double MatchSeconds = 300;
+    internal const double MatchSeconds = 300;
     /// <summary>Rounds to win, raised so two bots play on for the whole five minutes.</summary>
-    private const int LongMatch = 99;
+    internal const int LongMatch = 99;
 
     public static IEnumerable<MatchFigures.Figure> Measure()
     {
