@@ -14,7 +14,9 @@ namespace Bankshot.Desktop;
 /// 8×), ← and → jump 5 s, Home starts over, a click on the timeline seeks there, Escape leaves. As the match
 /// plays (or a seek runs through it) the viewer keeps a save of the whole world every few seconds; a seek, back
 /// or forward, puts back the last save before its target and plays on from there at full speed without drawing,
-/// so it costs a few seconds of play at most once that stretch has been passed once. The timeline is
+/// so it costs a few seconds of play at most once that stretch has been passed once. Once the replay has been
+/// played or sought to its end, B shows its best kill as the winner screen's BEST SHOT does, from the last save
+/// before it, and then the viewer is back where it stood. The timeline is
 /// playing time: where the players paused, the viewer runs through the paused ticks unseen and unheard (the
 /// match needs them to play the same) and leaves a small mark.
 /// </summary>
@@ -49,6 +51,17 @@ public sealed class ReplayViewer : IDisposable
 
     /// <summary>Saves of the world kept so far.</summary>
     public int Checkpoints => _checkpoints.Count;
+
+    /// <summary>The match's best kill, known once the replay has reached its end (copied then), or null.</summary>
+    private ShotTrace? _best;
+    private BestShotViewer? _bestShot;
+    private long _backTo;
+
+    /// <summary>B shows the best kill: the replay has reached its end once and had one, and it is not showing.</summary>
+    public bool BestShotReady => _best != null && _bestShot == null;
+
+    /// <summary>The best shot being shown, or null.</summary>
+    public BestShotViewer? BestShot => _bestShot;
 
     /// <param name="prepare">Called on each new engine before the match is built (a bench's own rules).</param>
     public ReplayViewer(ReplayFile file, string path, IAudioOutput? audio, Action<Engine>? prepare = null)
@@ -85,6 +98,7 @@ public sealed class ReplayViewer : IDisposable
     private void Restart()
     {
         _checkpoints.Clear();
+        _bestShot = null;
         _engine = ReplayVerify.NewEngine(_audio, visuals: true);
         GameContent.UseLevels(_engine, _levels);
         _prepare?.Invoke(_engine);
@@ -94,10 +108,13 @@ public sealed class ReplayViewer : IDisposable
     }
 
     /// <summary>Goes to <paramref name="seconds"/> of play into the match: on from here, or from the start when it lies behind.</summary>
-    public void Seek(double seconds)
+    public void Seek(double seconds) =>
+        SeekTick(_timeline.TickAtPlay((long)Math.Round(Math.Clamp(seconds, 0, Length) / TickClock.TickSeconds)));
+
+    /// <summary>Goes to recorded tick <paramref name="target"/>, from the last save before it when it lies behind or far ahead.</summary>
+    private void SeekTick(long target)
     {
         var watch = Stopwatch.StartNew();
-        long target = _timeline.TickAtPlay((long)Math.Round(Math.Clamp(seconds, 0, Length) / TickClock.TickSeconds));
         var from = SaveAtOrBefore(target);
         if (from != null && (target < _player.Tick || from.Tick > _player.Tick))
         {
@@ -117,6 +134,7 @@ public sealed class ReplayViewer : IDisposable
         _engine.LayoutForDrawing = false;
         _engine.Audio = new SilentAudioOutput();
         while (_player.Tick < target && _player.StepTick()) KeepSave();
+        NoteBest();
         _engine.Visuals = true;
         _engine.LayoutForDrawing = true;
         _engine.Ui.Layout();
@@ -133,6 +151,43 @@ public sealed class ReplayViewer : IDisposable
         var save = new Checkpoint { Tick = tick, Mark = _player.Here() };
         _engine.Save(save.World);
         _checkpoints.Add(save);
+    }
+
+    /// <summary>At the end of the replay for the first time: its best kill, if it had one, is kept for B.</summary>
+    private void NoteBest()
+    {
+        if (_best != null || !_player.AtEnd) return;
+        var best = ShotPaths.Of(_engine).Best;
+        if (!best.Killed || best.Count < 2) return;
+        _best = new ShotTrace();
+        _best.CopyFrom(best);
+    }
+
+    /// <summary>
+    /// Shows the best kill: the last save at or before three seconds before it is put back and played on unseen
+    /// to there (less than <see cref="CheckpointTicks"/> ticks), then it plays as BEST SHOT does. When it closes
+    /// the viewer goes back to where it stood.
+    /// </summary>
+    public void OpenBestShot()
+    {
+        if (!BestShotReady) return;
+        _backTo = _player.Tick;
+        long lead = _best!.KillFrame - BestShotViewer.LeadTicks;
+        Checkpoint? from = null;
+        foreach (var c in _checkpoints)
+            if (c.World.Frame <= lead) from = c;
+        from ??= _checkpoints.Count > 0 ? _checkpoints[0] : null;
+        if (from == null) return;
+        _engine.Load(from.World);
+        _player.Rewind(from.Mark);
+        _bestShot = new BestShotViewer(_engine, _player, _best, _audio) { Hint = "ESC, B, SPACE OR CLICK: BACK TO THE REPLAY" };
+    }
+
+    /// <summary>The best shot is over: back to where the viewer stood.</summary>
+    private void CloseBestShot()
+    {
+        _bestShot = null;
+        SeekTick(_backTo);
     }
 
     /// <summary>The last save at or before <paramref name="tick"/>, or null.</summary>
@@ -165,6 +220,13 @@ public sealed class ReplayViewer : IDisposable
             if (key == KeyboardKey.Null) break;
             Press(key);
         }
+        if (_bestShot != null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _bestShot.Leave();
+            _engine.Ui.ScreenPixels = screen;
+            Advance(realSeconds);
+            return;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             var m = Raylib.GetMousePosition();
@@ -179,6 +241,12 @@ public sealed class ReplayViewer : IDisposable
     /// <summary>The ticks <paramref name="realSeconds"/> at the viewer's speed call for, passing over pauses.</summary>
     public void Advance(float realSeconds)
     {
+        if (_bestShot != null)
+        {
+            _bestShot.Advance(realSeconds);
+            if (_bestShot.Closed) CloseBestShot();
+            return;
+        }
         int due = Paused || _player.AtEnd ? 0 : _clock.Advance(realSeconds * Speed);
         if (due > 0) SkipPause();
         for (int i = 0; i < due && !_player.AtEnd; i++)
@@ -188,11 +256,17 @@ public sealed class ReplayViewer : IDisposable
             KeepSave();
             SkipPause();
         }
+        NoteBest();
     }
 
     /// <summary>What a key does in the viewer.</summary>
     public void Press(KeyboardKey key)
     {
+        if (_bestShot != null)
+        {
+            if (key is KeyboardKey.Escape or KeyboardKey.B or KeyboardKey.Space or KeyboardKey.Enter) _bestShot.Leave();
+            return;
+        }
         switch (key)
         {
             case KeyboardKey.Escape: Closed = true; break;
@@ -202,11 +276,17 @@ public sealed class ReplayViewer : IDisposable
             case KeyboardKey.Left: Seek(Seconds - JumpSeconds); break;
             case KeyboardKey.Right: Seek(Seconds + JumpSeconds); break;
             case KeyboardKey.Home: Seek(0); break;
+            case KeyboardKey.B: OpenBestShot(); break;
         }
     }
 
     public void Draw(Renderer renderer, Vector2 screen)
     {
+        if (_bestShot != null)
+        {
+            _bestShot.Draw(renderer, screen);
+            return;
+        }
         _smoothing.Apply(_engine, Paused || _player.AtEnd ? 1f : _clock.Alpha);
         try
         {
@@ -238,6 +318,13 @@ public sealed class ReplayViewer : IDisposable
         var badge = new Rectangle(screen.X - 150 * s, 16 * s, 132 * s, 40 * s);
         Raylib.DrawRectangleRounded(badge, 0.35f, 6, new Color(214, 48, 49, 235));
         Text(font, "REPLAY", new Vector2(badge.X + 16 * s, badge.Y + 7 * s), 26 * s, Color.White);
+        if (BestShotReady)
+        {
+            // Under the badge once the replay has been seen to its end: its best kill is a key away.
+            var best = new Rectangle(screen.X - 210 * s, 64 * s, 192 * s, 32 * s);
+            Raylib.DrawRectangleRounded(best, 0.4f, 6, new Color(230, 158, 0, 235));
+            Text(font, "B  BEST SHOT", new Vector2(best.X + 16 * s, best.Y + 5 * s), 21 * s, new Color(24, 20, 8, 255));
+        }
 
         var bar = Timeline(screen);
         Raylib.DrawRectangleRounded(bar, 1f, 4, new Color(255, 255, 255, 60));
