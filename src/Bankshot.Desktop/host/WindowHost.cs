@@ -182,7 +182,7 @@ public static class WindowHost
                     input.CanvasHeight = engine.Ui.CanvasSize.Y;
                     deviceState.BeginReading();
                     input.Poll(deviceState);
-                    online.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen, deviceState);
+                    online.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen, deviceState, input);
                     device?.Update();
                     bool lastOnline = frames != null && frame + 1 >= frames;
                     Raylib.BeginDrawing();

@@ -29,7 +29,7 @@ public sealed class OnlineMatch : IRollbackGame
     private int _lastRound;
     private readonly InputState _scratch = new();
 
-    private readonly ReplayRecorder _recorder;
+    private readonly ReplayRecorder? _recorder;
     private readonly WireSource _wire;
     private bool _parted;
 
@@ -88,7 +88,8 @@ public sealed class OnlineMatch : IRollbackGame
     /// or a minute of play, and one the copies parted in (null: each is kept in <see cref="Replay"/> only).
     /// </param>
     /// <param name="levels">The maps this copy plays with (the run's); null: the game's alone.</param>
-    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null, LevelCatalog? levels = null)
+    /// <param name="record">False: a copy that only shows the match (a spectator's timeline) keeps no recording of it.</param>
+    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null, LevelCatalog? levels = null, bool record = true)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Setup = setup;
@@ -100,15 +101,18 @@ public sealed class OnlineMatch : IRollbackGame
         if (levels != null) GameContent.UseLevels(Engine, levels);
         // The match is recorded like any other, so each side keeps a replay of it that verifies on its own.
         _wire = new WireSource(this);
-        _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
         _replays = replays;
-        // A recording finishes inside a tick: it is handed on once that tick is confirmed (or at once, outside one).
-        _recorder.Recorded += file =>
+        if (record)
         {
-            if (_inTick) _recordedIn[_playing % Held] = file;
-            else Keep(file);
-        };
-        Engine.InputSource = _recorder;
+            _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
+            // A recording finishes inside a tick: it is handed on once that tick is confirmed (or at once, outside one).
+            _recorder.Recorded += file =>
+            {
+                if (_inTick) _recordedIn[_playing % Held] = file;
+                else Keep(file);
+            };
+        }
+        Engine.InputSource = _recorder ?? (IInputSource)_wire;
         using var scope = Engine.Enter();
         Engine.Scenes.LoadNow("2Player");
         if (roundsToWin != null && GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = roundsToWin.Value;
@@ -256,7 +260,7 @@ public sealed class OnlineMatch : IRollbackGame
         int slot = tick % _saves.Length;
         Engine.Save(_saves[slot] ??= new WorldSnapshot());
         // The recorder is no part of the world (it watches it): it goes back with it all the same.
-        _recorderAt[slot] = _recorder.Here();
+        if (_recorder != null) _recorderAt[slot] = _recorder.Here();
         _savedTick[slot] = tick;
     }
 
@@ -271,7 +275,7 @@ public sealed class OnlineMatch : IRollbackGame
             _shownKnown = true;
         }
         Engine.Load(save);
-        _recorder.Rewind(_recorderAt[slot]);
+        _recorder?.Rewind(_recorderAt[slot]);
         if (_replayUntil < 0) _replayUntil = _playedNext;
         _playedNext = tick;
         _effects?.GoingBack(tick);
@@ -312,7 +316,7 @@ public sealed class OnlineMatch : IRollbackGame
         }
         using var scope = Engine.Enter();
         _parted = parted;
-        _recorder.Stop();
+        _recorder?.Stop();
     }
 
     /// <summary>The tick's inputs, as the match reads them: player 1's and player 2's sticks and fire, and either player's pause and Space.</summary>
