@@ -41,21 +41,54 @@ public sealed class BestShotViewer : IDisposable
     /// <param name="match">The finished match's recording.</param>
     /// <param name="best">Its best kill, as the match recorded it (copied: the match may go on to another).</param>
     public BestShotViewer(BestShotShadow shadow, ReplayFile match, ShotTrace best, IAudioOutput? audio = null)
+        : this(FromSave(shadow, match, best), best, audio)
     {
-        ArgumentNullException.ThrowIfNull(shadow);
-        ArgumentNullException.ThrowIfNull(match);
-        ArgumentNullException.ThrowIfNull(best);
-        if (!best.Killed || best.Count < 2) throw new ArgumentException("The best shot must be a recorded kill.", nameof(best));
-        shadow.Shadow.Settle();
-        if (!shadow.Holds(best)) throw new InvalidOperationException("The copy of the match holds no save from before that kill.");
+    }
+
+    /// <summary>
+    /// The best shot of a replay being watched: <paramref name="player"/> plays into <paramref name="engine"/> and
+    /// stands at or a little before the lead's start (the viewer put back its last save before it).
+    /// </summary>
+    public BestShotViewer(Engine engine, ReplayPlayer player, ShotTrace best, IAudioOutput? audio = null)
+        : this((engine ?? throw new ArgumentNullException(nameof(engine)), player ?? throw new ArgumentNullException(nameof(player))), best, audio)
+    {
+    }
+
+    private BestShotViewer((Engine Engine, ReplayPlayer Player) at, ShotTrace best, IAudioOutput? audio)
+    {
+        Check(best);
         _shot.CopyFrom(best);
         _hitTime = _shot[_shot.Count - 1].Time;
         _caption = Caption(_shot);
-        _engine = shadow.Shadow.Engine!;
-        _player = shadow.Shadow.Resume(match);
+        (_engine, _player) = at;
         _audio = audio ?? new SilentAudioOutput();
         SeekToLead(best.KillFrame - LeadTicks);
     }
+
+    /// <summary>The copy caught up and put back to its save from before <paramref name="best"/>, with the player that goes on from it.</summary>
+    private static (Engine, ReplayPlayer) FromSave(BestShotShadow shadow, ReplayFile match, ShotTrace best)
+    {
+        ArgumentNullException.ThrowIfNull(shadow);
+        ArgumentNullException.ThrowIfNull(match);
+        Check(best);
+        shadow.Shadow.Settle();
+        if (!shadow.Holds(best)) throw new InvalidOperationException("The copy of the match holds no save from before that kill.");
+        var player = shadow.Shadow.Resume(match);
+        return (shadow.Shadow.Engine!, player);
+    }
+
+    /// <summary>Only a kill by a shot with a path can be shown.</summary>
+    public static void Check(ShotTrace best)
+    {
+        ArgumentNullException.ThrowIfNull(best);
+        if (!best.Killed || best.Count < 2) throw new ArgumentException("The best shot must be a recorded kill.", nameof(best));
+    }
+
+    /// <summary>The line at the bottom: how to go back, and where to.</summary>
+    public string Hint { get; init; } = "ESC, B, SPACE, CLICK OR PAD B: BACK TO THE WINNER SCREEN";
+
+    /// <summary>Closes it at once (the replay viewer's keys).</summary>
+    public void Leave() => Closed = true;
 
     public Engine Engine => _engine;
     /// <summary>The shot shown.</summary>
@@ -211,7 +244,7 @@ public sealed class BestShotViewer : IDisposable
             Raylib.DrawRectangleRounded(new Rectangle(at.X - 12 * s, at.Y - 6 * s, size.X + 24 * s, size.Y + 12 * s), 0.35f, 6, new Color(12, 14, 20, 215));
             Raylib.DrawTextEx(bold, slow, at, 26 * s, 1f, new Color(240, 228, 66, 255));
         }
-        const string hint = "ESC, B, SPACE, CLICK OR PAD B: BACK TO THE WINNER SCREEN";
+        string hint = Hint;
         var hintSize = Raylib.MeasureTextEx(regular, hint, 18 * s, 1f);
         var hintAt = new Vector2((screen.X - hintSize.X) / 2, screen.Y - hintSize.Y - 16 * s);
         Raylib.DrawRectangleRounded(new Rectangle(hintAt.X - 14 * s, hintAt.Y - 7 * s, hintSize.X + 28 * s, hintSize.Y + 14 * s), 0.4f, 6, new Color(12, 14, 20, 200));

@@ -46,14 +46,21 @@ public class BestShotTests
         Assert.NotNull(best);
         Assert.True(shadow.Holds(best));
 
-        for (int opened = 0; opened < 2; opened++) ShowsTheBestKill(shadow, finished, best!);
+        for (int opened = 0; opened < 2; opened++)
+        {
+            using var viewer = new BestShotViewer(shadow, finished, best!);
+            ShowsTheBestKill(viewer, best!, BestShotShadow.SaveEveryTicks, () => viewer.Advance(1f / 60f));
+        }
     }
 
-    private static void ShowsTheBestKill(BestShotShadow shadow, ReplayFile finished, ShotTrace best)
+    /// <summary>
+    /// <paramref name="viewer"/>, just opened after at most <paramref name="unseen"/> ticks played unseen, shows
+    /// <paramref name="best"/> again as the match played it, each <paramref name="frame"/> a drawn frame's worth.
+    /// </summary>
+    private static void ShowsTheBestKill(BestShotViewer viewer, ShotTrace best, int unseen, Action frame)
     {
-        using var viewer = new BestShotViewer(shadow, finished, best);
         var replayed = ShotPaths.Of(viewer.Engine);
-        Assert.InRange(viewer.OpeningTicks, 0, BestShotShadow.SaveEveryTicks);
+        Assert.InRange(viewer.OpeningTicks, 0, unseen);
         Assert.True(viewer.OpeningTicks < BestShotViewer.LeadTicks);
         Assert.InRange(viewer.Engine.Time.FrameCount, best.KillFrame - 181, best.KillFrame - 179);
         Assert.False(replayed.LastKill.Killed && replayed.LastKill.KillFrame == best.KillFrame);
@@ -63,7 +70,7 @@ public class BestShotTests
         bool hitSeen = false;
         while (!viewer.Closed && frames < 60 * 30)
         {
-            viewer.Advance(1f / 60f);
+            frame();
             frames++;
             if (viewer.Slowed) slowFrames++;
             if (!hitSeen && replayed.LastKill.Killed && replayed.LastKill.KillFrame == best.KillFrame)
@@ -90,9 +97,9 @@ public class BestShotTests
     [Fact]
     public void A_copy_following_changes_nothing_of_the_match_and_refuses_another_recording()
     {
-        var alone = Record(12, follow: false, out _);
-        var followed = Record(12, follow: true, out var shadow);
-        var other = Record(13, follow: false, out _);
+        var alone = Record(12, follow: false, out _, out _);
+        var followed = Record(12, follow: true, out var shadow, out _);
+        var other = Record(13, follow: false, out _, out _);
         using (shadow)
         {
             // The saved file byte for byte, but for the date it was made.
@@ -105,7 +112,33 @@ public class BestShotTests
 
     private static byte[] Undated(ReplayFile f) => new ReplayFile(f.Header with { Date = "" }, f.RawStream, f.SecondHashes, f.EndHash).ToBytes();
 
-    private static ReplayFile Record(int seed, bool follow, out BestShotShadow? shadow)
+    /// <summary>
+    /// The replay viewer offers B once it has been to the end of the replay; B shows the best kill from its last
+    /// save before it (less than a save's ticks unseen), as BEST SHOT does, and then the viewer stands where it
+    /// stood, its hashes still matching.
+    /// </summary>
+    [Fact]
+    public void The_replay_viewer_shows_the_best_kill_from_its_saves_once_it_has_seen_the_end()
+    {
+        var file = Record(12, follow: false, out _, out var best);
+        using var viewer = new ReplayViewer(file, "best.bankshot-replay", null);
+        viewer.OpenBestShot();
+        Assert.False(viewer.BestShotReady);
+        Assert.Null(viewer.BestShot);
+        viewer.Seek(viewer.Length);
+        Assert.True(viewer.BestShotReady);
+        viewer.Seek(viewer.Length / 3);
+        long at = viewer.Tick;
+        viewer.OpenBestShot();
+        var shown = viewer.BestShot!;
+        Assert.Equal("ESC, B, SPACE OR CLICK: BACK TO THE REPLAY", shown.Hint);
+        ShowsTheBestKill(shown, best, ReplayViewer.CheckpointTicks, () => viewer.Advance(1f / 60f));
+        Assert.Null(viewer.BestShot);
+        Assert.Equal(at, viewer.Tick);
+        Assert.True(viewer.Matching);
+    }
+
+    private static ReplayFile Record(int seed, bool follow, out BestShotShadow? shadow, out ShotTrace best)
     {
         GameContent.RegisterScenes();
         var engine = new Engine(new EngineOptions { Seed = seed, LogToStderr = false }) { RethrowFailures = true };
@@ -117,6 +150,8 @@ public class BestShotTests
         engine.InputSource = recorder;
         engine.Scenes.LoadNow("2Player");
         Assert.True(engine.StepUntil(() => finished != null, 900f, TickClock.TickSeconds), "no finished match");
+        best = new ShotTrace();
+        best.CopyFrom(ShotPaths.Of(engine).BestOf(GameManager.manager)!);
         return finished!;
     }
 }
