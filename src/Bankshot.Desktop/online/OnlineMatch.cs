@@ -27,9 +27,10 @@ public sealed class OnlineMatch : IRollbackGame
 
     private WireInput _p1, _p2;
     private int _lastRound;
+    private bool _wasPaused;
     private readonly InputState _scratch = new();
 
-    private readonly ReplayRecorder _recorder;
+    private readonly ReplayRecorder? _recorder;
     private readonly WireSource _wire;
     private bool _parted;
 
@@ -86,7 +87,8 @@ public sealed class OnlineMatch : IRollbackGame
     /// or a minute of play, and one the copies parted in (null: each is kept in <see cref="Replay"/> only).
     /// </param>
     /// <param name="levels">The maps this copy plays with (the run's); null: the game's alone.</param>
-    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null, LevelCatalog? levels = null)
+    /// <param name="record">False: a copy that only shows the match (a spectator's timeline) keeps no recording of it.</param>
+    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null, LevelCatalog? levels = null, bool record = true)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Setup = setup;
@@ -98,15 +100,18 @@ public sealed class OnlineMatch : IRollbackGame
         if (levels != null) GameContent.UseLevels(Engine, levels);
         // The match is recorded like any other, so each side keeps a replay of it that verifies on its own.
         _wire = new WireSource(this);
-        _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
         _replays = replays;
-        // A recording finishes inside a tick: it is handed on once that tick is confirmed (or at once, outside one).
-        _recorder.Recorded += file =>
+        if (record)
         {
-            if (_inTick) _recordedIn[_playing % Held] = file;
-            else Keep(file);
-        };
-        Engine.InputSource = _recorder;
+            _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
+            // A recording finishes inside a tick: it is handed on once that tick is confirmed (or at once, outside one).
+            _recorder.Recorded += file =>
+            {
+                if (_inTick) _recordedIn[_playing % Held] = file;
+                else Keep(file);
+            };
+        }
+        Engine.InputSource = _recorder ?? (IInputSource)_wire;
         using var scope = Engine.Enter();
         Engine.Scenes.LoadNow("2Player");
         if (roundsToWin != null && GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = roundsToWin.Value;
@@ -165,6 +170,8 @@ public sealed class OnlineMatch : IRollbackGame
     }
     /// <summary>Fires after the tick in which a new round began its start (tanks frozen for three seconds).</summary>
     public event Action? RoundStarting;
+    /// <summary>Fires after the tick in which the match was paused (game time standing still after it ran).</summary>
+    public event Action? PauseStarting;
     /// <summary>Changes one tick's inputs before it is played: a test's way to make two copies differ.</summary>
     public Func<int, WireInput, WireInput, (WireInput, WireInput)>? Tamper { get; set; }
 
@@ -214,6 +221,9 @@ public sealed class OnlineMatch : IRollbackGame
                 _lastRound = round;
                 RoundStarting?.Invoke();
             }
+            bool paused = Engine.Time.Scale == 0f;
+            if (paused && !_wasPaused) PauseStarting?.Invoke();
+            _wasPaused = paused;
             _overAfter[slot] = Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
         }
         if (_tickLines != null)
@@ -264,7 +274,7 @@ public sealed class OnlineMatch : IRollbackGame
         var slot = SlotFor(tick, out bool fresh);
         Engine.Save(slot.World);
         if (fresh) slot.World.Reserve(SaveRoom);
-        slot.RecorderAt = _recorder.Here();
+        if (_recorder != null) slot.RecorderAt = _recorder.Here();
         slot.Tick = tick;
     }
 
@@ -343,7 +353,7 @@ public sealed class OnlineMatch : IRollbackGame
             _shownKnown = true;
         }
         Engine.Load(save.World);
-        _recorder.Rewind(save.RecorderAt);
+        _recorder?.Rewind(save.RecorderAt);
         // Saves after it hold a world that never was: the session forgets them, and so do their slots.
         foreach (var slot in _saves)
             if (slot.Tick > tick) slot.Tick = -1;
@@ -385,7 +395,7 @@ public sealed class OnlineMatch : IRollbackGame
         }
         using var scope = Engine.Enter();
         _parted = parted;
-        _recorder.Stop();
+        _recorder?.Stop();
     }
 
     /// <summary>The tick's inputs, as the match reads them: player 1's and player 2's sticks and fire, and either player's pause and Space.</summary>
