@@ -19,6 +19,7 @@ public static class Program
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in SnapshotFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in ReplayFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in SpectatorFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in BestShotFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);
@@ -63,6 +64,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "replay")
         {
             foreach (var f in ReplayFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in SpectatorFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
         if (args.Length > 0 && args[0] == "best-shot")

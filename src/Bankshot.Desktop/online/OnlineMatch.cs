@@ -27,6 +27,7 @@ public sealed class OnlineMatch : IRollbackGame
 
     private WireInput _p1, _p2;
     private int _lastRound;
+    private bool _wasPaused;
     private readonly InputState _scratch = new();
 
     private readonly ReplayRecorder? _recorder;
@@ -172,6 +173,8 @@ public sealed class OnlineMatch : IRollbackGame
     }
     /// <summary>Fires after the tick in which a new round began its start (tanks frozen for three seconds).</summary>
     public event Action? RoundStarting;
+    /// <summary>Fires after the tick in which the match was paused (game time standing still after it ran).</summary>
+    public event Action? PauseStarting;
     /// <summary>Changes one tick's inputs before it is played: a test's way to make two copies differ.</summary>
     public Func<int, WireInput, WireInput, (WireInput, WireInput)>? Tamper { get; set; }
 
@@ -221,6 +224,9 @@ public sealed class OnlineMatch : IRollbackGame
                 _lastRound = round;
                 RoundStarting?.Invoke();
             }
+            bool paused = Engine.Time.Scale == 0f;
+            if (paused && !_wasPaused) PauseStarting?.Invoke();
+            _wasPaused = paused;
             _overAfter[slot] = Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
         }
         if (_tickLines != null)

@@ -53,8 +53,8 @@ public sealed partial class OnlinePlay : IDisposable
             _match = new OnlineMatch(setup, visuals: !watching, replays: _replays, transcript: events, levels: levels);
             if (watching)
             {
-                var timeline = _timeline = new SpectatorTimeline(setup, _session, _audio, levels);
-                _match.RoundStarting += () => timeline.RoundStarted(_session.Tick + 1);
+                _timeline = new SpectatorTimeline(setup, _session, _audio, levels);
+                _timeline.MarksFrom(_match);
             }
             else _match.UseDevices(_audio);
             if (_session.Rollback) _match.SmoothedPlayer = _session.OtherPlayer;

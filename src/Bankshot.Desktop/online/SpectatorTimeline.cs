@@ -30,7 +30,7 @@ public sealed class SpectatorTimeline : ITimelinePlayer<int>
     private readonly MatchCheckpoints<int> _checkpoints = new();
     private readonly TickClock _clock = new() { MaxTicksPerFrame = 64 };
     private readonly RenderSmoothing _smoothing = new();
-    private readonly List<double> _roundStarts = new();
+    private readonly List<double> _roundStarts = new(), _pauses = new();
     private int _next;
     private int _speed = TimelineKeys.NormalSpeed;
 
@@ -64,6 +64,8 @@ public sealed class SpectatorTimeline : ITimelinePlayer<int>
     /// <summary>The timeline's length: up to live.</summary>
     public double Length => LiveTick * (double)TickClock.TickSeconds;
     public int Checkpoints => _checkpoints.Count;
+    /// <summary>Seconds at which the players paused, as the bar notches them.</summary>
+    public IReadOnlyList<double> PauseMarks => _pauses;
     public double LastSeekMs { get; private set; }
     /// <summary>Escape was pressed: the spectator leaves.</summary>
     public bool LeaveAsked { get; private set; }
@@ -85,11 +87,22 @@ public sealed class SpectatorTimeline : ITimelinePlayer<int>
     /// <summary>The shown copy's state hash now (the one a replay records).</summary>
     public ulong StateHash() => View.StateHash();
 
-    /// <summary>The session's copy began a round after tick <paramref name="tick"/>: a mark on the timeline.</summary>
-    public void RoundStarted(int tick)
+    /// <summary>
+    /// The bar's marks come from the session's copy, which plays every received tick once and in order: a mark
+    /// at each round's start and a notch where the players paused, as a replay has.
+    /// </summary>
+    public void MarksFrom(OnlineMatch played)
+    {
+        ArgumentNullException.ThrowIfNull(played);
+        // Told after the tick that the session is playing, before it counts it.
+        played.RoundStarting += () => Mark(_roundStarts, _session.Tick + 1);
+        played.PauseStarting += () => Mark(_pauses, _session.Tick + 1);
+    }
+
+    private static void Mark(List<double> marks, int tick)
     {
         double at = tick * (double)TickClock.TickSeconds;
-        if (_roundStarts.Count == 0 || at > _roundStarts[^1]) _roundStarts.Add(at);
+        if (marks.Count == 0 || at > marks[^1]) marks.Add(at);
     }
 
     /// <summary>One frame: live, up to where the session's copy is; behind, the ticks the speed calls for, never past live.</summary>
@@ -200,7 +213,7 @@ public sealed class SpectatorTimeline : ITimelinePlayer<int>
             Seconds = Seconds,
             Length = Length,
             RoundStarts = CollectionsMarshal.AsSpan(_roundStarts),
-            Pauses = default,
+            Pauses = CollectionsMarshal.AsSpan(_pauses),
             Keys = "SPACE  [ ]  LEFT RIGHT  HOME  END  ESC",
             Live = Live,
         });

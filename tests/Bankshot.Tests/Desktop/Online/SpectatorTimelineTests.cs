@@ -26,12 +26,15 @@ public class SpectatorTimelineTests(Xunit.Abstractions.ITestOutputHelper output)
         using var run = new NetMatchRunner(new NetRunOptions
         {
             Seed = 4, Spectator = true, Paced = false, MaxWallSeconds = 120,
+            // The host pauses the match for two seconds, early on: a notch on the bar, and a stretch seeks pass.
+            Press = side => side.Name == "host" && side.Session.Tick is >= 200 and < 205 or >= 320 and < 325 ? WireButtons.Pause : WireButtons.None,
             Until = r =>
             {
                 var watcher = r.Watcher!;
                 if (timeline == null && watcher.Match != null)
                 {
                     timeline = new SpectatorTimeline(watcher.Session.Setup!, watcher.Session, roundsToWin: null);
+                    timeline.MarksFrom(watcher.Match);
                     // A stream just begun (nothing, or the first frame's few ticks): every key, and a seek far
                     // past it, stay inside it.
                     foreach (var key in Enum.GetValues<TimelineKey>()) if (key != TimelineKey.Leave) timeline.Press(key);
@@ -73,6 +76,8 @@ public class SpectatorTimelineTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(stayedPaused, "the paused copy moved");
         Assert.True(streamGrew, "the stream stopped arriving while the spectator was paused");
         Assert.InRange(catchUpFrames, 1, 8);
+        Assert.Single(timeline!.PauseMarks);
+        Assert.InRange(timeline.PauseMarks[0], 200 / 60.0, 215 / 60.0);
         var (host, guest, watcher) = (run.Host, run.Guest, run.Watcher!);
         Assert.Null(host.Session.DesyncSecond);
         Assert.Null(watcher.Session.DesyncSecond);
@@ -84,7 +89,8 @@ public class SpectatorTimelineTests(Xunit.Abstractions.ITestOutputHelper output)
         int seconds = Math.Min(watcher.Hashes.Count, t.LiveTick / 60);
         Assert.True(seconds >= 30, $"only {seconds} s watched");
         int saves = t.Checkpoints;
-        foreach (int second in new[] { seconds, 7, 21, 2, seconds - 3, 1, 15 })
+        // Seconds 4 and 5 stood still: the host had paused.
+        foreach (int second in new[] { seconds, 7, 21, 2, seconds - 3, 1, 5, 4, 15 })
         {
             t.SeekTick(second * 60);
             Assert.Equal(second * 60, t.Tick);
