@@ -112,13 +112,13 @@ internal sealed class MatchCheckpoints<TMark>
 
     /// <summary>
     /// Plays on to tick <paramref name="target"/> at full speed, or to the end of the record, keeping saves on the
-    /// way; nothing is drawn or heard (particles and sounds would only be thrown away). The engine's audio is
-    /// put back as it was.
+    /// way; nothing is drawn or heard (particles and sounds would only be thrown away). The engine's visuals,
+    /// layout and audio are put back as they were.
     /// </summary>
     public void RunUnseen(ITimelinePlayer<TMark> player, long target)
     {
         var engine = player.Engine;
-        var audio = engine.Audio;
+        var (audio, visuals, layout) = (engine.Audio, engine.Visuals, engine.LayoutForDrawing);
         engine.Visuals = false;
         engine.LayoutForDrawing = false;
         engine.Audio = new SilentAudioOutput();
@@ -128,9 +128,9 @@ internal sealed class MatchCheckpoints<TMark>
         }
         finally
         {
-            engine.Visuals = true;
-            engine.LayoutForDrawing = true;
-            engine.Ui.Layout();
+            engine.Visuals = visuals;
+            engine.LayoutForDrawing = layout;
+            if (layout) engine.Ui.Layout();
             engine.Audio = audio;
         }
     }
