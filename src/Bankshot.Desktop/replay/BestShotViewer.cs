@@ -12,8 +12,9 @@ namespace Bankshot.Desktop;
 /// the match that followed it (<see cref="BestShotShadow"/>): the save it held from before the kill is put back
 /// and the match's recorded input plays on from there, at full speed up to just before the hit, slowed to a
 /// quarter through it, at full speed a moment after, and then it closes and the winner screen is back. The
-/// killing shot's path is drawn as far as it has flown, each bounce marked. Escape, B, Space, a pad's B or Y,
-/// or a click leave early. The match itself is not touched: the copy is its own engine.
+/// killing shot's path is drawn as far as it has flown, each bounce marked. A pause the players took in those
+/// seconds is passed unseen, so the pause card never shows (less play shows before the hit then). Escape, B,
+/// Space, a pad's B or Y, or a click leave early. The match itself is not touched: the copy is its own engine.
 /// </summary>
 public sealed class BestShotViewer : IDisposable
 {
@@ -36,6 +37,7 @@ public sealed class BestShotViewer : IDisposable
     private readonly double _hitTime;
     private readonly string _caption;
     private readonly IAudioOutput _audio;
+    private readonly ReplayTimeline _timeline;
 
     /// <param name="shadow">The copy that followed the match, holding its save from before <paramref name="best"/>.</param>
     /// <param name="match">The finished match's recording.</param>
@@ -61,6 +63,7 @@ public sealed class BestShotViewer : IDisposable
         _hitTime = _shot[_shot.Count - 1].Time;
         _caption = Caption(_shot);
         (_engine, _player) = at;
+        _timeline = new ReplayTimeline(_player.File.Header);
         _audio = audio ?? new SilentAudioOutput();
         SeekToLead(best.KillFrame - LeadTicks);
     }
@@ -119,15 +122,33 @@ public sealed class BestShotViewer : IDisposable
     /// <summary>Plays unseen and unheard from the save to frame <paramref name="frame"/> (the engine's frame count, as the match counted it).</summary>
     private void SeekToLead(long frame)
     {
+        BeginUnseen();
+        while (_engine.Time.FrameCount < frame && _player.StepTick()) OpeningTicks++;
+        PassPause();
+        EndUnseen();
+    }
+
+    private void BeginUnseen()
+    {
         _engine.Visuals = false;
         _engine.LayoutForDrawing = false;
         _engine.Audio = new SilentAudioOutput();
-        while (_engine.Time.FrameCount < frame && _player.StepTick()) OpeningTicks++;
+    }
+
+    private void EndUnseen()
+    {
         _engine.Visuals = true;
         _engine.LayoutForDrawing = true;
         _engine.Ui.Layout();
         _engine.Audio = _audio;
         _clock.Reset();
+    }
+
+    /// <summary>Standing at a stretch the players spent on the pause card: through it unseen, so the card never shows.</summary>
+    private void PassPause()
+    {
+        long end = _timeline.SkipPause(_player.Tick);
+        while (_player.Tick < end && _player.StepTick()) { }
     }
 
     /// <summary>
@@ -184,6 +205,13 @@ public sealed class BestShotViewer : IDisposable
         {
             _smoothing.BeforeTick(_engine);
             _player.StepTick();
+            // The tick that opened the pause card is followed by the paused ones: passed before anything is drawn.
+            if (_timeline.SkipPause(_player.Tick) > _player.Tick)
+            {
+                BeginUnseen();
+                PassPause();
+                EndUnseen();
+            }
         }
         if (_player.AtEnd || -ToHit >= TailSeconds) Closed = true;
     }

@@ -154,4 +154,60 @@ public class BestShotTests
         best.CopyFrom(ShotPaths.Of(engine).BestOf(GameManager.manager)!);
         return finished!;
     }
+
+    /// <summary>
+    /// The players paused a second before the best kill: BEST SHOT passes the paused ticks unseen (the pause card
+    /// never shows) and the same kill comes.
+    /// </summary>
+    [Fact]
+    public void A_pause_just_before_the_best_kill_never_shows_in_best_shot()
+    {
+        var unpaused = Record(12, follow: false, out _, out var first);
+        long pauseAt = first.KillFrame - unpaused.Header.Clock.FrameCount - 60;
+        GameContent.RegisterScenes();
+        var engine = new Engine(new EngineOptions { Seed = 12, LogToStderr = false }) { RethrowFailures = true };
+        var keys = new EscapeOver(new MatchBot(engine, 1, 2));
+        var recorder = new ReplayRecorder(engine, MatchRules.Instance, keys);
+        using var shadow = new BestShotShadow(engine);
+        recorder.Follower = shadow.Shadow;
+        ReplayFile? finished = null;
+        recorder.Recorded += f => { if (f.Header.Finished) finished = f; };
+        engine.InputSource = recorder;
+        engine.Scenes.LoadNow("2Player");
+        for (long step = 0; finished == null && step < 900 * 60; step++)
+        {
+            // Escape tapped: the pause card for two seconds, then Escape again plays on.
+            keys.Escape = step == pauseAt || step == pauseAt + 120;
+            engine.Step(TickClock.TickSeconds);
+        }
+        Assert.NotNull(finished);
+        Assert.NotEmpty(finished!.Header.Pauses);
+        var best = ShotPaths.Of(engine).BestOf(GameManager.manager)!;
+        Assert.Equal((first.Bounces, first.Victim), (best.Bounces, best.Victim));
+
+        using var viewer = new BestShotViewer(shadow, finished, best);
+        var replayed = ShotPaths.Of(viewer.Engine);
+        bool hitSeen = false;
+        for (int frames = 0; !viewer.Closed && frames < 60 * 30; frames++)
+        {
+            Assert.NotEqual(0f, viewer.Engine.Time.Scale);
+            viewer.Advance(1f / 60f);
+            hitSeen |= replayed.LastKill.Killed && replayed.LastKill.KillFrame == best.KillFrame;
+        }
+        Assert.True(viewer.Closed);
+        Assert.True(hitSeen, "the best kill did not happen again");
+        Assert.True(viewer.Matching);
+    }
+
+    /// <summary>The bots' input with Escape held while <see cref="Escape"/> says so.</summary>
+    private sealed class EscapeOver(IInputSource bots) : IInputSource
+    {
+        public bool Escape;
+
+        public void Poll(InputState input)
+        {
+            bots.Poll(input);
+            input.SetKey(Key.Escape, Escape);
+        }
+    }
 }
