@@ -1,4 +1,6 @@
 using Bankshot.Desktop;
+using Bankshot.Game;
+using Bankshot.Platform;
 
 namespace Bankshot.Bench;
 
@@ -23,12 +25,20 @@ public static class NetFigures
     }
 
     /// <summary>
-    /// Rollback at a 250 ms round trip and 5 % loss, two rounds, with the window's visuals: what the worst frame
+    /// Rollback at a 250 ms round trip and 5 % loss, two rounds, with the window's visuals, after ninety seconds of
+    /// a local match in the same process: what the worst frame
     /// going back cost the game's thread (processor time: a load, the ticks played again, the save they make), and
     /// the same without the frames the collector ran in.
     /// </summary>
     public static IEnumerable<MatchFigures.Figure> Rollback()
     {
+        // A process that has played before, as a player's has by their first online match (the menu, a local
+        // round): the code of play is compiled already, so what is measured is going back, not first use.
+        GameContent.RegisterScenes();
+        var warm = new Engine(new EngineOptions { Seed = 4, LogToStderr = false, Visuals = true });
+        warm.InputSource = new MatchBot(warm, 1, 2);
+        warm.Scenes.LoadNow("2Player");
+        warm.StepFrames(60 * 90, 1f / 60f);
         using var run = new NetMatchRunner(new NetRunOptions { Seed = 4, LatencyMilliseconds = 250, Loss = 0.05, RoundsToWin = 2, Paced = true, MaxWallSeconds = 240, Rollback = true, Visuals = true });
         run.Run();
         var (h, g) = (run.Host.Session.Rollbacks, run.Guest.Session.Rollbacks);

@@ -1,7 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
-using Bankshot.Game;
-using Bankshot.Platform;
 
 namespace Bankshot.Bench;
 
@@ -53,21 +51,6 @@ public static class Program
         if (args.Length > 0 && args[0] == "net")
         {
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
-            return 0;
-        }
-        if (args.Length > 0 && args[0] == "spikes")
-        {
-            GameContent.RegisterScenes();
-            var engine = new Engine(new EngineOptions { Seed = 4, LogToStderr = false, Visuals = true });
-            engine.InputSource = new MatchBot(engine, 1, 2);
-            engine.Scenes.LoadNow("2Player");
-            for (int f = 0; f < 60 * 60; f++)
-            {
-                double c0 = ThreadCpuClock.Milliseconds();
-                engine.Step(1f / 60f);
-                double c = ThreadCpuClock.Milliseconds() - c0;
-                if (c > 1) Console.WriteLine($"frame {f} {c:0.00} ms round {Complete.GameManager.manager?.m_RoundNumber}");
-            }
             return 0;
         }
         if (args.Length > 0 && args[0] == "rollback")
