@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -285,6 +286,25 @@ public sealed class SnapshotStream
         s.Stamp = _stamp;
         if (++_used * 2 > slots.Length) Rehash();
         return i;
+    }
+
+    /// <summary>
+    /// Room for a world of <paramref name="bytes"/> bytes, <paramref name="objects"/> objects and
+    /// <paramref name="strings"/> string references without growing: storage that grows in the middle of play is a
+    /// large allocation the collector must clear away later.
+    /// </summary>
+    internal void Reserve(int bytes, int objects, int strings)
+    {
+        if (_bytes.Length < bytes) Array.Resize(ref _bytes, (int)BitOperations.RoundUpToPowerOf2((uint)bytes));
+        if (_objects.Length < objects)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)objects);
+            Array.Resize(ref _objects, size);
+            Array.Resize(ref _starts, size);
+        }
+        if (_strings.Length < strings) Array.Resize(ref _strings, (int)BitOperations.RoundUpToPowerOf2((uint)strings));
+        // The table stays at most half full (nodes and components never go in, so this is room to spare).
+        while (_slots.Length < 2 * objects) Rehash();
     }
 
     /// <summary>Twice the slots, once the table is half full: every object of this save goes in again.</summary>
