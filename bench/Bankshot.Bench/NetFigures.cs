@@ -1,4 +1,6 @@
 using Bankshot.Desktop;
+using Bankshot.Game;
+using Bankshot.Platform;
 
 namespace Bankshot.Bench;
 
@@ -19,5 +21,34 @@ public static class NetFigures
         yield return new("net_bytes_per_second", Math.Max(run.HostToGuestBytes, run.Guest.Session.MatchBytesSent) / seconds, "B/s");
         yield return new("net_wait_share_120ms", 100 * Math.Max(run.Host.Session.WaitShare, run.Guest.Session.WaitShare), "%");
         yield return new("net_delay_120ms", run.Host.Session.Delay, "ticks");
+        foreach (var f in Rollback()) yield return f;
+    }
+
+    /// <summary>
+    /// Rollback at a 250 ms round trip and 5 % loss, two rounds, with the window's visuals, after ninety seconds of
+    /// a local match in the same process: what the worst frame
+    /// going back cost the game's thread (processor time: a load, the ticks played again, the save they make), and
+    /// the same without the frames the collector ran in.
+    /// </summary>
+    public static IEnumerable<MatchFigures.Figure> Rollback()
+    {
+        // A process that has played before, as a player's has by their first online match (the menu, a local
+        // round): the code of play is compiled already, so what is measured is going back, not first use.
+        GameContent.RegisterScenes();
+        var warm = new Engine(new EngineOptions { Seed = 4, LogToStderr = false, Visuals = true });
+        warm.InputSource = new MatchBot(warm, 1, 2);
+        warm.Scenes.LoadNow("2Player");
+        warm.StepFrames(60 * 90, 1f / 60f);
+        using var run = new NetMatchRunner(new NetRunOptions { Seed = 4, LatencyMilliseconds = 250, Loss = 0.05, RoundsToWin = 2, Paced = true, MaxWallSeconds = 240, Rollback = true, Visuals = true });
+        run.Run();
+        var (h, g) = (run.Host.Session.Rollbacks, run.Guest.Session.Rollbacks);
+        yield return new("rollback_frame_cpu_worst_250ms", Math.Max(h.WorstFrameCpuMilliseconds, g.WorstFrameCpuMilliseconds), "ms");
+        yield return new("rollback_frame_cpu_worst_no_gc_250ms", Math.Max(h.WorstFrameCpuMillisecondsWithoutCollection, g.WorstFrameCpuMillisecondsWithoutCollection), "ms");
+        yield return new("rollback_frame_cpu_99pct_250ms", Math.Max(h.FrameCpuMillisecondsWithin(0.99), g.FrameCpuMillisecondsWithin(0.99)), "ms");
+        yield return new("rollback_frame_cpu_median_250ms", Math.Max(h.FrameCpuMillisecondsWithin(0.5), g.FrameCpuMillisecondsWithin(0.5)), "ms");
+        yield return new("rollback_frame_wall_worst_250ms", Math.Max(h.WorstFrameMilliseconds, g.WorstFrameMilliseconds), "ms");
+        yield return new("rollback_frames_250ms", h.Rollbacks + g.Rollbacks, "frames");
+        yield return new("rollback_frames_with_gc_250ms", h.FramesWithCollection + g.FramesWithCollection, "frames");
+        yield return new("rollback_ticks_longest_250ms", Math.Max(h.Longest, g.Longest), "ticks");
     }
 }

@@ -10,8 +10,9 @@ namespace Bankshot.Bench;
 /// headers and acknowledgements and our seals included, UDP/IP headers not), hashes compared and matched.
 /// With no cell named it runs the whole table, the cells one after another. With `--rollback` both sides play
 /// ahead on guesses: the line then gives the rollbacks a second on each side, their mean and longest length in
-/// ticks, and the longest any frame spent going back and playing forward again (wall time on the game's
-/// thread; both copies share the process, so each frame of one waits on nothing but itself).
+/// ticks, and what a frame going back and playing forward again cost: on the wall clock (both copies share the
+/// process, so each frame of one waits on nothing but itself) and in the game thread's processor time, which a
+/// busy machine does not stretch.
 /// </summary>
 public static class NetTable
 {
@@ -27,8 +28,8 @@ public static class NetTable
             : RoundTrips.SelectMany(r => Losses.Select(l => (r, l))).ToArray();
         if (rollback)
         {
-            Console.WriteLine("| round trip | loss | delay | rollbacks a second, host / joiner | mean ticks | longest ticks | a frame going back: median, 99 %, worst | waited, host | waited, joiner | hashes matched |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| round trip | loss | delay | rollbacks a second, host / joiner | mean ticks | longest ticks | a frame going back, wall: median, 99 %, worst | the same in the game thread's processor time (worst with no collection in it) | waited, host | waited, joiner | hashes matched |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         }
         else
         {
@@ -49,7 +50,7 @@ public static class NetTable
                 long count = h.Rollbacks.Rollbacks + g.Rollbacks.Rollbacks;
                 double mean = count > 0 ? (double)(h.Rollbacks.TicksPlayedAgain + g.Rollbacks.TicksPlayedAgain) / count : 0;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {rtt} ms | {loss} % | {h.Delay} / {g.Delay} | {h.Rollbacks.Rollbacks / play:0.0} / {g.Rollbacks.Rollbacks / play:0.0} | {mean:0.0} | {Math.Max(h.Rollbacks.Longest, g.Rollbacks.Longest)} | {Math.Max(h.Rollbacks.FrameMillisecondsWithin(0.5), g.Rollbacks.FrameMillisecondsWithin(0.5)):0.00}, {Math.Max(h.Rollbacks.FrameMillisecondsWithin(0.99), g.Rollbacks.FrameMillisecondsWithin(0.99)):0.00}, {Math.Max(h.Rollbacks.WorstFrameMilliseconds, g.Rollbacks.WorstFrameMilliseconds):0.00} ms | {100 * h.WaitShare:0.00} % | {100 * g.WaitShare:0.00} % | {hashes} |"));
+                    $"| {rtt} ms | {loss} % | {h.Delay} / {g.Delay} | {h.Rollbacks.Rollbacks / play:0.0} / {g.Rollbacks.Rollbacks / play:0.0} | {mean:0.0} | {Math.Max(h.Rollbacks.Longest, g.Rollbacks.Longest)} | {Math.Max(h.Rollbacks.FrameMillisecondsWithin(0.5), g.Rollbacks.FrameMillisecondsWithin(0.5)):0.00}, {Math.Max(h.Rollbacks.FrameMillisecondsWithin(0.99), g.Rollbacks.FrameMillisecondsWithin(0.99)):0.00}, {Math.Max(h.Rollbacks.WorstFrameMilliseconds, g.Rollbacks.WorstFrameMilliseconds):0.00} ms | {Math.Max(h.Rollbacks.FrameCpuMillisecondsWithin(0.5), g.Rollbacks.FrameCpuMillisecondsWithin(0.5)):0.00}, {Math.Max(h.Rollbacks.FrameCpuMillisecondsWithin(0.99), g.Rollbacks.FrameCpuMillisecondsWithin(0.99)):0.00}, {Math.Max(h.Rollbacks.WorstFrameCpuMilliseconds, g.Rollbacks.WorstFrameCpuMilliseconds):0.00} ({Math.Max(h.Rollbacks.WorstFrameCpuMillisecondsWithoutCollection, g.Rollbacks.WorstFrameCpuMillisecondsWithoutCollection):0.00}) ms | {100 * h.WaitShare:0.00} % | {100 * g.WaitShare:0.00} % | {hashes} |"));
             }
             else
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -9,7 +9,7 @@ public static class Program
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
     /// the whole-match figures of <see cref="MatchFigures"/> and <see cref="ReplayFigures"/>, then the drawn game's
     /// (<see cref="WindowFigures"/>: `window` alone), in well under a minute. `arena`: the figures of play
-    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED] [four]`: the generated-arena sweep (`four`: the four-way arenas of three or four players) (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). `snapshot`: saving and loading the physics world (<see cref="SnapshotFigures"/>). `keylatency`: key-down to first drawn motion, read off the screen, in a local match and a joiner's window (<see cref="KeyLatency"/>). `relay HOST_PORT MS [LOSS]`: a slow, lossy line between two real windows (<see cref="RelayCommand"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED] [four]`: the generated-arena sweep (`four`: the four-way arenas of three or four players) (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). `snapshot`: saving and loading the physics world (<see cref="SnapshotFigures"/>). `best-shot`: opening BEST SHOT after a five-minute match, and what following the match costs (<see cref="BestShotFigures"/>). `keylatency`: key-down to first drawn motion, read off the screen, in a local match and a joiner's window (<see cref="KeyLatency"/>). `relay HOST_PORT MS [LOSS]`: a slow, lossy line between two real windows (<see cref="RelayCommand"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -19,6 +19,8 @@ public static class Program
             foreach (var f in MatchFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in SnapshotFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in ReplayFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in SpectatorFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in BestShotFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             foreach (var f in WindowFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
@@ -51,6 +53,11 @@ public static class Program
             foreach (var f in NetFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
+        if (args.Length > 0 && args[0] == "rollback")
+        {
+            foreach (var f in NetFigures.Rollback()) Print(f.Name, f.Value, f.Unit);
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "net-table") return NetTable.Run(args);
         if (args.Length > 0 && args[0] == "keylatency") return KeyLatency.Run(args);
         if (args.Length > 0 && args[0] == "relay") return RelayCommand.Run(args);
@@ -64,6 +71,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "replay")
         {
             foreach (var f in ReplayFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            foreach (var f in SpectatorFigures.Measure()) Print(f.Name, f.Value, f.Unit);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "best-shot")
+        {
+            foreach (var f in BestShotFigures.Measure()) Print(f.Name, f.Value, f.Unit);
             return 0;
         }
         if (args.Length > 0 && args[0] == "mazes") return MazeSweep.Run(args);

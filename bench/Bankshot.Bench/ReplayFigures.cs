@@ -13,9 +13,9 @@ namespace Bankshot.Bench;
 /// </summary>
 public static class ReplayFigures
 {
-    private const double MatchSeconds = 300;
+    internal const double MatchSeconds = 300;
     /// <summary>Rounds to win, raised so two bots play on for the whole five minutes.</summary>
-    private const int LongMatch = 99;
+    internal const int LongMatch = 99;
 
     public static IEnumerable<MatchFigures.Figure> Measure()
     {
@@ -37,6 +37,7 @@ public static class ReplayFigures
         }
         seeks.Sort();
         int saved = viewer.Checkpoints;
+        long savedBytes = viewer.CheckpointBytes;
         // What a seek cost before the viewer kept saves: the whole match again from its start.
         var fromStart = new List<double>();
         for (int i = 0; i < 5; i++) fromStart.Add(WorstSeek(file));
@@ -47,6 +48,8 @@ public static class ReplayFigures
         yield return new("replay_seek_5min_from_start", fromStart[fromStart.Count / 2], "ms");
         yield return new("replay_seek_5min_from_start_worst_of_5", fromStart[^1], "ms");
         yield return new("replay_saves_5min", saved, "saves");
+        // The saves are bounded in number (past it the spacing doubles): this is what the bound weighs.
+        yield return new("replay_save_bytes_5min", savedBytes, "bytes");
         yield return new("replay_bytes_per_minute", file.ToBytes().Length / (file.Header.Seconds / 60), "B/min");
     }
 

@@ -46,6 +46,7 @@ public static class SnapshotFigures
         yield return new("snapshot_load_" + name + "_alloc", QuickMeasurements.BytesPerCall(() => engine.Load(snap), 5_000), "B/call");
         yield return new("snapshot_bytes_" + name, snap.Bytes + snap.Physics.Bytes, "bytes");
         yield return new("snapshot_objects_" + name, snap.Objects, "objects");
+        yield return new("snapshot_strings_" + name, snap.Strings, "strings");
     }
 
     /// <summary>Saves the two-player world over and over for <paramref name="seconds"/>: microseconds a save.</summary>

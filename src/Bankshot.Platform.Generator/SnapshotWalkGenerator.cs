@@ -247,11 +247,13 @@ public sealed class SnapshotWalkGenerator : IIncrementalGenerator
         sb.AppendLine(pad + "}");
         sb.AppendLine($"{pad}internal static void Register()");
         sb.AppendLine(pad + "{");
+        // Through a lambda, not the method group: a delegate of a static method is called through a shuffling
+        // stub, one of a lambda (an instance method of the compiler's closure class) is called straight.
         sb.AppendLine(isStruct
-            ? $"{pad}    {Kinds}.RegisterStruct<{self}>(Walk);"
+            ? $"{pad}    {Kinds}.RegisterStruct<{self}>(static (ref {self} v, {Stream} s) => Walk(ref v, s));"
             : empty
                 ? $"{pad}    {Kinds}.RegisterEmpty(typeof({self}));"
-                : $"{pad}    {Kinds}.Register(typeof({self}), Walk);");
+                : $"{pad}    {Kinds}.Register(typeof({self}), static (o, s) => Walk(o, s));");
         foreach (var r in registrations) sb.AppendLine(pad + "    " + r);
         sb.AppendLine(pad + "}");
     }

@@ -104,13 +104,20 @@ public static class WindowHost
         ReplayViewer? viewer = null;
         string? watchRequest = null;
         library.WatchRequested += path => watchRequest = path;
-        // The match just finished, kept in memory for BEST SHOT until another scene is built. B and the button
-        // ask through the game's winner screen; a pad's Y is read here, as pads have no key of their own there.
+        // The match just finished, kept in memory for BEST SHOT until another scene is built, with the copy of it
+        // that followed it a tick behind and holds the save from before its best kill. B and the button ask
+        // through the game's winner screen; a pad's Y is read here, as pads have no key of their own there.
         ReplayFile? finishedMatch = null;
         BestShotViewer? bestShot = null;
         bool bestShotRequest = false;
+        var bestShots = new BestShotShadow(engine);
+        recorder.Follower = bestShots.Shadow;
         recorder.Recorded += file => { if (file.Header.Finished) finishedMatch = file; };
-        engine.Scenes.SceneBuilding += _ => finishedMatch = null;
+        engine.Scenes.SceneBuilding += _ =>
+        {
+            finishedMatch = null;
+            bestShots.Shadow.Forget(); // (a match being built is followed already: the recorder heard of it first)
+        };
         library.HighlightRequested += () => bestShotRequest = true;
         // Online play runs its own copy of the match beside this engine; the menu stands still meanwhile.
         OnlinePlay? online = null;
@@ -175,7 +182,7 @@ public static class WindowHost
                     input.CanvasHeight = engine.Ui.CanvasSize.Y;
                     deviceState.BeginReading();
                     input.Poll(deviceState);
-                    online.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen, deviceState);
+                    online.Frame(frames != null ? TickClock.TickSeconds : Raylib.GetFrameTime(), screen, deviceState, input);
                     device?.Update();
                     bool lastOnline = frames != null && frame + 1 >= frames;
                     Raylib.BeginDrawing();
@@ -211,13 +218,14 @@ public static class WindowHost
                     viewer = OpenViewer(watchRequest, library);
                     watchRequest = null;
                 }
-                library.HighlightReady = finishedMatch != null && viewer == null && bestShot == null;
-                if (library.HighlightReady && PadPressed(GamepadButton.RightFaceUp) && BestShotOf(engine) != null)
+                bestShots.Report(engine.Log);
+                library.HighlightReady = finishedMatch != null && viewer == null && bestShot == null && bestShots.Holds(BestShotOf(engine));
+                if (library.HighlightReady && PadPressed(GamepadButton.RightFaceUp))
                     bestShotRequest = true;
                 if (bestShotRequest)
                 {
                     bestShotRequest = false;
-                    if (finishedMatch != null && bestShot == null && BestShotOf(engine) is { } best) bestShot = OpenBestShot(finishedMatch, best, engine.Log);
+                    if (finishedMatch != null && bestShot == null && BestShotOf(engine) is { } best) bestShot = OpenBestShot(bestShots, finishedMatch, best, engine.Log);
                 }
                 if (bestShot != null)
                 {
@@ -332,6 +340,7 @@ public static class WindowHost
         {
             // A match still in play when the window closes is saved as left unfinished.
             recorder.Stop();
+            bestShots.Dispose();
             online?.Dispose();
             if (UncappedForBenchmarks && drawn > 1)
             {
@@ -355,12 +364,12 @@ public static class WindowHost
         return gm is { win_first: true } && !gm.IsDestroyed ? Bankshot.Game.ShotPaths.Of(engine).BestOf(gm) : null;
     }
 
-    /// <summary>BEST SHOT of the match just finished; a recording that will not play again is logged and nothing opens.</summary>
-    private static BestShotViewer? OpenBestShot(ReplayFile match, Bankshot.Game.ShotTrace best, Log log)
+    /// <summary>BEST SHOT of the match just finished, from its copy's save; one that will not play is logged and nothing opens.</summary>
+    private static BestShotViewer? OpenBestShot(BestShotShadow shadow, ReplayFile match, Bankshot.Game.ShotTrace best, Log log)
     {
         try
         {
-            return new BestShotViewer(match, best);
+            return new BestShotViewer(shadow, match, best);
         }
         catch (Exception e) when (e is ReplayFormatException or ArgumentException or InvalidOperationException)
         {

@@ -53,6 +53,12 @@ public sealed class DesktopInput : IInputSource
     /// <summary>Height of the screen canvas in reference pixels this frame (the engine's UI decides it).</summary>
     public float CanvasHeight { get; set; } = UiSpace.ReferenceHeight;
 
+    /// <summary>Every key that went down since the poll before the last, in order, as the device names it (a watcher's timeline keys).</summary>
+    public IReadOnlyList<KeyboardKey> KeysPressed => _keysPressed;
+    private readonly List<KeyboardKey> _keysPressed = new();
+    /// <summary>Where the left button went down in the last poll, in window pixels; null when it did not.</summary>
+    public Vector2? MousePressedAt { get; private set; }
+
     public DesktopInput(IInputDevice? device = null) => _device = device ?? new RaylibInputDevice();
 
     private static int[] BuildReverseMap()
@@ -89,10 +95,12 @@ public sealed class DesktopInput : IInputSource
         // Presses since the last poll, from the device's queue: a key tapped and let go between two polls
         // is in the queue though it is no longer down.
         Array.Clear(_presses);
+        _keysPressed.Clear();
         for (int guard = 0; guard < 64; guard++)
         {
             var k = _device.NextKeyPressed();
             if (k == KeyboardKey.Null) break;
+            _keysPressed.Add(k);
             int at = (int)k;
             if (at >= 0 && at < RaylibToMap.Length && RaylibToMap[at] >= 0) _presses[RaylibToMap[at]]++;
         }
@@ -159,7 +167,9 @@ public sealed class DesktopInput : IInputSource
         var mouse = _device.MousePosition;
         // The button's pressed edge as well as its state, so a press that began and ended within the last poll
         // still reaches the widget under the mouse (as far as the device reports it).
+        bool wasDown = _mouse.Reported;
         bool mouseDown = _mouse.Next(_device.IsMouseDown, _device.MousePresses);
+        MousePressedAt = mouseDown && !wasDown ? mouse : null;
         input.SetPointer(MousePointer, UiSpace.WindowToReference(mouse, Window, CanvasHeight), mouseDown);
 
         // Fingers. On a desktop without a touch screen raylib reports the pressed mouse as one touch at the

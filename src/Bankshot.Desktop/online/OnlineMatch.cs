@@ -27,17 +27,16 @@ public sealed class OnlineMatch : IRollbackGame
 
     private WireInput _p1, _p2;
     private int _lastRound;
+    private bool _wasPaused;
     private readonly InputState _scratch = new();
 
-    private readonly ReplayRecorder _recorder;
+    private readonly ReplayRecorder? _recorder;
     private readonly WireSource _wire;
     private bool _parted;
 
     // What is no part of the world, so a load never sets it back: the saves themselves and what each tick
     // left for the record until it is confirmed.
-    [NotInSnapshot] private readonly WorldSnapshot?[] _saves = new WorldSnapshot?[LockstepLimits.SaveSlots];
-    [NotInSnapshot] private readonly int[] _savedTick = new int[LockstepLimits.SaveSlots];
-    [NotInSnapshot] private readonly ReplayRecorder.Mark[] _recorderAt = new ReplayRecorder.Mark[LockstepLimits.SaveSlots];
+    [NotInSnapshot] private readonly List<SaveSlot> _saves = new();
     [NotInSnapshot] private readonly string?[] _linesOf = new string?[Held];
     [NotInSnapshot] private readonly ReplayFile?[] _recordedIn = new ReplayFile?[Held];
     [NotInSnapshot] private readonly ulong[] _hashAfter = new ulong[Held];
@@ -88,7 +87,8 @@ public sealed class OnlineMatch : IRollbackGame
     /// or a minute of play, and one the copies parted in (null: each is kept in <see cref="Replay"/> only).
     /// </param>
     /// <param name="levels">The maps this copy plays with (the run's); null: the game's alone.</param>
-    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null, LevelCatalog? levels = null)
+    /// <param name="record">False: a copy that only shows the match (a spectator's timeline) keeps no recording of it.</param>
+    public OnlineMatch(MatchSetup setup, bool visuals = false, int? roundsToWin = null, TextWriter? transcript = null, ReplayLibrary? replays = null, LevelCatalog? levels = null, bool record = true)
     {
         ArgumentNullException.ThrowIfNull(setup);
         Setup = setup;
@@ -100,15 +100,18 @@ public sealed class OnlineMatch : IRollbackGame
         if (levels != null) GameContent.UseLevels(Engine, levels);
         // The match is recorded like any other, so each side keeps a replay of it that verifies on its own.
         _wire = new WireSource(this);
-        _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
         _replays = replays;
-        // A recording finishes inside a tick: it is handed on once that tick is confirmed (or at once, outside one).
-        _recorder.Recorded += file =>
+        if (record)
         {
-            if (_inTick) _recordedIn[_playing % Held] = file;
-            else Keep(file);
-        };
-        Engine.InputSource = _recorder;
+            _recorder = new ReplayRecorder(Engine, MatchRules.Instance, _wire) { GameVersion = GameVersion.Text };
+            // A recording finishes inside a tick: it is handed on once that tick is confirmed (or at once, outside one).
+            _recorder.Recorded += file =>
+            {
+                if (_inTick) _recordedIn[_playing % Held] = file;
+                else Keep(file);
+            };
+        }
+        Engine.InputSource = _recorder ?? (IInputSource)_wire;
         using var scope = Engine.Enter();
         Engine.Scenes.LoadNow("2Player");
         if (roundsToWin != null && GameManager.manager != null) GameManager.manager.m_NumRoundsToWin = roundsToWin.Value;
@@ -118,7 +121,6 @@ public sealed class OnlineMatch : IRollbackGame
             _tickLines = new StringWriter();
             Observer = new MatchObserver(Engine, new Transcript(_tickLines));
         }
-        Array.Fill(_savedTick, -1);
     }
 
     [NotInSnapshot] private readonly ReplayLibrary? _replays;
@@ -168,6 +170,8 @@ public sealed class OnlineMatch : IRollbackGame
     }
     /// <summary>Fires after the tick in which a new round began its start (tanks frozen for three seconds).</summary>
     public event Action? RoundStarting;
+    /// <summary>Fires after the tick in which the match was paused (game time standing still after it ran).</summary>
+    public event Action? PauseStarting;
     /// <summary>Changes one tick's inputs before it is played: a test's way to make two copies differ.</summary>
     public Func<int, WireInput, WireInput, (WireInput, WireInput)>? Tamper { get; set; }
 
@@ -217,6 +221,9 @@ public sealed class OnlineMatch : IRollbackGame
                 _lastRound = round;
                 RoundStarting?.Invoke();
             }
+            bool paused = Engine.Time.Scale == 0f;
+            if (paused && !_wasPaused) PauseStarting?.Invoke();
+            _wasPaused = paused;
             _overAfter[slot] = Observer?.MatchOver ?? (Manager?.m_GameWinner != null);
         }
         if (_tickLines != null)
@@ -251,27 +258,105 @@ public sealed class OnlineMatch : IRollbackGame
         return hash;
     }
 
+    /// <summary>A world saved before a tick, and where the match's recording stood then.</summary>
+    private sealed class SaveSlot
+    {
+        public readonly WorldSnapshot World = new();
+        /// <summary>The tick saved before (-1: free).</summary>
+        public int Tick = -1;
+        /// <summary>The recorder is no part of the world (it watches it): it goes back with it all the same.</summary>
+        public ReplayRecorder.Mark RecorderAt;
+    }
+
     public void Save(int tick)
     {
-        int slot = tick % _saves.Length;
-        Engine.Save(_saves[slot] ??= new WorldSnapshot());
-        // The recorder is no part of the world (it watches it): it goes back with it all the same.
-        _recorderAt[slot] = _recorder.Here();
-        _savedTick[slot] = tick;
+        if (_saves.Count == 0) PrepareSaves();
+        var slot = SlotFor(tick, out bool fresh);
+        Engine.Save(slot.World);
+        if (fresh) slot.World.Reserve(SaveRoom);
+        if (_recorder != null) slot.RecorderAt = _recorder.Here();
+        slot.Tick = tick;
+    }
+
+    /// <summary>
+    /// Where a save of <paramref name="tick"/> goes: its own earlier save if it has one, else a slot the match
+    /// can no longer go back to. A session goes back only to the latest save at or before the first tick not yet
+    /// confirmed, or to one after it; every save before that one is free again. So the slots stay a few more than
+    /// the ticks a session plays ahead, not one for every tick it might.
+    /// </summary>
+    private SaveSlot SlotFor(int tick, out bool fresh)
+    {
+        fresh = false;
+        int floor = LatestSaveAtOrBefore(_confirmedNext);
+        SaveSlot? free = null;
+        foreach (var slot in _saves)
+        {
+            if (slot.Tick == tick) return slot;
+            if (free == null && slot.Tick < floor) free = slot;
+        }
+        if (free != null) return free;
+        fresh = true;
+        var made = new SaveSlot();
+        _saves.Add(made);
+        return made;
+    }
+
+    /// <summary>Worlds this copy keeps saved to go back to (made once, reused for the whole match).</summary>
+    internal int SaveSlotsKept => _saves.Count;
+
+    /// <summary>The latest tick saved at or before <paramref name="tick"/> (-1: none).</summary>
+    private int LatestSaveAtOrBefore(int tick)
+    {
+        int latest = -1;
+        foreach (var slot in _saves)
+            if (slot.Tick <= tick && slot.Tick > latest) latest = slot.Tick;
+        return latest;
+    }
+
+    /// <summary>
+    /// Room each save slot keeps against the world it first saved: later rounds, the winner screen and a busy
+    /// moment of sparks and shells stay well within twice it, so no slot grows in the middle of play.
+    /// </summary>
+    private const double SaveRoom = 2;
+
+    /// <summary>
+    /// The first save of a rollback match, before its first guess: the slots a session playing its furthest ahead
+    /// needs are filled once and the world put back from one of them at once, so that the first time a wrong guess
+    /// sends the match back costs what every later time does. Otherwise that frame compiles the code that walks
+    /// each kind of object and grows each slot's storage to the world's size, some twenty milliseconds the player
+    /// would feel as a hitch at some moment of play, and every slot that grows later leaves a large block for the
+    /// collector, whose pause lands in some later frame; here it all falls in the round's opening, before a tank
+    /// can move. Putting back the world just saved changes nothing in it.
+    /// </summary>
+    private void PrepareSaves()
+    {
+        for (int i = 0; i < LockstepLimits.PredictionTicks + 3; i++)
+        {
+            var slot = new SaveSlot();
+            Engine.Save(slot.World);
+            slot.World.Reserve(SaveRoom);
+            _saves.Add(slot);
+        }
+        Engine.Load(_saves[^1].World);
     }
 
     public void Load(int tick)
     {
-        int slot = tick % _saves.Length;
-        if (_savedTick[slot] != tick || _saves[slot] is not { } save)
-            throw new InvalidOperationException($"No save of tick {tick} is kept (a session keeps its saves within {LockstepLimits.SaveSlots} ticks).");
+        SaveSlot? save = null;
+        foreach (var slot in _saves)
+            if (slot.Tick == tick) save = slot;
+        if (save == null)
+            throw new InvalidOperationException($"No save of tick {tick} is kept (a session goes back no further than the latest save before the first tick not yet confirmed).");
         if (_replayUntil < 0 && SmoothedTank is { } shown)
         {
             _shownBeforeReplay = shown.Position + _shift;
             _shownKnown = true;
         }
-        Engine.Load(save);
-        _recorder.Rewind(_recorderAt[slot]);
+        Engine.Load(save.World);
+        _recorder?.Rewind(save.RecorderAt);
+        // Saves after it hold a world that never was: the session forgets them, and so do their slots.
+        foreach (var slot in _saves)
+            if (slot.Tick > tick) slot.Tick = -1;
         if (_replayUntil < 0) _replayUntil = _playedNext;
         _playedNext = tick;
         _effects?.GoingBack(tick);
@@ -301,9 +386,7 @@ public sealed class OnlineMatch : IRollbackGame
         // before them, and forward again with the inputs of the confirmed ticks only.
         if (_confirmedNext < _playedNext)
         {
-            int back = -1;
-            foreach (int saved in _savedTick)
-                if (saved <= _confirmedNext && saved > back) back = saved;
+            int back = LatestSaveAtOrBefore(_confirmedNext);
             if (back >= 0 && _confirmedNext - back < Held)
             {
                 Load(back);
@@ -312,7 +395,7 @@ public sealed class OnlineMatch : IRollbackGame
         }
         using var scope = Engine.Enter();
         _parted = parted;
-        _recorder.Stop();
+        _recorder?.Stop();
     }
 
     /// <summary>The tick's inputs, as the match reads them: player 1's and player 2's sticks and fire, and either player's pause and Space.</summary>

@@ -16,9 +16,13 @@ public sealed partial class OnlinePlay
         if (started)
         {
             ShowWhoPaused();
-            (renderer.ShiftedNode, renderer.Shift) = _match!.DrawnShift();
-            renderer.Draw(_match.Engine, screen, new Vector2(-1000, -1000), false);
-            renderer.ShiftedNode = null;
+            if (_timeline != null) _timeline.Draw(renderer, screen);
+            else
+            {
+                (renderer.ShiftedNode, renderer.Shift) = _match!.DrawnShift();
+                renderer.Draw(_match.Engine, screen, new Vector2(-1000, -1000), false);
+                renderer.ShiftedNode = null;
+            }
         }
         else
         {
@@ -28,7 +32,7 @@ public sealed partial class OnlinePlay
         var bold = renderer.UiFont(bold: true);
         var regular = renderer.UiFont(bold: false);
         if (!started && _session.Phase != SessionPhase.Ended) DrawLobby(bold, regular, screen, s);
-        if (started) DrawNotices(bold, regular, screen, s);
+        if (started) DrawNotices(renderer, bold, regular, screen, s);
         if (started) MarkYou(bold, screen, s);
         if (_session.Phase == SessionPhase.Ended) Banner(bold, regular, screen, s, _session.EndMessage ?? "", "back to the menu…");
     }
@@ -65,11 +69,18 @@ public sealed partial class OnlinePlay
         Text(regular, "ESCAPE: back to the menu", x, screen.Y - 60 * s, 20 * s, new Color(200, 200, 210, 255));
     }
 
-    private void DrawNotices(Font bold, Font regular, Vector2 screen, float s)
+    private void DrawNotices(Renderer renderer, Font bold, Font regular, Vector2 screen, float s)
     {
-        var engine = _match!.Engine;
+        var engine = Shown!.Engine;
         if (_session.WaitingText is { } waiting) Banner(bold, regular, screen, s, waiting, "");
-        if (engine.Time.Scale == 0f && _session.Phase == SessionPhase.Playing)
+        // The bar along the bottom: a spectator's timeline.
+        float bottom = 0;
+        if (_timeline != null)
+        {
+            _timeline.DrawBar(renderer, screen);
+            bottom = TimelineBar.Height * s;
+        }
+        if (engine.Time.Scale == 0f && _session.Phase == SessionPhase.Playing && _timeline == null)
         {
             // The mouse and touch work here as the keys do: say so, and how to leave.
             const string hint = "RESUME, RESTART and Escape work on both machines  ·  MENU leaves the match";
@@ -77,18 +88,13 @@ public sealed partial class OnlinePlay
             Raylib.DrawRectangle(0, (int)(screen.Y - 40 * s), (int)screen.X, (int)(40 * s), new Color(12, 14, 20, 200));
             Text(regular, hint, MathF.Max(8, (screen.X - size.X) / 2), screen.Y - 31 * s, 20 * s, Color.White);
         }
-        if (_session.Role == SessionRole.Spectator)
-        {
-            var badge = new Rectangle(screen.X - 190 * s, 16 * s, 172 * s, 40 * s);
-            Raylib.DrawRectangleRounded(badge, 0.35f, 6, new Color(214, 48, 49, 235));
-            Text(bold, "SPECTATOR", badge.X + 16 * s, badge.Y + 7 * s, 26 * s, Color.White);
-        }
+        if (_session.Role == SessionRole.Spectator) TimelineBar.Badge(renderer, screen, "SPECTATOR");
         if (_stats)
         {
             string line = string.Create(CultureInfo.InvariantCulture,
                 $"ONLINE  round trip {_session.RoundTripMilliseconds} ms   delay {_session.Delay} ticks ({_session.Delay * 1000 / 60} ms)   waited {NetMatchRunner.Percent(_session.WaitShare)}{(_session.Rollback ? $"   rollback: {_session.Rollbacks.Rollbacks} went back, longest {_session.Rollbacks.Longest} ticks" : "")}   you are {(_session.LocalPlayer > 0 ? "PLAYER " + _session.LocalPlayer : "watching")}");
-            Raylib.DrawRectangle(0, (int)(screen.Y - 34 * s), (int)screen.X, (int)(34 * s), new Color(12, 14, 20, 200));
-            Text(regular, line, 14 * s, screen.Y - 28 * s, 20 * s, Color.White);
+            Raylib.DrawRectangle(0, (int)(screen.Y - bottom - 34 * s), (int)screen.X, (int)(34 * s), new Color(12, 14, 20, 200));
+            Text(regular, line, 14 * s, screen.Y - bottom - 28 * s, 20 * s, Color.White);
         }
     }
 
@@ -96,11 +102,11 @@ public sealed partial class OnlinePlay
     private void ShowWhoPaused()
     {
         int by = _session.LastPausedBy;
-        if (by == 0 || _match == null) return;
+        if (by == 0 || Shown is not { } shown) return;
         string title = by == _session.LocalPlayer ? "YOU PAUSED" : $"PLAYER {by} PAUSED";
-        _match.With(() =>
+        shown.With(() =>
         {
-            var card = _match.Engine.Find("MobilePausePanel")?.Find("Card");
+            var card = shown.Engine.Find("MobilePausePanel")?.Find("Card");
             var label = card?.Find("Title")?.GetComponent<Label>();
             if (label == null || label.Text == title) return 0;
             label.Text = title;

@@ -29,6 +29,8 @@ public sealed partial class OnlinePlay : IDisposable
     private readonly OnlineStart _start;
     private readonly List<string> _addresses = new();
     private OnlineMatch? _match;
+    /// <summary>A spectator's own copy of the match along a timeline (null for a player).</summary>
+    private SpectatorTimeline? _timeline;
     private double _endedFor;
     private bool _stats, _toldWinner;
     private bool _escapeWasDown = true, _f3WasDown = true, _pointerWasDown = true;
@@ -45,14 +47,23 @@ public sealed partial class OnlinePlay : IDisposable
         _replays = replays;
         session.Started += setup =>
         {
-            _match = new OnlineMatch(setup, visuals: true, replays: _replays, transcript: events, levels: levels);
-            _match.UseDevices(_audio);
+            bool watching = _session.Role == SessionRole.Spectator;
+            // A spectator's session plays the match into a copy nobody sees or hears (its hashes checked, its
+            // replay kept), and the spectator watches a copy of its own along a timeline.
+            _match = new OnlineMatch(setup, visuals: !watching, replays: _replays, transcript: events, levels: levels);
+            if (watching)
+            {
+                _timeline = new SpectatorTimeline(setup, _session, _audio, levels);
+                _timeline.MarksFrom(_match);
+            }
+            else _match.UseDevices(_audio);
             if (_session.Rollback) _match.SmoothedPlayer = _session.OtherPlayer;
             _match.Engine.Ui.FitReferenceWidth = true;
             _match.RoundStarting += _session.RoundStarting;
-            _match.With(() =>
+            var shown = Shown!;
+            shown.With(() =>
             {
-                foreach (var hints in _match.Engine.FindAll<KeyHints>()) hints.online_local = _session.LocalPlayer == 0 ? 0 : _session.LocalPlayer;
+                foreach (var hints in shown.Engine.FindAll<KeyHints>()) hints.online_local = _session.LocalPlayer == 0 ? 0 : _session.LocalPlayer;
                 return 0;
             });
             _session.Game = _match;
@@ -110,12 +121,17 @@ public sealed partial class OnlinePlay : IDisposable
     public string Code { get; private init; } = "";
     public LockstepSession Session => _session;
     public OnlineMatch? Match => _match;
+    /// <summary>On a spectator: the copy it watches along its timeline.</summary>
+    public SpectatorTimeline? Timeline => _timeline;
+    /// <summary>The copy drawn and heard: a player's match, a spectator's own copy.</summary>
+    private OnlineMatch? Shown => _timeline?.View ?? _match;
     /// <summary>The closing message has been shown: the host goes back to the menu.</summary>
     public bool Closed { get; private set; }
     public string? EndMessage => _session.EndMessage;
 
     /// <summary>One drawn frame: this machine's player from <paramref name="devices"/>, then the ticks the session can play.</summary>
-    public void Frame(float realSeconds, Vector2 screen, InputState devices)
+    /// <param name="window">The window's own presses (keys in order, the mouse in window pixels), for a spectator's timeline.</param>
+    public void Frame(float realSeconds, Vector2 screen, InputState devices, DesktopInput? window = null)
     {
         bool escape = devices.GetKey(Key.Escape), f3 = devices.GetKey(Key.F3);
         bool escapePressed = escape && !_escapeWasDown, f3Pressed = f3 && !_f3WasDown;
@@ -140,6 +156,11 @@ public sealed partial class OnlinePlay : IDisposable
             return;
         }
         _match.Engine.Ui.ScreenPixels = screen;
+        if (_timeline != null)
+        {
+            Watch(realSeconds, screen, devices, window);
+            return;
+        }
         if (_match.MatchOver && !_toldWinner)
         {
             _toldWinner = true;
@@ -161,6 +182,28 @@ public sealed partial class OnlinePlay : IDisposable
     }
 
     /// <summary>
+    /// A spectator's frame: its timeline's keys and clicks, then the session (which goes on hearing the host and
+    /// playing the stream into its own copy whatever the timeline does; it sends the host only how much it has),
+    /// then the shown copy's ticks. The pause card's MENU and SOUND work; RESUME and RESTART are the players'.
+    /// </summary>
+    private void Watch(float realSeconds, Vector2 screen, InputState devices, DesktopInput? window)
+    {
+        var timeline = _timeline!;
+        if (window != null)
+            foreach (var key in window.KeysPressed) timeline.Press(TimelineKeys.Of(key));
+        // A press on the bar is the timeline's; any other goes to the pause card's buttons.
+        if (window?.MousePressedAt is Vector2 at && timeline.Click(screen, at)) _pointerWasDown = true;
+        else Click(devices);
+        if (timeline.LeaveAsked)
+        {
+            _session.Leave();
+            return;
+        }
+        if (_session.Phase == SessionPhase.Playing) _session.Advance(realSeconds, default);
+        timeline.Frame(realSeconds);
+    }
+
+    /// <summary>
     /// A press on the match's own controls (the mouse and touch are not sent, as the keys are): RESUME and the
     /// pause button press the pause key for a frame, RESTART presses Space, both on both machines; MENU leaves
     /// the match (the other side is told); SOUND switches this machine's sound only.
@@ -173,10 +216,10 @@ public sealed partial class OnlinePlay : IDisposable
             if (p.Down) { down = true; at = p.Position; break; }
         bool pressed = down && !_pointerWasDown;
         _pointerWasDown = down;
-        if (!pressed || _match == null) return WireButtons.None;
-        string? name = _match.With(() =>
+        if (!pressed || Shown is not { } shown) return WireButtons.None;
+        string? name = shown.With(() =>
         {
-            for (var n = _match.Engine.Ui.HitTest(at); n != null; n = n.Parent)
+            for (var n = shown.Engine.Ui.HitTest(at); n != null; n = n.Parent)
                 if (n.Name is "Resume" or "PauseButton" or "Restart" or "Menu" or "Sound") return n.Name;
             return null;
         });
@@ -190,9 +233,9 @@ public sealed partial class OnlinePlay : IDisposable
                 _session.Leave();
                 return WireButtons.None;
             case "Sound":
-                _match.With(() =>
+                shown.With(() =>
                 {
-                    _match.Engine.FindFirst<sounds_controller>()?.oc_sounds();
+                    shown.Engine.FindFirst<sounds_controller>()?.oc_sounds();
                     return 0;
                 });
                 return WireButtons.None;

@@ -8,16 +8,20 @@ using Color = Raylib_cs.Color;
 namespace Bankshot.Desktop;
 
 /// <summary>
-/// BEST SHOT: the match just finished is played again in an engine of its own, unseen from its start to a few
-/// seconds before its best kill, then shown: at full speed up to just before the hit, slowed to a quarter
-/// through it, at full speed a moment after, and then it closes and the winner screen is back. The killing
-/// shot's path is drawn as far as it has flown, each bounce marked. Escape, B, Space, a pad's B or Y, or a
-/// click leave early. The match itself is not touched: the replay is its recorded input, played again.
+/// BEST SHOT: the match just finished is shown again from a few seconds before its best kill, in the copy of
+/// the match that followed it (<see cref="BestShotShadow"/>): the save it held from before the kill is put back
+/// and the match's recorded input plays on from there, at full speed up to just before the hit, slowed to a
+/// quarter through it, at full speed a moment after, and then it closes and the winner screen is back. The
+/// killing shot's path is drawn as far as it has flown, each bounce marked. A pause the players took in those
+/// seconds is passed unseen, so the pause card never shows (less play shows before the hit then). Escape, B,
+/// Space, a pad's B or Y, or a click leave early. The match itself is not touched: the copy is its own engine.
 /// </summary>
 public sealed class BestShotViewer : IDisposable
 {
     /// <summary>Seconds of play shown before the hit.</summary>
     public const double LeadSeconds = 3;
+    /// <summary>The same in ticks: the save played from is at most a second's ticks before it.</summary>
+    public const long LeadTicks = 180;
     /// <summary>The slow stretch round the hit: from this long before it to <see cref="SlowAfter"/> after.</summary>
     public const double SlowBefore = 0.6, SlowAfter = 0.5;
     /// <summary>How slow the stretch round the hit plays.</summary>
@@ -32,23 +36,62 @@ public sealed class BestShotViewer : IDisposable
     private readonly ReplayPlayer _player;
     private readonly double _hitTime;
     private readonly string _caption;
+    private readonly IAudioOutput _audio;
+    private readonly ReplayTimeline _timeline;
 
+    /// <param name="shadow">The copy that followed the match, holding its save from before <paramref name="best"/>.</param>
     /// <param name="match">The finished match's recording.</param>
     /// <param name="best">Its best kill, as the match recorded it (copied: the match may go on to another).</param>
-    public BestShotViewer(ReplayFile match, ShotTrace best, IAudioOutput? audio = null)
+    public BestShotViewer(BestShotShadow shadow, ReplayFile match, ShotTrace best, IAudioOutput? audio = null)
+        : this(FromSave(shadow, match, best), best, audio)
     {
-        ArgumentNullException.ThrowIfNull(match);
-        ArgumentNullException.ThrowIfNull(best);
-        if (!best.Killed || best.Count < 2) throw new ArgumentException("The best shot must be a recorded kill.", nameof(best));
+    }
+
+    /// <summary>
+    /// The best shot of a replay being watched: <paramref name="player"/> plays into <paramref name="engine"/> and
+    /// stands at or a little before the lead's start (the viewer put back its last save before it).
+    /// </summary>
+    public BestShotViewer(Engine engine, ReplayPlayer player, ShotTrace best, IAudioOutput? audio = null)
+        : this((engine ?? throw new ArgumentNullException(nameof(engine)), player ?? throw new ArgumentNullException(nameof(player))), best, audio)
+    {
+    }
+
+    private BestShotViewer((Engine Engine, ReplayPlayer Player) at, ShotTrace best, IAudioOutput? audio)
+    {
+        Check(best);
         _shot.CopyFrom(best);
         _hitTime = _shot[_shot.Count - 1].Time;
         _caption = Caption(_shot);
-        _engine = ReplayVerify.NewEngine(audio ?? new SilentAudioOutput(), visuals: true);
-        GameContent.UseLevels(_engine, MatchRules.LevelsOf(match.Header));
-        _player = new ReplayPlayer(_engine, match, MatchRules.Instance);
-        _player.Start();
-        SeekToLead(best.KillFrame - (long)Math.Round(LeadSeconds / TickClock.TickSeconds));
+        (_engine, _player) = at;
+        _timeline = new ReplayTimeline(_player.File.Header);
+        _audio = audio ?? new SilentAudioOutput();
+        SeekToLead(best.KillFrame - LeadTicks);
     }
+
+    /// <summary>The copy caught up and put back to its save from before <paramref name="best"/>, with the player that goes on from it.</summary>
+    private static (Engine, ReplayPlayer) FromSave(BestShotShadow shadow, ReplayFile match, ShotTrace best)
+    {
+        ArgumentNullException.ThrowIfNull(shadow);
+        ArgumentNullException.ThrowIfNull(match);
+        Check(best);
+        shadow.Shadow.Settle();
+        if (!shadow.Holds(best)) throw new InvalidOperationException("The copy of the match holds no save from before that kill.");
+        var player = shadow.Shadow.Resume(match);
+        return (shadow.Shadow.Engine!, player);
+    }
+
+    /// <summary>Only a kill by a shot with a path can be shown.</summary>
+    public static void Check(ShotTrace best)
+    {
+        ArgumentNullException.ThrowIfNull(best);
+        if (!best.Killed || best.Count < 2) throw new ArgumentException("The best shot must be a recorded kill.", nameof(best));
+    }
+
+    /// <summary>The line at the bottom: how to go back, and where to.</summary>
+    public string Hint { get; init; } = "ESC, B, SPACE, CLICK OR PAD B: BACK TO THE WINNER SCREEN";
+
+    /// <summary>Closes it at once (the replay viewer's keys).</summary>
+    public void Leave() => Closed = true;
 
     public Engine Engine => _engine;
     /// <summary>The shot shown.</summary>
@@ -67,24 +110,45 @@ public sealed class BestShotViewer : IDisposable
         }
     }
 
+    /// <summary>Every state hash met since the save matched the recording's.</summary>
+    public bool Matching => _player.Matching;
+
     /// <summary>Seconds of game time to the hit (negative after it).</summary>
     public double ToHit => _hitTime - _engine.Time.NowPrecise;
 
-    /// <summary>Plays unseen and unheard from the match's start to frame <paramref name="frame"/> (the engine's frame count, as the match counted it).</summary>
+    /// <summary>Ticks played unseen as it opened: from the save to the lead's start, never more than a second's.</summary>
+    public int OpeningTicks { get; private set; }
+
+    /// <summary>Plays unseen and unheard from the save to frame <paramref name="frame"/> (the engine's frame count, as the match counted it).</summary>
     private void SeekToLead(long frame)
+    {
+        BeginUnseen();
+        while (_engine.Time.FrameCount < frame && _player.StepTick()) OpeningTicks++;
+        PassPause();
+        EndUnseen();
+    }
+
+    private void BeginUnseen()
     {
         _engine.Visuals = false;
         _engine.LayoutForDrawing = false;
-        var audio = _engine.Audio;
         _engine.Audio = new SilentAudioOutput();
-        // The first tick builds the match scene and puts the match's clock back: frame counts compare from then on.
-        _player.StepTick();
-        while (_engine.Time.FrameCount < frame && _player.StepTick()) { }
+    }
+
+    private void EndUnseen()
+    {
         _engine.Visuals = true;
         _engine.LayoutForDrawing = true;
         _engine.Ui.Layout();
-        _engine.Audio = audio;
+        _engine.Audio = _audio;
         _clock.Reset();
+    }
+
+    /// <summary>Standing at a stretch the players spent on the pause card: through it unseen, so the card never shows.</summary>
+    private void PassPause()
+    {
+        long end = _timeline.SkipPause(_player.Tick);
+        while (_player.Tick < end && _player.StepTick()) { }
     }
 
     /// <summary>
@@ -141,6 +205,13 @@ public sealed class BestShotViewer : IDisposable
         {
             _smoothing.BeforeTick(_engine);
             _player.StepTick();
+            // The tick that opened the pause card is followed by the paused ones: passed before anything is drawn.
+            if (_timeline.SkipPause(_player.Tick) > _player.Tick)
+            {
+                BeginUnseen();
+                PassPause();
+                EndUnseen();
+            }
         }
         if (_player.AtEnd || -ToHit >= TailSeconds) Closed = true;
     }
@@ -201,13 +272,13 @@ public sealed class BestShotViewer : IDisposable
             Raylib.DrawRectangleRounded(new Rectangle(at.X - 12 * s, at.Y - 6 * s, size.X + 24 * s, size.Y + 12 * s), 0.35f, 6, new Color(12, 14, 20, 215));
             Raylib.DrawTextEx(bold, slow, at, 26 * s, 1f, new Color(240, 228, 66, 255));
         }
-        const string hint = "ESC, B, SPACE, CLICK OR PAD B: BACK TO THE WINNER SCREEN";
+        string hint = Hint;
         var hintSize = Raylib.MeasureTextEx(regular, hint, 18 * s, 1f);
         var hintAt = new Vector2((screen.X - hintSize.X) / 2, screen.Y - hintSize.Y - 16 * s);
         Raylib.DrawRectangleRounded(new Rectangle(hintAt.X - 14 * s, hintAt.Y - 7 * s, hintSize.X + 28 * s, hintSize.Y + 14 * s), 0.4f, 6, new Color(12, 14, 20, 200));
         Raylib.DrawTextEx(regular, hint, hintAt, 18 * s, 1f, new Color(220, 222, 230, 255));
     }
 
-    /// <summary>Nothing to put back: the replay's maps belong to the viewer's own engine.</summary>
+    /// <summary>The copy is left as the best shot left it: it is put back to its save each time it opens.</summary>
     public void Dispose() { }
 }

@@ -23,6 +23,8 @@ namespace Bankshot.Platform;
 public abstract class Component
 {
     private bool _enabled = true;
+    /// <summary>Where the last world save put this component in its table (a hint the save checks; no part of the world).</summary>
+    [NotInSnapshot] internal int SnapshotPlace = -1;
 
     public Node Node { get; private set; } = null!;
     public Engine Engine => Node.Engine;

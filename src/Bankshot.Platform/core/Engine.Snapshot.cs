@@ -11,6 +11,8 @@ public sealed partial class Engine
         SnapshotKinds.KeepByReference(typeof(PhysicsWorld));
         SnapshotKinds.KeepByReference(typeof(BodyRecord));
         SnapshotKinds.KeepByReference(typeof(ColliderRecord));
+        // The state the engine keeps for the game (see Owned) sits in an array of objects: walked item by item.
+        SnapshotKinds.RegisterArray<object?>();
         SnapshotKinds.RegisterStruct<(Node node, double due)>(static (ref (Node node, double due) v, SnapshotStream s) =>
         {
             s.Field(ref v.node);

@@ -15,6 +15,8 @@ public sealed class Node
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
+    /// <summary>Where the last world save put this node in its table (a hint the save checks; no part of the world).</summary>
+    [NotInSnapshot] internal int SnapshotPlace = -1;
 
     internal Node(Engine engine, string name)
     {

@@ -105,6 +105,21 @@ public sealed class InputStreamReader
         Position = mark.Position;
     }
 
+    /// <summary>
+    /// Where this reader stands once it has read as many ticks as a writer had written at <paramref name="written"/>
+    /// (the writer's place then, this reader being over what the writer went on to write): found without reading
+    /// the ticks before it. The entry that follows the place tells how many more repeats of its input there were.
+    /// </summary>
+    internal Mark MarkAt((int Bytes, TickInput Last, long Repeats, long Count) written)
+    {
+        if (written.Bytes < 0 || written.Bytes >= _raw.Length || written.Repeats < 0 || written.Count < 0)
+            throw new ArgumentOutOfRangeException(nameof(written), "That place is not of this stream.");
+        var reader = new ByteReader(_raw, "input stream") { Position = written.Bytes };
+        ulong repeats = reader.VarUInt();
+        if (repeats > int.MaxValue || (long)repeats < written.Repeats) throw new ArgumentOutOfRangeException(nameof(written), "That place is not of this stream.");
+        return new Mark(reader.Position, written.Last, (long)repeats - written.Repeats, PendingChange: true, Ended: false, written.Count);
+    }
+
     /// <summary>Reads the next tick's input; false once the stream has ended.</summary>
     public bool TryRead(out TickInput tick)
     {

@@ -43,38 +43,45 @@ public sealed class ReplayPlayer : IInputSource
     /// </summary>
     public void Start()
     {
-        foreach (var kv in File.Header.Settings)
-        {
-            if (kv.Value is int i) _engine.Store.SetInt(kv.Key, i);
-            else if (kv.Value is string s) _engine.Store.SetString(kv.Key, s);
-        }
-        if (_reader.TryRead(out var before))
-        {
-            before.ApplyTo(_engine);
-            _last = before;
-            _applied = true;
-        }
-        _engine.InputSource = this;
-        _engine.Scenes.SceneBuilding += OnSceneBuilding;
-        _engine.Scenes.SceneLoaded += OnSceneLoaded;
-        if (File.Header.BuiltBetweenTicks) _engine.Scenes.LoadNow(File.Header.Scene);
-        else _engine.Scenes.Load(File.Header.Scene);
+        _applied = _reader.TryRead(out _last);
+        Begin(_engine, File.Header, _rules, this, _applied ? _last : null, () => _sceneBuilt = true);
     }
 
-    private void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    /// <summary>
+    /// A recorded match begins again in <paramref name="engine"/>, a new one: the recorded settings go into its
+    /// store, <paramref name="before"/> (the input of the tick before the match) into its snapshot,
+    /// <paramref name="source"/> takes over its input, and the match scene is asked for (built now when it was
+    /// built between two ticks, else by the next step). As the scene is built the random state and the clock
+    /// are put back and <paramref name="sceneBuilt"/> is told.
+    /// </summary>
+    internal static void Begin(Engine engine, ReplayHeader header, IMatchRules rules, IInputSource source, TickInput? before, Action sceneBuilt)
     {
-        if (mode != SceneLoadMode.Single) return;
-        _engine.Scenes.SceneLoaded -= OnSceneLoaded;
-        _rules.PrepareReplay(_engine, File.Header);
-    }
-
-    private void OnSceneBuilding(string scene)
-    {
-        if (_sceneBuilt) return;
-        _sceneBuilt = true;
-        _engine.Scenes.SceneBuilding -= OnSceneBuilding;
-        _engine.Random.State = File.Header.RandomState;
-        File.Header.Clock.ApplyTo(_engine);
+        foreach (var kv in header.Settings)
+        {
+            if (kv.Value is int i) engine.Store.SetInt(kv.Key, i);
+            else if (kv.Value is string s) engine.Store.SetString(kv.Key, s);
+        }
+        before?.ApplyTo(engine);
+        engine.InputSource = source;
+        Action<string>? building = null;
+        building = _ =>
+        {
+            engine.Scenes.SceneBuilding -= building;
+            engine.Random.State = header.RandomState;
+            header.Clock.ApplyTo(engine);
+            sceneBuilt();
+        };
+        Action<Scene, SceneLoadMode>? loaded = null;
+        loaded = (_, mode) =>
+        {
+            if (mode != SceneLoadMode.Single) return;
+            engine.Scenes.SceneLoaded -= loaded;
+            rules.PrepareReplay(engine, header);
+        };
+        engine.Scenes.SceneBuilding += building;
+        engine.Scenes.SceneLoaded += loaded;
+        if (header.BuiltBetweenTicks) engine.Scenes.LoadNow(header.Scene);
+        else engine.Scenes.Load(header.Scene);
     }
 
     public void Poll(InputState input)
@@ -139,6 +146,26 @@ public sealed class ReplayPlayer : IInputSource
         _checkedSeconds = mark.CheckedSeconds;
         DivergedAtSecond = mark.DivergedAtSecond;
         EndMatched = mark.EndMatched;
+    }
+
+    /// <summary>
+    /// Takes over an engine whose world was put back to a save of this same match taken <paramref name="tick"/>
+    /// ticks in, when the match's input stream had been written as far as <paramref name="written"/>: play goes
+    /// on from that tick, nothing before it played again. The hashes are checked from the next whole second on.
+    /// </summary>
+    internal void Resume(long tick, (int Bytes, TickInput Last, long Repeats, long Count) written)
+    {
+        if (tick < 1 || written.Count != tick + 1 || tick > File.Header.Ticks)
+            throw new ArgumentOutOfRangeException(nameof(tick), "A save of this match is taken after one of its ticks.");
+        _reader.Rewind(_reader.MarkAt(written));
+        _sceneBuilt = true;
+        Tick = tick;
+        _last = written.Last;
+        _applied = true;
+        _checkedSeconds = (int)((tick - 1) / ReplayFile.TicksPerHash);
+        DivergedAtSecond = null;
+        EndMatched = null;
+        _engine.InputSource = this;
     }
 
     /// <summary>The match scene has been built: from here on the world can be saved and put back.</summary>

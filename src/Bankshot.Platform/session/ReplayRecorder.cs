@@ -50,6 +50,9 @@ public sealed class ReplayRecorder : IInputSource
     /// <summary>The source that really fills the snapshot (devices, bots).</summary>
     public IInputSource? Inner { get; set; }
 
+    /// <summary>Told of each recording as it is made (the window's copy of the match kept for BEST SHOT).</summary>
+    public IRecordingFollower? Follower { get; set; }
+
     /// <summary>A finished or abandoned match, ready to save.</summary>
     public event Action<ReplayFile>? Recorded;
 
@@ -96,6 +99,7 @@ public sealed class ReplayRecorder : IInputSource
     private void AppendPending()
     {
         _stream.Append(_pending);
+        Follower?.Recorded(_pending);
         if (!_pendingPaused) return;
         long tick = Ticks - 1; // the tick just appended, counted from the match's first
         if (_pauses.Count > 0 && _pauses[^1].StartTick + _pauses[^1].Ticks == tick)
@@ -151,6 +155,7 @@ public sealed class ReplayRecorder : IInputSource
             // Loaded before the next tick: the last input polled is the one that tick compares with.
             _stream.Append(_current);
             _hasPending = false;
+            Follower?.Began(_header, _current);
         }
         else
         {
@@ -159,6 +164,7 @@ public sealed class ReplayRecorder : IInputSource
             _pending = _current;
             _pendingPaused = false;
             _hasPending = true;
+            Follower?.Began(_header, _previous);
         }
     }
 
@@ -204,6 +210,8 @@ public sealed class ReplayRecorder : IInputSource
         _roundStarts.RemoveRange(mark.RoundStartCount, _roundStarts.Count - mark.RoundStartCount);
         _pauses.RemoveRange(mark.PauseCount, _pauses.Count - mark.PauseCount);
         if (mark.PauseCount > 0) _pauses[^1] = mark.LastPause;
+        // A follower has played the ticks taken back: what it holds is no longer this match.
+        Follower?.Ended(finished: false);
         (_previous, _current, _pending, _hasPending, _pendingPaused) = (mark.Previous, mark.Current, mark.Pending, mark.HasPending, mark.PendingPaused);
         (_hashNow, _round, _header, _settings) = (mark.HashNow, mark.Round, mark.Header, mark.Settings);
     }
@@ -212,6 +220,7 @@ public sealed class ReplayRecorder : IInputSource
     {
         var header = _header!;
         _header = null;
+        Follower?.Ended(finished);
         long ticks = Ticks;
         if (ticks == 0) return; // a scene left at once holds no match
         var outcome = _rules.Outcome(_engine);

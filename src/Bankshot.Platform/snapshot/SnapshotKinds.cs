@@ -69,7 +69,13 @@ public static class SnapshotKinds
         ArgumentNullException.ThrowIfNull(type);
         Kept[type] = true;
         Chains.Clear();
+        Interlocked.Increment(ref _version);
     }
+
+    private static int _version;
+
+    /// <summary>Changes whenever the walks of a type already met may have changed (a stream then learns its kinds again).</summary>
+    internal static int Version => Volatile.Read(ref _version);
 
     /// <summary>The walks of a type and its base types, base first; empty for a type kept by reference.</summary>
     internal static SnapshotWalk[] ChainOf(Type type)
@@ -84,6 +90,8 @@ public static class SnapshotKinds
         if (Kept.ContainsKey(type) || Declared.ContainsKey(type)) return false;
         if (typeof(Delegate).IsAssignableFrom(type) || type == typeof(string)) return false;
         if (type.IsGenericType && type.Namespace == "System.Collections.Generic") return true;
+        // An array reached with no walk keeps whatever its items were: each array type a field names is registered.
+        if (type.IsSZArray) return true;
         var name = type.Assembly.GetName().Name;
         return name != null && Walking.ContainsKey(name) && !type.IsValueType;
     }

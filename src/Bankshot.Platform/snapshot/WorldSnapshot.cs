@@ -25,6 +25,19 @@ public sealed class WorldSnapshot
     public long Frame { get; internal set; } = -1;
     /// <summary>Bytes of field data the last save wrote.</summary>
     public int Bytes => Stream.Length;
-    /// <summary>Objects the last save reached.</summary>
+    /// <summary>Objects the last save reached (strings apart).</summary>
     public int Objects => Stream.Objects;
+    /// <summary>References to strings the last save wrote.</summary>
+    public int Strings => Stream.Strings;
+
+    /// <summary>
+    /// Makes room for a world <paramref name="times"/> the size of the last save, so that saving a world that has
+    /// grown since (more shells, sparks, a bigger arena) writes into storage already there instead of growing it.
+    /// </summary>
+    public void Reserve(double times)
+    {
+        if (times < 1) throw new ArgumentOutOfRangeException(nameof(times), times, "Reserve at least the room the last save took.");
+        Stream.Reserve((int)Math.Ceiling(Stream.Length * times), (int)Math.Ceiling(Stream.Objects * times),
+            (int)Math.Ceiling(Stream.Strings * times));
+    }
 }

@@ -18,6 +18,8 @@ public sealed record NetRunOptions
     /// <summary>Both players play ahead on guesses and go back when wrong (rollback) instead of waiting for each input.</summary>
     public bool Rollback { get; init; }
     public bool Spectator { get; init; }
+    /// <summary>Each copy keeps everything a window draws (particles, marks, the lights) as the window's copy does.</summary>
+    public bool Visuals { get; init; }
     /// <summary>True: ticks run at 60 a second, as in the window (wait figures mean something). False: as fast as the inputs cross.</summary>
     public bool Paced { get; init; } = true;
     public double MaxWallSeconds { get; init; } = 900;
@@ -122,7 +124,7 @@ public sealed class NetMatchRunner : IDisposable
         session.SilenceSeconds = _options.SilenceMilliseconds / 1000.0;
         session.Started += setup =>
         {
-            var match = new OnlineMatch(setup, roundsToWin: _options.RoundsToWin, transcript: side.Transcript, replays: side.Replays, levels: _options.Levels);
+            var match = new OnlineMatch(setup, visuals: _options.Visuals, roundsToWin: _options.RoundsToWin, transcript: side.Transcript, replays: side.Replays, levels: _options.Levels);
             match.Hashed += h => side.Hashes.Add(h);
             match.Recorded += side.Recordings.Add;
             if (name == "guest" && _options.TamperGuest != null) match.Tamper = _options.TamperGuest;
@@ -229,6 +231,8 @@ public sealed class NetMatchRunner : IDisposable
             .Field("rollback_mean_ticks", MeanRollback(h.Rollbacks, g.Rollbacks))
             .Field("rollback_longest_ticks", Math.Max(h.Rollbacks.Longest, g.Rollbacks.Longest))
             .Field("rollback_worst_frame_ms", Math.Max(h.Rollbacks.WorstFrameMilliseconds, g.Rollbacks.WorstFrameMilliseconds))
+            .Field("rollback_worst_frame_cpu_ms", Math.Max(h.Rollbacks.WorstFrameCpuMilliseconds, g.Rollbacks.WorstFrameCpuMilliseconds))
+            .Field("rollback_median_frame_cpu_ms", Math.Max(h.Rollbacks.FrameCpuMillisecondsWithin(0.5), g.Rollbacks.FrameCpuMillisecondsWithin(0.5)))
             .Field("bytes_per_second_host_to_guest", HostToGuestBytes / seconds)
             .Field("bytes_per_second_guest_to_host", g.MatchBytesSent / seconds)
             .Field("hashes_compared", Math.Min(h.HashesCompared, g.HashesCompared))
@@ -237,6 +241,12 @@ public sealed class NetMatchRunner : IDisposable
             .Field("winner_guest", Guest.Match?.Winner ?? 0)
             .Field("winner_spectator", Watcher?.Match?.Winner ?? 0)
             .Field("malformed", h.MalformedPackets + g.MalformedPackets)
+            .Field("rollback_frames_with_gc", h.Rollbacks.FramesWithCollection + g.Rollbacks.FramesWithCollection)
+            .Field("rollback_worst_frame_cpu_ms_without_gc", Math.Max(h.Rollbacks.WorstFrameCpuMillisecondsWithoutCollection, g.Rollbacks.WorstFrameCpuMillisecondsWithoutCollection))
+            // The whole process's collector (both copies, the relay, the run's transcripts): how often it stopped play.
+            .Field("gc_collections", GC.CollectionCount(0))
+            .Field("gc_pause_ms", GC.GetTotalPauseDuration().TotalMilliseconds)
+            .Field("allocated_mb", GC.GetTotalAllocatedBytes() / 1e6)
             .Field("wall_seconds", WallSeconds)
             .End();
         return t.ToString().TrimEnd();

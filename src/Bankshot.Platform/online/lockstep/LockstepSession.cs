@@ -120,6 +120,15 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
     /// <summary>The player whose pause key went down last (0: nobody yet), for the pause card.</summary>
     public int LastPausedBy { get; private set; }
     public int SpectatorCount => _spectators.Count;
+    /// <summary>On a spectator: ticks of the match received from the host so far, without a gap (played or not).</summary>
+    public int WatchedTicks => _watched.Ticks;
+
+    /// <summary>On a spectator: both players' inputs of received tick <paramref name="tick"/>, for a timeline of its own to play them again.</summary>
+    public (WireInput Player1, WireInput Player2) WatchedInputs(int tick)
+    {
+        if ((uint)tick >= (uint)_watched.Ticks) throw new ArgumentOutOfRangeException(nameof(tick), tick, $"Only ticks 0 to {_watched.Ticks - 1} have been received: ask for one of those.");
+        return (_watched.Player1(tick), _watched.Player2(tick));
+    }
     /// <summary>
     /// Seconds without a sealed message from the other side after which it counts as dropped, at every stage:
     /// a peer the transport still hears (its acknowledgements, its pings) but that sends no game never holds
@@ -319,11 +328,14 @@ public sealed class LockstepSession : ISessionTransportListener, IDisposable
         if (back < 0 || back < present - LockstepLimits.SaveSlots)
             throw new InvalidOperationException($"No save to go back to for tick {from} (the latest at or before it: {back})."); // the bookkeeping above forbids it
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        double cpuBegan = ThreadCpuClock.Milliseconds();
+        int collections = GC.CollectionCount(0);
         game.Load(back);
         _lastSave = back;
         Tick = back;
         while (Tick < present) PlayGuessing(game);
-        Rollbacks.Note(present - back, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds);
+        Rollbacks.Note(present - back, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds,
+            ThreadCpuClock.Milliseconds() - cpuBegan, GC.CollectionCount(0) != collections);
     }
 
     /// <summary>Every tick played whose other input is now known (and so was right, or was played again with it) is confirmed, in order.</summary>

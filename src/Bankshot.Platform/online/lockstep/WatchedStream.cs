@@ -19,6 +19,8 @@ internal sealed class WatchedStream
     /// <summary>Unreliable and sent again: takes the part of a batch that extends what this side has.</summary>
     public void Take(uint first, ReadOnlySpan<WireInput> pairs)
     {
+        // A first tick past all there can be (read as a negative number, it would splice other ticks' inputs in).
+        if (first > SpectatorFeed.MaxHistoryTicks) return;
         int have = Ticks, from = (int)first, ticks = pairs.Length / 2;
         if (from > have || from + ticks <= have || have >= SpectatorFeed.MaxHistoryTicks) return;
         for (int i = 2 * (have - from); i < pairs.Length; i++) _watched.Add(pairs[i]);

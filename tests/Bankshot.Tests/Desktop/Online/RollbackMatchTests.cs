@@ -45,6 +45,11 @@ public class RollbackMatchTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(host.Hashes[..all], watcher.Hashes[..all]);
         Assert.True(host.Session.Rollbacks.Rollbacks + guest.Session.Rollbacks.Rollbacks > 0, run.Summary());
         Assert.InRange(drawnApart, latency >= 120 ? 1e-3f : 0f, 3f);
+        // Each copy's saves are a few slots reused all match long (a save on most frames, hundreds in all): a slot
+        // freed too late would have it make more and more as the match went on, one freed too early would have
+        // lost the world a wrong guess went back to (above).
+        foreach (var side in new[] { host, guest })
+            Assert.InRange(side.Match!.SaveSlotsKept, 1, LockstepLimits.SaveSlots);
 
         // The same inputs on one machine, no network and no going back: the very same transcript.
         int ticks = host.Session.ConfirmedTick;
