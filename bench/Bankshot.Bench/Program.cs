@@ -9,7 +9,7 @@ public static class Program
     /// `quick` (or `--quick`): one `name value unit` line per figure in <see cref="QuickMeasurements.All"/>, then
     /// the whole-match figures of <see cref="MatchFigures"/> and <see cref="ReplayFigures"/>, then the drawn game's
     /// (<see cref="WindowFigures"/>: `window` alone), in well under a minute. `arena`: the figures of play
-    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED] [four]`: the generated-arena sweep (`four`: the four-way arenas of three or four players) (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). `snapshot`: saving and loading the physics world (<see cref="SnapshotFigures"/>). `best-shot`: opening BEST SHOT after a five-minute match, and what following the match costs (<see cref="BestShotFigures"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
+    /// in the real arenas (<see cref="ArenaFigures"/>). `mazes [COUNT] [FIRST_SEED] [four]`: the generated-arena sweep (`four`: the four-way arenas of three or four players) (<see cref="MazeSweep"/>). `motion`: how often a flying shell is drawn standing still (<see cref="MotionFigures"/>). `snapshot`: saving and loading the physics world (<see cref="SnapshotFigures"/>). `best-shot`: opening BEST SHOT after a five-minute match, and what following the match costs (<see cref="BestShotFigures"/>). `keylatency`: key-down to first drawn motion, read off the screen, in a local match and a joiner's window (<see cref="KeyLatency"/>). `relay HOST_PORT MS [LOSS]`: a slow, lossy line between two real windows (<see cref="RelayCommand"/>). Anything else goes to BenchmarkDotNet (for example `--filter *Physics*`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -59,6 +59,8 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "net-table") return NetTable.Run(args);
+        if (args.Length > 0 && args[0] == "keylatency") return KeyLatency.Run(args);
+        if (args.Length > 0 && args[0] == "relay") return RelayCommand.Run(args);
         if (args.Length > 0 && args[0] == "attacks") return AttackFigures.Run(args);
         if (args.Length > 0 && args[0] == "banners") return BannerShots.Run(args);
         if (args.Length > 0 && args[0] == "window")

@@ -67,6 +67,9 @@ public sealed partial class OnlinePlay : IDisposable
                 return 0;
             });
             _session.Game = _match;
+            if (_session.Role != SessionRole.Spectator)
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bankshot: online: the match starts: you are PLAYER {_session.LocalPlayer}, round trip {_session.RoundTripMilliseconds} ms, your input {_session.Delay} tick(s) late, {(_session.Rollback ? "playing ahead" : "lockstep")}"));
         };
         if (start.Hosting) _addresses.AddRange(OnlineAddress.LocalAddresses());
     }
@@ -108,6 +111,8 @@ public sealed partial class OnlinePlay : IDisposable
             Console.Error.WriteLine("bankshot: online: " + play._note);
         };
         if (problem != null) play._session.Leave();
+        // The code is on the host's screen; a terminal that started the host has it too, to paste to a friend.
+        else if (start.Hosting) Console.Error.WriteLine($"bankshot: online: hosting on UDP port {play.Port}, join code {JoinCode.Show(play.Code)}");
         return play;
     }
 
