@@ -26,19 +26,29 @@ public static class NetFigures
 
     /// <summary>
     /// Rollback at a 250 ms round trip and 5 % loss, two rounds, with the window's visuals, after ninety seconds of
-    /// a local match in the same process: what the worst frame
+    /// a local match in the same process, sent back half a second once a second: what the worst frame
     /// going back cost the game's thread (processor time: a load, the ticks played again, the save they make), and
     /// the same without the frames the collector ran in.
     /// </summary>
     public static IEnumerable<MatchFigures.Figure> Rollback()
     {
-        // A process that has played before, as a player's has by their first online match (the menu, a local
-        // round): the code of play is compiled already, so what is measured is going back, not first use.
+        // A process that has played before (a local match, an online one): the code of play and of going back is
+        // compiled already, so what is measured is going back, not a first use. The shipped builds are compiled
+        // ahead (native, or ready-to-run in the single file) and have no first use to pay; `simulate --net
+        // --rollback` on the native build gives their figure.
         GameContent.RegisterScenes();
         var warm = new Engine(new EngineOptions { Seed = 4, LogToStderr = false, Visuals = true });
         warm.InputSource = new MatchBot(warm, 1, 2);
         warm.Scenes.LoadNow("2Player");
-        warm.StepFrames(60 * 90, 1f / 60f);
+        var snap = new WorldSnapshot();
+        for (int second = 0; second < 90; second++)
+        {
+            // Going back half a second, as a wrong guess does: what was made since drops out, what was destroyed comes back.
+            warm.Save(snap);
+            warm.StepFrames(30, 1f / 60f);
+            warm.Load(snap);
+            warm.StepFrames(60, 1f / 60f);
+        }
         using var run = new NetMatchRunner(new NetRunOptions { Seed = 4, LatencyMilliseconds = 250, Loss = 0.05, RoundsToWin = 2, Paced = true, MaxWallSeconds = 240, Rollback = true, Visuals = true });
         run.Run();
         var (h, g) = (run.Host.Session.Rollbacks, run.Guest.Session.Rollbacks);
