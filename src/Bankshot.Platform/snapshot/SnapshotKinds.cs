@@ -84,6 +84,9 @@ public static class SnapshotKinds
         return Chains.GetOrAdd(type, static t => Build(t));
     }
 
+    /// <summary>The walk of the fields <paramref name="type"/> declares itself, or null.</summary>
+    internal static SnapshotWalk? DeclaredWalk(Type type) => Declared.TryGetValue(type, out var walk) ? walk : null;
+
     /// <summary>Whether objects of this type come from an assembly with walks but have none themselves (a gap).</summary>
     internal static bool IsGap(Type type)
     {

@@ -89,6 +89,8 @@ public sealed class SnapshotStream
         public SnapshotWalk[] Chain;
         public Reached Reached;
         public bool Delegate;
+        /// <summary>1 when the chain's first walk (a node's or a component's own) is called straight.</summary>
+        public byte Straight;
     }
 
     internal SnapshotStream() { }
@@ -379,7 +381,12 @@ public sealed class SnapshotStream
         var reached = o is string ? Reached.String : o is Node ? Reached.Node : o is Component ? Reached.Component : Reached.ByIdentity;
         if (_kindCount == _kinds.Length) Array.Resize(ref _kinds, _kindCount * 2);
         int index = _kindCount++;
-        _kinds[index] = new Kind { Type = type, Chain = chain, Reached = reached, Delegate = o is Delegate };
+        // The walks every node and every component begin with are called straight, not through their delegates:
+        // the two most common kinds of object, whose calls would otherwise jump wherever the last object's did.
+        byte first = 0;
+        if (chain.Length > 0 && reached == Reached.Node && ReferenceEquals(chain[0], SnapshotKinds.DeclaredWalk(typeof(Node)))) first = 1;
+        if (chain.Length > 0 && reached == Reached.Component && ReferenceEquals(chain[0], SnapshotKinds.DeclaredWalk(typeof(Component)))) first = 1;
+        _kinds[index] = new Kind { Type = type, Chain = chain, Reached = reached, Delegate = o is Delegate, Straight = first };
         if (_kindCount * 2 > _kindSlots.Length)
         {
             var old = _kindSlots;
@@ -488,7 +495,13 @@ public sealed class SnapshotStream
             return;
         }
         if (Omit != null && Omit.IsAssignableFrom(kind.Type)) return;
-        for (int k = 0; k < chain.Length; k++) chain[k](o, this);
+        int k = kind.Straight;
+        if (k != 0)
+        {
+            if (kind.Reached == Reached.Node) Generated.Snapshots.Snapshot_Bankshot_Platform_Node.Walk(o, this);
+            else Generated.Snapshots.Snapshot_Bankshot_Platform_Component.Walk(o, this);
+        }
+        for (; k < chain.Length; k++) chain[k](o, this);
     }
 
     private void ReachTargets(Delegate d)
