@@ -8,7 +8,7 @@ using Bankshot.Platform;
 namespace Bankshot.Bench;
 
 /// <summary>
-/// `keylatency [TRIALS] [ROUND_TRIP_MS ...] [--lockstep] [--out DIR]`: how long from a key going down to the
+/// `keylatency [TRIALS] [ROUND_TRIP_MS ...] [--lockstep] [--rounds N] [--out DIR]`: how long from a key going down to the
 /// first drawn motion of that player's own tank, read off the screen. Run it under an X server of its own
 /// (`xvfb-run -a -s "-screen 0 1280x720x24" …`): it opens a local two-player match on that display and then,
 /// for each round trip (0, 120 and 250 ms unless told), a joiner's window on it, playing a host whose window is
@@ -16,9 +16,11 @@ namespace Bankshot.Bench;
 /// finds player 2's tank (the key presses it made move, in player 2's colour), then over and over: waits until
 /// the tank and everything round it stands still, presses the arrow key (left and right by turns, so the tank
 /// turns about and stays where it is), and reads a small rectangle round the tank every millisecond or so until
-/// its pixels change. One line per window: the median, least and most of the trials, in milliseconds.
-/// `--lockstep` measures a joiner of the delay-based way too, at each round trip. The first trials of each
-/// window leave their pictures in the output folder: before the key, the first changed picture, a little later.
+/// its pixels change. Each window is opened once a round (3 rounds unless told, 60 trials in all), so the
+/// machine's changing load falls on all of them alike. One line per window: the median, least, 90th percentile
+/// and most of its trials, in milliseconds, and the load it saw. `--lockstep` measures a joiner of the
+/// delay-based way too, at each round trip. The first trials of each window, and any quicker than 25 ms, leave
+/// their pictures in the output folder: before the key, the first changed picture, a little later.
 /// </summary>
 public static class KeyLatency
 {
@@ -503,10 +505,23 @@ public static class KeyLatency
             return ((IPEndPoint)probe.LocalEndPoint!).Port;
         }
 
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
+
+        private const int SigTerm = 15, SigKill = 9;
+
+        /// <summary>
+        /// Ends every process of the measurement: `timeout` leads a process group of its own, so the group named by
+        /// its id holds the window, and for a host the X server xvfb-run started. Asked first (xvfb-run then takes
+        /// its X server and files away), then made to.
+        /// </summary>
         public void Dispose()
         {
-            foreach (var p in Enumerable.Reverse(_processes))
+            foreach (var p in _processes) kill(-p.Id, SigTerm);
+            foreach (var p in _processes) p.WaitForExit(3000);
+            foreach (var p in _processes)
             {
+                kill(-p.Id, SigKill);
                 try
                 {
                     if (!p.HasExited) p.Kill(entireProcessTree: true);
