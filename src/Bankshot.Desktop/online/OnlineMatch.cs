@@ -270,7 +270,7 @@ public sealed class OnlineMatch : IRollbackGame
 
     public void Save(int tick)
     {
-        if (_saves.Count == 0) PrepareSaves();
+        if (_saves.Count == 0) PrepareToGoBack();
         var slot = SlotFor(tick, out bool fresh);
         Engine.Save(slot.World);
         if (fresh) slot.World.Reserve(SaveRoom);
@@ -320,16 +320,18 @@ public sealed class OnlineMatch : IRollbackGame
     private const double SaveRoom = 2;
 
     /// <summary>
-    /// The first save of a rollback match, before its first guess: the slots a session playing its furthest ahead
-    /// needs are filled once and the world put back from one of them at once, so that the first time a wrong guess
-    /// sends the match back costs what every later time does. Otherwise that frame compiles the code that walks
-    /// each kind of object and grows each slot's storage to the world's size, some twenty milliseconds the player
-    /// would feel as a hitch at some moment of play, and every slot that grows later leaves a large block for the
-    /// collector, whose pause lands in some later frame; here it all falls in the round's opening, before a tank
-    /// can move. Putting back the world just saved changes nothing in it.
+    /// Makes ready for a rollback session, as the match is built (its first save does it otherwise): the slots a
+    /// session playing its furthest ahead needs are filled once and the world put back from one of them at once,
+    /// so that the first time a wrong guess sends the match back costs what every later time does. Otherwise that
+    /// frame compiles the code that walks each kind of object and grows each slot's storage to the world's size,
+    /// some twenty milliseconds the player would feel as a hitch at some moment of play, and every slot that grows
+    /// later leaves a large block for the collector, whose pause lands in some later frame. Done while the match
+    /// is built, it falls before the first tick, where the other side waits for the build anyway. Putting back the
+    /// world just saved changes nothing in it.
     /// </summary>
-    private void PrepareSaves()
+    public void PrepareToGoBack()
     {
+        if (_saves.Count > 0) return;
         for (int i = 0; i < LockstepLimits.PredictionTicks + 3; i++)
         {
             var slot = new SaveSlot();

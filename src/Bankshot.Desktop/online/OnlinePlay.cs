@@ -57,7 +57,11 @@ public sealed partial class OnlinePlay : IDisposable
                 _timeline.MarksFrom(_match);
             }
             else _match.UseDevices(_audio);
-            if (_session.Rollback) _match.SmoothedPlayer = _session.OtherPlayer;
+            if (_session.Rollback)
+            {
+                _match.SmoothedPlayer = _session.OtherPlayer;
+                _match.PrepareToGoBack();
+            }
             _match.Engine.Ui.FitReferenceWidth = true;
             _match.RoundStarting += _session.RoundStarting;
             var shown = Shown!;

@@ -131,6 +131,7 @@ public sealed class NetMatchRunner : IDisposable
             match.RoundStarting += session.RoundStarting;
             if (session.LocalPlayer > 0) side.Bot = match.With(() => new MatchBot(match.Engine, session.LocalPlayer));
             side.Match = match;
+            if (session.Rollback) match.PrepareToGoBack();
             session.Game = new Measured(match, side);
         };
         return side;
