@@ -49,9 +49,18 @@ public static class NetFigures
             warm.Load(snap);
             warm.StepFrames(60, 1f / 60f);
         }
+        // And one online round before, as a player's process has played by its second online match: the
+        // first going back of a process compiles what it uses then (see rollback_frame_cpu_worst_cold_250ms).
+        double cold;
+        using (var first = new NetMatchRunner(new NetRunOptions { Seed = 5, LatencyMilliseconds = 250, Loss = 0.05, RoundsToWin = 1, Paced = true, MaxWallSeconds = 120, Rollback = true, Visuals = true }))
+        {
+            first.Run();
+            cold = Math.Max(first.Host.Session.Rollbacks.WorstFrameCpuMilliseconds, first.Guest.Session.Rollbacks.WorstFrameCpuMilliseconds);
+        }
         using var run = new NetMatchRunner(new NetRunOptions { Seed = 4, LatencyMilliseconds = 250, Loss = 0.05, RoundsToWin = 2, Paced = true, MaxWallSeconds = 240, Rollback = true, Visuals = true });
         run.Run();
         var (h, g) = (run.Host.Session.Rollbacks, run.Guest.Session.Rollbacks);
+        yield return new("rollback_frame_cpu_worst_cold_250ms", cold, "ms");
         yield return new("rollback_frame_cpu_worst_250ms", Math.Max(h.WorstFrameCpuMilliseconds, g.WorstFrameCpuMilliseconds), "ms");
         yield return new("rollback_frame_cpu_worst_no_gc_250ms", Math.Max(h.WorstFrameCpuMillisecondsWithoutCollection, g.WorstFrameCpuMillisecondsWithoutCollection), "ms");
         yield return new("rollback_frame_cpu_99pct_250ms", Math.Max(h.FrameCpuMillisecondsWithin(0.99), g.FrameCpuMillisecondsWithin(0.99)), "ms");
