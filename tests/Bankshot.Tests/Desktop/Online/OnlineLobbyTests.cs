@@ -8,14 +8,15 @@ namespace Bankshot.Tests.Desktop.Online;
 public class OnlineLobbyTests
 {
     // Only the setting's reading: nothing here opens a socket, and the one test that asks the network asks 127.0.0.1.
+    // A null expectation is the game's own default, the whole local network (IPAddress.Broadcast).
     [Theory]
-    [InlineData("", "255.255.255.255")]
+    [InlineData("", null)]
     [InlineData("127.0.0.1", "127.0.0.1")]
     [InlineData(" 192.168.1.255 ", "192.168.1.255")]
-    [InlineData("not an address", "255.255.255.255")]
-    [InlineData("::1", "255.255.255.255")] // discovery speaks IPv4
-    public void The_discovery_setting_names_where_FIND_GAMES_asks(string setting, string expected) =>
-        Assert.Equal(IPAddress.Parse(expected), OnlineLobby.DiscoveryAddress(setting));
+    [InlineData("not an address", null)]
+    [InlineData("::1", null)] // discovery speaks IPv4
+    public void The_discovery_setting_names_where_FIND_GAMES_asks(string setting, string? expected) =>
+        Assert.Equal(expected == null ? IPAddress.Broadcast : IPAddress.Parse(expected), OnlineLobby.DiscoveryAddress(setting));
 
     [Fact]
     public void Nothing_is_found_until_asked_then_the_host_at_the_discovery_address_answers()
